@@ -1,0 +1,97 @@
+namespace Tessivar.Engine;
+
+/// <summary>A sound held in memory as mono 32-bit float samples.</summary>
+public sealed class AudioClip(string name, int sampleRate, float[] samples)
+{
+    public string Name { get; } = name;
+    public int SampleRate { get; } = sampleRate;
+    public float[] Samples { get; } = samples;
+    public double LengthSeconds => SampleRate <= 0 ? 0 : (double)Samples.Length / SampleRate;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>What a sound device does for the sources.</summary>
+public interface IAudioBackend
+{
+    void Play(AudioSource source, AudioClip clip, bool loop);
+    void Stop(AudioSource source);
+    bool IsPlaying(AudioSource source);
+    void PlayOneShot(AudioSource source, AudioClip clip);
+    /// <summary>Called once per frame (streams are fed here).</summary>
+    void Update();
+}
+
+/// <summary>The game's sound device; silent until a real one is installed.</summary>
+public static class Audio
+{
+    public static IAudioBackend Backend { get; set; } = new SilentAudioBackend();
+
+    internal static void ResetForTests() => Backend = new SilentAudioBackend();
+}
+
+/// <summary>A player of one clip at a time, plus overlapping one-shots.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? Clip { get; set; }
+
+    public bool Loop { get; set; }
+
+    public bool IsPlaying => Audio.Backend.IsPlaying(this);
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        Audio.Backend.Play(this, Clip, Loop);
+    }
+
+    public void Stop() => Audio.Backend.Stop(this);
+
+    public void PlayOneShot(AudioClip? clip)
+    {
+        if (clip != null) Audio.Backend.PlayOneShot(this, clip);
+    }
+}
+
+/// <summary>No device: keeps the playing state by the clips' lengths on the real-time clock.</summary>
+public class SilentAudioBackend : IAudioBackend
+{
+    private readonly Dictionary<AudioSource, (long StartedAt, AudioClip Clip, bool Loop)> playing = new();
+
+    public virtual void Play(AudioSource source, AudioClip clip, bool loop) =>
+        playing[source] = (Clock.Timestamp, clip, loop);
+
+    public virtual void Stop(AudioSource source) => playing.Remove(source);
+
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!playing.TryGetValue(source, out var p)) return false;
+        if (p.Loop) return true;
+        return Clock.ElapsedSeconds(p.StartedAt, Clock.Timestamp) < p.Clip.LengthSeconds;
+    }
+
+    public virtual void PlayOneShot(AudioSource source, AudioClip clip) { }
+
+    public void Update() { }
+}
+
+/// <summary>For tests: silent, and remembers every request in order.</summary>
+public sealed class RecordingAudioBackend : SilentAudioBackend
+{
+    public List<string> Events { get; } = new();
+
+    public override void Play(AudioSource source, AudioClip clip, bool loop)
+    {
+        base.Play(source, clip, loop);
+        Events.Add($"play {source.Node.Name} {clip.Name}");
+    }
+
+    public override void Stop(AudioSource source)
+    {
+        base.Stop(source);
+        Events.Add($"stop {source.Node.Name}");
+    }
+
+    public override void PlayOneShot(AudioSource source, AudioClip clip) =>
+        Events.Add($"oneshot {source.Node.Name} {clip.Name}");
+}

@@ -1,0 +1,84 @@
+namespace Tessivar.Engine;
+
+/// <summary>Draws a scene; the window supplies one, tests none.</summary>
+public interface IRenderer
+{
+    void Draw(Scene scene);
+}
+
+/// <summary>
+/// One frame: input, the fixed steps due for the real time that passed, per-frame updates,
+/// routines, drawing. The loop only measures time; pacing to <see cref="TargetFrameRate"/> is the host's.
+/// </summary>
+public sealed class GameLoop
+{
+    /// <summary>50 fixed steps per second: fine enough for the 100 ms timers, cheap when idle.</summary>
+    public const double DefaultFixedStepSeconds = 0.02;
+
+    /// <summary>After a long stall at most this much time is caught up in fixed steps.</summary>
+    public const double MaxCatchUpSeconds = 0.25;
+
+    private long lastTimestamp;
+    private double accumulator;
+    private bool started;
+
+    public GameLoop(Scene scene, IInputSource? input = null, IRenderer? renderer = null)
+    {
+        Scene = scene;
+        Input = input;
+        Renderer = renderer;
+        Pointer = new PointerRouter(scene);
+        Current = this;
+    }
+
+    /// <summary>The loop of the running scene, so game code can set the frame rate.</summary>
+    public static GameLoop? Current { get; private set; }
+
+    public Scene Scene { get; }
+    public IInputSource? Input { get; set; }
+    public IRenderer? Renderer { get; set; }
+    public PointerRouter Pointer { get; }
+
+    public double FixedStepSeconds { get; set; } = DefaultFixedStepSeconds;
+
+    /// <summary>Frames per second the host paces to; 0 or less means as fast as the display allows.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Whether the game keeps running while its window is not focused.</summary>
+    public bool RunInBackground { get; set; } = true;
+
+    public long FrameCount { get; private set; }
+
+    public long FixedStepCount { get; private set; }
+
+    public void RunFrame()
+    {
+        if (!Scene.IsLoaded) Scene.Load();
+        long now = Clock.Timestamp;
+        if (!started)
+        {
+            started = true;
+            lastTimestamp = now;
+        }
+        double elapsed = Clock.ElapsedSeconds(lastTimestamp, now);
+        lastTimestamp = now;
+
+        if (Input != null) Pointer.Process(Input.ReadPointer());
+
+        accumulator = Math.Min(accumulator + elapsed, MaxCatchUpSeconds);
+        while (accumulator >= FixedStepSeconds)
+        {
+            accumulator -= FixedStepSeconds;
+            FixedStepCount++;
+            Scene.FixedUpdate();
+        }
+
+        Scene.Update();
+        Routines.RunFrame();
+        Audio.Backend.Update();
+        Renderer?.Draw(Scene);
+        FrameCount++;
+    }
+
+    internal static void ResetForTests() => Current = null;
+}

@@ -1,0 +1,110 @@
+using System.Collections;
+
+namespace Tessivar.Engine;
+
+/// <summary>Yielded by a routine to pause for a span of real time.</summary>
+public sealed class WaitRealSeconds(float seconds)
+{
+    public float Seconds { get; set; } = seconds;
+}
+
+/// <summary>A step-wise routine: an iterator resumed once per frame, or after a <see cref="WaitRealSeconds"/>.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator steps)
+    {
+        Owner = owner;
+        Steps = steps;
+    }
+
+    internal Component Owner { get; }
+    internal IEnumerator Steps { get; }
+    internal long ResumeAt { get; set; }
+
+    public bool IsDone { get; internal set; }
+
+    public void Stop() => IsDone = true;
+}
+
+/// <summary>Runs every live routine once per frame, after the per-frame updates.</summary>
+public static class Routines
+{
+    private static readonly List<Routine> live = new();
+    private static readonly List<Routine> started = new();
+
+    internal static Routine Start(Component owner, IEnumerator steps)
+    {
+        var r = new Routine(owner, steps);
+        if (!owner.IsActiveAndEnabled)
+        {
+            Log.Warning($"routine not started: {owner.GetType().Name} on a hidden node");
+            r.IsDone = true;
+            return r;
+        }
+        // The first step runs at once, as the caller expects the routine to have begun.
+        Advance(r);
+        if (!r.IsDone) started.Add(r);
+        return r;
+    }
+
+    internal static void StopAllOf(Component owner)
+    {
+        foreach (var r in live) if (r.Owner == owner) r.IsDone = true;
+        foreach (var r in started) if (r.Owner == owner) r.IsDone = true;
+    }
+
+    internal static void StopAllOn(Node node)
+    {
+        foreach (var r in live) if (r.Owner.Node == node) r.IsDone = true;
+        foreach (var r in started) if (r.Owner.Node == node) r.IsDone = true;
+    }
+
+    public static int Count => live.Count + started.Count;
+
+    /// <summary>Resumes each routine whose wait is over; called by the frame loop.</summary>
+    public static void RunFrame()
+    {
+        long now = Clock.Timestamp;
+        int write = 0;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var r = live[i];
+            if (!r.IsDone && now >= r.ResumeAt) Advance(r);
+            if (!r.IsDone) live[write++] = r;
+        }
+        live.RemoveRange(write, live.Count - write);
+        // Routines begun during this frame first resume on the next one.
+        if (started.Count > 0)
+        {
+            live.AddRange(started);
+            started.Clear();
+        }
+    }
+
+    private static void Advance(Routine r)
+    {
+        try
+        {
+            if (!r.Steps.MoveNext())
+            {
+                r.IsDone = true;
+                return;
+            }
+        }
+        catch (Exception e)
+        {
+            r.IsDone = true;
+            Log.Error($"routine of {r.Owner.GetType().Name} failed: {e}");
+            return;
+        }
+        r.ResumeAt = r.Steps.Current is WaitRealSeconds w
+            ? Clock.Timestamp + (long)(w.Seconds * Clock.Provider.TimestampFrequency)
+            : 0;
+    }
+
+    internal static void ResetForTests()
+    {
+        live.Clear();
+        started.Clear();
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Tessivar.Engine;
+
+/// <summary>The loaded scene: one root node on a logical canvas.</summary>
+public sealed class Scene
+{
+    public Scene(Vector2 canvasSize, string rootName = "Canvas")
+    {
+        CanvasSize = canvasSize;
+        Root = new Node(rootName) { Size = canvasSize };
+    }
+
+    public Node Root { get; }
+
+    public Vector2 CanvasSize { get; }
+
+    public bool IsLoaded => Root.IsSceneRoot;
+
+    /// <summary>Activates the tree: every shown component gets its created and shown hooks, in tree order.</summary>
+    public void Load()
+    {
+        if (Root.IsSceneRoot) return;
+        Root.IsSceneRoot = true;
+        Root.PropagateActivation(false);
+    }
+
+    /// <summary>
+    /// The node whose widget catches a press at <paramref name="canvasPoint"/>: the topmost shown
+    /// widget under it that takes input. Later siblings and children lie above earlier ones.
+    /// </summary>
+    public Node? HitTest(Vector2 canvasPoint) => HitTest(Root, canvasPoint);
+
+    private static Node? HitTest(Node node, Vector2 point)
+    {
+        if (!node.ActiveSelf) return null;
+        var children = node.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTest(children[i], point);
+            if (hit != null) return hit;
+        }
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Widget { BlocksInput: true } && node.Contains(point))
+                return node;
+        return null;
+    }
+
+    /// <summary>The button a press at the point reaches: the hit node's own, or its nearest ancestor's.</summary>
+    public Button? ButtonAt(Vector2 canvasPoint)
+    {
+        for (Node? n = HitTest(canvasPoint); n != null; n = n.Parent)
+        {
+            var b = n.GetComponent<Button>();
+            if (b != null) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Calls the per-frame hook of every shown component, in tree order.</summary>
+    internal void Update() => Visit(Root, fixedStep: false);
+
+    internal void FixedUpdate() => Visit(Root, fixedStep: true);
+
+    private static void Visit(Node node, bool fixedStep)
+    {
+        if (!node.ActiveInHierarchyFast) return;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            try
+            {
+                if (fixedStep) c.FixedUpdate(); else c.Update();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{(fixedStep ? "fixed step" : "update")} of {c.GetType().Name} on {node.Name} failed: {e}");
+            }
+            if (!node.ActiveSelf) return;
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], fixedStep);
+    }
+}

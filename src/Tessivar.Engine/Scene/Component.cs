@@ -1,0 +1,41 @@
+using System.Collections;
+
+namespace Tessivar.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="Node"/>. Hooks: <see cref="Awake"/> once, the first time the
+/// node is active in the tree; <see cref="OnEnable"/>/<see cref="OnDisable"/> each time it is shown
+/// or hidden; <see cref="Update"/> every frame and <see cref="FixedUpdate"/> every fixed step while shown.
+/// </summary>
+public abstract class Component
+{
+    private Node? node;
+
+    public Node Node => node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node");
+
+    internal bool Awakened { get; set; }
+    internal bool EnabledCalled { get; set; }
+
+    internal void Attach(Node owner) => node = owner;
+
+    /// <summary>Whether the node and all its ancestors are shown.</summary>
+    public bool IsActiveAndEnabled => node is { ActiveInHierarchy: true };
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+
+    /// <summary>Called on the copy after a clone, before it is awakened; copies its own private state.</summary>
+    protected internal virtual void OnCloned(Component original) { }
+
+    /// <summary>Start a step-wise routine owned by this component's node; it stops when the node is hidden.</summary>
+    public Routine StartRoutine(IEnumerator steps) => Routines.Start(this, steps);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => Routines.StopAllOf(this);
+
+    public T? GetComponent<T>() where T : class => node?.GetComponent<T>();
+}

@@ -1,0 +1,76 @@
+namespace Tessivar.Engine;
+
+/// <summary>
+/// The one source of real time. Everything that measures time (the stopwatch of the timer
+/// service, routine waits, the frame loop) reads <see cref="Provider"/>, so a test swaps in a fake.
+/// </summary>
+public static class Clock
+{
+    private static TimeProvider provider = TimeProvider.System;
+    private static long startTimestamp = TimeProvider.System.GetTimestamp();
+
+    public static TimeProvider Provider => provider;
+
+    /// <summary>Replaces the time source; the run time restarts at 0.</summary>
+    public static void Use(TimeProvider timeProvider)
+    {
+        provider = timeProvider;
+        startTimestamp = timeProvider.GetTimestamp();
+    }
+
+    /// <summary>Unscaled seconds since start-up (or since the last <see cref="Use"/>).</summary>
+    public static float RealtimeSinceStartup =>
+        (float)provider.GetElapsedTime(startTimestamp).TotalSeconds;
+
+    /// <summary>High-resolution timestamp of the current provider.</summary>
+    public static long Timestamp => provider.GetTimestamp();
+
+    public static double ElapsedSeconds(long fromTimestamp, long toTimestamp) =>
+        (double)(toTimestamp - fromTimestamp) / provider.TimestampFrequency;
+}
+
+/// <summary>A stopwatch over <see cref="Clock.Provider"/> with a whole-millisecond reading.</summary>
+public sealed class MonotonicStopwatch
+{
+    private long startedAt;
+    private long accumulatedTicks;
+
+    public bool IsRunning { get; private set; }
+
+    public void Start()
+    {
+        if (IsRunning) return;
+        startedAt = Clock.Timestamp;
+        IsRunning = true;
+    }
+
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        accumulatedTicks += Clock.Timestamp - startedAt;
+        IsRunning = false;
+    }
+
+    public void Reset()
+    {
+        accumulatedTicks = 0;
+        IsRunning = false;
+    }
+
+    public void Restart()
+    {
+        accumulatedTicks = 0;
+        startedAt = Clock.Timestamp;
+        IsRunning = true;
+    }
+
+    /// <summary>Whole milliseconds measured so far; the fraction is dropped.</summary>
+    public long ElapsedMilliseconds
+    {
+        get
+        {
+            long ticks = accumulatedTicks + (IsRunning ? Clock.Timestamp - startedAt : 0);
+            return (long)(ticks * 1000.0 / Clock.Provider.TimestampFrequency);
+        }
+    }
+}

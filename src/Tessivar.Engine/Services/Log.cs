@@ -1,0 +1,36 @@
+namespace Tessivar.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>Process-wide log with one on/off switch; the sink can be replaced (tests record lines).</summary>
+public static class Log
+{
+    /// <summary>When false nothing is written, errors included.</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Where lines go; defaults to standard error.</summary>
+    public static Action<LogLevel, string> Sink { get; set; } = WriteToStdErr;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (Enabled) Sink(level, message);
+    }
+
+    public static void WriteToStdErr(LogLevel level, string message) =>
+        Console.Error.WriteLine(level switch
+        {
+            LogLevel.Error => "[error] ",
+            LogLevel.Warning => "[warn] ",
+            _ => "[info] ",
+        } + message);
+
+    internal static void ResetForTests()
+    {
+        Enabled = true;
+        Sink = WriteToStdErr;
+    }
+}

@@ -1,0 +1,58 @@
+namespace Tessivar.Engine;
+
+/// <summary>
+/// A pressable area. <see cref="Bind"/> replaces every handler set before, the way the screens
+/// bind their handlers once when created. Hover and press are tracked for the renderer.
+/// </summary>
+public sealed class Button : Widget
+{
+    private List<Action> handlers = new();
+
+    public bool Interactable { get; set; } = true;
+
+    public Rgba Color { get; set; } = Rgba.Hex(0x3A6EA5);
+
+    public float CornerRadius { get; set; } = 8;
+
+    public bool IsHovered { get; internal set; }
+
+    public bool IsPressed { get; internal set; }
+
+    public int HandlerCount => handlers.Count;
+
+    /// <summary>Removes all handlers, then binds <paramref name="handler"/>.</summary>
+    public void Bind(Action handler)
+    {
+        handlers.Clear();
+        handlers.Add(handler);
+    }
+
+    public void AddListener(Action handler) => handlers.Add(handler);
+
+    public void RemoveAllListeners() => handlers.Clear();
+
+    /// <summary>Runs the handlers as a press does; nothing when not interactable or hidden.</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        // A handler may rebind; run the ones bound when the press came.
+        int n = handlers.Count;
+        if (n == 1) { handlers[0](); return; }
+        var snapshot = handlers.ToArray();
+        foreach (var h in snapshot) h();
+    }
+
+    protected internal override void OnCloned(Component original)
+    {
+        // Handlers are bound in code and belong to the original's owner.
+        handlers = new List<Action>();
+        IsHovered = false;
+        IsPressed = false;
+    }
+
+    protected internal override void OnDisable()
+    {
+        IsHovered = false;
+        IsPressed = false;
+    }
+}
