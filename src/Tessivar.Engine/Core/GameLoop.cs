@@ -19,7 +19,7 @@ public sealed class GameLoop
     public const double MaxCatchUpSeconds = 0.25;
 
     private long lastTimestamp;
-    private double accumulator;
+    private long accumulatedTicks;
     private bool started;
 
     public GameLoop(Scene scene, IInputSource? input = null, IRenderer? renderer = null)
@@ -60,15 +60,19 @@ public sealed class GameLoop
             started = true;
             lastTimestamp = now;
         }
-        double elapsed = Clock.ElapsedSeconds(lastTimestamp, now);
+        long frequency = Clock.Provider.TimestampFrequency;
+        // Whole timestamp ticks, so a run of short frames adds up exactly.
+        long stepTicks = Math.Max(1, (long)Math.Round(FixedStepSeconds * frequency));
+        long maxTicks = (long)(MaxCatchUpSeconds * frequency);
+        accumulatedTicks = Math.Min(accumulatedTicks + (now - lastTimestamp), maxTicks);
         lastTimestamp = now;
+        Routines.BeginFrame();
 
         if (Input != null) Pointer.Process(Input.ReadPointer());
 
-        accumulator = Math.Min(accumulator + elapsed, MaxCatchUpSeconds);
-        while (accumulator >= FixedStepSeconds)
+        while (accumulatedTicks >= stepTicks)
         {
-            accumulator -= FixedStepSeconds;
+            accumulatedTicks -= stepTicks;
             FixedStepCount++;
             Scene.FixedUpdate();
         }

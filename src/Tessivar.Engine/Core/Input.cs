@@ -28,6 +28,9 @@ public sealed class PointerRouter(Scene scene)
     /// <summary>The button that received the last click, for tests and logs.</summary>
     public Button? LastClicked { get; private set; }
 
+    /// <summary>How many clicks reached a button so far.</summary>
+    public long ClickCount { get; private set; }
+
     public void Process(PointerState pointer)
     {
         Button? over = pointer.IsPresent ? scene.ButtonAt(pointer.Position) : null;
@@ -66,6 +69,7 @@ public sealed class PointerRouter(Scene scene)
             if (target == over)
             {
                 LastClicked = target;
+                ClickCount++;
                 try { target.Click(); }
                 catch (Exception e) { Log.Error($"button {target.Node.Name} failed: {e}"); }
             }

@@ -20,6 +20,7 @@ public sealed class Routine
     internal Component Owner { get; }
     internal IEnumerator Steps { get; }
     internal long ResumeAt { get; set; }
+    internal long StartedFrame { get; set; }
 
     public bool IsDone { get; internal set; }
 
@@ -31,10 +32,14 @@ public static class Routines
 {
     private static readonly List<Routine> live = new();
     private static readonly List<Routine> started = new();
+    private static long frame;
+
+    /// <summary>Marks the start of a frame: routines begun before this point may resume in it.</summary>
+    public static void BeginFrame() => frame++;
 
     internal static Routine Start(Component owner, IEnumerator steps)
     {
-        var r = new Routine(owner, steps);
+        var r = new Routine(owner, steps) { StartedFrame = frame };
         if (!owner.IsActiveAndEnabled)
         {
             Log.Warning($"routine not started: {owner.GetType().Name} on a hidden node");
@@ -64,21 +69,21 @@ public static class Routines
     /// <summary>Resumes each routine whose wait is over; called by the frame loop.</summary>
     public static void RunFrame()
     {
-        long now = Clock.Timestamp;
-        int write = 0;
-        for (int i = 0; i < live.Count; i++)
-        {
-            var r = live[i];
-            if (!r.IsDone && now >= r.ResumeAt) Advance(r);
-            if (!r.IsDone) live[write++] = r;
-        }
-        live.RemoveRange(write, live.Count - write);
-        // Routines begun during this frame first resume on the next one.
         if (started.Count > 0)
         {
             live.AddRange(started);
             started.Clear();
         }
+        long now = Clock.Timestamp;
+        int write = 0;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var r = live[i];
+            // One begun during this frame's updates first resumes on the next frame.
+            if (!r.IsDone && r.StartedFrame < frame && now >= r.ResumeAt) Advance(r);
+            if (!r.IsDone) live[write++] = r;
+        }
+        live.RemoveRange(write, live.Count - write);
     }
 
     private static void Advance(Routine r)

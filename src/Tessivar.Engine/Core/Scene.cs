@@ -72,7 +72,7 @@ public sealed class Scene
             var c = comps[i];
             try
             {
-                if (fixedStep) c.FixedUpdate(); else c.Update();
+                if (fixedStep) c.RunFixedUpdate(); else c.RunUpdate();
             }
             catch (Exception e)
             {

@@ -21,14 +21,22 @@ public abstract class Component
     /// <summary>Whether the node and all its ancestors are shown.</summary>
     public bool IsActiveAndEnabled => node is { ActiveInHierarchy: true };
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void FixedUpdate() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
 
     /// <summary>Called on the copy after a clone, before it is awakened; copies its own private state.</summary>
-    protected internal virtual void OnCloned(Component original) { }
+    protected virtual void OnCloned(Component original) { }
+
+    // The engine calls the hooks through these, so subclasses in any assembly override them as plain protected.
+    internal void RunAwake() => Awake();
+    internal void RunOnEnable() => OnEnable();
+    internal void RunOnDisable() => OnDisable();
+    internal void RunUpdate() => Update();
+    internal void RunFixedUpdate() => FixedUpdate();
+    internal void RunOnCloned(Component original) => OnCloned(original);
 
     /// <summary>Start a step-wise routine owned by this component's node; it stops when the node is hidden.</summary>
     public Routine StartRoutine(IEnumerator steps) => Routines.Start(this, steps);

@@ -124,12 +124,13 @@ public sealed class Node
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.Awakened) { c.Awakened = true; c.Awake(); }
+            if (!c.Awakened) { c.Awakened = true; c.RunAwake(); }
             if (!ActiveInHierarchy) return; // a hook may hide the node again
-            if (!c.EnabledCalled) { c.EnabledCalled = true; c.OnEnable(); }
+            if (!c.EnabledCalled) { c.EnabledCalled = true; c.RunOnEnable(); }
         }
-        for (int i = 0; i < children.Count; i++)
-            if (children[i].activeSelf) children[i].Activate();
+        // A hook may reorder siblings (a dialog moving itself on top), so walk a copy.
+        foreach (var child in children.ToArray())
+            if (child.activeSelf && child.Parent == this && ActiveInHierarchy) child.Activate();
     }
 
     private void Deactivate()
@@ -138,10 +139,10 @@ public sealed class Node
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.EnabledCalled) { c.EnabledCalled = false; c.OnDisable(); }
+            if (c.EnabledCalled) { c.EnabledCalled = false; c.RunOnDisable(); }
         }
-        for (int i = 0; i < children.Count; i++)
-            if (children[i].activeSelf) children[i].Deactivate();
+        foreach (var child in children.ToArray())
+            if (child.activeSelf && child.Parent == this && !child.ActiveInHierarchy) child.Deactivate();
     }
 
     // ---- components ----
@@ -155,11 +156,11 @@ public sealed class Node
         if (ActiveInHierarchy)
         {
             component.Awakened = true;
-            component.Awake();
+            component.RunAwake();
             if (ActiveInHierarchy && !component.EnabledCalled)
             {
                 component.EnabledCalled = true;
-                component.OnEnable();
+                component.RunOnEnable();
             }
         }
         return component;
@@ -232,7 +233,7 @@ public sealed class Node
         foreach (var (original, clone) in compMap)
         {
             RemapFields(clone, nodeMap, compMap);
-            clone.OnCloned(original);
+            clone.RunOnCloned(original);
         }
         return copy;
     }
@@ -272,11 +273,33 @@ public sealed class Node
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 object? value = f.GetValue(clone);
-                if (value is Node n && nodeMap.TryGetValue(n, out var nn)) f.SetValue(clone, nn);
-                else if (value is Component c && compMap.TryGetValue(c, out var cc)) f.SetValue(clone, cc);
+                if (value is Node or Component) f.SetValue(clone, Remap(value, nodeMap, compMap));
+                else if (value is Delegate) f.SetValue(clone, null); // handlers are bound in code, per object
+                else if (value is Array arr && arr.Rank == 1)
+                {
+                    var copy = (Array)arr.Clone();
+                    for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), nodeMap, compMap), i);
+                    f.SetValue(clone, copy);
+                }
+                else if (value is System.Collections.IList list && value.GetType().IsGenericType &&
+                         value.GetType().GetGenericTypeDefinition() == typeof(List<>))
+                {
+                    // Each copy gets its own list, so adding to one leaves the other alone.
+                    var copy = (System.Collections.IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (var item in list) copy.Add(Remap(item, nodeMap, compMap));
+                    f.SetValue(clone, copy);
+                }
             }
         }
     }
+
+    private static object? Remap(object? value, Dictionary<Node, Node> nodeMap, Dictionary<Component, Component> compMap) =>
+        value switch
+        {
+            Node n when nodeMap.TryGetValue(n, out var nn) => nn,
+            Component c when compMap.TryGetValue(c, out var cc) => cc,
+            _ => value,
+        };
 
     public override string ToString() => Parent == null ? Name : $"{Parent}/{Name}";
 }

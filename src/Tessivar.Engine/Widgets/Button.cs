@@ -42,7 +42,7 @@ public sealed class Button : Widget
         foreach (var h in snapshot) h();
     }
 
-    protected internal override void OnCloned(Component original)
+    protected override void OnCloned(Component original)
     {
         // Handlers are bound in code and belong to the original's owner.
         handlers = new List<Action>();
@@ -50,7 +50,7 @@ public sealed class Button : Widget
         IsPressed = false;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         IsHovered = false;
         IsPressed = false;

@@ -39,5 +39,5 @@ public sealed class LineRenderer : Widget
 
     public ReadOnlySpan<Vector2> Points => points;
 
-    protected internal override void OnCloned(Component original) => points = (Vector2[])points.Clone();
+    protected override void OnCloned(Component original) => points = (Vector2[])points.Clone();
 }

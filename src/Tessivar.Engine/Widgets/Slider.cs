@@ -33,5 +33,5 @@ public sealed class Slider : Widget
         Value = (canvasX - min.X) / size.X;
     }
 
-    protected internal override void OnCloned(Component original) => Changed = null;
+    protected override void OnCloned(Component original) => Changed = null;
 }

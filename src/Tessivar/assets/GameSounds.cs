@@ -1,0 +1,82 @@
+using Tessivar.Engine;
+
+namespace Tessivar.Assets;
+
+/// <summary>
+/// The game's sounds, synthesised at first use: a short click, a calm looping background tune and a
+/// falling defeat phrase. Made by our own code so the game ships no third-party audio.
+/// </summary>
+public static class GameSounds
+{
+    public const int SampleRate = 22050;
+
+    private static readonly Lazy<AudioClip> click = new(MakeClick);
+    private static readonly Lazy<AudioClip> background = new(MakeBackground);
+    private static readonly Lazy<AudioClip> defeat = new(MakeDefeat);
+
+    public static AudioClip Click => click.Value;
+    public static AudioClip Background => background.Value;
+    public static AudioClip Defeat => defeat.Value;
+
+    private static AudioClip MakeClick()
+    {
+        var s = new float[SampleRate * 60 / 1000];
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = (double)i / SampleRate;
+            double env = Math.Exp(-t * 90);
+            s[i] = (float)(0.5 * env * (Math.Sin(2 * Math.PI * 1760 * t) + 0.35 * Math.Sin(2 * Math.PI * 2640 * t)));
+        }
+        return new AudioClip("click", SampleRate, s);
+    }
+
+    // Pentatonic arpeggio over a slow two-chord pad; 16 beats at 60 bpm, loops seamlessly.
+    private static AudioClip MakeBackground()
+    {
+        double[] melody = { 0, 4, 7, 9, 12, 9, 7, 4, 2, 5, 9, 12, 14, 12, 9, 5 };
+        double[] pad = { 0, 0, 0, 0, 0, 0, 0, 0, 5, 5, 5, 5, 5, 5, 5, 5 };
+        const double beat = 1.0;
+        var s = new float[(int)(SampleRate * beat * melody.Length)];
+        int perBeat = (int)(SampleRate * beat);
+        for (int b = 0; b < melody.Length; b++)
+        {
+            double note = Freq(57 + melody[b]);
+            double root = Freq(45 + pad[b]);
+            for (int i = 0; i < perBeat; i++)
+            {
+                double t = (double)i / SampleRate;
+                double pluck = Math.Exp(-t * 3.2) * Math.Sin(2 * Math.PI * note * t);
+                double padTone = 0.5 * (Math.Sin(2 * Math.PI * root * t) + 0.5 * Math.Sin(2 * Math.PI * root * 1.5 * t));
+                // Short fades at the beat edges keep the pad free of clicks.
+                double edge = Math.Min(1, Math.Min(i, perBeat - i) / (SampleRate * 0.01));
+                s[b * perBeat + i] = (float)(0.22 * pluck + 0.12 * padTone * edge);
+            }
+        }
+        return new AudioClip("bg", SampleRate, s);
+    }
+
+    private static AudioClip MakeDefeat()
+    {
+        double[] notes = { 64, 63, 62, 59, 57 };
+        double[] lengths = { 0.45, 0.45, 0.45, 0.6, 1.6 };
+        int total = 0;
+        foreach (var l in lengths) total += (int)(SampleRate * l);
+        var s = new float[total];
+        int at = 0;
+        for (int n = 0; n < notes.Length; n++)
+        {
+            int len = (int)(SampleRate * lengths[n]);
+            double f = Freq(notes[n]);
+            for (int i = 0; i < len; i++)
+            {
+                double t = (double)i / SampleRate;
+                double env = Math.Min(1, t / 0.02) * Math.Exp(-t * (n == notes.Length - 1 ? 1.5 : 4));
+                s[at + i] = (float)(0.35 * env * (Math.Sin(2 * Math.PI * f * t) + 0.3 * Math.Sin(2 * Math.PI * f * 2 * t)));
+            }
+            at += len;
+        }
+        return new AudioClip("lost", SampleRate, s);
+    }
+
+    private static double Freq(double midi) => 440 * Math.Pow(2, (midi - 69) / 12);
+}

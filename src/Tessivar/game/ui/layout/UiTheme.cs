@@ -1,0 +1,80 @@
+using System.Numerics;
+using Tessivar.Engine;
+
+namespace Game.Layout;
+
+/// <summary>One palette and one type scale for every screen.</summary>
+public static class UiTheme
+{
+    public static readonly Vector2 Canvas = new(540, 960);
+
+    public static readonly Rgba Background = Rgba.Hex(0x0F1722);
+    public static readonly Rgba Panel = Rgba.Hex(0x1B2636);
+    public static readonly Rgba PanelEdge = Rgba.Hex(0x34465F);
+    public static readonly Rgba Dim = Rgba.Hex(0x05080C, 190);
+    public static readonly Rgba Accent = Rgba.Hex(0x3C8DBC);
+    public static readonly Rgba AccentWarm = Rgba.Hex(0xD9822B);
+    public static readonly Rgba Text = Rgba.Hex(0xE8EEF5);
+    public static readonly Rgba TextMuted = Rgba.Hex(0x9FB0C3);
+    public static readonly Rgba Track = Rgba.Hex(0x26344A);
+    public static readonly Rgba Fill = Rgba.Hex(0x4FB3BF);
+    public static readonly Rgba Locked = Rgba.Hex(0x0B0F15, 170);
+
+    public const float TextSmall = 20;
+    public const float TextBody = 24;
+    public const float TextTitle = 30;
+    public const float TextHeadline = 40;
+
+    public const float Radius = 10;
+}
+
+/// <summary>Small builders the layout modules share; positions are relative to the parent.</summary>
+public static class Ui
+{
+    public static Node Node(Node parent, string name, float x, float y, float w, float h)
+    {
+        var n = parent.AddChild(name);
+        n.Position = new Vector2(x, y);
+        n.Size = new Vector2(w, h);
+        return n;
+    }
+
+    public static Image Panel(Node parent, string name, float x, float y, float w, float h, Rgba color, float radius = UiTheme.Radius)
+    {
+        var img = Node(parent, name, x, y, w, h).AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = radius;
+        return img;
+    }
+
+    public static Label Text(Node parent, string name, float x, float y, float w, float h, string text,
+        float size = UiTheme.TextBody, TextAlign align = TextAlign.Center, Rgba? color = null)
+    {
+        var label = Node(parent, name, x, y, w, h).AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Align = align;
+        label.Color = color ?? UiTheme.Text;
+        return label;
+    }
+
+    /// <summary>A button with its caption in a child label named "txt".</summary>
+    public static Button Button(Node parent, string name, float x, float y, float w, float h, string caption,
+        Rgba? color = null, float size = UiTheme.TextBody)
+    {
+        var n = Node(parent, name, x, y, w, h);
+        var b = n.AddComponent<Button>();
+        b.Color = color ?? UiTheme.Accent;
+        b.CornerRadius = UiTheme.Radius;
+        Text(n, "txt", 0, 0, w, h, caption, size);
+        return b;
+    }
+
+    public static Slider Slider(Node parent, string name, float x, float y, float w, float h)
+    {
+        var s = Node(parent, name, x, y, w, h).AddComponent<Slider>();
+        s.Track = UiTheme.Track;
+        s.Fill = UiTheme.Fill;
+        return s;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Tessivar.Engine;
+using Tessivar.Tests.Hosting;
+
+namespace Tessivar.Tests.Engine;
+
+[Collection(GlobalState.Name)]
+public sealed class HitTestingTests
+{
+    private static Scene TwoLayers(out Button below, out Node cover, out Button onCover)
+    {
+        var scene = new Scene(new Vector2(540, 960));
+        var b = scene.Root.AddChild("below");
+        b.Position = new Vector2(100, 100);
+        b.Size = new Vector2(200, 80);
+        below = b.AddComponent<Button>();
+        var caption = b.AddChild("txt");
+        caption.Size = b.Size;
+        caption.AddComponent<Label>().Text = "建造";
+
+        cover = scene.Root.AddChild("cover");
+        cover.Size = new Vector2(540, 960);
+        cover.AddComponent<Image>();
+        var ok = cover.AddChild("ok");
+        ok.Position = new Vector2(100, 400);
+        ok.Size = new Vector2(200, 80);
+        onCover = ok.AddComponent<Button>();
+        return scene;
+    }
+
+    [Fact]
+    public void A_visible_panel_blocks_the_button_beneath_and_a_hidden_one_does_not()
+    {
+        using var host = new HeadlessHost(() => TwoLayers(out _, out _, out _));
+        var below = host.Find("below");
+        var cover = host.Find("cover");
+        int belowClicks = 0, coverClicks = 0;
+        below.GetComponent<Button>()!.Bind(() => belowClicks++);
+        host.Find("cover/ok").GetComponent<Button>()!.Bind(() => coverClicks++);
+
+        Assert.Null(host.Click(below));          // the panel catches it
+        Assert.NotNull(host.Click(host.Find("cover/ok")));
+        cover.SetActive(false);
+        Assert.Same(below.GetComponent<Button>(), host.Click(below)); // the label on the button lets it through
+        Assert.Null(host.Click(host.Find("cover/ok"))); // hidden: gets nothing
+
+        Assert.Equal((1, 1), (belowClicks, coverClicks));
+    }
+
+    [Fact]
+    public void A_press_released_outside_the_button_is_no_click()
+    {
+        using var host = new HeadlessHost(() => TwoLayers(out _, out _, out _));
+        host.Find("cover").SetActive(false);
+        var button = host.Find("below").GetComponent<Button>()!;
+        int clicks = 0;
+        button.Bind(() => clicks++);
+
+        host.Pointer.MoveTo(button.Node.WorldCenter(), down: true);
+        host.Frame(0);
+        Assert.True(button.IsPressed);
+        host.Pointer.MoveTo(new Vector2(500, 900), down: false);
+        host.Frame(0);
+        Assert.False(button.IsPressed);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void Dragging_an_interactable_slider_sets_its_value_from_the_pointer()
+    {
+        using var host = new HeadlessHost(() =>
+        {
+            var scene = new Scene(new Vector2(540, 960));
+            var n = scene.Root.AddChild("Slider");
+            n.Position = new Vector2(100, 100);
+            n.Size = new Vector2(200, 20);
+            n.AddComponent<Slider>().Interactable = true;
+            return scene;
+        });
+        var slider = host.Find("Slider").GetComponent<Slider>()!;
+        host.Pointer.MoveTo(new Vector2(150, 110), down: true);
+        host.Frame(0);
+        Assert.Equal(0.25f, slider.Value, 3);
+        host.Pointer.MoveTo(new Vector2(900, 110), down: true);
+        host.Frame(0);
+        Assert.Equal(1f, slider.Value);
+    }
+}

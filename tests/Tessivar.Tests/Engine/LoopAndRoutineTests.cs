@@ -1,0 +1,112 @@
+using System.Collections;
+using System.Numerics;
+using Tessivar.Engine;
+
+namespace Tessivar.Tests.Engine;
+
+[Collection(GlobalState.Name)]
+public sealed class LoopAndRoutineTests : IDisposable
+{
+    private readonly EngineFixture env = new();
+
+    public void Dispose() => env.Dispose();
+
+    private sealed class Counter : Component
+    {
+        public int Frames, Steps;
+        public readonly List<string> Log = new();
+        protected override void Update() => Frames++;
+        protected override void FixedUpdate() => Steps++;
+
+        public IEnumerator OneSecondTicks()
+        {
+            for (int i = 1; i <= 3; i++)
+            {
+                Log.Add($"tick {i}");
+                yield return new WaitRealSeconds(1);
+            }
+            Log.Add("done");
+        }
+
+        public IEnumerator EveryFrame()
+        {
+            while (true)
+            {
+                Log.Add("frame");
+                yield return null;
+            }
+        }
+    }
+
+    private (GameLoop Loop, Counter Counter) Build()
+    {
+        var scene = new Scene(new Vector2(10, 10));
+        var counter = scene.Root.AddChild("c").AddComponent<Counter>();
+        var loop = new GameLoop(scene);
+        scene.Load();
+        loop.RunFrame();
+        return (loop, counter);
+    }
+
+    [Fact]
+    public void Fixed_steps_follow_real_time_not_the_frame_count()
+    {
+        var (loop, c) = Build();
+        for (int i = 0; i < 10; i++) { env.Advance(10); loop.RunFrame(); } // 100 ms in 10 frames
+        Assert.Equal(5, c.Steps);
+        env.Advance(100); loop.RunFrame();                                // 100 ms in one frame
+        Assert.Equal(10, c.Steps);
+        env.Advance(5000); loop.RunFrame();                               // a stall is not caught up whole
+        Assert.Equal(10 + (int)(GameLoop.MaxCatchUpSeconds / GameLoop.DefaultFixedStepSeconds), c.Steps);
+        Assert.Equal(13, c.Frames);
+    }
+
+    [Fact]
+    public void A_routine_waits_real_seconds_however_many_frames_pass()
+    {
+        var (loop, c) = Build();
+        c.StartRoutine(c.OneSecondTicks());
+        Assert.Equal(new[] { "tick 1" }, c.Log); // the first step runs at once
+        for (int i = 0; i < 30; i++) { env.Advance(33); loop.RunFrame(); } // 990 ms
+        Assert.Equal(new[] { "tick 1" }, c.Log);
+        env.Advance(10); loop.RunFrame();
+        Assert.Equal(new[] { "tick 1", "tick 2" }, c.Log);
+        env.Advance(2500); loop.RunFrame(); // one long frame resumes it only once
+        Assert.Equal(new[] { "tick 1", "tick 2", "tick 3" }, c.Log);
+        env.Advance(1000); loop.RunFrame();
+        Assert.Equal("done", c.Log[^1]);
+        Assert.Equal(0, Routines.Count);
+    }
+
+    [Fact]
+    public void A_next_frame_routine_resumes_once_per_frame_and_stops_when_hidden()
+    {
+        var (loop, c) = Build();
+        c.StartRoutine(c.EveryFrame());
+        loop.RunFrame();
+        loop.RunFrame();
+        Assert.Equal(3, c.Log.Count);
+        c.Node.SetActive(false);
+        loop.RunFrame();
+        c.Node.SetActive(true);
+        loop.RunFrame();
+        Assert.Equal(3, c.Log.Count);
+    }
+
+    [Fact]
+    public void A_failing_component_is_logged_and_the_frame_goes_on()
+    {
+        var scene = new Scene(new Vector2(10, 10));
+        scene.Root.AddChild("bad").AddComponent<Failing>();
+        var counter = scene.Root.AddChild("good").AddComponent<Counter>();
+        var loop = new GameLoop(scene);
+        loop.RunFrame();
+        Assert.Equal(1, counter.Frames);
+        Assert.Contains(env.Errors, e => e.Contains("boom"));
+    }
+
+    private sealed class Failing : Component
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Tessivar.Engine;
+
+namespace Tessivar.Tests.Engine;
+
+[Collection(GlobalState.Name)]
+public sealed class SceneTreeTests : IDisposable
+{
+    private readonly EngineFixture env = new();
+
+    public void Dispose() => env.Dispose();
+
+    private sealed class Probe : Component
+    {
+        public readonly List<string> Calls = new();
+        public Node? partner;
+        public Probe? peer;
+        protected override void Awake() => Calls.Add("awake");
+        protected override void OnEnable() => Calls.Add("shown");
+        protected override void OnDisable() => Calls.Add("hidden");
+    }
+
+    [Fact]
+    public void Hooks_follow_showing_and_hiding_through_the_tree()
+    {
+        var scene = new Scene(new Vector2(100, 100));
+        var panel = scene.Root.AddChild("panel");
+        var item = panel.AddChild("item");
+        var probe = item.AddComponent<Probe>();
+        panel.SetActive(false);
+        scene.Load();
+        Assert.Empty(probe.Calls); // never shown, never created
+
+        panel.SetActive(true);
+        item.SetActive(false);
+        item.SetActive(true);
+        panel.SetActive(false);
+        item.SetActive(false);   // hidden below a hidden parent: no second "hidden"
+        panel.SetActive(true);   // item stays hidden by itself
+        Assert.Equal(new[] { "awake", "shown", "hidden", "shown", "hidden" }, probe.Calls);
+
+        var late = scene.Root.AddComponent<Probe>();
+        Assert.Equal(new[] { "awake", "shown" }, late.Calls);
+    }
+
+    [Fact]
+    public void Find_by_path_and_collect_components_of_a_kind()
+    {
+        var root = new Node("root");
+        var slider = root.AddChild("kejijindu").AddChild("Slider");
+        slider.AddComponent<Slider>();
+        var hidden = root.AddChild("hidden");
+        hidden.AddComponent<Slider>();
+        hidden.SetActive(false);
+
+        Assert.Same(slider, root.Find("kejijindu/Slider"));
+        Assert.Null(root.Find("kejijindu/missing"));
+        Assert.Single(root.GetComponentsInChildren<Slider>());
+        Assert.Equal(2, root.GetComponentsInChildren<Slider>(includeHidden: true).Count);
+    }
+
+    [Fact]
+    public void Last_sibling_is_drawn_above_and_moving_keeps_others_in_order()
+    {
+        var root = new Node("root");
+        var a = root.AddChild("a");
+        root.AddChild("b");
+        root.AddChild("c");
+        a.SetAsLastSibling();
+        Assert.Equal(new[] { "b", "c", "a" }, root.Children.Select(n => n.Name));
+    }
+
+    [Fact]
+    public void A_dialog_moving_itself_on_top_while_the_scene_loads_does_not_skip_its_siblings()
+    {
+        var scene = new Scene(new Vector2(100, 100));
+        var dialog = scene.Root.AddChild("dialog");
+        dialog.AddComponent(new MoveOnTop());
+        var after = scene.Root.AddChild("after").AddComponent<Probe>();
+        scene.Load();
+        Assert.Equal(new[] { "awake", "shown" }, after.Calls);
+        Assert.Equal("dialog", scene.Root.Children[^1].Name);
+    }
+
+    private sealed class MoveOnTop : Component
+    {
+        protected override void OnEnable() => Node.SetAsLastSibling();
+    }
+
+    [Fact]
+    public void Clone_copies_the_subtree_and_points_inner_references_at_the_copy()
+    {
+        var scene = new Scene(new Vector2(100, 100));
+        var outside = scene.Root.AddChild("outside");
+        var template = scene.Root.AddChild("item");
+        template.Position = new Vector2(5, 6);
+        var label = template.AddChild("txt").AddComponent<Label>();
+        label.Text = "旧";
+        var probe = template.AddComponent<Probe>();
+        probe.partner = outside;
+        probe.peer = probe;
+        var button = template.AddComponent<Button>();
+        int clicks = 0;
+        button.Bind(() => clicks++);
+        scene.Load();
+        probe.Calls.Clear();
+
+        var copy = template.Clone();
+        Assert.Null(copy.Parent);
+        var copyProbe = copy.GetComponent<Probe>()!;
+        Assert.Empty(copyProbe.Calls); // detached: not created yet
+        copy.SetParent(scene.Root);
+        Assert.Equal(new[] { "awake", "shown" }, copyProbe.Calls);
+        Assert.Empty(probe.Calls); // each has its own list
+
+        Assert.Same(outside, copyProbe.partner);
+        Assert.Same(copyProbe, copyProbe.peer);
+        copy.Find("txt")!.GetComponent<Label>()!.Text = "新";
+        Assert.Equal("旧", label.Text);
+        Assert.Equal(new Vector2(5, 6), copy.Position);
+        Assert.Equal(0, copy.GetComponent<Button>()!.HandlerCount); // handlers belong to the original's owner
+    }
+
+    [Fact]
+    public void Button_binding_replaces_earlier_handlers_and_slider_clamps()
+    {
+        var scene = new Scene(new Vector2(100, 100));
+        var b = scene.Root.AddChild("b").AddComponent<Button>();
+        scene.Load();
+        var calls = new List<string>();
+        b.AddListener(() => calls.Add("first"));
+        b.Bind(() => calls.Add("second"));
+        b.Click();
+        b.Interactable = false;
+        b.Click();
+        Assert.Equal(new[] { "second" }, calls);
+
+        var s = new Slider();
+        s.Value = 1.5f;
+        Assert.Equal(1f, s.Value);
+        s.Value = -2f;
+        Assert.Equal(0f, s.Value);
+        s.Value = float.NaN;
+        Assert.Equal(0f, s.Value);
+    }
+}
