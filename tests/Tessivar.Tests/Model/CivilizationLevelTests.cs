@@ -70,8 +70,12 @@ public sealed class CivilizationLevelTests : IDisposable
         GameConst.gameStatus = GameStatus.IsEnd;
         GameBattleModel.Instance.ResetJiaSuNum();
         env.Random.Then(44);
+        var models = (GamePlayerDataModel.Instance, GameBasicKeXueDataModel.Instance, GameBattleModel.Instance);
 
         player.RestartAll();
+
+        // The models are reset in place, never replaced.
+        Assert.Equal(models, (GamePlayerDataModel.Instance, GameBasicKeXueDataModel.Instance, GameBattleModel.Instance));
 
         Assert.Equal(1, player.GetPlayerWenMingLevel());
         var saved = ModelState.SavedOnDisk(env);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Game;
 
 namespace Tessivar.Tests.Model;
@@ -21,5 +22,20 @@ public sealed class NumFormatTests
     public void Counts_below_ten_thousand_are_plain_and_larger_ones_use_the_wan_unit(int num, string expected)
     {
         Assert.Equal(expected, GameUtils.GetNumFormat(num));
+    }
+
+    [Fact]
+    public void The_format_does_not_follow_the_machines_culture()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            Assert.Equal(("1.23万", "12.3万", "-5"), (GameUtils.GetNumFormat(12345), GameUtils.GetNumFormat(123456), GameUtils.GetNumFormat(-5)));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
     }
 }
