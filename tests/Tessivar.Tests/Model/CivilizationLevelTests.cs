@@ -63,6 +63,10 @@ public sealed class CivilizationLevelTests : IDisposable
         var scene = ModelState.LoadedScene();
         var main = scene.Root.AddChild("main").AddComponent<GameMainUiPanel>();
         Assert.Same(main, GameMainUiPanel.Instance);
+        var audioNode = scene.Root.AddChild("audio");
+        var audio = audioNode.AddComponent<GameAudioManager>();
+        audio.bgMusic = new AudioClip("bg", 8000, new float[8]);
+        audio.bgSource = audioNode.AddChild("bgSource").AddComponent<AudioSource>();
         var kx = GameBasicKeXueDataModel.Instance;
         player.playerWenMingLevel = 12;
         kx.chengzhenLv = 12;
@@ -88,6 +92,7 @@ public sealed class CivilizationLevelTests : IDisposable
         Assert.Equal(44, GameBattleModel.Instance.GetLastTime());
         Assert.NotEqual(0u, GameBattleModel.Instance.battleTimer);
         Assert.Equal(6, GameBattleModel.Instance.GetJiaSuNum());
+        Assert.Equal(new[] { "play bgSource bg" }, env.AudioDevice.Events);
     }
 
     [Fact]

@@ -13,7 +13,6 @@ public sealed class EnemyThreatTests : IDisposable
     public EnemyThreatTests()
     {
         ModelState.Reset();
-        GameLogicManager.ResetForTests();
         battle = GameBattleModel.Instance;
         kx = GameBasicKeXueDataModel.Instance;
     }

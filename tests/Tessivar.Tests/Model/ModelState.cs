@@ -21,6 +21,8 @@ internal static class ModelState
         GameMainUiPanel.ResetForTests();
         GameJunShiJiDiPanel.ResetForTests();
         GameBattleUiPanel.ResetForTests();
+        GameLogicManager.ResetForTests();
+        GameAudioManager.ResetForTests();
         // Starts the service's stopwatch on the fake clock.
         TimerManager.Tick();
     }

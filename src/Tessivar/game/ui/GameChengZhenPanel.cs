@@ -18,6 +18,7 @@ public class GameChengZhenPanel : Component
     {
         // Registered when first shown and kept while hidden, so development keeps the panel current.
         Instance ??= this;
+        Node.SetAsLastSibling();
         ShowUi();
     }
 

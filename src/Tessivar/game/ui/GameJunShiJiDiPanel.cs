@@ -10,6 +10,7 @@ public class GameJunShiJiDiPanel : Component
     protected override void OnEnable()
     {
         Instance ??= this;
+        Node.SetAsLastSibling();
     }
 
     /// <summary>Resets every workshop for a new game: production stopped, progress cleared.</summary>

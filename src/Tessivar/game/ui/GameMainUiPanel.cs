@@ -18,6 +18,7 @@ public class GameMainUiPanel : Component
     /// <summary>Starts a game: at start-up after loading, and again after a restart.</summary>
     public void StartGame()
     {
+        GameAudioManager.Instance?.PlayBgMusic();
         GameUtils.SetGameWork();
         UpdateAll();
         GameBattleModel.Instance.StartCheckEnemy();
