@@ -1,6 +1,4 @@
 using core.gameutil;
-using Game;
-using Game.Config;
 using System.Numerics;
 using Tessivar.Engine;
 
@@ -11,18 +9,7 @@ internal static class ModelState
 {
     public static void Reset()
     {
-        TimerManager.ResetForTests();
-        GameConst.ResetForTests();
-        GameBasicDataConfigs.ResetForTests();
-        GameBasicKeXueDataModel.ResetForTests();
-        GamePlayerDataModel.ResetForTests();
-        GameBattleModel.ResetForTests();
-        GameChengZhenPanel.ResetForTests();
-        GameMainUiPanel.ResetForTests();
-        GameJunShiJiDiPanel.ResetForTests();
-        GameBattleUiPanel.ResetForTests();
-        GameLogicManager.ResetForTests();
-        GameAudioManager.ResetForTests();
+        Hosting.GameStateReset.All();
         // Starts the service's stopwatch on the fake clock.
         TimerManager.Tick();
     }
