@@ -203,4 +203,37 @@ public sealed class KeyedPriorityQueueTests
 
         Assert.Equal(new[] { "v9", "v5", "v3", "v1" }, Drain(queue));
     }
+
+    private sealed class SameOrderQueue : KeyedPriorityQueue<int, string, long>
+    {
+        protected override bool IsHigher(long p1, long p2) => p1 <= p2;
+    }
+
+    [Fact]
+    public void DefaultOrderLaysOutTiesExactlyAsTheOverridablePath()
+    {
+        // Few distinct priorities, so most comparisons are ties.
+        var rng = new Random(99);
+        var fast = new KeyedPriorityQueue<int, string, long>();
+        var general = new SameOrderQueue();
+        for (int step = 0; step < 3000; step++)
+        {
+            int key = rng.Next(0, 60);
+            long priority = rng.Next(0, 4);
+            switch (rng.Next(0, 3))
+            {
+                case 0:
+                    fast.Enqueue(key, "v" + key, priority);
+                    general.Enqueue(key, "v" + key, priority);
+                    break;
+                case 1:
+                    Assert.Equal(general.Remove(key), fast.Remove(key));
+                    break;
+                default:
+                    Assert.Equal(general.Dequeue(), fast.Dequeue());
+                    break;
+            }
+            Assert.Equal(general.Keys, fast.Keys);
+        }
+    }
 }
