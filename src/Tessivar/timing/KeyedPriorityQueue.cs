@@ -22,7 +22,7 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
     private readonly List<HeapNode> heap;
     private readonly HeapNode placeHolder;
     private readonly Comparer<P> priorityComparer;
-    private readonly Dictionary<K, int> map;
+    private readonly KeyedSlotMap<K> map;
     private int size;
 
     // True when IsHigher is not overridden, so the heap can compare priorities without a virtual call.
@@ -35,7 +35,7 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
         priorityComparer = Comparer<P>.Default;
         placeHolder = new HeapNode(default!, default!, default!);
         heap.Add(default);
-        map = new Dictionary<K, int>();
+        map = new KeyedSlotMap<K>();
         size = 0;
         defaultOrder = GetType() == typeof(KeyedPriorityQueue<K, V, P>);
     }
@@ -111,11 +111,11 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
     {
         // One lookup both tests for the key and adds its entry; moving other nodes below only
         // rewrites existing entries, so the reference stays valid.
-        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(map, key, out bool exists);
+        ref int slot = ref map.GetOrAdd(key, out bool exists);
         if (exists)
         {
             Remove(key);
-            slot = ref CollectionsMarshal.GetValueRefOrAddDefault(map, key, out _);
+            slot = ref map.GetOrAdd(key, out _);
         }
 
         V oldHead = size >= 1 ? heap[1].Value : default!;
@@ -284,7 +284,7 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void SetSlot(K key, int i) => CollectionsMarshal.GetValueRefOrNullRef(map, key) = i;
+    private void SetSlot(K key, int i) => map.Find(key) = i;
 
     private void Swap(int i, int j)
     {

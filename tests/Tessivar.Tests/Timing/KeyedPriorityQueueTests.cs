@@ -236,4 +236,35 @@ public sealed class KeyedPriorityQueueTests
             Assert.Equal(general.Keys, fast.Keys);
         }
     }
+
+    [Fact]
+    public void SlotMapAgreesWithADictionaryThroughGrowthAndRemovals()
+    {
+        var rng = new Random(3);
+        var map = new KeyedSlotMap<int>();
+        var model = new Dictionary<int, int>();
+        for (int step = 0; step < 20_000; step++)
+        {
+            // Multiples of 1024 crowd a few home cells, so removals have long chains to repair.
+            int key = rng.Next(0, 3) == 0 ? rng.Next(0, 40) * 1024 : rng.Next(0, 2000);
+            switch (rng.Next(0, 3))
+            {
+                case 0:
+                    int slot = rng.Next(1, 1000);
+                    map.GetOrAdd(key, out bool exists) = slot;
+                    Assert.Equal(model.ContainsKey(key), exists);
+                    model[key] = slot;
+                    break;
+                case 1:
+                    Assert.Equal(model.Remove(key), map.Remove(key));
+                    break;
+                default:
+                    Assert.Equal(model.TryGetValue(key, out int expected), map.TryGetValue(key, out int actual));
+                    Assert.Equal(expected, actual);
+                    break;
+            }
+            Assert.Equal(model.Count, map.Count);
+        }
+        foreach (var (key, slot) in model) Assert.Equal(slot, map.Find(key));
+    }
 }
