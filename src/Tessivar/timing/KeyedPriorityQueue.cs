@@ -22,7 +22,7 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
     private readonly List<HeapNode> heap;
     private readonly HeapNode placeHolder;
     private readonly Comparer<P> priorityComparer;
-    private readonly Dictionary<K, int> map;
+    private readonly KeyedSlotMap<K> map;
     private int size;
 
     // True when IsHigher is not overridden, so the heap can compare priorities without a virtual call.
@@ -35,7 +35,7 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
         priorityComparer = Comparer<P>.Default;
         placeHolder = new HeapNode(default!, default!, default!);
         heap.Add(default);
-        map = new Dictionary<K, int>();
+        map = new KeyedSlotMap<K>();
         size = 0;
         defaultOrder = GetType() == typeof(KeyedPriorityQueue<K, V, P>);
     }
@@ -109,27 +109,37 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
     /// <summary>Adds an entry; an entry with the same key is removed first, so each key appears once.</summary>
     public void Enqueue(K key, V value, P priority)
     {
-        if (map.ContainsKey(key)) Remove(key);
+        // One lookup both tests for the key and adds its entry; moving other nodes below only
+        // rewrites existing entries, so the reference stays valid.
+        ref int slot = ref map.GetOrAdd(key, out bool exists);
+        if (exists)
+        {
+            Remove(key);
+            slot = ref map.GetOrAdd(key, out _);
+        }
 
         V oldHead = size >= 1 ? heap[1].Value : default!;
         size++;
         if (size == heap.Count) heap.Add(placeHolder);
 
         var nodes = CollectionsMarshal.AsSpan(heap);
+        ref HeapNode h = ref MemoryMarshal.GetReference(nodes);
         int i = size;
         // A new entry climbs above every ancestor whose priority is greater than or equal to its own.
         while (i > 1)
         {
             int parent = i >> 1;
-            if (!Higher(priority, nodes[parent].Priority)) break;
-            nodes[i] = nodes[parent];
-            map[nodes[i].Key] = i;
+            ref HeapNode pn = ref Unsafe.Add(ref h, parent);
+            if (!Higher(priority, pn.Priority)) break;
+            Unsafe.Add(ref h, i) = pn;
+            SetSlot(pn.Key, i);
             i = parent;
         }
-        nodes[i] = new HeapNode(key, value, priority);
-        map[key] = i;
+        Unsafe.Add(ref h, i) = new HeapNode(key, value, priority);
+        slot = i;
 
-        V newHead = nodes[1].Value;
+        V newHead = Unsafe.Add(ref h, 1).Value;
+        if (!typeof(V).IsValueType && ReferenceEquals(newHead, oldHead)) return;
         if (!EqualityComparer<V>.Default.Equals(newHead, oldHead))
             RaiseHeadChangedEvent(oldHead, newHead);
     }
@@ -154,11 +164,10 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
         var nodes = CollectionsMarshal.AsSpan(heap);
         V result = nodes[1].Value;
         map.Remove(nodes[1].Key);
-        nodes[1] = nodes[size];
+        HeapNode last = nodes[size];
         nodes[size] = placeHolder;
         size--;
-        if (size >= 1) map[nodes[1].Key] = 1;
-        Heapify(1);
+        if (size >= 1) SiftDown(nodes, 1, last);
         return result;
     }
 
@@ -220,40 +229,69 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
 
     private void Heapify(int i)
     {
-        // Sinks the node of slot i; of two equal children the right one is taken, and a node sinks
-        // below a child of equal priority.
         var nodes = CollectionsMarshal.AsSpan(heap);
-        HeapNode node = nodes[i];
-        int start = i;
+        SiftDown(nodes, i, nodes[i]);
+    }
+
+    // Sinks node from slot i, moving the children it passes up one slot each, and records where
+    // it ends. Of two equal children the right one is taken, and a node sinks below a child of
+    // equal priority.
+    private void SiftDown(Span<HeapNode> nodes, int i, HeapNode node)
+    {
+        int n = size;
+        if (typeof(P).IsValueType && defaultOrder)
+        {
+            // Same moves as the general loop below, with one comparison fewer per level: follow
+            // the right child when it is ≤ the left one, and sink while that child is ≤ the node.
+            ref HeapNode h = ref MemoryMarshal.GetReference(nodes);
+            while (true)
+            {
+                int left = i << 1;
+                if (left > n) break;
+                int best = left;
+                ref HeapNode ln = ref Unsafe.Add(ref h, left);
+                if (left < n && Comparer<P>.Default.Compare(Unsafe.Add(ref ln, 1).Priority, ln.Priority) <= 0) best = left + 1;
+                ref HeapNode bn = ref Unsafe.Add(ref h, best);
+                if (Comparer<P>.Default.Compare(bn.Priority, node.Priority) > 0) break;
+                Unsafe.Add(ref h, i) = bn;
+                SetSlot(bn.Key, i);
+                i = best;
+            }
+            Unsafe.Add(ref h, i) = node;
+            SetSlot(node.Key, i);
+            return;
+        }
         while (true)
         {
             int best = i;
             P bestPriority = node.Priority;
             int left = i << 1;
-            if (left <= size && Higher(nodes[left].Priority, bestPriority))
+            if (left <= n && Higher(nodes[left].Priority, bestPriority))
             {
                 best = left;
                 bestPriority = nodes[left].Priority;
             }
             int right = left + 1;
-            if (right <= size && Higher(nodes[right].Priority, bestPriority))
+            if (right <= n && Higher(nodes[right].Priority, bestPriority))
                 best = right;
             if (best == i) break;
             nodes[i] = nodes[best];
-            map[nodes[i].Key] = i;
+            SetSlot(nodes[i].Key, i);
             i = best;
         }
-        if (i == start) return;
         nodes[i] = node;
-        map[node.Key] = i;
+        SetSlot(node.Key, i);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SetSlot(K key, int i) => map.Find(key) = i;
 
     private void Swap(int i, int j)
     {
         var nodes = CollectionsMarshal.AsSpan(heap);
         (nodes[i], nodes[j]) = (nodes[j], nodes[i]);
-        map[nodes[i].Key] = i;
-        map[nodes[j].Key] = j;
+        SetSlot(nodes[i].Key, i);
+        SetSlot(nodes[j].Key, j);
     }
 
     private bool Search(P priority, int i, Func<V, bool> predicate, out V found)

@@ -189,11 +189,14 @@ public static class TimerManager
 
     /// <summary>The local date and time of a Unix timestamp given as decimal seconds.</summary>
     /// <exception cref="FormatException">The text is not a decimal integer.</exception>
+    /// <exception cref="OverflowException">The timestamp is beyond the range of <see cref="DateTime"/> ticks.</exception>
     public static DateTime UnixConvertDate(string timeStamp) => UnixConvertDate(timeStamp, TimeZoneInfo.Local);
 
     internal static DateTime UnixConvertDate(string timeStamp, TimeZoneInfo zone)
     {
-        long lTime = long.Parse(timeStamp + "0000000", NumberStyles.Integer, CultureInfo.InvariantCulture);
+        // Empty text or a lone sign is not a timestamp, so it must not read as the epoch.
+        long seconds = long.Parse(timeStamp, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        long lTime = checked(seconds * TimeSpan.TicksPerSecond);
         // Convert the instant itself, so the offset in force on that date applies (summer time
         // included), not the offset the zone had at the epoch.
         return TimeZoneInfo.ConvertTimeFromUtc(DateTime.UnixEpoch.AddTicks(lTime), zone);
