@@ -9,7 +9,7 @@ namespace Game;
 /// </summary>
 public class GameShowcaseView : Component
 {
-    public const string Greeting = "欢迎来到文明演进！剩余未分配资源：6";
+    public const string Greeting = "欢迎来到文明演进！\n剩余未分配资源：6";
 
     public Button? btnClick;
     public Button? btnInfo;
