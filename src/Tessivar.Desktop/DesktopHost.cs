@@ -64,7 +64,8 @@ public sealed class DesktopHost(DesktopOptions options)
             renderer.View = view;
             input.View = view;
             bool last = options.Frames is int n && frames + 1 >= n;
-            if (last && options.ScreenshotPath != null) renderer.CaptureNextFrame = true;
+            bool capturing = last && options.ScreenshotPath != null;
+            renderer.CaptureNextFrame = capturing;
 
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
             long drawBefore = renderer.AllocatedBytes;
@@ -78,7 +79,8 @@ public sealed class DesktopHost(DesktopOptions options)
                 renderer.Draw(scene);
             }
             Raylib.EndDrawing();
-            if (frames >= WarmUpFrames)
+            // The capture frame builds atlases at canvas size once; it is not a steady frame.
+            if (frames >= WarmUpFrames && !capturing)
             {
                 steadyFrames++;
                 steadyBytes += GC.GetAllocatedBytesForCurrentThread() - allocBefore;

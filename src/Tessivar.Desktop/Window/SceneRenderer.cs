@@ -40,6 +40,8 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         Rlgl.DisableBackfaceCulling();
+        // Gather new characters first, so an atlas is rebuilt at most once a frame.
+        RequireTexts(scene.Root);
         DrawCanvas(scene, View);
         if (CaptureNextFrame)
         {
@@ -89,6 +91,16 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         Raylib.BeginScissorMode(x, y, w, h);
         DrawNode(scene.Root, view.Offset, new Vector2(view.Scale));
         Raylib.EndScissorMode();
+    }
+
+    private void RequireTexts(Node node)
+    {
+        if (!node.ActiveSelf) return;
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Label label) fonts.Require(label.Text);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) RequireTexts(children[i]);
     }
 
     private void DrawNode(Node node, Vector2 parentOrigin, Vector2 parentScale)
@@ -154,7 +166,6 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         string text = label.Text;
         float em = label.FontSize * scale.Y;
         if (string.IsNullOrEmpty(text) || em < 1 || label.Color.A == 0) return;
-        fonts.Require(text);
         var atlas = fonts.Get(fonts.PixelHeightFor(em));
         TextLayout.Layout(text, rect.Width, label.Wrap, atlas, lines);
 
