@@ -158,7 +158,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         float fill = rect.Width * slider.Value;
         if (fill > 0.5f) FillRect(new Rectangle(rect.X, rect.Y, fill, rect.Height), MathF.Min(radius, fill / 2), ToColor(slider.Fill));
         if (slider.Interactable)
-            Raylib.DrawCircleV(new Vector2(rect.X + fill, rect.Y + rect.Height / 2), rect.Height * 0.9f, ToColor(slider.Fill.Lerp(Rgba.White, 0.35f)));
+            Raylib.DrawCircleV(new Vector2(rect.X + fill, rect.Y + rect.Height / 2), rect.Height * 0.75f, ToColor(slider.Fill.Lerp(Rgba.White, 0.35f)));
     }
 
     private void DrawLabel(Label label, Rectangle rect, Vector2 scale)
