@@ -75,6 +75,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             voices = new Voices(Load(clip));
             oneShots[clip] = voices;
+            Log.Info($"one-shot sound {clip.Name} ready ({clip.LengthSeconds:F2} s)");
         }
         Raylib.PlaySound(voices.Next());
     }
