@@ -21,6 +21,12 @@ public sealed class DesktopHost(DesktopOptions options)
         GameUtils.SetDebug(options.Debug);
         if (options.DataDir != null) Preferences.Open(Path.GetFullPath(options.DataDir));
 
+        if (OperatingSystem.IsLinux() && !DisplayProbe.CanOpenX11Display())
+        {
+            Console.Error.WriteLine($"Tessivar: cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'; " +
+                                    "to run without one, put xvfb-run -a in front");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(options.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Always-run: a minimised window must not stall the game's timers inside raylib.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
@@ -29,7 +35,7 @@ public sealed class DesktopHost(DesktopOptions options)
         Raylib.InitWindow((int)canvas.X, (int)canvas.Y, "Tessivar");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Tessivar: cannot open a window (is there a display? try xvfb-run -a)");
+            Console.Error.WriteLine("Tessivar: cannot open a window");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // closing is the window's button, not a stray Escape

@@ -33,10 +33,14 @@ public sealed class DesktopSmokeTests : IDisposable
         try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
     }
 
-    private static (int Code, string Out, string Err) Start(string file, params string[] args)
+    private static (int Code, string Out, string Err) Start(string file, params string[] args) =>
+        Start(file, args, display: null);
+
+    private static (int Code, string Out, string Err) Start(string file, string[] args, string? display)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display != null) psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -109,5 +113,15 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains(args[0], stderr);
         Assert.Contains("Usage: Tessivar.Desktop", stderr);
+    }
+
+    [Theory]
+    [InlineData("")]     // no display named
+    [InlineData(":97")]  // a display nobody serves
+    public void Without_a_display_the_program_says_so_and_exits_with_code_1(string display)
+    {
+        var (code, _, stderr) = Start("dotnet", [BuildPaths.DesktopProgram, "--frames", "1", "--data-dir", temp], display);
+        Assert.Equal(1, code);
+        Assert.Contains("cannot open the X display", stderr);
     }
 }
