@@ -42,6 +42,7 @@ public sealed class DesktopHost(DesktopOptions options)
         Raylib.SetWindowMinSize((int)canvas.X / 4, (int)canvas.Y / 4);
         FitToMonitor(canvas);
 
+        if (!options.Debug) AlsaQuiet.Apply();
         var audio = RaylibAudioBackend.TryOpen();
         if (audio != null) Audio.Backend = audio;
         else
