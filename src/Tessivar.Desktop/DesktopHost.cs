@@ -51,22 +51,19 @@ public sealed class DesktopHost(DesktopOptions options)
             Log.Warning("no audio device: the game runs silently");
         }
 
-        using var fonts = new FontAtlases(BundledFont.Load());
-        using var renderer = new SceneRenderer(fonts);
+        var fonts = new FontAtlases(BundledFont.Load());
+        var renderer = new SceneRenderer(fonts);
         var input = new MouseInput();
+        var pacer = new FramePacer(input);
+        // The pacer holds the frame rate so that it can read the mouse while it waits.
+        Raylib.SetTargetFPS(0);
         var loop = new GameLoop(scene, input, renderer);
 
-        int appliedFps = int.MinValue;
         long frames = 0, steadyFrames = 0, steadyBytes = 0, steadyDrawBytes = 0;
         double firstFrameMs = -1;
         int exitCode = 0;
         while (!Raylib.WindowShouldClose())
         {
-            if (loop.TargetFrameRate != appliedFps)
-            {
-                appliedFps = loop.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, appliedFps));
-            }
             var view = Viewport.Fit(canvas, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             renderer.View = view;
             input.View = view;
@@ -100,6 +97,7 @@ public sealed class DesktopHost(DesktopOptions options)
             }
             frames++;
             if (last) break;
+            pacer.Wait(loop.TargetFrameRate);
         }
 
         if (options.ScreenshotPath != null)
