@@ -1,4 +1,6 @@
+using core.gameutil;
 using Game;
+using Game.Config;
 
 namespace Tessivar.Tests.Hosting;
 
@@ -7,7 +9,16 @@ public static class GameStateReset
 {
     public static void All()
     {
-        core.gameutil.TimerManager.ResetForTests();
+        TimerManager.ResetForTests();
+        GameConst.ResetForTests();
+        GameBasicDataConfigs.ResetForTests();
+        GameBasicKeXueDataModel.ResetForTests();
+        GamePlayerDataModel.ResetForTests();
+        GameBattleModel.ResetForTests();
+        GameChengZhenPanel.ResetForTests();
+        GameMainUiPanel.ResetForTests();
+        GameJunShiJiDiPanel.ResetForTests();
+        GameBattleUiPanel.ResetForTests();
         GameLogicManager.ResetForTests();
         GameAudioManager.ResetForTests();
         GameUtils.IsDebug = false;

@@ -1,0 +1,66 @@
+using System.Globalization;
+using Tessivar.Engine;
+
+namespace Game;
+
+/// <summary>The civilization level: saved on every change, it names the civilization and gates the game.</summary>
+public class GamePlayerDataModel : Singleton<GamePlayerDataModel>
+{
+    public int playerWenMingLevel;
+
+    public GamePlayerDataModel()
+    {
+        playerWenMingLevel = 1;
+    }
+
+    public void Init()
+    {
+        playerWenMingLevel = Preferences.GetInt(GameConst.wenmingLevelKey, 1);
+    }
+
+    public int GetPlayerWenMingLevel() => playerWenMingLevel;
+
+    public string GetWenMingName()
+    {
+        int l = playerWenMingLevel;
+        if (l <= 0) return "地球原始部落";
+        if (l == 1)
+            return GameBasicKeXueDataModel.Instance.GetChengZhenLv() == 0 ? "地球原始部落" : "地球初级文明";
+        if (l <= 9) return Numbered("地球{0}级文明", l);
+        if (l == 10) return "地球极限文明";
+        if (l <= 29) return Numbered("太阳系{0}级文明", l - 10);
+        if (l == 30) return "太阳系终极文明";
+        if (l <= 59) return Numbered("猎户座{0}级文明", l - 30);
+        if (l == 60) return "猎户座终极文明";
+        if (l <= 99) return Numbered("银河系{0}级文明", l - 60);
+        if (l == 100) return "银河系终极文明";
+        if (l <= 149) return Numbered("宇宙{0}级文明", l - 100);
+        if (l == 150) return "宇宙极限文明";
+        return Numbered("创世神{0}级文明", l - 150);
+    }
+
+    private static string Numbered(string format, int n) => string.Format(CultureInfo.InvariantCulture, format, n);
+
+    /// <summary>One civilization level up: stored, then the facilities grow and new talent comes.</summary>
+    public void SetNextWenMingLevel()
+    {
+        playerWenMingLevel += 1;
+        Preferences.SetInt(GameConst.wenmingLevelKey, playerWenMingLevel);
+        var kx = GameBasicKeXueDataModel.Instance;
+        kx.UpgradeAllActiveJianZhu();
+        kx.UpgradeWenMing();
+    }
+
+    /// <summary>The game's restart after a defeat: back to level 1, the science model wiped, a new game.</summary>
+    public void RestartAll()
+    {
+        playerWenMingLevel = 1;
+        Preferences.SetInt(GameConst.wenmingLevelKey, playerWenMingLevel);
+        GameBasicKeXueDataModel.Instance.RestartAll();
+        GameMainUiPanel.Instance?.StartGame();
+    }
+
+    public void OnJiXu() => GameUtils.SetGameWork();
+
+    internal static void ResetForTests() => Instance.playerWenMingLevel = 1;
+}

@@ -1,0 +1,108 @@
+using System.Globalization;
+using Tessivar.Engine;
+
+namespace Game;
+
+public static partial class GameUtils
+{
+    /// <summary>A count as shown on screen: plain below 10000, otherwise in units of ten thousand ("万").</summary>
+    public static string GetNumFormat(int num)
+    {
+        if (num < 10000) return num.ToString(CultureInfo.InvariantCulture);
+        if (num % 10000 == 0) return string.Format(CultureInfo.InvariantCulture, "{0}万", num / 10000);
+        float f = (float)num / 10000f;
+        string text = f.ToString(f < 10f ? "0.00" : "0.0", CultureInfo.InvariantCulture);
+        return string.Format(CultureInfo.InvariantCulture, "{0}万", text);
+    }
+
+    public static void SetGameWork() => GameConst.gameStatus = GameStatus.IsWork;
+
+    public static void SetGameWarning() => GameConst.gameStatus = GameStatus.IsWarning;
+
+    public static void SetGameBattle() => GameConst.gameStatus = GameStatus.IsBattle;
+
+    public static void SetGameEnd() => GameConst.gameStatus = GameStatus.IsEnd;
+
+    /// <summary>Reports a missing facility table; parsing still goes on and fails on its own.</summary>
+    public static void CheckCfgs(string? msg)
+    {
+        if (string.IsNullOrEmpty(msg)) Log.Error("msg is error");
+    }
+
+    /// <summary>
+    /// Whether the civilization has reached the facility's unlock level, whether it is built, and its level.
+    /// An unknown facility reads as unlocked and built at level 1.
+    /// </summary>
+    public static (bool reached, bool built, int level) JunShiJiDiActiveLevel(JunShiJiDiBianHao bianhao)
+    {
+        var kx = GameBasicKeXueDataModel.Instance;
+        int wenming = GamePlayerDataModel.Instance.GetPlayerWenMingLevel();
+        (int level, int unlock) = bianhao switch
+        {
+            JunShiJiDiBianHao.ChengZhen => (kx.GetChengZhenLv(), GameConst.activeChengZhen),
+            JunShiJiDiBianHao.JunShiJiDi => (kx.GetJunShiJiDiLv(), GameConst.activeJunShiJiDi),
+            JunShiJiDiBianHao.TanXian => (kx.GetTanSuoLv(), GameConst.activeTanXian),
+            JunShiJiDiBianHao.DianNeng => (kx.GetDianNengLv(), GameConst.activeDianNeng),
+            JunShiJiDiBianHao.GuangNeng => (kx.GetGuanNengLv(), GameConst.activeGuangNeng),
+            JunShiJiDiBianHao.ShengWu => (kx.GetJiYinLv(), GameConst.activeJiYin),
+            JunShiJiDiBianHao.CiNeng => (kx.GetCiNengLv(), GameConst.activeCiNeng),
+            JunShiJiDiBianHao.ChaoZhiNeng => (kx.GetChaoZhiNengLv(), GameConst.activeZhiNeng),
+            JunShiJiDiBianHao.HeNeng => (kx.GetHeNengLv(), GameConst.activeHeNeng),
+            _ => (1, 1),
+        };
+        return (wenming >= unlock, level > 0, level);
+    }
+
+    /// <summary>Which facilities must stand before this one's panel opens; the message is returned either way.</summary>
+    public static (bool ok, string message) CheckJianZhu(JunShiJiDiBianHao bianhao)
+    {
+        var kx = GameBasicKeXueDataModel.Instance;
+        bool city = kx.GetChengZhenLv() >= 1;
+        bool electric = kx.GetDianNengLv() >= 1;
+        switch (bianhao)
+        {
+            case JunShiJiDiBianHao.ChengZhen:
+                return (true, "");
+            case JunShiJiDiBianHao.JunShiJiDi:
+            case JunShiJiDiBianHao.TanXian:
+            case JunShiJiDiBianHao.DianNeng:
+                return (city, "需要修建城镇");
+            case JunShiJiDiBianHao.GuangNeng:
+            case JunShiJiDiBianHao.ShengWu:
+            case JunShiJiDiBianHao.CiNeng:
+            case JunShiJiDiBianHao.ChaoZhiNeng:
+            case JunShiJiDiBianHao.HeNeng:
+                return (city && electric, "需要修建城镇和电能科技");
+            default:
+                return (false, "");
+        }
+    }
+
+    private static readonly int[] perVals =
+    {
+        GameJunShiData.ziyuanPerVal,
+        GameJunShiData.shaobingVal,
+        GameJunShiData.jinzhanBingVal,
+        GameJunShiData.yuanchengBingVal,
+        GameJunShiData.feijiBingVal,
+        GameJunShiData.dianjipaoVal,
+        GameJunShiData.jiguangpaoVal,
+        GameJunShiData.diancipaoVal,
+        GameJunShiData.yuanzipaoVal,
+        GameJunShiData.chaonengyuanzipaoVal,
+        GameJunShiData.diancinenghudunVal,
+        GameJunShiData.hejubianpaoVal,
+    };
+
+    /// <summary>Input stock a workshop of this kind needs before it starts a cycle; 0 for an unknown kind.</summary>
+    public static int GetPerVal(JunShiSheBeiBianHao id)
+    {
+        int i = (int)id;
+        if (i < 1 || i > perVals.Length)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "id is error {0}", id));
+            return 0;
+        }
+        return perVals[i - 1];
+    }
+}
