@@ -34,13 +34,13 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     private static (int Code, string Out, string Err) Start(string file, params string[] args) =>
-        Start(file, args, display: null);
+        Start(file, args, environment: []);
 
-    private static (int Code, string Out, string Err) Start(string file, string[] args, string? display)
+    private static (int Code, string Out, string Err) Start(string file, string[] args, Dictionary<string, string> environment)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (display != null) psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -86,6 +86,24 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains("0.0 bytes/frame drawing", stdout);
     }
 
+    [XvfbFact]
+    public void With_a_sound_card_the_music_streams_and_the_program_exits_cleanly()
+    {
+        Assert.True(Xvfb.Run != null, "CI is set but xvfb-run is missing: .ci/run installs xvfb and xauth");
+        // ALSA's null device stands in for a sound card: raylib opens it and the streams are fed.
+        string home = Path.Combine(temp, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var (code, stdout, stderr) = Start(Xvfb.Run!,
+            ["-a", "dotnet", BuildPaths.DesktopProgram, "--frames", "60", "--debug", "--data-dir", Path.Combine(temp, "saves")],
+            new() { ["HOME"] = home });
+        Assert.True(code == 0, $"exit code {code}\n{stderr}");
+        Assert.DoesNotContain("runs silently", stderr);
+        Assert.Contains("AUDIO: Device initialized successfully", stdout);
+        Assert.Contains("STREAM: Initialized successfully", stdout); // the background music
+        Assert.Contains("AUDIO: Device closed successfully", stdout);
+    }
+
     /// <summary>Share of pixels clearly unlike the rectangle's commonest colour: text strokes on a panel.</summary>
     private static double InkShare(PngImage png, int x0, int y0, int w, int h)
     {
@@ -120,7 +138,8 @@ public sealed class DesktopSmokeTests : IDisposable
     [InlineData(":97")]  // a display nobody serves
     public void Without_a_display_the_program_says_so_and_exits_with_code_1(string display)
     {
-        var (code, _, stderr) = Start("dotnet", [BuildPaths.DesktopProgram, "--frames", "1", "--data-dir", temp], display);
+        var (code, _, stderr) = Start("dotnet", [BuildPaths.DesktopProgram, "--frames", "1", "--data-dir", temp],
+            new() { ["DISPLAY"] = display });
         Assert.Equal(1, code);
         Assert.Contains("cannot open the X display", stderr);
     }
