@@ -10,9 +10,7 @@ import pathlib
 import sys
 
 from fontTools import subset
-from fontTools.pens.cu2quPen import Cu2QuPen
-from fontTools.pens.ttGlyphPen import TTGlyphPen
-from fontTools.ttLib import TTCollection, newTable
+from fontTools.ttLib import TTCollection
 
 SOURCE = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc"
 FACE = "Noto Sans CJK SC"
@@ -41,36 +39,6 @@ def source_chars(root):
                 continue
             found.update(c for c in path.read_text(encoding="utf-8") if ord(c) > 0x7E)
     return found
-
-
-def to_truetype(font):
-    # raylib's stb_truetype crashes on these CFF outlines; quadratic TrueType outlines it draws.
-    order = font.getGlyphOrder()
-    glyph_set = font.getGlyphSet()
-    glyf = newTable("glyf")
-    glyf.glyphOrder = order
-    glyf.glyphs = {}
-    for name in order:
-        pen = TTGlyphPen(glyph_set)
-        glyph_set[name].draw(Cu2QuPen(pen, max_err=0.5, reverse_direction=True))
-        glyf.glyphs[name] = pen.glyph()
-    font["loca"] = newTable("loca")
-    font["glyf"] = glyf
-    del font["CFF "]
-    maxp = newTable("maxp")
-    maxp.tableVersion = 0x00010000
-    for field in ("maxZones", "maxTwilightPoints", "maxStorage", "maxFunctionDefs",
-                  "maxInstructionDefs", "maxStackElements", "maxSizeOfInstructions",
-                  "maxComponentElements"):
-        setattr(maxp, field, 1 if field == "maxZones" else 0)
-    font["maxp"] = maxp
-    post = font["post"]
-    post.formatType = 2.0
-    post.extraNames = []
-    post.mapping = {}
-    post.glyphOrder = order
-    font["head"].glyphDataFormat = 0
-    font.sfntVersion = "\0\1\0\0"
 
 
 def main():
@@ -103,14 +71,12 @@ def main():
     options = subset.Options()
     options.layout_features = []      # raylib draws glyph by glyph; no shaping
     options.hinting = False
-    options.desubroutinize = True     # simpler CFF for stb_truetype, compresses as well
     options.drop_tables += ["BASE", "VORG", "vhea", "vmtx", "GPOS", "GSUB", "GDEF"]
     options.name_IDs = ["*"]
     options.notdef_outline = True
     sub = subset.Subsetter(options)
     sub.populate(unicodes=[ord(c) for c in wanted if ord(c) in cmap])
     sub.subset(font)
-    to_truetype(font)
     font.recalcTimestamp = False      # same inputs, same bytes
     font.save(str(out))
     print(f"{out}: {len(font.getBestCmap())} characters, {out.stat().st_size} bytes; "

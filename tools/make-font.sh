@@ -11,7 +11,7 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 out="$repo/src/Tessivar/assets/fonts"
 mkdir -p "$out"
-/usr/bin/python3 "$repo/tools/make-font.py" "$repo" "$out/NotoSansCJKsc-Regular-subset.ttf"
+/usr/bin/python3 "$repo/tools/make-font.py" "$repo" "$out/NotoSansCJKsc-Regular-subset.otf"
 # The font's licence travels with it.
 # The second "License: SIL-1.1" stanza of Debian's copyright file holds the text.
 awk '/^License: /{n += ($0 == "License: SIL-1.1")} n == 2 && /^License: GPL/{exit} n == 2' \

@@ -144,7 +144,7 @@ public sealed class DesktopHost(DesktopOptions options)
 /// <summary>The font shipped inside the program.</summary>
 public static class BundledFont
 {
-    public const string ResourceName = "Tessivar.Font.ttf";
+    public const string ResourceName = "Tessivar.Font.otf";
 
     public static byte[] Load()
     {

@@ -133,7 +133,7 @@ public sealed unsafe class FontAtlases : IDisposable
         internal void Load(byte[] file, int[] codepoints, int generation)
         {
             if (loaded) Raylib.UnloadFont(font);
-            font = Raylib.LoadFontFromMemory(".ttf", file, PixelHeight, codepoints, codepoints.Length);
+            font = Raylib.LoadFontFromMemory(".otf", file, PixelHeight, codepoints, codepoints.Length);
             loaded = true;
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             glyphIndex.Clear();

@@ -39,7 +39,7 @@ public sealed class FontCoverageTests
     [Fact]
     public void The_shipped_font_is_the_one_in_the_assets_folder_and_stays_small()
     {
-        var file = Directory.GetFiles(Path.Combine(BuildPaths.RepositoryRoot, "src/Tessivar/assets/fonts"), "*.ttf").Single();
+        var file = Directory.GetFiles(Path.Combine(BuildPaths.RepositoryRoot, "src/Tessivar/assets/fonts"), "*.otf").Single();
         Assert.Equal(File.ReadAllBytes(file), BundledFont.Load());
         Assert.InRange(new FileInfo(file).Length, 100_000, 4_000_000);
         Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(file)!, "OFL.txt")), "the font's licence ships beside it");
