@@ -34,9 +34,6 @@ public sealed unsafe class FontAtlases : IDisposable
 
     public OpenTypeFont Info { get; }
 
-    /// <summary>Atlas rebuilds so far, for logs and tests.</summary>
-    public int Builds { get; private set; }
-
     /// <summary>Pixel height raylib rasterises at for a font size of <paramref name="emPixels"/> (the em box).</summary>
     public int PixelHeightFor(float emPixels) =>
         Math.Max(1, (int)MathF.Round(emPixels * (Info.Ascender - Info.Descender) / Info.UnitsPerEm));
@@ -87,7 +84,7 @@ public sealed unsafe class FontAtlases : IDisposable
             Array.Sort(knownSorted);
         }
         atlas.Load(fontFile, knownSorted, generation);
-        Builds++;
+        Log.Info($"font atlas of {atlas.PixelHeight} px built with {knownSorted.Length} characters");
     }
 
     private void EvictOldest()

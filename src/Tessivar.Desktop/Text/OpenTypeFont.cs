@@ -25,8 +25,6 @@ public sealed class OpenTypeFont
 
     public bool HasGlyph(int codepoint) => codepoints.Contains(codepoint);
 
-    public IReadOnlyCollection<int> Codepoints => codepoints;
-
     public static OpenTypeFont Read(ReadOnlySpan<byte> file)
     {
         uint tag = U32(file, 0);

@@ -20,10 +20,4 @@ public readonly record struct Viewport(Vector2 Offset, float Scale, Vector2 Canv
     public Vector2 ToScreen(Vector2 canvasPoint) => Offset + canvasPoint * Scale;
 
     public Vector2 ToCanvas(Vector2 screenPoint) => (screenPoint - Offset) / Scale;
-
-    public bool ContainsScreen(Vector2 screenPoint)
-    {
-        var c = ToCanvas(screenPoint);
-        return c.X >= 0 && c.Y >= 0 && c.X < CanvasSize.X && c.Y < CanvasSize.Y;
-    }
 }

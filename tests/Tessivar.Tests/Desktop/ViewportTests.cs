@@ -25,14 +25,14 @@ public sealed class ViewportTests
     }
 
     [Fact]
-    public void Maps_the_mouse_back_onto_the_canvas_and_knows_the_bars()
+    public void Maps_the_mouse_back_onto_the_canvas()
     {
         var v = Viewport.Fit(Canvas, new Vector2(1080, 960));
         Assert.Equal(new Vector2(0, 0), v.ToCanvas(new Vector2(270, 0)));
         Assert.Equal(new Vector2(270, 480), v.ToCanvas(new Vector2(540, 480)));
         Assert.Equal(new Vector2(123, 456), v.ToCanvas(v.ToScreen(new Vector2(123, 456))));
-        Assert.False(v.ContainsScreen(new Vector2(100, 480)));  // left bar
-        Assert.False(v.ContainsScreen(new Vector2(900, 480)));  // right bar
-        Assert.True(v.ContainsScreen(new Vector2(271, 1)));
+        // The bars lie off the canvas, where no widget catches a press.
+        Assert.True(v.ToCanvas(new Vector2(100, 480)).X < 0);
+        Assert.True(v.ToCanvas(new Vector2(900, 480)).X > Canvas.X);
     }
 }
