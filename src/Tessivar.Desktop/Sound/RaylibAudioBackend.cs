@@ -1,0 +1,191 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tessivar.Engine;
+using RaySound = Raylib_cs.Sound;
+
+namespace Tessivar.Desktop.Sound;
+
+/// <summary>
+/// The sound card through raylib. Each source plays its clip on a stream fed from the clip's
+/// samples every frame (so a loop has no gap); one-shots go to a few voices per clip so they overlap.
+/// </summary>
+public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
+{
+    private const int ChunkFrames = 4096;
+    private const int VoicesPerClip = 4;
+
+    private readonly Dictionary<AudioSource, Channel> channels = new();
+    private readonly Dictionary<AudioClip, Voices> oneShots = new();
+    private readonly List<Channel> channelList = new();
+    private readonly float* chunk;
+
+    private RaylibAudioBackend()
+    {
+        chunk = (float*)NativeMemory.Alloc(ChunkFrames, sizeof(float));
+    }
+
+    /// <summary>Opens the default device; null when there is none (then the game runs silently).</summary>
+    public static RaylibAudioBackend? TryOpen()
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady()) return null;
+        Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
+        return new RaylibAudioBackend();
+    }
+
+    public void Play(AudioSource source, AudioClip clip, bool loop)
+    {
+        if (!channels.TryGetValue(source, out var ch))
+        {
+            ch = new Channel();
+            channels[source] = ch;
+            channelList.Add(ch);
+        }
+        if (ch.StreamLoaded) Raylib.StopAudioStream(ch.Stream);
+        if (!ch.StreamLoaded || ch.SampleRate != clip.SampleRate)
+        {
+            if (ch.StreamLoaded) Raylib.UnloadAudioStream(ch.Stream);
+            ch.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, 1);
+            ch.SampleRate = clip.SampleRate;
+            ch.StreamLoaded = true;
+        }
+        ch.Clip = clip;
+        ch.Loop = loop;
+        ch.Position = 0;
+        ch.StartedAt = Clock.Timestamp;
+        ch.Playing = true;
+        Feed(ch);
+        Raylib.PlayAudioStream(ch.Stream);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!channels.TryGetValue(source, out var ch) || !ch.Playing) return;
+        ch.Playing = false;
+        Raylib.StopAudioStream(ch.Stream);
+    }
+
+    public bool IsPlaying(AudioSource source) =>
+        channels.TryGetValue(source, out var ch) && ch.Playing && (ch.Loop || !Finished(ch));
+
+    public void PlayOneShot(AudioSource source, AudioClip clip)
+    {
+        if (clip.Samples.Length == 0) return;
+        if (!oneShots.TryGetValue(clip, out var voices))
+        {
+            voices = new Voices(Load(clip));
+            oneShots[clip] = voices;
+            Log.Info($"one-shot sound {clip.Name} ready ({clip.LengthSeconds:F2} s)");
+        }
+        Raylib.PlaySound(voices.Next());
+    }
+
+    public void Update()
+    {
+        for (int i = 0; i < channelList.Count; i++)
+        {
+            var ch = channelList[i];
+            if (!ch.Playing) continue;
+            if (!ch.Loop && Finished(ch))
+            {
+                ch.Playing = false;
+                Raylib.StopAudioStream(ch.Stream);
+                continue;
+            }
+            Feed(ch);
+        }
+    }
+
+    private static bool Finished(Channel ch) =>
+        Clock.ElapsedSeconds(ch.StartedAt, Clock.Timestamp) >= ch.Clip!.LengthSeconds;
+
+    private void Feed(Channel ch)
+    {
+        var samples = ch.Clip!.Samples;
+        while (Raylib.IsAudioStreamProcessed(ch.Stream))
+        {
+            for (int i = 0; i < ChunkFrames; i++)
+            {
+                if (ch.Position >= samples.Length)
+                {
+                    if (ch.Loop && samples.Length > 0) ch.Position = 0;
+                    else { chunk[i] = 0; continue; }
+                }
+                chunk[i] = samples[ch.Position++];
+            }
+            Raylib.UpdateAudioStream(ch.Stream, chunk, ChunkFrames);
+        }
+    }
+
+    private static RaySound Load(AudioClip clip)
+    {
+        float* data = (float*)NativeMemory.Alloc((nuint)clip.Samples.Length, sizeof(float));
+        try
+        {
+            clip.Samples.AsSpan().CopyTo(new Span<float>(data, clip.Samples.Length));
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.Samples.Length,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 32,
+                Channels = 1,
+                Data = data,
+            };
+            return Raylib.LoadSoundFromWave(wave);
+        }
+        finally
+        {
+            NativeMemory.Free(data);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var ch in channelList)
+            if (ch.StreamLoaded) Raylib.UnloadAudioStream(ch.Stream);
+        foreach (var v in oneShots.Values) v.Unload();
+        channels.Clear();
+        channelList.Clear();
+        oneShots.Clear();
+        NativeMemory.Free(chunk);
+        Raylib.CloseAudioDevice();
+    }
+
+    private sealed class Channel
+    {
+        public AudioStream Stream;
+        public bool StreamLoaded;
+        public int SampleRate;
+        public AudioClip? Clip;
+        public bool Loop;
+        public int Position;
+        public long StartedAt;
+        public bool Playing;
+    }
+
+    /// <summary>A clip's sound and its aliases, taken in turn so a quick second click does not cut the first.</summary>
+    private sealed class Voices
+    {
+        private readonly RaySound[] sounds = new RaySound[VoicesPerClip];
+        private int next;
+
+        public Voices(RaySound sound)
+        {
+            sounds[0] = sound;
+            for (int i = 1; i < sounds.Length; i++) sounds[i] = Raylib.LoadSoundAlias(sound);
+        }
+
+        public RaySound Next()
+        {
+            var s = sounds[next];
+            next = (next + 1) % sounds.Length;
+            return s;
+        }
+
+        public void Unload()
+        {
+            for (int i = 1; i < sounds.Length; i++) Raylib.UnloadSoundAlias(sounds[i]);
+            Raylib.UnloadSound(sounds[0]);
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using System.Text;
+
+namespace Tessivar.Desktop.Text;
+
+/// <summary>Widths of characters at one pixel size.</summary>
+public interface IGlyphMetrics
+{
+    float Advance(int codepoint);
+}
+
+/// <summary>One laid-out line: a range of the text (UTF-16 indices) and its width in pixels.</summary>
+public readonly record struct TextLine(int Start, int Length, float Width);
+
+/// <summary>
+/// Breaks a label's text into lines: at '\n', and when wrapping, where the next character would
+/// pass the width. Latin text breaks at spaces; Chinese text between any two characters, except
+/// that closing punctuation ("，", "。", "：") never starts a line.
+/// </summary>
+public static class TextLayout
+{
+    public static void Layout<TMetrics>(ReadOnlySpan<char> text, float maxWidth, bool wrap, TMetrics metrics, List<TextLine> lines)
+        where TMetrics : IGlyphMetrics
+    {
+        lines.Clear();
+        int start = 0;
+        float width = 0;
+        // The last place a line may end: the line would stop at breakEnd with breakWidth and the
+        // next one begin at breakNext, which lies breakSkip pixels into the current run.
+        int breakEnd = -1, breakNext = 0;
+        float breakWidth = 0, breakSkip = 0;
+        bool previousCjk = false;
+
+        int i = 0;
+        while (i < text.Length)
+        {
+            Rune.DecodeFromUtf16(text[i..], out Rune rune, out int used);
+            int cp = rune.Value;
+            if (cp == '\n')
+            {
+                lines.Add(new TextLine(start, i - start, width));
+                i += used;
+                start = i;
+                width = 0;
+                breakEnd = -1;
+                previousCjk = false;
+                continue;
+            }
+            if (cp == '\r') { i += used; continue; }
+
+            bool cjk = IsCjk(cp);
+            if ((cjk || previousCjk) && !IsClosing(cp) && i > start && cp != ' ')
+            {
+                breakEnd = i; breakWidth = width; breakNext = i; breakSkip = width;
+            }
+            float advance = metrics.Advance(cp);
+            if (wrap && cp != ' ' && i > start && width + advance > maxWidth)
+            {
+                if (breakEnd > start)
+                {
+                    lines.Add(new TextLine(start, breakEnd - start, breakWidth));
+                    start = breakNext;
+                    width -= breakSkip;
+                }
+                else
+                {
+                    lines.Add(new TextLine(start, i - start, width));
+                    start = i;
+                    width = 0;
+                }
+                breakEnd = -1;
+            }
+            if (cp == ' ')
+            {
+                breakEnd = i; breakWidth = width; breakNext = i + used; breakSkip = width + advance;
+            }
+            width += advance;
+            previousCjk = cjk;
+            i += used;
+        }
+        lines.Add(new TextLine(start, text.Length - start, width));
+    }
+
+    /// <summary>Characters between which a line may break: ideographs, kana, CJK punctuation, full-width forms.</summary>
+    public static bool IsCjk(int cp) =>
+        cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
+
+    /// <summary>Punctuation that belongs to the end of the text before it.</summary>
+    public static bool IsClosing(int cp) => cp switch
+    {
+        '，' or '。' or '：' or '；' or '！' or '？' or '、' or '）' or '】' or '》' or '」' or '』' or '”' or '’' or '…'
+            or ',' or '.' or ':' or ';' or '!' or '?' or ')' or ']' or '%' => true,
+        _ => false,
+    };
+}

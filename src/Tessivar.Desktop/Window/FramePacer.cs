@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Tessivar.Desktop.Window;
+
+/// <summary>
+/// Holds the frame rate and keeps reading input while it waits. raylib reads the mouse once a
+/// frame, so a click pressed and released between two reads (a quick tap at 30 frames a
+/// second) would be lost; reading every few milliseconds while waiting catches it.
+/// </summary>
+public sealed class FramePacer(MouseInput input)
+{
+    private const int PollMilliseconds = 3;
+
+    private long nextFrame = Stopwatch.GetTimestamp();
+
+    /// <summary>Waits until the next frame is due at <paramref name="framesPerSecond"/>; 0 or less does not wait.</summary>
+    public void Wait(int framesPerSecond)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (framesPerSecond <= 0)
+        {
+            nextFrame = now;
+            return;
+        }
+        long period = Stopwatch.Frequency / framesPerSecond;
+        nextFrame += period;
+        // After a stall, start afresh instead of rushing frames to catch up.
+        if (nextFrame < now - period) nextFrame = now;
+        while (true)
+        {
+            long remaining = nextFrame - Stopwatch.GetTimestamp();
+            if (remaining <= 0) break;
+            int ms = (int)(remaining * 1000 / Stopwatch.Frequency);
+            if (ms >= 1) Thread.Sleep(Math.Min(ms, PollMilliseconds));
+            else Thread.SpinWait(64);
+            Raylib.PollInputEvents();
+            input.Latch();
+        }
+    }
+}

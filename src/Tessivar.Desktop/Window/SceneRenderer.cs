@@ -1,0 +1,250 @@
+using System.Numerics;
+using Raylib_cs;
+using Tessivar.Desktop.Text;
+using Tessivar.Engine;
+using Image = Tessivar.Engine.Image;
+
+namespace Tessivar.Desktop.Window;
+
+/// <summary>
+/// Draws the scene tree through raylib in tree order, hidden nodes skipped. Geometry is scaled
+/// by the viewport before drawing and text is rasterised at its on-screen size, so nothing is
+/// stretched from a smaller picture.
+/// </summary>
+public sealed class SceneRenderer : IRenderer, IDisposable
+{
+    /// <summary>Behind the canvas, outside it and under everything drawn.</summary>
+    public static readonly Rgba Letterbox = Rgba.Hex(0x0B0E12);
+    public static readonly Rgba CanvasBackground = Rgba.Hex(0x18202B);
+
+    private const float LineSpacing = 1.35f;
+
+    private readonly FontAtlases fonts;
+    private readonly List<TextLine> lines = new();
+    private RenderTexture2D capture;
+    private bool captureLoaded;
+
+    public SceneRenderer(FontAtlases fonts) => this.fonts = fonts;
+
+    public Viewport View { get; set; }
+
+    /// <summary>When set, the next draw also renders the canvas at its own size into an offscreen picture.</summary>
+    public bool CaptureNextFrame { get; set; }
+
+    public bool HasCapture { get; private set; }
+
+    /// <summary>Managed bytes allocated inside <see cref="Draw"/> over its life, for the allocation check.</summary>
+    public long AllocatedBytes { get; private set; }
+
+    public void Draw(Scene scene)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Rlgl.DisableBackfaceCulling();
+        // Gather new characters first, so an atlas is rebuilt at most once a frame.
+        RequireTexts(scene.Root);
+        DrawCanvas(scene, View);
+        if (CaptureNextFrame)
+        {
+            CaptureNextFrame = false;
+            var size = scene.CanvasSize;
+            if (!captureLoaded)
+            {
+                capture = Raylib.LoadRenderTexture((int)size.X, (int)size.Y);
+                captureLoaded = true;
+            }
+            Raylib.BeginTextureMode(capture);
+            Raylib.ClearBackground(ToColor(Letterbox));
+            DrawCanvas(scene, Viewport.Identity(size));
+            Raylib.EndTextureMode();
+            HasCapture = true;
+        }
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>Writes the last captured canvas as a PNG; false when there is none or raylib refuses.</summary>
+    public unsafe bool SaveCapture(string path)
+    {
+        if (!HasCapture) return false;
+        var image = Raylib.LoadImageFromTexture(capture.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image); // render textures are stored bottom-up
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            // Blending leaves partial alpha in the offscreen picture; the window shows it opaque.
+            byte* px = (byte*)image.Data;
+            int count = image.Width * image.Height;
+            for (int i = 0; i < count; i++) px[4 * i + 3] = 255;
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void DrawCanvas(Scene scene, Viewport view)
+    {
+        var size = scene.CanvasSize * view.Scale;
+        int x = (int)view.Offset.X, y = (int)view.Offset.Y;
+        int w = (int)MathF.Ceiling(size.X), h = (int)MathF.Ceiling(size.Y);
+        Raylib.DrawRectangle(x, y, w, h, ToColor(CanvasBackground));
+        Raylib.BeginScissorMode(x, y, w, h);
+        DrawNode(scene.Root, view.Offset, new Vector2(view.Scale));
+        Raylib.EndScissorMode();
+    }
+
+    private void RequireTexts(Node node)
+    {
+        if (!node.ActiveSelf) return;
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Label label) fonts.Require(label.Text);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) RequireTexts(children[i]);
+    }
+
+    private void DrawNode(Node node, Vector2 parentOrigin, Vector2 parentScale)
+    {
+        if (!node.ActiveSelf) return;
+        var origin = parentOrigin + node.Position * parentScale;
+        var scale = parentScale * node.Scale;
+        var rect = new Rectangle(origin, node.Size * scale);
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Image image: DrawImage(image, rect, scale); break;
+                case Button button: DrawButton(button, rect, scale); break;
+                case Slider slider: DrawSlider(slider, rect); break;
+                case Label label: DrawLabel(label, rect, scale); break;
+                case LineRenderer line: DrawLine(line, origin, scale); break;
+            }
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], origin, scale);
+    }
+
+    private static void DrawImage(Image image, Rectangle rect, Vector2 scale)
+    {
+        float radius = image.CornerRadius * MathF.Min(scale.X, scale.Y);
+        if (image.Color.A > 0) FillRect(rect, radius, ToColor(image.Color));
+        if (image.Outline is { } outline && outline.A > 0)
+            OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), ToColor(outline));
+    }
+
+    private static void DrawButton(Button button, Rectangle rect, Vector2 scale)
+    {
+        var color = button.Color;
+        if (!button.Interactable) color = color.Lerp(Rgba.Hex(0x6B7280, color.A), 0.6f);
+        else if (button.IsPressed) color = color.Lerp(Rgba.Black.WithAlpha(color.A), 0.28f);
+        else if (button.IsHovered) color = color.Lerp(Rgba.White.WithAlpha(color.A), 0.18f);
+        // A pressed button sinks a little, so the press reads even on a pale colour.
+        if (button.IsPressed && button.Interactable)
+        {
+            float inset = MathF.Max(1, MathF.Round(2 * scale.Y));
+            rect = new Rectangle(rect.X + inset, rect.Y + inset, rect.Width - 2 * inset, rect.Height - 2 * inset);
+        }
+        float radius = button.CornerRadius * MathF.Min(scale.X, scale.Y);
+        FillRect(rect, radius, ToColor(color));
+        if (button.IsHovered && button.Interactable && !button.IsPressed)
+            OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), ToColor(Rgba.White.WithAlpha(150)));
+    }
+
+    private static void DrawSlider(Slider slider, Rectangle rect)
+    {
+        float radius = rect.Height / 2;
+        FillRect(rect, radius, ToColor(slider.Track));
+        float fill = rect.Width * slider.Value;
+        if (fill > 0.5f) FillRect(new Rectangle(rect.X, rect.Y, fill, rect.Height), MathF.Min(radius, fill / 2), ToColor(slider.Fill));
+        if (slider.Interactable)
+            Raylib.DrawCircleV(new Vector2(rect.X + fill, rect.Y + rect.Height / 2), rect.Height * 0.75f, ToColor(slider.Fill.Lerp(Rgba.White, 0.35f)));
+    }
+
+    private void DrawLabel(Label label, Rectangle rect, Vector2 scale)
+    {
+        string text = label.Text;
+        float em = label.FontSize * scale.Y;
+        if (string.IsNullOrEmpty(text) || em < 1 || label.Color.A == 0) return;
+        var atlas = fonts.Get(fonts.PixelHeightFor(em));
+        TextLayout.Layout(text, rect.Width, label.Wrap, atlas, lines);
+
+        float lineHeight = MathF.Round(atlas.Em * LineSpacing);
+        float blockHeight = lineHeight * (lines.Count - 1) + atlas.Em;
+        float top = rect.Y + (rect.Height - blockHeight) * Math.Clamp(label.VerticalAlign, 0, 1);
+        // Centre the ideographic em box on the line; raylib places glyphs from the font's ascender.
+        float boxToAscent = atlas.Em * fonts.Info.TypoAscender / fonts.Info.UnitsPerEm - atlas.Ascent;
+        var tint = ToColor(label.Color);
+        for (int l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            float x = label.Align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - line.Width,
+                _ => rect.X + (rect.Width - line.Width) / 2,
+            };
+            float y = MathF.Round(top + l * lineHeight + boxToAscent);
+            var span = text.AsSpan(line.Start, line.Length);
+            foreach (var rune in span.EnumerateRunes())
+                x += atlas.Draw(rune.Value, new Vector2(x, y), tint);
+        }
+    }
+
+    private static void DrawLine(LineRenderer line, Vector2 origin, Vector2 scale)
+    {
+        var points = line.Points;
+        if (points.Length < 2 || line.Color.A == 0) return;
+        float total = 0;
+        for (int i = 1; i < points.Length; i++) total += Vector2.Distance(points[i - 1], points[i]);
+        float widthScale = MathF.Min(scale.X, scale.Y);
+        var color = ToColor(line.Color);
+        float along = 0;
+        for (int i = 1; i < points.Length; i++)
+        {
+            var a = origin + points[i - 1] * scale;
+            var b = origin + points[i] * scale;
+            float segment = Vector2.Distance(points[i - 1], points[i]);
+            float w0 = WidthAt(line, total, along) * widthScale;
+            along += segment;
+            float w1 = WidthAt(line, total, along) * widthScale;
+            var d = b - a;
+            float length = d.Length();
+            if (length < 1e-4f) continue;
+            var n = new Vector2(-d.Y, d.X) / length;
+            var a0 = a + n * (w0 / 2); var a1 = a - n * (w0 / 2);
+            var b0 = b + n * (w1 / 2); var b1 = b - n * (w1 / 2);
+            Raylib.DrawTriangle(a0, a1, b1, color);
+            Raylib.DrawTriangle(a0, b1, b0, color);
+            // Round joints hide the notches between segments.
+            if (i < points.Length - 1 && w1 > 2) Raylib.DrawCircleV(b, w1 / 2, color);
+        }
+    }
+
+    private static float WidthAt(LineRenderer line, float total, float along) =>
+        total <= 0 ? line.StartWidth : line.StartWidth + (line.EndWidth - line.StartWidth) * (along / total);
+
+    private static void FillRect(Rectangle rect, float radius, Color color)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        float shorter = MathF.Min(rect.Width, rect.Height);
+        if (radius < 0.5f) Raylib.DrawRectangleRec(rect, color);
+        else Raylib.DrawRectangleRounded(rect, MathF.Min(1, 2 * radius / shorter), 0, color);
+    }
+
+    private static void OutlineRect(Rectangle rect, float radius, float thickness, Color color)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        float shorter = MathF.Min(rect.Width, rect.Height);
+        if (radius < 0.5f) Raylib.DrawRectangleLinesEx(rect, thickness, color);
+        else Raylib.DrawRectangleRoundedLinesEx(rect, MathF.Min(1, 2 * radius / shorter), 0, thickness, color);
+    }
+
+    internal static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        if (captureLoaded) Raylib.UnloadRenderTexture(capture);
+        captureLoaded = false;
+    }
+}

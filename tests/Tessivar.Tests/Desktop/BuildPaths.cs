@@ -1,0 +1,17 @@
+using System.Reflection;
+
+namespace Tessivar.Tests.Desktop;
+
+/// <summary>Paths the build bakes into the test assembly.</summary>
+internal static class BuildPaths
+{
+    public static string RepositoryRoot => Metadata("RepositoryRoot");
+
+    /// <summary>The desktop program built beside these tests, in the same configuration.</summary>
+    public static string DesktopProgram => Metadata("DesktopProgram");
+
+    private static string Metadata(string key) =>
+        typeof(BuildPaths).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == key)?.Value
+        ?? throw new InvalidOperationException($"assembly metadata {key} missing");
+}

@@ -1,0 +1,35 @@
+using Tessivar.Desktop;
+
+namespace Tessivar.Tests.Desktop;
+
+public sealed class CommandLineTests
+{
+    private static string Describe(string args)
+    {
+        var (o, error) = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        if (o == null) return "error: " + error;
+        return $"shot={o.ScreenshotPath} frames={o.Frames} data={o.DataDir} debug={o.Debug} alloc={o.MeasureAlloc} help={o.Help}";
+    }
+
+    [Theory]
+    [InlineData("", "shot= frames= data= debug=False alloc=False help=False")]
+    [InlineData("--screenshot out.png --frames 5", "shot=out.png frames=5 data= debug=False alloc=False help=False")]
+    [InlineData("--screenshot=out.png", "shot=out.png frames=30 data= debug=False alloc=False help=False")]
+    [InlineData("--frames=120 --measure-alloc", "shot= frames=120 data= debug=False alloc=True help=False")]
+    [InlineData("--data-dir saves --debug", "shot= frames= data=saves debug=True alloc=False help=False")]
+    [InlineData("--help", "shot= frames= data= debug=False alloc=False help=True")]
+    [InlineData("-h", "shot= frames= data= debug=False alloc=False help=True")]
+    [InlineData("--frames 0", "error: option --frames needs a whole number of at least 1, not '0'")]
+    [InlineData("--frames -3", "error: option --frames needs a whole number of at least 1, not '-3'")]
+    [InlineData("--frames 2.5", "error: option --frames needs a whole number of at least 1, not '2.5'")]
+    [InlineData("--frames 99999999999", "error: option --frames needs a whole number of at least 1, not '99999999999'")]
+    [InlineData("--frames", "error: option --frames needs a value")]
+    [InlineData("--screenshot --frames 3", "error: option --screenshot needs a value")]
+    [InlineData("--data-dir=", "error: option --data-dir needs a value")]
+    [InlineData("--debug=yes", "error: option --debug takes no value")]
+    [InlineData("--debug --debug", "error: option --debug given twice")]
+    [InlineData("--fullscreen", "error: unknown option --fullscreen")]
+    [InlineData("game.sav", "error: unexpected argument 'game.sav'")]
+    public void Parses_options_and_rejects_bad_ones_with_a_message(string args, string expected) =>
+        Assert.Equal(expected, Describe(args));
+}

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using Tessivar.Tests.Hosting;
+
+namespace Tessivar.Tests.Desktop;
+
+/// <summary>A test that needs a virtual X display; skipped with a message where there is none, except on CI.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (Xvfb.Run == null && !Xvfb.OnCi)
+            Skip = "xvfb-run not found: install xvfb and xauth (apt-get install -y xvfb xauth) to run the desktop smoke test";
+    }
+}
+
+internal static class Xvfb
+{
+    public static bool OnCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
+
+    public static string? Run { get; } = (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Select(dir => Path.Combine(dir, "xvfb-run"))
+        .FirstOrDefault(File.Exists);
+}
+
+[Collection(GlobalState.Name)]
+public sealed class DesktopSmokeTests : IDisposable
+{
+    private readonly string temp = Directory.CreateTempSubdirectory("tessivar-smoke-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
+    }
+
+    private static (int Code, string Out, string Err) Start(string file, params string[] args) =>
+        Start(file, args, environment: []);
+
+    private static (int Code, string Out, string Err) Start(string file, string[] args, Dictionary<string, string> environment)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"{file} {string.Join(' ', args)} did not finish in 2 minutes");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [XvfbFact]
+    public void The_program_draws_the_start_screen_in_a_real_window()
+    {
+        Assert.True(Xvfb.Run != null, "CI is set but xvfb-run is missing: .ci/run installs xvfb and xauth");
+        Assert.True(File.Exists(BuildPaths.DesktopProgram), $"not built: {BuildPaths.DesktopProgram}");
+
+        // Where the start screen puts the dialog's message, from the same layout run headless.
+        (System.Numerics.Vector2 Min, System.Numerics.Vector2 Size) label;
+        using (var host = new HeadlessHost())
+        {
+            host.Frame();
+            var txt = host.Find("GameInfoPanel/txt");
+            Assert.True(txt.ActiveInHierarchy, "the start screen shows its message");
+            label = txt.WorldRect();
+        }
+
+        string shot = Path.Combine(temp, "shot.png"), data = Path.Combine(temp, "saves");
+        var (code, stdout, stderr) = Start(Xvfb.Run!, "-a", "dotnet", BuildPaths.DesktopProgram,
+            "--screenshot", shot, "--frames", "90", "--data-dir", data, "--measure-alloc");
+        Assert.True(code == 0, $"exit code {code}\n{stderr}");
+        Assert.True(Directory.Exists(data), "the save folder named on the command line is used");
+
+        var png = PngImage.Read(File.ReadAllBytes(shot));
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        Assert.True(png.ColoursIn(0, 0, png.Width, png.Height) > 50, "the picture is not one flat colour");
+
+        int x = (int)label.Min.X, y = (int)label.Min.Y, w = (int)label.Size.X, h = (int)label.Size.Y;
+        Assert.True(png.ColoursIn(x, y, w, h) >= 8, "the message's rectangle holds text");
+        Assert.InRange(InkShare(png, x, y, w, h), 0.01, 0.5);
+
+        // Steady frames draw without allocating (the capture frame is not counted).
+        Assert.Contains("0.0 bytes/frame drawing", stdout);
+    }
+
+    [XvfbFact]
+    public void With_a_sound_card_the_music_streams_and_the_program_exits_cleanly()
+    {
+        Assert.True(Xvfb.Run != null, "CI is set but xvfb-run is missing: .ci/run installs xvfb and xauth");
+        // ALSA's null device stands in for a sound card: raylib opens it and the streams are fed.
+        string home = Path.Combine(temp, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var (code, stdout, stderr) = Start(Xvfb.Run!,
+            ["-a", "dotnet", BuildPaths.DesktopProgram, "--frames", "60", "--debug", "--data-dir", Path.Combine(temp, "saves")],
+            new() { ["HOME"] = home });
+        Assert.True(code == 0, $"exit code {code}\n{stderr}");
+        Assert.DoesNotContain("runs silently", stderr);
+        Assert.Contains("AUDIO: Device initialized successfully", stdout);
+        Assert.Contains("STREAM: Initialized successfully", stdout); // the background music
+        Assert.Contains("AUDIO: Device closed successfully", stdout);
+    }
+
+    /// <summary>Share of pixels clearly unlike the rectangle's commonest colour: text strokes on a panel.</summary>
+    private static double InkShare(PngImage png, int x0, int y0, int w, int h)
+    {
+        var counts = new Dictionary<uint, int>();
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+                counts[png[x, y]] = counts.GetValueOrDefault(png[x, y]) + 1;
+        uint bg = counts.MaxBy(kv => kv.Value).Key;
+        int ink = 0;
+        foreach (var (colour, n) in counts)
+            if (Distance(colour, bg) > 60) ink += n;
+        return (double)ink / (w * h);
+    }
+
+    private static int Distance(uint a, uint b) =>
+        Math.Abs((int)(a >> 24) - (int)(b >> 24)) + Math.Abs((int)((a >> 16) & 255) - (int)((b >> 16) & 255))
+        + Math.Abs((int)((a >> 8) & 255) - (int)((b >> 8) & 255));
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--no-such-option")]
+    public void A_bad_command_line_exits_with_code_2_and_the_usage(params string[] args)
+    {
+        var (code, _, stderr) = Start("dotnet", [BuildPaths.DesktopProgram, .. args]);
+        Assert.Equal(2, code);
+        Assert.Contains(args[0], stderr);
+        Assert.Contains("Usage: Tessivar.Desktop", stderr);
+    }
+
+    [Theory]
+    [InlineData("")]     // no display named
+    [InlineData(":97")]  // a display nobody serves
+    public void Without_a_display_the_program_says_so_and_exits_with_code_1(string display)
+    {
+        var (code, _, stderr) = Start("dotnet", [BuildPaths.DesktopProgram, "--frames", "1", "--data-dir", temp],
+            new() { ["DISPLAY"] = display });
+        Assert.Equal(1, code);
+        Assert.Contains("cannot open the X display", stderr);
+    }
+}

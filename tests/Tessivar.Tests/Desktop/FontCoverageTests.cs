@@ -1,0 +1,99 @@
+using System.Text;
+using System.Text.Json;
+using Tessivar.Desktop;
+using Tessivar.Desktop.Text;
+
+namespace Tessivar.Tests.Desktop;
+
+public sealed class FontCoverageTests
+{
+    private static readonly OpenTypeFont Font = OpenTypeFont.Read(BundledFont.Load());
+
+    [Theory]
+    [InlineData("""var a = "文明"; // 注释不算""", "文明")]
+    [InlineData("""/* "块注释" */ var b = '万';""", "万")]
+    [InlineData("""var c = "\u4E07\x41\"q\\"; """, "万A\"q\\")]
+    [InlineData(""""var d = @"路径""引号"""; """", "路径\"引号")]
+    [InlineData("""var e = $"等级{lv}：{(x ? "是" : "否")}{{括号}}"; """, "等级：|是|否|{括号}")]
+    [InlineData("var f = \"\"\"\n  原始 \"文本\"\n  \"\"\";", "\n  原始 \"文本\"\n  ")]
+    [InlineData("""var g = $@"第{n}天"; """, "第天")]
+    public void Literal_reader_finds_the_text_of_every_kind_of_literal(string source, string expected)
+    {
+        var literals = StringLiterals.Of(source);
+        // Hole strings come before the literal that holds them; compare as a set of characters.
+        Assert.Equal(Chars(expected.Replace("|", "")), Chars(string.Concat(literals)));
+    }
+
+    [Theory]
+    [InlineData('A', true)]
+    [InlineData('7', true)]
+    [InlineData('万', true)]
+    [InlineData('：', true)]
+    [InlineData('，', true)]
+    [InlineData('。', true)]
+    [InlineData('\u0E01', false)]  // Thai: not in the subset
+    [InlineData('\uAC00', false)]  // Hangul: not in the subset
+    public void The_cmap_reader_tells_present_from_absent(char c, bool present) =>
+        Assert.Equal(present, Font.HasGlyph(c));
+
+    [Fact]
+    public void The_shipped_font_is_the_one_in_the_assets_folder_and_stays_small()
+    {
+        var file = Directory.GetFiles(Path.Combine(BuildPaths.RepositoryRoot, "src/Tessivar/assets/fonts"), "*.otf").Single();
+        Assert.Equal(File.ReadAllBytes(file), BundledFont.Load());
+        Assert.InRange(new FileInfo(file).Length, 100_000, 4_000_000);
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(file)!, "OFL.txt")), "the font's licence ships beside it");
+        // GB2312 level 1 and the punctuation are in, so new texts rarely need a new cut.
+        Assert.InRange(Font.GlyphCharacterCount, 4000, 10000);
+    }
+
+    [Fact]
+    public void Every_character_the_game_can_show_has_a_glyph()
+    {
+        var root = Path.Combine(BuildPaths.RepositoryRoot, "src/Tessivar");
+        var shown = new Dictionary<int, string>(); // character -> first file showing it
+        foreach (var file in SourceFiles(root, "*.cs"))
+            foreach (var literal in StringLiterals.Of(File.ReadAllText(file)))
+                Collect(literal, file, shown);
+        var data = Path.Combine(root, "data");
+        if (Directory.Exists(data))
+            foreach (var file in SourceFiles(data, "*.json"))
+                foreach (var text in JsonStrings(JsonDocument.Parse(File.ReadAllText(file)).RootElement))
+                    Collect(text, file, shown);
+
+        // The reader works on the real sources: the game's Chinese texts are found.
+        Assert.True(shown.Keys.Count(c => c >= 0x4E00 && c <= 0x9FFF) >= 20, "too few Chinese characters found in the sources");
+        var missing = shown.Where(kv => !Font.HasGlyph(kv.Key))
+            .Select(kv => $"U+{kv.Key:X4} '{char.ConvertFromUtf32(kv.Key)}' in {Path.GetRelativePath(root, kv.Value)}")
+            .ToList();
+        Assert.True(missing.Count == 0, "run tools/make-font.sh; the font lacks:\n" + string.Join("\n", missing));
+    }
+
+    private static IEnumerable<string> SourceFiles(string root, string pattern) =>
+        Directory.EnumerateFiles(root, pattern, SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}")
+                     && !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"));
+
+    private static IEnumerable<string> JsonStrings(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String: yield return e.GetString()!; break;
+            case JsonValueKind.Number: yield return e.GetRawText(); break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) foreach (var s in JsonStrings(item)) yield return s;
+                break;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject()) foreach (var s in JsonStrings(p.Value)) yield return s;
+                break;
+        }
+    }
+
+    private static void Collect(string text, string file, Dictionary<int, string> into)
+    {
+        foreach (var rune in text.EnumerateRunes())
+            if (!Rune.IsControl(rune) && !Rune.IsWhiteSpace(rune)) into.TryAdd(rune.Value, file);
+    }
+
+    private static string Chars(string s) => new(s.Distinct().Order().ToArray());
+}
