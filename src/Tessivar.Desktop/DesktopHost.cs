@@ -48,7 +48,7 @@ public sealed class DesktopHost(DesktopOptions options)
         else
         {
             Audio.Backend = new SilentAudioBackend();
-            Log.Warning("no audio device: the game runs silently");
+            Log.Always(LogLevel.Warning, "no audio device: the game runs silently");
         }
 
         var fonts = new FontAtlases(BundledFont.Load());

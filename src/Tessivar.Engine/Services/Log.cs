@@ -20,6 +20,12 @@ public static class Log
         if (Enabled) Sink(level, message);
     }
 
+    /// <summary>
+    /// Written whatever the switch says: for what the player must learn even with the game's log off,
+    /// such as a save that could not be read or a missing sound device.
+    /// </summary>
+    public static void Always(LogLevel level, string message) => Sink(level, message);
+
     public static void WriteToStdErr(LogLevel level, string message) =>
         Console.Error.WriteLine(level switch
         {

@@ -103,7 +103,7 @@ public sealed class PreferencesStore
             File.Move(path, aside);
             QuarantinedPath = aside;
             values.Clear();
-            Log.Error($"saved progress in {path} could not be read ({e.Message}); it was kept as {aside} and the game starts fresh");
+            Log.Always(LogLevel.Error, $"saved progress in {path} could not be read ({e.Message}); it was kept as {aside} and the game starts fresh");
         }
     }
 }

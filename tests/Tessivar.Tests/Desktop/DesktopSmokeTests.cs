@@ -84,6 +84,10 @@ public sealed class DesktopSmokeTests : IDisposable
 
         // Steady frames draw without allocating (the capture frame is not counted).
         Assert.Contains("0.0 bytes/frame drawing", stdout);
+
+        // Without a sound card the game says so once, even with its log switched off.
+        if (stdout.Contains("AUDIO: Failed to initialize playback device"))
+            Assert.Single(System.Text.RegularExpressions.Regex.Matches(stderr, "runs silently"));
     }
 
     [XvfbFact]

@@ -32,6 +32,7 @@ public sealed class PreferencesStoreTests : IDisposable
     {
         string file = Path.Combine(env.DataDir, PreferencesStore.FileName);
         File.WriteAllText(file, content);
+        Log.Enabled = false; // the player hears of a lost save even with the game's log off
 
         var store = new PreferencesStore(env.DataDir);
         Assert.Equal(0, store.GetInt("game_wenming_level"));
