@@ -62,7 +62,7 @@ public sealed class DesktopHost(DesktopOptions options)
         long frames = 0, steadyFrames = 0, steadyBytes = 0, steadyDrawBytes = 0;
         double firstFrameMs = -1;
         int exitCode = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!pacer.CloseRequested && !Raylib.WindowShouldClose())
         {
             var view = Viewport.Fit(canvas, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             renderer.View = view;

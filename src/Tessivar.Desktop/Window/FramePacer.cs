@@ -14,6 +14,12 @@ public sealed class FramePacer(MouseInput input)
 
     private long nextFrame = Stopwatch.GetTimestamp();
 
+    /// <summary>
+    /// Set once the window was asked to close. raylib keeps that request only until its next poll,
+    /// so the polls made while waiting must catch it, or a close during the wait is lost.
+    /// </summary>
+    public bool CloseRequested { get; private set; }
+
     /// <summary>Waits until the next frame is due at <paramref name="framesPerSecond"/>; 0 or less does not wait.</summary>
     public void Wait(int framesPerSecond)
     {
@@ -36,6 +42,11 @@ public sealed class FramePacer(MouseInput input)
             else Thread.SpinWait(64);
             Raylib.PollInputEvents();
             input.Latch();
+            if (Raylib.WindowShouldClose())
+            {
+                CloseRequested = true;
+                return;
+            }
         }
     }
 }
