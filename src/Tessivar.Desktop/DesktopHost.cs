@@ -112,11 +112,13 @@ public sealed class DesktopHost(DesktopOptions options)
         }
         if (options.MeasureAlloc)
         {
-            Console.WriteLine($"first frame: {firstFrameMs:F0} ms after process start");
+            // Figures for scripts: the same digits whatever the machine's language.
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(inv, $"first frame: {firstFrameMs:F0} ms after process start"));
             Console.WriteLine(steadyFrames == 0
                 ? $"allocations: no steady frames (run more than {WarmUpFrames})"
-                : $"allocations over {steadyFrames} steady frames: {(double)steadyBytes / steadyFrames:F1} bytes/frame in all, " +
-                  $"{(double)steadyDrawBytes / steadyFrames:F1} bytes/frame drawing");
+                : string.Create(inv, $"allocations over {steadyFrames} steady frames: {(double)steadyBytes / steadyFrames:F1} bytes/frame in all, ") +
+                  string.Create(inv, $"{(double)steadyDrawBytes / steadyFrames:F1} bytes/frame drawing"));
         }
 
         if (audio != null)
