@@ -28,7 +28,6 @@ public sealed class EngineFixture : IDisposable
         AudioDevice = new RecordingAudioBackend();
         Audio.Backend = AudioDevice;
         Routines.ResetForTests();
-        GameLoop.ResetForTests();
         DataDir = Directory.CreateTempSubdirectory("tessivar-test-").FullName;
         Preferences.Open(DataDir);
     }

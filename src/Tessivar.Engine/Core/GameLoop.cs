@@ -28,11 +28,7 @@ public sealed class GameLoop
         Input = input;
         Renderer = renderer;
         Pointer = new PointerRouter(scene);
-        Current = this;
     }
-
-    /// <summary>The loop of the running scene, so game code can set the frame rate.</summary>
-    public static GameLoop? Current { get; private set; }
 
     public Scene Scene { get; }
     public IInputSource? Input { get; set; }
@@ -83,6 +79,4 @@ public sealed class GameLoop
         Renderer?.Draw(Scene);
         FrameCount++;
     }
-
-    internal static void ResetForTests() => Current = null;
 }

@@ -65,7 +65,8 @@ public sealed class Scene
 
     private static void Visit(Node node, bool fixedStep)
     {
-        if (!node.ActiveInHierarchyFast) return;
+        // Reached only through shown ancestors, so the node's own flag decides.
+        if (!node.ActiveSelf) return;
         var comps = node.Components;
         for (int i = 0; i < comps.Count; i++)
         {

@@ -38,9 +38,6 @@ public sealed class Node
 
     public bool ActiveInHierarchy => activeSelf && (Parent?.ActiveInHierarchy ?? IsSceneRoot);
 
-    // The scene walk reaches a node only through shown ancestors, so only the node itself needs checking.
-    internal bool ActiveInHierarchyFast => activeSelf;
-
     /// <summary>Set on the root of a loaded scene; a detached subtree is never active in hierarchy.</summary>
     public bool IsSceneRoot { get; internal set; }
 
@@ -68,8 +65,6 @@ public sealed class Node
         PropagateActivation(wasActive);
     }
 
-    public int SiblingIndex => Parent?.children.IndexOf(this) ?? 0;
-
     /// <summary>Moves the node to the last place among its siblings, so it is drawn above them.</summary>
     public void SetAsLastSibling()
     {
@@ -93,12 +88,6 @@ public sealed class Node
             current = next;
         }
         return current;
-    }
-
-    public Node? FindChild(string name)
-    {
-        foreach (var c in children) if (c.Name == name) return c;
-        return null;
     }
 
     // ---- show / hide ----

@@ -48,8 +48,6 @@ public sealed class PreferencesStore
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out int v) ? v : defaultValue;
 
-    public bool HasKey(string key) => values.ContainsKey(key);
-
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values);
 
     public void SetInt(string key, int value)
@@ -58,11 +56,6 @@ public sealed class PreferencesStore
         if (values.TryGetValue(key, out int old) && old == value && File.Exists(path)) return;
         values[key] = value;
         Save();
-    }
-
-    public void DeleteKey(string key)
-    {
-        if (values.Remove(key)) Save();
     }
 
     /// <summary>Test seam: runs between the temporary write and the replace.</summary>

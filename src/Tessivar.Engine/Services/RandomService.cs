@@ -44,8 +44,6 @@ public sealed class ScriptedRandomSource : IRandomSource
     /// <summary>Every draw made, as (min, max, value).</summary>
     public List<(int Min, int Max, int Value)> Draws { get; } = new();
 
-    public int Remaining => script.Count;
-
     public ScriptedRandomSource Then(params int[] values)
     {
         foreach (int v in values) script.Enqueue(v);
