@@ -20,16 +20,33 @@ public sealed class EngineFixture : IDisposable
     {
         Time = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         Time.AutoAdvanceAmount = TimeSpan.Zero;
-        Clock.Use(Time);
-        Log.ResetForTests();
-        Log.Sink = (level, line) => { lock (Lines) Lines.Add((level, line)); };
         Random = new ScriptedRandomSource(seed: 7);
-        RandomService.Source = Random;
         AudioDevice = new RecordingAudioBackend();
-        Audio.Backend = AudioDevice;
-        Routines.ResetForTests();
         DataDir = Directory.CreateTempSubdirectory("tessivar-test-").FullName;
+        Hosting.ProcessState.Reset();
+        Install();
+    }
+
+    // Points every process-wide service at this fixture's fakes and folder.
+    private void Install()
+    {
+        Clock.Use(Time);
+        Log.Sink = (level, line) => { lock (Lines) Lines.Add((level, line)); };
+        RandomService.Source = Random;
+        Audio.Backend = AudioDevice;
         Preferences.Open(DataDir);
+        ErrorLog.Open(DataDir);
+        ErrorLog.Recorded = entry => { lock (Caught) Caught.Add(entry); };
+    }
+
+    /// <summary>
+    /// As if the application were closed and started again: every process-wide value back to its
+    /// start, the same fakes and the same save folder.
+    /// </summary>
+    public void SimulateRestart()
+    {
+        Hosting.ProcessState.Reset();
+        Install();
     }
 
     public FakeTimeProvider Time { get; }
@@ -38,17 +55,16 @@ public sealed class EngineFixture : IDisposable
     public RecordingAudioBackend AudioDevice { get; }
     public string DataDir { get; }
 
+    /// <summary>Failures the engine caught and wrote to the error log, with their stacks.</summary>
+    public List<string> Caught { get; } = new();
+
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line);
 
     public void Advance(int milliseconds) => Time.Advance(TimeSpan.FromMilliseconds(milliseconds));
 
     public void Dispose()
     {
-        Preferences.ResetForTests();
-        Log.ResetForTests();
-        Clock.Use(TimeProvider.System);
-        RandomService.Source = new SystemRandomSource();
-        Audio.ResetForTests();
+        Hosting.ProcessState.Reset();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

@@ -119,6 +119,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 case Slider slider: DrawSlider(slider, rect); break;
                 case Label label: DrawLabel(label, rect, scale); break;
                 case LineRenderer line: DrawLine(line, origin, scale); break;
+                case VectorImage picture: DrawPicture(picture, rect); break;
             }
         }
         var children = node.Children;
@@ -218,6 +219,51 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             Raylib.DrawTriangle(a0, b1, b0, color);
             // Round joints hide the notches between segments.
             if (i < points.Length - 1 && w1 > 2) Raylib.DrawCircleV(b, w1 / 2, color);
+        }
+    }
+
+    private static void DrawPicture(VectorImage picture, Rectangle rect)
+    {
+        if (picture.Opacity <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        var origin = new Vector2(rect.X, rect.Y);
+        var size = new Vector2(rect.Width, rect.Height);
+        float unit = MathF.Min(rect.Width, rect.Height);
+        var shapes = picture.Shapes;
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            ref readonly var s = ref shapes[i];
+            var c = s.Color;
+            if (picture.Opacity < 1) c = c.WithAlpha((byte)(c.A * picture.Opacity));
+            if (c.A == 0) continue;
+            var color = ToColor(c);
+            var a = origin + s.A * size;
+            switch (s.Kind)
+            {
+                case ShapeKind.Circle:
+                    Raylib.DrawCircleV(a, s.Size * unit, color);
+                    break;
+                case ShapeKind.Ring:
+                    float outer = s.Size * unit, inner = MathF.Max(0, outer - s.Thickness * unit);
+                    Raylib.DrawRing(a, inner, outer, 0, 360, 36, color);
+                    break;
+                case ShapeKind.RoundRect:
+                    FillRect(new Rectangle(a, s.B * size), s.Size * unit, color);
+                    break;
+                case ShapeKind.Line:
+                    var b = origin + s.B * size;
+                    float t = MathF.Max(1, s.Thickness * unit);
+                    Raylib.DrawLineEx(a, b, t, color);
+                    if (t > 3)
+                    {
+                        Raylib.DrawCircleV(a, t / 2, color);
+                        Raylib.DrawCircleV(b, t / 2, color);
+                    }
+                    break;
+                case ShapeKind.Triangle:
+                    // raylib fills counter-clockwise triangles; culling is off, so either winding shows.
+                    Raylib.DrawTriangle(a, origin + s.B * size, origin + s.C * size, color);
+                    break;
+            }
         }
     }
 

@@ -111,5 +111,6 @@ public static class Routines
     {
         live.Clear();
         started.Clear();
+        frame = 0;
     }
 }

@@ -18,6 +18,9 @@ public sealed class Button : Widget
 
     public bool IsPressed { get; internal set; }
 
+    /// <summary>The close button of its panel or dialog: the Escape key presses the topmost one shown.</summary>
+    public bool IsCancel { get; set; }
+
     public int HandlerCount => handlers.Count;
 
     /// <summary>Removes all handlers, then binds <paramref name="handler"/>.</summary>

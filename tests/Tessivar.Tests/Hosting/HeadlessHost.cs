@@ -1,4 +1,6 @@
 using System.Numerics;
+using Game;
+using Game.Config;
 using Game.Layout;
 using Tessivar.Engine;
 
@@ -6,16 +8,19 @@ namespace Tessivar.Tests.Hosting;
 
 /// <summary>
 /// The game's real scene without a window: a fake clock, a scripted random source, a fresh save
-/// folder, and a pointer whose presses go through the same hit testing as the mouse.
+/// folder, and a pointer whose presses go through the same hit testing as the mouse. A test that
+/// logs an error line or makes the engine catch a failure it did not announce with
+/// <see cref="ExpectError"/> fails when the host is disposed.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public const int FrameMs = 33;
 
+    private readonly List<string> expectedErrors = new();
+
     public HeadlessHost(Func<Scene>? build = null)
     {
         Env = new EngineFixture();
-        GameStateReset.All();
         Scene = (build ?? GameSceneLayout.Build)();
         Pointer = new ScriptedPointer();
         Loop = new GameLoop(Scene, Pointer);
@@ -26,6 +31,26 @@ public sealed class HeadlessHost : IDisposable
     public Scene Scene { get; }
     public GameLoop Loop { get; }
     public ScriptedPointer Pointer { get; }
+
+    /// <summary>Announces an error line (or a caught failure) containing <paramref name="fragment"/> that the test provokes.</summary>
+    public void ExpectError(string fragment) => expectedErrors.Add(fragment);
+
+    /// <summary>Runs the start-up chain until the main screen is shown and the first game has begun.</summary>
+    public GameMainUiPanel Boot()
+    {
+        // Until the loading screen runs the chain: what it does, at once.
+        Find("GameShowcaseView").SetActive(false);
+        Find("GameInfoPanel").SetActive(false);
+        GameBasicDataConfigs.Instance.InitBasicDatas(GameBasicDataConfigs.ReadBasicJianZhuCfg());
+        GamePlayerDataModel.Instance.Init();
+        GameBasicKeXueDataModel.Instance.Init();
+        var main = Find("GameMainUiPanel");
+        main.SetActive(true);
+        var panel = main.GetComponent<GameMainUiPanel>()!;
+        panel.StartGame();
+        Frame();
+        return panel;
+    }
 
     /// <summary>Advances the fake clock, then runs one frame.</summary>
     public void Frame(int ms = FrameMs)
@@ -46,6 +71,9 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public Button? Click(Node node) => ClickAt(node.WorldCenter());
 
+    /// <summary>Clicks the node at <paramref name="path"/>.</summary>
+    public Button? Click(string path) => Click(Find(path));
+
     public Button? ClickAt(Vector2 canvasPoint)
     {
         long before = Loop.Pointer.ClickCount;
@@ -63,9 +91,16 @@ public sealed class HeadlessHost : IDisposable
     public string Text(string path) =>
         Find(path).GetComponent<Label>()?.Text ?? throw new InvalidOperationException($"no label at {path}");
 
+    /// <summary>Whether the node at <paramref name="path"/> is shown (it and all its ancestors).</summary>
+    public bool Shown(string path) => Find(path).ActiveInHierarchy;
+
     public void Dispose()
     {
-        GameStateReset.All();
+        var unexpected = Env.Errors.Concat(Env.Caught)
+            .Where(line => !expectedErrors.Any(line.Contains))
+            .ToList();
         Env.Dispose();
+        if (unexpected.Count > 0)
+            throw new Xunit.Sdk.XunitException("unexpected errors:\n" + string.Join("\n", unexpected));
     }
 }

@@ -10,7 +10,7 @@ public sealed class ArmyTests : IDisposable
 
     public ArmyTests()
     {
-        ModelState.Reset();
+        ModelState.Start();
         kx = GameBasicKeXueDataModel.Instance;
     }
 

@@ -11,7 +11,7 @@ public sealed class CivilizationLevelTests : IDisposable
 
     public CivilizationLevelTests()
     {
-        ModelState.Reset();
+        ModelState.Start();
         player = GamePlayerDataModel.Instance;
     }
 

@@ -11,7 +11,7 @@ public sealed class DevelopmentTests : IDisposable
 
     public DevelopmentTests()
     {
-        ModelState.Reset();
+        ModelState.Start();
         kx = GameBasicKeXueDataModel.Instance;
         player = GamePlayerDataModel.Instance;
         kx.chengzhenLv = 1;

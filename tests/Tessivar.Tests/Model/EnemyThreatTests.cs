@@ -12,7 +12,7 @@ public sealed class EnemyThreatTests : IDisposable
 
     public EnemyThreatTests()
     {
-        ModelState.Reset();
+        ModelState.Start();
         battle = GameBattleModel.Instance;
         kx = GameBasicKeXueDataModel.Instance;
     }

@@ -12,7 +12,7 @@ public sealed class FacilityRulesTests : IDisposable
 
     public FacilityRulesTests()
     {
-        ModelState.Reset();
+        ModelState.Start();
         kx = GameBasicKeXueDataModel.Instance;
     }
 

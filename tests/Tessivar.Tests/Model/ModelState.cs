@@ -4,15 +4,11 @@ using Tessivar.Engine;
 
 namespace Tessivar.Tests.Model;
 
-/// <summary>Brings the game's process-wide state back to a fresh start for one test.</summary>
+/// <summary>Helpers for tests that drive the models without a scene.</summary>
 internal static class ModelState
 {
-    public static void Reset()
-    {
-        Hosting.GameStateReset.All();
-        // Starts the service's stopwatch on the fake clock.
-        TimerManager.Tick();
-    }
+    /// <summary>First tick of a fresh timer service (the fixture has reset it): starts its stopwatch on the fake clock.</summary>
+    public static void Start() => TimerManager.Tick();
 
     /// <summary>Lets <paramref name="ms"/> of fake time pass, then runs one timer tick.</summary>
     public static void Step(this EngineFixture env, int ms)

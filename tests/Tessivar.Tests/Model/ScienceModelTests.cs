@@ -11,7 +11,7 @@ public sealed class ScienceModelTests : IDisposable
 
     public ScienceModelTests()
     {
-        ModelState.Reset();
+        ModelState.Start();
         kx = GameBasicKeXueDataModel.Instance;
     }
 
@@ -79,8 +79,8 @@ public sealed class ScienceModelTests : IDisposable
         Assert.Equal(expected, ModelState.SavedOnDisk(env));
 
         // A new process: fresh models over the same save folder.
-        ModelState.Reset();
-        Preferences.Open(env.DataDir);
+        env.SimulateRestart();
+        ModelState.Start();
         GamePlayerDataModel.Instance.Init();
         kx.Init();
 

@@ -81,6 +81,7 @@ public sealed class RootServicesTests : IDisposable
     [Fact]
     public void A_failing_timer_handler_is_logged_and_the_game_goes_on()
     {
+        host.ExpectError("bad handler");
         int fired = 0;
         TimerManager.AddTimer(0, 100, () => throw new InvalidOperationException("bad handler"));
         TimerManager.AddTimer(0, 100, () => fired++);
@@ -92,6 +93,8 @@ public sealed class RootServicesTests : IDisposable
     [Fact]
     public void CloneObj_places_the_copy_under_the_template_parent_and_reports_what_is_missing()
     {
+        host.ExpectError("t is null");
+        host.ExpectError("obj is null");
         var template = host.Find("GameShowcaseView/btnClick");
         template.Scale = new System.Numerics.Vector2(2, 2);
         int before = template.Parent!.Children.Count;
@@ -117,6 +120,7 @@ public sealed class RootServicesTests : IDisposable
     [Fact]
     public void With_debug_off_nothing_is_logged_errors_included()
     {
+        host.ExpectError("obj is null");
         GameUtils.SetDebug(false);
         GameUtils.CloneObj<Button>(null, true);
         GameUtils.SetDebug(true);

@@ -7,6 +7,25 @@ public class GameBattleUiPanel : Component
 {
     public static GameBattleUiPanel? Instance;
 
+    public Button? btnClose;
+
+    // The screens hidden when this one opens, so the battle has the whole canvas.
+    public GameChengZhenPanel? chengzhenPanel;
+    public GameJunShiJiDiPanel? junshijidiPanel;
+    public GameInfoPanel? infoPanel;
+    public GameTanXianPanel? tanxianPanel;
+    public GameDianNengPanel? diannengPanel;
+    public GameGuangNengPanel? guangnengPanel;
+    public GameCiNengPanel? cinengPanel;
+    public GameHeNengPanel? henengPanel;
+    public GameShengWuPanel? shengwuPanel;
+    public GameChaoZhiNengPanel? chaozhinengPanel;
+
+    protected override void Awake()
+    {
+        btnClose?.Bind(OnBtnClose);
+    }
+
     protected override void OnEnable()
     {
         Instance ??= this;
@@ -19,5 +38,9 @@ public class GameBattleUiPanel : Component
         GameBattleModel.Instance.ClearWarningFunc();
     }
 
-    internal static void ResetForTests() => Instance = null;
+    /// <summary>The screen closes only while the enemy is still on its way.</summary>
+    private void OnBtnClose()
+    {
+        if (GameBattleModel.Instance.GetLastTime() > 0) Node.SetActive(false);
+    }
 }

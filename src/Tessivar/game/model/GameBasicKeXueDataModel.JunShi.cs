@@ -45,10 +45,33 @@ public partial class GameBasicKeXueDataModel
         if (diancihudunCount > 0) diancihudunCount -= 1;
     }
 
+    /// <summary>The counter of a unit kind (shields included); a kind without one is an error.</summary>
+    public ref int UnitCount(JunShiSheBeiBianHao kind)
+    {
+        switch (kind)
+        {
+            case JunShiSheBeiBianHao.TongXinBing: return ref tongxinCount;
+            case JunShiSheBeiBianHao.JinZhanBing: return ref jinzhanCount;
+            case JunShiSheBeiBianHao.YuanChenBing: return ref yuanchengCount;
+            case JunShiSheBeiBianHao.FeiXingBing: return ref feijiCount;
+            case JunShiSheBeiBianHao.DianJiPao: return ref dianjipaoCount;
+            case JunShiSheBeiBianHao.JiGuangPao: return ref jiguangpaoCount;
+            case JunShiSheBeiBianHao.DianCiPao: return ref diancipaoCount;
+            case JunShiSheBeiBianHao.YuanZiPao: return ref yuanzipaoCount;
+            case JunShiSheBeiBianHao.ChaoNengYuanZiPao: return ref chaonengyuanzipaoCount;
+            case JunShiSheBeiBianHao.DianCiNengHuDun: return ref diancihudunCount;
+            case JunShiSheBeiBianHao.HeJuBianPao: return ref hejubianpaoCount;
+            default: throw new ArgumentOutOfRangeException(nameof(kind), kind, "no unit counter");
+        }
+    }
+
     /// <summary>The army size; shields never fight and are not counted.</summary>
-    public int GetTotalBingCount() =>
-        tongxinCount + jinzhanCount + yuanchengCount + feijiCount + dianjipaoCount
-        + jiguangpaoCount + yuanzipaoCount + diancipaoCount + chaonengyuanzipaoCount + hejubianpaoCount;
+    public int GetTotalBingCount()
+    {
+        int total = 0;
+        foreach (var kind in GameUnitKinds.OwnBattleOrder) total += UnitCount(kind);
+        return total;
+    }
 
     /// <summary>
     /// Takes the strongest unit left out of the roster for a battle: its name and strength (hit points).
@@ -56,16 +79,14 @@ public partial class GameBasicKeXueDataModel
     /// </summary>
     public (string name, int strength) GetSelfData()
     {
-        if (hejubianpaoCount >= 1) { hejubianpaoCount--; return ("核脉冲炮", 12); }
-        if (chaonengyuanzipaoCount >= 1) { chaonengyuanzipaoCount--; return ("超原子炮", 11); }
-        if (yuanzipaoCount >= 1) { yuanzipaoCount--; return ("原子炮", 10); }
-        if (diancipaoCount >= 1) { diancipaoCount--; return ("电磁炮", 9); }
-        if (jiguangpaoCount >= 1) { jiguangpaoCount--; return ("激光炮", 8); }
-        if (dianjipaoCount >= 1) { dianjipaoCount--; return ("电极炮", 7); }
-        if (feijiCount >= 1) { feijiCount--; return (GetFeiXingBingName(), 6); }
-        if (yuanchengCount >= 1) { yuanchengCount--; return (GetYuanChengBingName(), 5); }
-        if (jinzhanCount >= 1) { jinzhanCount--; return (GetJinZhanBingName(), 4); }
-        if (tongxinCount >= 1) { tongxinCount--; return (GetTongXinName(), 3); }
+        foreach (var kind in GameUnitKinds.OwnBattleOrder)
+        {
+            ref int count = ref UnitCount(kind);
+            if (count < 1) continue;
+            count--;
+            var row = GameUnitKinds.Of(kind);
+            return (row.OwnName(), row.strength);
+        }
         return ("", 0);
     }
 
@@ -93,44 +114,12 @@ public partial class GameBasicKeXueDataModel
 
     public bool GetJunShiJianZhuCreate(JunShiSheBeiBianHao shebeiId) => GetJunShiJianZhuCreate((int)shebeiId);
 
-    public string GetTongXinName()
-    {
-        int l = GamePlayerDataModel.Instance.GetPlayerWenMingLevel();
-        if (l <= TongXinBingLevelData.ShaoBing) return "哨兵";
-        if (l <= TongXinBingLevelData.TongXinBing) return "侦察兵";
-        if (l <= TongXinBingLevelData.TongXinJiQiRen) return "侦察机器兵";
-        if (l <= TongXinBingLevelData.TongXinNaMiJiQi) return "微型机器人";
-        return "星际侦察兵";
-    }
+    public string GetTongXinName() => GameUnitKinds.Of(JunShiSheBeiBianHao.TongXinBing).OwnName();
 
     // The melee name alone follows the gene level rather than the civilization level.
-    public string GetJinZhanBingName()
-    {
-        int g = jiyinLv;
-        if (g <= JinZhanBingLevelData.PuTongShiBing) return "普通士兵";
-        if (g <= JinZhanBingLevelData.TeZhongBing) return "特种士兵";
-        if (g <= JinZhanBingLevelData.QiangHuaShiBing) return "强化特种兵";
-        if (g <= JinZhanBingLevelData.ChaoJingHuaShiBing) return "超进化士兵";
-        return "星际远征军";
-    }
+    public string GetJinZhanBingName() => GameUnitKinds.Of(JunShiSheBeiBianHao.JinZhanBing).OwnName();
 
-    public string GetYuanChengBingName()
-    {
-        int l = GamePlayerDataModel.Instance.GetPlayerWenMingLevel();
-        if (l <= YuanChengBingLevelData.GongJianShouShiBing) return "弓箭士兵";
-        if (l <= YuanChengBingLevelData.JuJiShouShiBing) return "狙击手士兵";
-        if (l <= YuanChengBingLevelData.HuoJianBing) return "火箭炮兵";
-        if (l <= YuanChengBingLevelData.JiGuangPaoBing) return "激光炮士兵";
-        return "磁能炮士兵";
-    }
+    public string GetYuanChengBingName() => GameUnitKinds.Of(JunShiSheBeiBianHao.YuanChenBing).OwnName();
 
-    public string GetFeiXingBingName()
-    {
-        int l = GamePlayerDataModel.Instance.GetPlayerWenMingLevel();
-        if (l <= FeiJiBingLevelData.ZhanCheBing) return "战车兵";
-        if (l <= FeiJiBingLevelData.FeiXingBing) return "飞行兵";
-        if (l <= FeiJiBingLevelData.XingJiZhanJi) return "星际战机";
-        if (l <= FeiJiBingLevelData.XingJiZhanJian) return "星际战舰";
-        return "宇宙远征战舰";
-    }
+    public string GetFeiXingBingName() => GameUnitKinds.Of(JunShiSheBeiBianHao.FeiXingBing).OwnName();
 }

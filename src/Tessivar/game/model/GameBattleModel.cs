@@ -117,19 +117,13 @@ public class GameBattleModel : Singleton<GameBattleModel>
     {
         int level = GamePlayerDataModel.Instance.GetPlayerWenMingLevel();
         var own = GameBasicKeXueDataModel.Instance;
-        if (level >= GameConst.activeTongXin) tongxinCount = Mirror(own.tongxinCount);
-        if (level >= GameConst.activeJinZhan) jinzhanCount = Mirror(own.jinzhanCount);
-        if (level >= GameConst.activeYuanChen) yuanchengCount = Mirror(own.yuanchengCount);
-        if (level >= GameConst.activeFetXing) feijiCount = Mirror(own.feijiCount);
-        if (level >= GameConst.activeDianJiPao) dianjipaoCount = Mirror(own.dianjipaoCount);
-        if (level >= GameConst.activeJiGuangPao) jiguangpaoCount = Mirror(own.jiguangpaoCount);
-        if (level >= GameConst.activeYuanZiPao) yuanzipaoCount = Mirror(own.yuanzipaoCount);
-        if (level >= GameConst.activeDianCiPao) diancipaoCount = Mirror(own.diancipaoCount);
-        if (level >= GameConst.activeChaoNengYuanZiPao) chaonengyuanzipaoCount = Mirror(own.chaonengyuanzipaoCount);
-        if (level >= GameConst.activeHeJuBianPao) hejubianpaoCount = Mirror(own.hejubianpaoCount);
-
-        enemyTotalBingCount = tongxinCount + jinzhanCount + yuanchengCount + feijiCount + dianjipaoCount
-            + jiguangpaoCount + yuanzipaoCount + diancipaoCount + chaonengyuanzipaoCount + hejubianpaoCount;
+        enemyTotalBingCount = 0;
+        foreach (var kind in GameUnitKinds.EnemySizingOrder)
+        {
+            ref int reserve = ref ReserveCount(kind);
+            if (level >= GameUnitKinds.Of(kind).activeLevel) reserve = Mirror(own.UnitCount(kind));
+            enemyTotalBingCount += reserve;
+        }
         GameConst.hasSeeAd = false;
     }
 
@@ -146,77 +140,51 @@ public class GameBattleModel : Singleton<GameBattleModel>
 
     public int GetEnemyLastBingCount() => enemyTotalBingCount;
 
+    /// <summary>The enemy reserve of a fighting kind.</summary>
+    public ref int ReserveCount(JunShiSheBeiBianHao kind)
+    {
+        switch (kind)
+        {
+            case JunShiSheBeiBianHao.TongXinBing: return ref tongxinCount;
+            case JunShiSheBeiBianHao.JinZhanBing: return ref jinzhanCount;
+            case JunShiSheBeiBianHao.YuanChenBing: return ref yuanchengCount;
+            case JunShiSheBeiBianHao.FeiXingBing: return ref feijiCount;
+            case JunShiSheBeiBianHao.DianJiPao: return ref dianjipaoCount;
+            case JunShiSheBeiBianHao.JiGuangPao: return ref jiguangpaoCount;
+            case JunShiSheBeiBianHao.DianCiPao: return ref diancipaoCount;
+            case JunShiSheBeiBianHao.YuanZiPao: return ref yuanzipaoCount;
+            case JunShiSheBeiBianHao.ChaoNengYuanZiPao: return ref chaonengyuanzipaoCount;
+            case JunShiSheBeiBianHao.HeJuBianPao: return ref hejubianpaoCount;
+            default: throw new ArgumentOutOfRangeException(nameof(kind), kind, "the enemy has no such unit");
+        }
+    }
+
     private void RevertEnemyCount()
     {
-        tongxinCount = 0;
-        jinzhanCount = 0;
-        yuanchengCount = 0;
-        feijiCount = 0;
-        dianjipaoCount = 0;
-        jiguangpaoCount = 0;
-        yuanzipaoCount = 0;
-        diancipaoCount = 0;
-        chaonengyuanzipaoCount = 0;
-        hejubianpaoCount = 0;
+        foreach (var kind in GameUnitKinds.EnemySizingOrder) ReserveCount(kind) = 0;
     }
 
     /// <summary>Takes the weakest enemy left out of the reserve; an empty reserve gives ("", 0).</summary>
     public (string name, int strength) GetEnemyData()
     {
-        if (tongxinCount >= 1) { tongxinCount--; return (GetEnemyTongXinName(), 3); }
-        if (jinzhanCount >= 1) { jinzhanCount--; return (GetEnemyJinZhanBingName(), 4); }
-        if (yuanchengCount >= 1) { yuanchengCount--; return (GetEnemyYuanChengBingName(), 5); }
-        if (feijiCount >= 1) { feijiCount--; return (GetEnemyFeiXingBingName(), 6); }
-        if (dianjipaoCount >= 1) { dianjipaoCount--; return ("敌电极炮", 7); }
-        if (jiguangpaoCount >= 1) { jiguangpaoCount--; return ("敌激光炮", 8); }
-        if (diancipaoCount >= 1) { diancipaoCount--; return ("敌电磁炮", 9); }
-        if (yuanzipaoCount >= 1) { yuanzipaoCount--; return ("敌原子炮", 10); }
-        if (chaonengyuanzipaoCount >= 1) { chaonengyuanzipaoCount--; return ("敌超原子炮", 11); }
-        if (hejubianpaoCount >= 1) { hejubianpaoCount--; return ("敌核脉冲", 12); }
+        foreach (var kind in GameUnitKinds.EnemyBattleOrder)
+        {
+            ref int count = ref ReserveCount(kind);
+            if (count < 1) continue;
+            count--;
+            var row = GameUnitKinds.Of(kind);
+            return (row.EnemyName(), row.strength);
+        }
         return ("", 0);
     }
 
-    private static int Level() => GamePlayerDataModel.Instance.GetPlayerWenMingLevel();
+    public string GetEnemyTongXinName() => GameUnitKinds.Of(JunShiSheBeiBianHao.TongXinBing).EnemyName();
 
-    public string GetEnemyTongXinName()
-    {
-        int l = Level();
-        if (l <= TongXinBingLevelData.ShaoBing) return "原始野兽";
-        if (l <= TongXinBingLevelData.TongXinBing) return "敌侦察兵";
-        if (l <= TongXinBingLevelData.TongXinJiQiRen) return "敌机器兵";
-        if (l <= TongXinBingLevelData.TongXinNaMiJiQi) return "敌微型机器人";
-        return "敌星际侦察兵";
-    }
+    public string GetEnemyJinZhanBingName() => GameUnitKinds.Of(JunShiSheBeiBianHao.JinZhanBing).EnemyName();
 
-    public string GetEnemyJinZhanBingName()
-    {
-        int l = Level();
-        if (l <= JinZhanBingLevelData.PuTongShiBing) return "敌普通兵";
-        if (l <= JinZhanBingLevelData.TeZhongBing) return "敌精英兵";
-        if (l <= JinZhanBingLevelData.QiangHuaShiBing) return "敌特种兵";
-        if (l <= JinZhanBingLevelData.ChaoJingHuaShiBing) return "敌超能兵";
-        return "敌星际远征军";
-    }
+    public string GetEnemyYuanChengBingName() => GameUnitKinds.Of(JunShiSheBeiBianHao.YuanChenBing).EnemyName();
 
-    public string GetEnemyYuanChengBingName()
-    {
-        int l = Level();
-        if (l <= YuanChengBingLevelData.GongJianShouShiBing) return "敌弓箭兵";
-        if (l <= YuanChengBingLevelData.JuJiShouShiBing) return "敌枪兵";
-        if (l <= YuanChengBingLevelData.HuoJianBing) return "敌远程炮兵";
-        if (l <= YuanChengBingLevelData.JiGuangPaoBing) return "敌激光炮兵";
-        return "敌磁炮兵";
-    }
-
-    public string GetEnemyFeiXingBingName()
-    {
-        int l = Level();
-        if (l <= FeiJiBingLevelData.ZhanCheBing) return "敌战车兵";
-        if (l <= FeiJiBingLevelData.FeiXingBing) return "敌飞行兵";
-        if (l <= FeiJiBingLevelData.XingJiZhanJi) return "敌星际战机";
-        if (l <= FeiJiBingLevelData.XingJiZhanJian) return "敌星际战舰";
-        return "敌宇宙战舰";
-    }
+    public string GetEnemyFeiXingBingName() => GameUnitKinds.Of(JunShiSheBeiBianHao.FeiXingBing).EnemyName();
 
     public void OnDispose() => StopEnemyCheck();
 

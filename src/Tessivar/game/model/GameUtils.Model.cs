@@ -78,31 +78,15 @@ public static partial class GameUtils
         }
     }
 
-    private static readonly int[] perVals =
-    {
-        GameJunShiData.ziyuanPerVal,
-        GameJunShiData.shaobingVal,
-        GameJunShiData.jinzhanBingVal,
-        GameJunShiData.yuanchengBingVal,
-        GameJunShiData.feijiBingVal,
-        GameJunShiData.dianjipaoVal,
-        GameJunShiData.jiguangpaoVal,
-        GameJunShiData.diancipaoVal,
-        GameJunShiData.yuanzipaoVal,
-        GameJunShiData.chaonengyuanzipaoVal,
-        GameJunShiData.diancinenghudunVal,
-        GameJunShiData.hejubianpaoVal,
-    };
-
     /// <summary>Input stock a workshop of this kind needs before it starts a cycle; 0 for an unknown kind.</summary>
     public static int GetPerVal(JunShiSheBeiBianHao id)
     {
-        int i = (int)id;
-        if (i < 1 || i > perVals.Length)
+        var row = GameUnitKinds.Get(id);
+        if (row == null)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "id is error {0}", id));
             return 0;
         }
-        return perVals[i - 1];
+        return row.perVal;
     }
 }

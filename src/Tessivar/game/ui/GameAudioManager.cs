@@ -39,5 +39,4 @@ public class GameAudioManager : Component
 
     public void PlayClickMusic() => comSource?.PlayOneShot(clickMusic);
 
-    internal static void ResetForTests() => Instance = null;
 }

@@ -11,8 +11,15 @@ public class GameChengZhenPanel : Component
 {
     public static GameChengZhenPanel? Instance;
 
+    public Button? btnClose;
+
     public uint caijiTimer;
     public int jiasuTime;
+
+    protected override void Awake()
+    {
+        btnClose?.Bind(OnBtnClose);
+    }
 
     protected override void OnEnable()
     {
@@ -31,6 +38,7 @@ public class GameChengZhenPanel : Component
     /// <summary>Shows the development progress of the current level.</summary>
     public void ShowSlider()
     {
+        // The slider comes with the city panel.
     }
 
     private void ShowBtns()
@@ -40,7 +48,11 @@ public class GameChengZhenPanel : Component
 
     private void ShowAdMsg()
     {
+        // The acceleration controls come with the city panel.
     }
+
+    /// <summary>Hides the panel; development and a running acceleration go on.</summary>
+    private void OnBtnClose() => Node.SetActive(false);
 
     /// <summary>Ends a running acceleration: timer gone, no time left, production back to normal speed.</summary>
     public void StopJiaSuTime()
@@ -52,5 +64,4 @@ public class GameChengZhenPanel : Component
         GameConst.ziyuanjiasu = false;
     }
 
-    internal static void ResetForTests() => Instance = null;
 }

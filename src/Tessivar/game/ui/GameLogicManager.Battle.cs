@@ -5,6 +5,7 @@ namespace Game;
 public partial class GameLogicManager
 {
     public GameBattleUiPanel? battleUiPanel;
+    public GameBattleResultPanel? battleResultPanel;
 
     /// <summary>Opens the battle screen unless it is already open.</summary>
     public void ShowBattleUi()
@@ -15,5 +16,11 @@ public partial class GameLogicManager
             return;
         }
         if (!battleUiPanel.Node.ActiveSelf) battleUiPanel.Node.SetActive(true);
+    }
+
+    /// <summary>Shows the result dialog with the outcome, then hides the battle screen.</summary>
+    public void ShowBattleResult(bool isWin)
+    {
+        // The switch to the result dialog comes with the battle screen.
     }
 }

@@ -33,5 +33,4 @@ public partial class GameLogicManager : Component
         if (gameInfoPanel.txt != null) gameInfoPanel.txt.Text = msg;
     }
 
-    internal static void ResetForTests() => Instance = null;
 }

@@ -10,9 +10,36 @@ public class GameMainUiPanel : Component
 {
     public static GameMainUiPanel? Instance;
 
+    public Label? currWenMingTxt;
+
+    // The five resource gauges, in resource order.
+    public GameNormalZiYuanCaiJiView? normalView;
+    public GameDianNengZiYuanCaiJiView? diannengView;
+    public GameGuangNengZiYuanView? guangnengView;
+    public GameCiNengZiYuanView? cinengView;
+    public GameHeNengZiYuanView? henengView;
+
+    // The nine facility panels and the battle screen.
+    public GameChengZhenPanel? chengzhengPanel;
+    public GameJunShiJiDiPanel? junshijidiPanel;
+    public GameTanXianPanel? tanxianPanel;
+    public GameDianNengPanel? diannengPanel;
+    public GameGuangNengPanel? guannengPanel;
+    public GameCiNengPanel? cinengPanel;
+    public GameHeNengPanel? henengPanel;
+    public GameShengWuPanel? shengwuPanel;
+    public GameChaoZhiNengPanel? chaozhinengPanel;
+    public GameBattleUiPanel? battlePanel;
+
+    public Node? warningGo;
+    public Label? shaoBingTxt;
+    public Button? btnWarning;
+    public bool isZhenChaing;
+
     protected override void Awake()
     {
         Instance ??= this;
+        btnWarning?.Bind(OnBtnWarning);
     }
 
     /// <summary>Starts a game: at start-up after loading, and again after a restart.</summary>
@@ -24,20 +51,90 @@ public class GameMainUiPanel : Component
         GameBattleModel.Instance.StartCheckEnemy();
     }
 
-    /// <summary>Refreshes the civilization name, the facility entries and the military base.</summary>
+    /// <summary>Refreshes the civilization name, the facility entries, the military base and the reconnaissance line.</summary>
     public void UpdateAll()
     {
+        if (currWenMingTxt != null) currWenMingTxt.Text = GamePlayerDataModel.Instance.GetWenMingName();
+        // Facility entries and the reconnaissance line: still to come with the main screen's entries.
+        junshijidiPanel?.UpdateAll();
+    }
+
+    /// <summary>Opens a facility's panel, or says in the message dialog what must be built first.</summary>
+    public void ShowLogicPanel(JunShiJiDiBianHao jianzhuBianHao)
+    {
+        var (ok, message) = GameUtils.CheckJianZhu(jianzhuBianHao);
+        if (!ok)
+        {
+            GameLogicManager.Instance?.ShowInfo(message);
+            return;
+        }
+        Component? panel = jianzhuBianHao switch
+        {
+            JunShiJiDiBianHao.ChengZhen => chengzhengPanel,
+            JunShiJiDiBianHao.JunShiJiDi => junshijidiPanel,
+            JunShiJiDiBianHao.TanXian => tanxianPanel,
+            JunShiJiDiBianHao.DianNeng => diannengPanel,
+            JunShiJiDiBianHao.GuangNeng => guannengPanel,
+            JunShiJiDiBianHao.ShengWu => shengwuPanel,
+            JunShiJiDiBianHao.CiNeng => cinengPanel,
+            JunShiJiDiBianHao.ChaoZhiNeng => chaozhinengPanel,
+            JunShiJiDiBianHao.HeNeng => henengPanel,
+            _ => null,
+        };
+        panel?.Node.SetActive(true);
+    }
+
+    private GameZiYuanViewBase? View(ZiYuanBianHao bianhao) => bianhao switch
+    {
+        ZiYuanBianHao.NormalZiYuan => normalView,
+        ZiYuanBianHao.DianNengZiYuan => diannengView,
+        ZiYuanBianHao.GuangNengZiYuan => guangnengView,
+        ZiYuanBianHao.CiNengZiYuan => cinengView,
+        ZiYuanBianHao.HeNengZiYuan => henengView,
+        _ => null,
+    };
+
+    /// <summary>Shows or hides one resource gauge; other values do nothing.</summary>
+    public void ShowZiYuanView(ZiYuanBianHao bianhao, bool isShow) => View(bianhao)?.Node.SetActive(isShow);
+
+    /// <summary>One gauge shows its stock and a cycle progress of <paramref name="val"/> (0 to 1).</summary>
+    public void RefreshZiYuanViewUi(ZiYuanBianHao bianhao, float val)
+    {
+        var view = View(bianhao);
+        if (view == null) return;
+        view.RefreshVal();
+        view.RefreshSlider(val);
     }
 
     /// <summary>Hides all five resource gauges (a new game starts without them).</summary>
     public void HideAllView()
     {
+        for (var b = ZiYuanBianHao.NormalZiYuan; b <= ZiYuanBianHao.HeNengZiYuan; b++) ShowZiYuanView(b, false);
     }
 
-    /// <summary>Stops the exploration and the six facility panels and closes them.</summary>
+    /// <summary>Stops and closes the exploration and the six facility panels, in that order.</summary>
     public void OnDisposeZiYuanLogic()
     {
+        if (tanxianPanel != null) { tanxianPanel.OnBtnStop(); tanxianPanel.OnBtnClose(); }
+        StopAndClose(diannengPanel);
+        StopAndClose(guannengPanel);
+        StopAndClose(cinengPanel);
+        StopAndClose(henengPanel);
+        StopAndClose(shengwuPanel);
+        StopAndClose(chaozhinengPanel);
     }
 
-    internal static void ResetForTests() => Instance = null;
+    private static void StopAndClose(GameCaiJiPanelBase? panel)
+    {
+        if (panel == null) return;
+        panel.OnBtnStop();
+        panel.OnBtnClose();
+    }
+
+    /// <summary>Opens the battle screen, also before the enemy has arrived.</summary>
+    private void OnBtnWarning()
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        battlePanel?.Node.SetActive(true);
+    }
 }

@@ -19,6 +19,13 @@ public static class UiTheme
     public static readonly Rgba Track = Rgba.Hex(0x26344A);
     public static readonly Rgba Fill = Rgba.Hex(0x4FB3BF);
     public static readonly Rgba Locked = Rgba.Hex(0x0B0F15, 170);
+    public static readonly Rgba Good = Rgba.Hex(0x5DBB63);
+    public static readonly Rgba Waiting = Rgba.Hex(0xE0A030);
+    public static readonly Rgba Danger = Rgba.Hex(0xD9534F);
+    public static readonly Rgba Gold = Rgba.Hex(0xF2C94C);
+    public static readonly Rgba Violet = Rgba.Hex(0x9B7FD9);
+    public static readonly Rgba Steel = Rgba.Hex(0x8A9BB0);
+    public static readonly Rgba Close = Rgba.Hex(0x3B4A5E);
 
     public const float TextSmall = 20;
     public const float TextBody = 24;
@@ -26,6 +33,10 @@ public static class UiTheme
     public const float TextHeadline = 40;
 
     public const float Radius = 10;
+
+    // Panels: one card width for all, centred on the canvas.
+    public const float CardX = 20;
+    public const float CardWidth = 500;
 }
 
 /// <summary>Small builders the layout modules share; positions are relative to the parent.</summary>
@@ -77,4 +88,41 @@ public static class Ui
         s.Fill = UiTheme.Fill;
         return s;
     }
+
+    /// <summary>A drawn icon (<see cref="GameIcons"/>), square, letting presses through.</summary>
+    public static VectorImage Icon(Node parent, string name, float x, float y, float size, Shape[] shapes)
+    {
+        var icon = Node(parent, name, x, y, size, size).AddComponent<VectorImage>();
+        icon.Shapes = shapes;
+        return icon;
+    }
+
+    /// <summary>A panel's close button: a "×" the Escape key also presses (<see cref="Engine.Button.IsCancel"/>).</summary>
+    public static Button CloseButton(Node parent, string name, float x, float y, float size = 56)
+    {
+        var b = Button(parent, name, x, y, size, size, "×", UiTheme.Close, UiTheme.TextTitle);
+        b.IsCancel = true;
+        return b;
+    }
+
+    /// <summary>
+    /// The frame every panel shares: a dimmer over the whole canvas that keeps presses from what
+    /// lies beneath, a card with the panel's icon and title, and the close button at its top right.
+    /// The panel's own widgets go under <see cref="PanelFrame.Card"/>, in card coordinates.
+    /// </summary>
+    public static PanelFrame Frame(Node parent, string name, string title, Shape[] icon, float top = 80, float height = 800)
+    {
+        var root = Node(parent, name, 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
+        root.AddComponent<Image>().Color = UiTheme.Dim;
+        var cardImage = Panel(root, "card", UiTheme.CardX, top, UiTheme.CardWidth, height, UiTheme.Panel);
+        cardImage.Outline = UiTheme.PanelEdge;
+        var card = cardImage.Node;
+        Icon(card, "icon", 20, 14, 52, icon);
+        Text(card, "title", 84, 14, UiTheme.CardWidth - 170, 52, title, UiTheme.TextTitle, TextAlign.Left);
+        var close = CloseButton(card, "btnClose", UiTheme.CardWidth - 70, 12);
+        return new PanelFrame(root, card, close);
+    }
 }
+
+/// <summary>What <see cref="Ui.Frame"/> builds.</summary>
+public readonly record struct PanelFrame(Node Root, Node Card, Button Close);

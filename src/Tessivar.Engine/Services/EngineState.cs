@@ -1,0 +1,16 @@
+namespace Tessivar.Engine;
+
+/// <summary>The engine's process-wide services back to their start-up state; for test hosts only.</summary>
+internal static class EngineState
+{
+    internal static void ResetForTests()
+    {
+        Routines.ResetForTests();
+        Log.ResetForTests();
+        ErrorLog.ResetForTests();
+        Audio.ResetForTests();
+        Preferences.ResetForTests();
+        RandomService.Source = new SystemRandomSource();
+        Clock.Use(TimeProvider.System);
+    }
+}
