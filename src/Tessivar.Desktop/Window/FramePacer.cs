@@ -23,6 +23,12 @@ public sealed class FramePacer(MouseInput input)
     /// <summary>Waits until the next frame is due at <paramref name="framesPerSecond"/>; 0 or less does not wait.</summary>
     public void Wait(int framesPerSecond)
     {
+        // The frame's own poll (in EndDrawing) may have seen the request; the next poll would drop it.
+        if (Raylib.WindowShouldClose())
+        {
+            CloseRequested = true;
+            return;
+        }
         long now = Stopwatch.GetTimestamp();
         if (framesPerSecond <= 0)
         {
