@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Game;
 using Game.Layout;
@@ -13,37 +14,69 @@ namespace Tessivar.Desktop;
 /// <summary>Opens the window, wires the engine to raylib and runs the frame loop until the window closes.</summary>
 public sealed class DesktopHost(DesktopOptions options)
 {
-    /// <summary>Frames left out of the allocation figures while atlases and caches warm up.</summary>
-    private const int WarmUpFrames = 60;
+    private Scene scene = null!;
+    private GameLoop loop = null!;
+    private MouseInput input = null!;
+    private FramePacer pacer = null!;
+    private FontAtlases? fonts;
+    private SceneRenderer? renderer;
+    private RaylibAudioBackend? audio;
+    private bool windowOpen;
+    private readonly FrameFigures figures = new();
 
     public int Run()
     {
         GameUtils.SetDebug(options.Debug);
-        if (options.DataDir != null) Preferences.Open(Path.GetFullPath(options.DataDir));
+        OpenDataFolder();
+        try
+        {
+            if (!OpenWindow()) return 1;
+            SetUp();
+            RunFrames();
+            return Finish();
+        }
+        finally
+        {
+            TearDown();
+            ReportErrorLog();
+        }
+    }
 
+    private void OpenDataFolder()
+    {
+        if (options.DataDir != null) Preferences.Open(Path.GetFullPath(options.DataDir));
+    }
+
+    private bool OpenWindow()
+    {
         if (OperatingSystem.IsLinux() && !DisplayProbe.CanOpenX11Display())
         {
             Console.Error.WriteLine($"Tessivar: cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'; " +
                                     "to run without one, put xvfb-run -a in front");
-            return 1;
+            return false;
         }
         Raylib.SetTraceLogLevel(options.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Always-run: a minimised window must not stall the game's timers inside raylib.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        var scene = GameSceneLayout.Build();
+        scene = GameSceneLayout.Build();
         var canvas = scene.CanvasSize;
         Raylib.InitWindow((int)canvas.X, (int)canvas.Y, "Tessivar");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Tessivar: cannot open a window");
-            return 1;
+            return false;
         }
+        windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // closing is the window's button, not a stray Escape
         Raylib.SetWindowMinSize((int)canvas.X / 4, (int)canvas.Y / 4);
         FitToMonitor(canvas);
+        return true;
+    }
 
+    private void SetUp()
+    {
         if (!options.Debug) AlsaQuiet.Apply();
-        var audio = RaylibAudioBackend.TryOpen();
+        audio = RaylibAudioBackend.TryOpen();
         if (audio != null) Audio.Backend = audio;
         else
         {
@@ -51,85 +84,82 @@ public sealed class DesktopHost(DesktopOptions options)
             Log.Always(LogLevel.Warning, "no audio device: the game runs silently");
         }
 
-        var fonts = new FontAtlases(BundledFont.Load());
-        var renderer = new SceneRenderer(fonts);
-        var input = new MouseInput();
-        var pacer = new FramePacer(input);
+        fonts = new FontAtlases(BundledFont.Load());
+        renderer = new SceneRenderer(fonts);
+        input = new MouseInput();
+        pacer = new FramePacer(input);
         // The pacer holds the frame rate so that it can read the mouse while it waits.
         Raylib.SetTargetFPS(0);
-        var loop = new GameLoop(scene, input, renderer);
+        loop = new GameLoop(scene, input, renderer);
+    }
 
-        long frames = 0, steadyFrames = 0, steadyBytes = 0, steadyDrawBytes = 0;
-        double firstFrameMs = -1;
-        int exitCode = 0;
+    private void RunFrames()
+    {
         while (!pacer.CloseRequested && !Raylib.WindowShouldClose())
         {
-            var view = Viewport.Fit(canvas, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-            renderer.View = view;
-            input.View = view;
-            bool last = options.Frames is int n && frames + 1 >= n;
-            bool capturing = last && options.ScreenshotPath != null;
-            renderer.CaptureNextFrame = capturing;
-
-            long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-            long drawBefore = renderer.AllocatedBytes;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(SceneRenderer.ToColor(SceneRenderer.Letterbox));
-            // A bounded run ignores focus: under a bare X server the window may never get it.
-            if (loop.RunInBackground || options.Frames != null || Raylib.IsWindowFocused()) loop.RunFrame();
-            else
-            {
-                Audio.Backend.Update();
-                renderer.Draw(scene);
-            }
-            Raylib.EndDrawing();
-            // The capture frame builds atlases at canvas size once; it is not a steady frame.
-            if (frames >= WarmUpFrames && !capturing)
-            {
-                steadyFrames++;
-                steadyBytes += GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-                steadyDrawBytes += renderer.AllocatedBytes - drawBefore;
-            }
-            if (frames == 0)
-            {
-                firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                Log.Info($"first frame {firstFrameMs:F0} ms after start");
-            }
-            frames++;
+            bool last = options.Frames is int n && figures.Frames + 1 >= n;
+            Frame(capture: last && options.ScreenshotPath != null);
             if (last) break;
             pacer.Wait(loop.TargetFrameRate);
         }
+    }
 
+    private void Frame(bool capture)
+    {
+        var view = Viewport.Fit(scene.CanvasSize, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        renderer!.View = view;
+        input.View = view;
+        renderer.CaptureNextFrame = capture;
+
+        figures.BeginFrame(renderer);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(SceneRenderer.ToColor(SceneRenderer.Letterbox));
+        // A bounded run ignores focus: under a bare X server the window may never get it.
+        if (loop.RunInBackground || options.Frames != null || Raylib.IsWindowFocused()) loop.RunFrame();
+        else
+        {
+            Audio.Backend.Update();
+            renderer.Draw(scene);
+        }
+        Raylib.EndDrawing();
+        // The capture frame builds atlases at canvas size once; it is not a steady frame.
+        figures.EndFrame(renderer, steady: !capture);
+    }
+
+    private int Finish()
+    {
+        int exitCode = 0;
         if (options.ScreenshotPath != null)
         {
             string path = Path.GetFullPath(options.ScreenshotPath);
-            if (renderer.SaveCapture(path)) Log.Info($"screenshot written to {path}");
+            if (renderer!.SaveCapture(path)) Log.Info($"screenshot written to {path}");
             else
             {
                 Console.Error.WriteLine($"Tessivar: could not write the screenshot to {path}");
                 exitCode = 1;
             }
         }
-        if (options.MeasureAlloc)
-        {
-            // Figures for scripts: the same digits whatever the machine's language.
-            var inv = System.Globalization.CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(inv, $"first frame: {firstFrameMs:F0} ms after process start"));
-            Console.WriteLine(steadyFrames == 0
-                ? $"allocations: no steady frames (run more than {WarmUpFrames})"
-                : string.Create(inv, $"allocations over {steadyFrames} steady frames: {(double)steadyBytes / steadyFrames:F1} bytes/frame in all, ") +
-                  string.Create(inv, $"{(double)steadyDrawBytes / steadyFrames:F1} bytes/frame drawing"));
-        }
+        if (options.MeasureAlloc) figures.Print();
+        return exitCode;
+    }
 
+    private void TearDown()
+    {
         if (audio != null)
         {
             Audio.Backend = new SilentAudioBackend();
             audio.Dispose();
+            audio = null;
         }
-        renderer.Dispose();
-        fonts.Dispose();
-        Raylib.CloseWindow();
-        return exitCode;
+        renderer?.Dispose();
+        fonts?.Dispose();
+        if (windowOpen) Raylib.CloseWindow();
+        windowOpen = false;
+    }
+
+    private static void ReportErrorLog()
+    {
+        if (ErrorLog.WroteThisRun) Console.Error.WriteLine($"Tessivar: errors were recorded in {ErrorLog.FilePath}");
     }
 
     /// <summary>Shrinks the window when the display is shorter than the canvas.</summary>
@@ -140,6 +170,51 @@ public sealed class DesktopHost(DesktopOptions options)
         if (height <= 0 || canvas.Y <= height * 0.9f) return;
         float scale = height * 0.9f / canvas.Y;
         Raylib.SetWindowSize((int)(canvas.X * scale), (int)(canvas.Y * scale));
+    }
+}
+
+/// <summary>Time to the first frame and managed bytes allocated per steady frame, for --measure-alloc.</summary>
+internal sealed class FrameFigures
+{
+    /// <summary>Frames left out of the allocation figures while atlases and caches warm up.</summary>
+    public const int WarmUpFrames = 60;
+
+    private long steadyFrames, steadyBytes, steadyDrawBytes, allocBefore, drawBefore;
+    private double firstFrameMs = -1;
+
+    public long Frames { get; private set; }
+
+    public void BeginFrame(SceneRenderer renderer)
+    {
+        allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        drawBefore = renderer.AllocatedBytes;
+    }
+
+    public void EndFrame(SceneRenderer renderer, bool steady)
+    {
+        if (Frames >= WarmUpFrames && steady)
+        {
+            steadyFrames++;
+            steadyBytes += GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+            steadyDrawBytes += renderer.AllocatedBytes - drawBefore;
+        }
+        if (Frames == 0)
+        {
+            firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Log.Info($"first frame {firstFrameMs:F0} ms after start");
+        }
+        Frames++;
+    }
+
+    public void Print()
+    {
+        // Figures for scripts: the same digits whatever the machine's language.
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"first frame: {firstFrameMs:F0} ms after process start"));
+        Console.WriteLine(steadyFrames == 0
+            ? $"allocations: no steady frames (run more than {WarmUpFrames})"
+            : string.Create(inv, $"allocations over {steadyFrames} steady frames: {(double)steadyBytes / steadyFrames:F1} bytes/frame in all, ") +
+              string.Create(inv, $"{(double)steadyDrawBytes / steadyFrames:F1} bytes/frame drawing"));
     }
 }
 
