@@ -29,7 +29,9 @@ public sealed class CommandLineTests
     [InlineData("--debug=yes", "error: option --debug takes no value")]
     [InlineData("--debug --debug", "error: option --debug given twice")]
     [InlineData("--fullscreen", "error: unknown option --fullscreen")]
+    [InlineData("--version", "error: unknown option --version")]
     [InlineData("game.sav", "error: unexpected argument 'game.sav'")]
+    [InlineData("@game.rsp", "error: unexpected argument '@game.rsp'")]
     public void Parses_options_and_rejects_bad_ones_with_a_message(string args, string expected) =>
         Assert.Equal(expected, Describe(args));
 }
