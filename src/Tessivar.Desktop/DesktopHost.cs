@@ -21,6 +21,7 @@ public sealed class DesktopHost(DesktopOptions options)
     private FontAtlases? fonts;
     private SceneRenderer? renderer;
     private RaylibAudioBackend? audio;
+    private X11Window? x11;
     private bool windowOpen;
     private readonly FrameFigures figures = new();
 
@@ -91,6 +92,7 @@ public sealed class DesktopHost(DesktopOptions options)
         // The pacer holds the frame rate so that it can read the mouse while it waits.
         Raylib.SetTargetFPS(0);
         loop = new GameLoop(scene, input, renderer);
+        x11 = X11Window.TryOpen();
     }
 
     private void RunFrames()
@@ -98,13 +100,30 @@ public sealed class DesktopHost(DesktopOptions options)
         while (!pacer.CloseRequested && !Raylib.WindowShouldClose())
         {
             bool last = options.Frames is int n && figures.Frames + 1 >= n;
-            Frame(capture: last && options.ScreenshotPath != null);
+            var presence = ReadPresence();
+            if (presence == WindowPresence.Unseen)
+            {
+                // Nothing to draw: the game goes on, and the process sleeps until its next fixed step.
+                if (loop.RunInBackground) loop.RunFrame(draw: false);
+                pacer.Sleep(loop.TimeToNextFixedStep);
+                continue;
+            }
+            Frame(capture: last && options.ScreenshotPath != null, run: loop.RunInBackground || presence == WindowPresence.Focused);
             if (last) break;
-            pacer.Wait(loop.TargetFrameRate);
+            pacer.Wait(FrameRate.For(presence, loop.TargetFrameRate));
         }
     }
 
-    private void Frame(bool capture)
+    private WindowPresence ReadPresence()
+    {
+        // A bounded run is a script's: every frame drawn, focus or not (a bare X server may never give it).
+        if (options.Frames != null) return WindowPresence.Focused;
+        x11?.Poll();
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || x11 is { Unseen: true }) return WindowPresence.Unseen;
+        return Raylib.IsWindowFocused() ? WindowPresence.Focused : WindowPresence.Unfocused;
+    }
+
+    private void Frame(bool capture, bool run)
     {
         var view = Viewport.Fit(scene.CanvasSize, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         renderer!.View = view;
@@ -114,10 +133,10 @@ public sealed class DesktopHost(DesktopOptions options)
         figures.BeginFrame(renderer);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(SceneRenderer.ToColor(SceneRenderer.Letterbox));
-        // A bounded run ignores focus: under a bare X server the window may never get it.
-        if (loop.RunInBackground || options.Frames != null || Raylib.IsWindowFocused()) loop.RunFrame();
+        if (run) loop.RunFrame();
         else
         {
+            // A game that does not run in the background only keeps its picture and its sound fed.
             Audio.Backend.Update();
             renderer.Draw(scene);
         }
@@ -153,6 +172,8 @@ public sealed class DesktopHost(DesktopOptions options)
         }
         renderer?.Dispose();
         fonts?.Dispose();
+        x11?.Dispose();
+        x11 = null;
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
     }

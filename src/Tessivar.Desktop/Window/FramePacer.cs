@@ -20,6 +20,24 @@ public sealed class FramePacer(MouseInput input)
     /// </summary>
     public bool CloseRequested { get; private set; }
 
+    /// <summary>
+    /// Sleeps through <paramref name="span"/> in one go and then reads the window's events once: for
+    /// a window nobody sees, where there is nothing to click and no frame to hold.
+    /// </summary>
+    public void Sleep(TimeSpan span)
+    {
+        if (Raylib.WindowShouldClose())
+        {
+            CloseRequested = true;
+            return;
+        }
+        int ms = (int)Math.Ceiling(span.TotalMilliseconds);
+        if (ms > 0) Thread.Sleep(ms);
+        Raylib.PollInputEvents();
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
+        nextFrame = Stopwatch.GetTimestamp();
+    }
+
     /// <summary>Waits until the next frame is due at <paramref name="framesPerSecond"/>; 0 or less does not wait.</summary>
     public void Wait(int framesPerSecond)
     {

@@ -47,7 +47,13 @@ public sealed class GameLoop
 
     public long FixedStepCount { get; private set; }
 
-    public void RunFrame()
+    public void RunFrame() => RunFrame(draw: true);
+
+    /// <summary>
+    /// Runs one frame; without <paramref name="draw"/> everything but the drawing, for a window
+    /// nobody can see: the game goes on, the picture is skipped.
+    /// </summary>
+    public void RunFrame(bool draw)
     {
         if (!Scene.IsLoaded) Scene.Load();
         long now = Clock.Timestamp;
@@ -76,7 +82,20 @@ public sealed class GameLoop
         Scene.Update();
         Routines.RunFrame();
         Audio.Backend.Update();
-        Renderer?.Draw(Scene);
+        if (draw) Renderer?.Draw(Scene);
         FrameCount++;
+    }
+
+    /// <summary>Real time from now until the next fixed step is due; zero when one is due already.</summary>
+    public TimeSpan TimeToNextFixedStep
+    {
+        get
+        {
+            if (!started) return TimeSpan.Zero;
+            long frequency = Clock.Provider.TimestampFrequency;
+            long stepTicks = Math.Max(1, (long)Math.Round(FixedStepSeconds * frequency));
+            long left = stepTicks - accumulatedTicks - (Clock.Timestamp - lastTimestamp);
+            return left <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds((double)left / frequency);
+        }
     }
 }
