@@ -18,6 +18,7 @@ public sealed class GameLoop
     /// <summary>After a long stall at most this much time is caught up in fixed steps.</summary>
     public const double MaxCatchUpSeconds = 0.25;
 
+    private readonly List<Key> keys = new();
     private long lastTimestamp;
     private long accumulatedTicks;
     private bool started;
@@ -45,6 +46,9 @@ public sealed class GameLoop
 
     public long FrameCount { get; private set; }
 
+    /// <summary>The keys pressed for this frame, in order; the window reads the ones that are its own (full screen, sound).</summary>
+    public IReadOnlyList<Key> KeysPressed => keys;
+
     public long FixedStepCount { get; private set; }
 
     public void RunFrame() => RunFrame(draw: true);
@@ -70,7 +74,14 @@ public sealed class GameLoop
         lastTimestamp = now;
         Routines.BeginFrame();
 
-        if (Input != null) Pointer.Process(Input.ReadPointer());
+        keys.Clear();
+        if (Input != null)
+        {
+            Pointer.Process(Input.ReadPointer());
+            Input.ReadKeys(keys);
+        }
+        for (int i = 0; i < keys.Count; i++)
+            if (keys[i] == Key.Escape) Pointer.PressCancel();
 
         while (accumulatedTicks >= stepTicks)
         {
