@@ -16,14 +16,16 @@ public sealed class DesktopHost(DesktopOptions options)
 {
     private Scene scene = null!;
     private GameLoop loop = null!;
-    private MouseInput input = null!;
+    private WindowInput input = null!;
     private FramePacer pacer = null!;
     private FontAtlases? fonts;
     private SceneRenderer? renderer;
     private RaylibAudioBackend? audio;
     private X11Window? x11;
+    private DesktopWindow? window;
     private bool windowOpen;
     private readonly FrameFigures figures = new();
+    private readonly List<Key> pausedKeys = new();
 
     public int Run()
     {
@@ -70,7 +72,8 @@ public sealed class DesktopHost(DesktopOptions options)
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // closing is the window's button, not a stray Escape
         Raylib.SetWindowMinSize((int)canvas.X / 4, (int)canvas.Y / 4);
-        FitToMonitor(canvas);
+        window = new DesktopWindow(Preferences.Store.Folder);
+        window.Place(canvas);
         return true;
     }
 
@@ -78,7 +81,11 @@ public sealed class DesktopHost(DesktopOptions options)
     {
         if (!options.Debug) AlsaQuiet.Apply();
         audio = RaylibAudioBackend.TryOpen();
-        if (audio != null) Audio.Backend = audio;
+        if (audio != null)
+        {
+            Audio.Backend = audio;
+            window!.ApplySound();
+        }
         else
         {
             Audio.Backend = new SilentAudioBackend();
@@ -87,12 +94,13 @@ public sealed class DesktopHost(DesktopOptions options)
 
         fonts = new FontAtlases(BundledFont.Load());
         renderer = new SceneRenderer(fonts);
-        input = new MouseInput();
+        input = new WindowInput();
         pacer = new FramePacer(input);
         // The pacer holds the frame rate so that it can read the mouse while it waits.
         Raylib.SetTargetFPS(0);
         loop = new GameLoop(scene, input, renderer);
         x11 = X11Window.TryOpen();
+        window!.X11 = x11;
     }
 
     private void RunFrames()
@@ -104,11 +112,15 @@ public sealed class DesktopHost(DesktopOptions options)
             if (presence == WindowPresence.Unseen)
             {
                 // Nothing to draw: the game goes on, and the process sleeps until its next fixed step.
-                if (loop.RunInBackground) loop.RunFrame(draw: false);
+                bool ran = loop.RunInBackground;
+                if (ran) loop.RunFrame(draw: false);
+                window!.AfterFrame(KeysOf(ran));
                 pacer.Sleep(loop.TimeToNextFixedStep);
                 continue;
             }
-            Frame(capture: last && options.ScreenshotPath != null, run: loop.RunInBackground || presence == WindowPresence.Focused);
+            bool run = loop.RunInBackground || presence == WindowPresence.Focused;
+            Frame(capture: last && options.ScreenshotPath != null, run);
+            window!.AfterFrame(KeysOf(run));
             if (last) break;
             pacer.Wait(FrameRate.For(presence, loop.TargetFrameRate));
         }
@@ -121,6 +133,15 @@ public sealed class DesktopHost(DesktopOptions options)
         x11?.Poll();
         if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || x11 is { Unseen: true }) return WindowPresence.Unseen;
         return Raylib.IsWindowFocused() ? WindowPresence.Focused : WindowPresence.Unfocused;
+    }
+
+    // The keys of a frame the game ran went to the engine first; a paused game's are the window's alone.
+    private IReadOnlyList<Key> KeysOf(bool ran)
+    {
+        if (ran) return loop.KeysPressed;
+        pausedKeys.Clear();
+        input.ReadKeys(pausedKeys);
+        return pausedKeys;
     }
 
     private void Frame(bool capture, bool run)
@@ -141,6 +162,7 @@ public sealed class DesktopHost(DesktopOptions options)
             renderer.Draw(scene);
         }
         Raylib.EndDrawing();
+        input.Latch(); // what the poll in EndDrawing saw
         // The capture frame builds atlases at canvas size once; it is not a steady frame.
         figures.EndFrame(renderer, steady: !capture);
     }
@@ -170,6 +192,7 @@ public sealed class DesktopHost(DesktopOptions options)
             audio.Dispose();
             audio = null;
         }
+        if (windowOpen) window?.Save();
         renderer?.Dispose();
         fonts?.Dispose();
         x11?.Dispose();
@@ -181,16 +204,6 @@ public sealed class DesktopHost(DesktopOptions options)
     private static void ReportErrorLog()
     {
         if (ErrorLog.WroteThisRun) Console.Error.WriteLine($"Tessivar: errors were recorded in {ErrorLog.FilePath}");
-    }
-
-    /// <summary>Shrinks the window when the display is shorter than the canvas.</summary>
-    private static void FitToMonitor(Vector2 canvas)
-    {
-        int monitor = Raylib.GetCurrentMonitor();
-        int height = Raylib.GetMonitorHeight(monitor);
-        if (height <= 0 || canvas.Y <= height * 0.9f) return;
-        float scale = height * 0.9f / canvas.Y;
-        Raylib.SetWindowSize((int)(canvas.X * scale), (int)(canvas.Y * scale));
     }
 }
 

@@ -8,7 +8,7 @@ namespace Tessivar.Desktop.Window;
 /// frame, so a click pressed and released between two reads (a quick tap at 30 frames a
 /// second) would be lost; reading every few milliseconds while waiting catches it.
 /// </summary>
-public sealed class FramePacer(MouseInput input)
+public sealed class FramePacer(WindowInput input)
 {
     private const int PollMilliseconds = 3;
 
@@ -34,6 +34,7 @@ public sealed class FramePacer(MouseInput input)
         int ms = (int)Math.Ceiling(span.TotalMilliseconds);
         if (ms > 0) Thread.Sleep(ms);
         Raylib.PollInputEvents();
+        input.Latch();
         if (Raylib.WindowShouldClose()) CloseRequested = true;
         nextFrame = Stopwatch.GetTimestamp();
     }

@@ -3,17 +3,33 @@ using Tessivar.Engine;
 
 namespace Tessivar.Desktop.Window;
 
-/// <summary>The mouse, in canvas coordinates; presses reach widgets only through the engine's router.</summary>
-public sealed class MouseInput : IInputSource
+/// <summary>
+/// The mouse, in canvas coordinates, and the keys the engine knows; presses reach widgets only
+/// through the engine's router.
+/// </summary>
+public sealed class WindowInput : IInputSource
 {
+    private readonly List<Key> keys = new();
     private bool pressSeen;
 
     public Viewport View { get; set; }
 
-    /// <summary>Notes a press seen between frames, so one released before the frame still counts.</summary>
+    /// <summary>
+    /// Notes what raylib saw in its last poll: a press, so one released before the frame still counts,
+    /// and the keys pressed, which raylib forgets at its next poll. Called after every poll.
+    /// </summary>
     public void Latch()
     {
         if (Raylib.IsMouseButtonDown(MouseButton.Left)) pressSeen = true;
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (k)
+            {
+                case KeyboardKey.Escape: keys.Add(Key.Escape); break;
+                case KeyboardKey.F11: keys.Add(Key.F11); break;
+                case KeyboardKey.M: keys.Add(Key.M); break;
+            }
+        }
     }
 
     public PointerState ReadPointer()
@@ -23,5 +39,11 @@ public sealed class MouseInput : IInputSource
         pressSeen = false;
         if (!Raylib.IsCursorOnScreen()) return PointerState.Absent;
         return new PointerState(View.ToCanvas(Raylib.GetMousePosition()), down);
+    }
+
+    public void ReadKeys(List<Key> pressed)
+    {
+        pressed.AddRange(keys);
+        keys.Clear();
     }
 }

@@ -3,8 +3,8 @@ using Tessivar.Engine;
 namespace Tessivar.Assets;
 
 /// <summary>
-/// The game's sounds, synthesised at first use: a short click, a calm looping background tune and a
-/// falling defeat phrase. Made by our own code so the game ships no third-party audio.
+/// The game's sounds, synthesised at first use: a short click, a calm looping background tune, a
+/// falling defeat phrase and the alert of the enemy's arrival. Made by our own code so the game ships no third-party audio.
 /// </summary>
 public static class GameSounds
 {
@@ -13,10 +13,12 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> click = new(MakeClick);
     private static readonly Lazy<AudioClip> background = new(MakeBackground);
     private static readonly Lazy<AudioClip> defeat = new(MakeDefeat);
+    private static readonly Lazy<AudioClip> alert = new(MakeAlert);
 
     public static AudioClip Click => click.Value;
     public static AudioClip Background => background.Value;
     public static AudioClip Defeat => defeat.Value;
+    public static AudioClip Alert => alert.Value;
 
     private static AudioClip MakeClick()
     {
@@ -76,6 +78,28 @@ public static class GameSounds
             at += len;
         }
         return new AudioClip("lost", SampleRate, s);
+    }
+
+    // Two rising calls of two notes each, bright enough to be heard from another room; under a second.
+    private static AudioClip MakeAlert()
+    {
+        double[] notes = { 72, 79, 72, 79 };
+        const double length = 0.16, gap = 0.05;
+        int perNote = (int)(SampleRate * (length + gap));
+        var s = new float[perNote * notes.Length];
+        for (int n = 0; n < notes.Length; n++)
+        {
+            double f = Freq(notes[n]);
+            int sounding = (int)(SampleRate * length);
+            for (int i = 0; i < sounding; i++)
+            {
+                double t = (double)i / SampleRate;
+                double env = Math.Min(1, t / 0.005) * Math.Min(1, (length - t) / 0.02);
+                double tone = Math.Sin(2 * Math.PI * f * t) + 0.4 * Math.Sin(2 * Math.PI * 2 * f * t) + 0.15 * Math.Sin(2 * Math.PI * 3 * f * t);
+                s[n * perNote + i] = (float)(0.3 * env * tone);
+            }
+        }
+        return new AudioClip("alert", SampleRate, s);
     }
 
     private static double Freq(double midi) => 440 * Math.Pow(2, (midi - 69) / 12);
