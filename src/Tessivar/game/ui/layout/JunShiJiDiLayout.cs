@@ -39,10 +39,14 @@ public static class JunShiJiDiLayout
 
         // Until the base stands, this covers the grid and keeps presses from the workshops.
         var noCreate = Ui.Panel(frame.Card, "noCreate", GridX, GridY, gridW, gridH, UiTheme.Dim);
-        Ui.Text(noCreate.Node, "txt", 0, gridH / 2 - 110, gridW, 48, "军事基地尚未建造", UiTheme.TextTitle);
-        Ui.Text(noCreate.Node, "hint", 0, gridH / 2 - 60, gridW, 36, "建成后可建造采集站和兵工厂", UiTheme.TextBody, color: UiTheme.TextMuted);
+        const float boxW = 420, boxH = 230;
+        float boxX = (gridW - boxW) / 2, boxY = (gridH - boxH) / 2;
+        var box = Ui.Panel(noCreate.Node, "box", boxX, boxY, boxW, boxH, UiTheme.Panel);
+        box.Outline = UiTheme.PanelEdge;
+        Ui.Text(box.Node, "txt", 0, 24, boxW, 48, "军事基地尚未建造", UiTheme.TextTitle);
+        Ui.Text(box.Node, "hint", 0, 76, boxW, 36, "建成后可建造采集站和兵工厂", UiTheme.TextBody, color: UiTheme.TextMuted);
         panel.noCreate = noCreate.Node;
-        panel.btnCreate = Ui.Button(frame.Card, "btnCreate", GridX + (gridW - 240) / 2, GridY + gridH / 2, 240, 64, "建造军事基地", UiTheme.AccentWarm);
+        panel.btnCreate = Ui.Button(frame.Card, "btnCreate", GridX + boxX + (boxW - 240) / 2, GridY + boxY + 136, 240, 64, "建造军事基地", UiTheme.AccentWarm);
 
         frame.Root.AddComponent(panel);
         frame.Root.SetActive(false);
