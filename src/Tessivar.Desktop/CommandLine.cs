@@ -23,6 +23,9 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Frames per second instead of the rate the game sets; null keeps the game's.</summary>
+    public int? Fps { get; init; }
+
     /// <summary>Frames a screenshot run takes when no count is given.</summary>
     public const int DefaultScreenshotFrames = 30;
 }
@@ -38,32 +41,19 @@ public static class CommandLine
           --data-dir DIR      folder for the saved game (also: TESSIVAR_DATA_DIR)
           --debug             write the game's log to standard error
           --measure-alloc     print start-up time and managed bytes allocated per frame at exit
+          --fps N             frames per second instead of the game's own rate (for measuring)
           --help              show this text
         """;
 
     private static readonly Option<string> Screenshot = Text("--screenshot");
-    private static readonly Option<int?> Frames = new("--frames")
-    {
-        Arity = ArgumentArity.ExactlyOne,
-        CustomParser = r =>
-        {
-            string value = r.Tokens[0].Value;
-            if (IsOptionName(value))
-            {
-                r.AddError("option --frames needs a value");
-                return null;
-            }
-            if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0) return n;
-            r.AddError($"option --frames needs a whole number of at least 1, not '{value}'");
-            return null;
-        },
-    };
+    private static readonly Option<int?> Frames = Count("--frames", 1, int.MaxValue);
+    private static readonly Option<int?> Fps = Count("--fps", 1, 1000);
     private static readonly Option<string> DataDir = Text("--data-dir");
     private static readonly Option<bool> Debug = Flag("--debug");
     private static readonly Option<bool> MeasureAlloc = Flag("--measure-alloc");
     private static readonly Option<bool> Help = Flag("--help", "-h");
 
-    private static readonly Option[] All = [Screenshot, Frames, DataDir, Debug, MeasureAlloc, Help];
+    private static readonly Option[] All = [Screenshot, Frames, DataDir, Debug, MeasureAlloc, Fps, Help];
 
     private static readonly Command Root = MakeRoot();
 
@@ -82,6 +72,7 @@ public static class CommandLine
             DataDir = result.GetValue(DataDir),
             Debug = result.GetValue(Debug),
             MeasureAlloc = result.GetValue(MeasureAlloc),
+            Fps = result.GetValue(Fps),
             Help = result.GetValue(Help),
         };
         if (o.ScreenshotPath != null && o.Frames == null) o = o with { Frames = DesktopOptions.DefaultScreenshotFrames };
@@ -127,6 +118,25 @@ public static class CommandLine
             if (option.Name == word || option.Aliases.Contains(word)) return true;
         return false;
     }
+
+    private static Option<int?> Count(string name, int min, int max) => new(name)
+    {
+        Arity = ArgumentArity.ExactlyOne,
+        CustomParser = r =>
+        {
+            string value = r.Tokens[0].Value;
+            if (IsOptionName(value))
+            {
+                r.AddError($"option {name} needs a value");
+                return null;
+            }
+            if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+            r.AddError(max == int.MaxValue
+                ? $"option {name} needs a whole number of at least {min}, not '{value}'"
+                : $"option {name} needs a whole number from {min} to {max}, not '{value}'");
+            return null;
+        },
+    };
 
     private static Option<string> Text(string name) => new(name)
     {

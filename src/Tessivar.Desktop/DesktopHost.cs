@@ -122,7 +122,7 @@ public sealed class DesktopHost(DesktopOptions options)
             Frame(capture: last && options.ScreenshotPath != null, run);
             window!.AfterFrame(KeysOf(run));
             if (last) break;
-            pacer.Wait(FrameRate.For(presence, loop.TargetFrameRate));
+            pacer.Wait(FrameRate.For(presence, options.Fps ?? loop.TargetFrameRate));
         }
     }
 
