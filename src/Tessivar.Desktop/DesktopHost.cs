@@ -27,6 +27,13 @@ public sealed class DesktopHost(DesktopOptions options)
     private readonly FrameFigures figures = new();
     private readonly List<Key> pausedKeys = new();
 
+    /// <summary>A screen that did not change is still drawn this often, whatever may have spoilt the window's picture.</summary>
+    private static readonly long RefreshTicks = Stopwatch.Frequency;
+
+    private long drawnChanges = -1, drawnAt;
+    private Viewport drawnView;
+    private bool redrawNext = true;
+
     public int Run()
     {
         GameUtils.SetDebug(options.Debug);
@@ -98,7 +105,8 @@ public sealed class DesktopHost(DesktopOptions options)
         pacer = new FramePacer(input);
         // The pacer holds the frame rate so that it can read the mouse while it waits.
         Raylib.SetTargetFPS(0);
-        loop = new GameLoop(scene, input, renderer);
+        // The host draws itself, after the frame's game step, only when the picture would change.
+        loop = new GameLoop(scene, input);
         x11 = X11Window.TryOpen();
         window!.X11 = x11;
     }
@@ -115,6 +123,7 @@ public sealed class DesktopHost(DesktopOptions options)
                 bool ran = loop.RunInBackground;
                 if (ran) loop.RunFrame(draw: false);
                 window!.AfterFrame(KeysOf(ran));
+                redrawNext = true; // current at once when it shows again
                 pacer.Sleep(loop.TimeToNextFixedStep);
                 continue;
             }
@@ -149,22 +158,34 @@ public sealed class DesktopHost(DesktopOptions options)
         var view = Viewport.Fit(scene.CanvasSize, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         renderer!.View = view;
         input.View = view;
-        renderer.CaptureNextFrame = capture;
 
         figures.BeginFrame(renderer);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(SceneRenderer.ToColor(SceneRenderer.Letterbox));
-        if (run) loop.RunFrame();
-        else
+        if (run) loop.RunFrame(draw: false);
+        else Audio.Backend.Update(); // a game that does not run in the background only keeps its picture and sound
+        if (MustDraw(view, capture))
         {
-            // A game that does not run in the background only keeps its picture and its sound fed.
-            Audio.Backend.Update();
+            renderer.CaptureNextFrame = capture;
+            Raylib.BeginDrawing();
             renderer.Draw(scene);
+            Raylib.EndDrawing();
+            drawnChanges = VisibleChanges.Count;
+            drawnAt = Stopwatch.GetTimestamp();
+            drawnView = view;
+            redrawNext = false;
         }
-        Raylib.EndDrawing();
-        input.Latch(); // what the poll in EndDrawing saw
+        else Raylib.PollInputEvents(); // the front buffer keeps the last picture; input is read at the frame rate still
+        input.Latch(); // what that poll saw
         // The capture frame builds atlases at canvas size once; it is not a steady frame.
         figures.EndFrame(renderer, steady: !capture);
+    }
+
+    // A frame is drawn when something visible changed since the last one drawn, or the window's picture may be spoilt.
+    private bool MustDraw(Viewport view, bool capture)
+    {
+        if (capture || redrawNext || options.Frames != null) return true; // a bounded run is a measurement: every frame
+        if (x11 != null && x11.TakeExposed()) return true;
+        return VisibleChanges.Count != drawnChanges || view != drawnView ||
+               Stopwatch.GetTimestamp() - drawnAt >= RefreshTicks;
     }
 
     private int Finish()

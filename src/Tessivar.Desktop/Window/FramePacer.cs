@@ -10,7 +10,7 @@ namespace Tessivar.Desktop.Window;
 /// </summary>
 public sealed class FramePacer(WindowInput input)
 {
-    private const int PollMilliseconds = 3;
+    private const int PollMilliseconds = 8;
 
     private long nextFrame = Stopwatch.GetTimestamp();
 

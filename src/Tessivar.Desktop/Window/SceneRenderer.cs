@@ -21,6 +21,13 @@ public sealed class SceneRenderer : IRenderer, IDisposable
 
     private readonly FontAtlases fonts;
     private readonly List<TextLine> lines = new();
+    // Full-canvas translucent images above the cover, in draw order: folded into the colours beneath.
+    private readonly List<(int Index, Rgba Color, Node Node)> dimmers = new();
+    private int coverIndex = -1;
+    private Rgba coverColor;
+    private Node? coverNode;
+    private int drawIndex, nextDimmer;
+    private ColorFold fold = ColorFold.None;
     private RenderTexture2D capture;
     private bool captureLoaded;
 
@@ -36,13 +43,14 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     /// <summary>Managed bytes allocated inside <see cref="Draw"/> over its life, for the allocation check.</summary>
     public long AllocatedBytes { get; private set; }
 
+    /// <summary>Clears the window and draws the scene into it (and into the capture, when asked).</summary>
     public void Draw(Scene scene)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         Rlgl.DisableBackfaceCulling();
-        // Gather new characters first, so an atlas is rebuilt at most once a frame.
-        RequireTexts(scene.Root);
-        DrawCanvas(scene, View);
+        // Gather new characters first, so an atlas is rebuilt at most once a frame; find what hides what.
+        Survey(scene);
+        DrawCanvas(scene, View, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         if (CaptureNextFrame)
         {
             CaptureNextFrame = false;
@@ -53,8 +61,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 captureLoaded = true;
             }
             Raylib.BeginTextureMode(capture);
-            Raylib.ClearBackground(ToColor(Letterbox));
-            DrawCanvas(scene, Viewport.Identity(size));
+            DrawCanvas(scene, Viewport.Identity(size), size);
             Raylib.EndTextureMode();
             HasCapture = true;
         }
@@ -82,25 +89,97 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         }
     }
 
-    private void DrawCanvas(Scene scene, Viewport view)
+    /// <summary>
+    /// Draws the canvas into a target of <paramref name="target"/> pixels. What lies under the last
+    /// opaque full-canvas image is not drawn at all, that image becomes the clear colour, and the
+    /// translucent full-canvas dimmers above it are not drawn either: each is folded into the
+    /// colours of what lies beneath it. Mixing towards a colour commutes with alpha blending, so
+    /// the picture is the same, without a full-canvas pass for each layer.
+    /// </summary>
+    private void DrawCanvas(Scene scene, Viewport view, Vector2 target)
     {
+        drawIndex = 0;
+        nextDimmer = 0;
+        SetFold();
         var size = scene.CanvasSize * view.Scale;
         int x = (int)view.Offset.X, y = (int)view.Offset.Y;
         int w = (int)MathF.Ceiling(size.X), h = (int)MathF.Ceiling(size.Y);
-        Raylib.DrawRectangle(x, y, w, h, ToColor(CanvasBackground));
+        var canvasColor = Paint(coverIndex >= 0 ? coverColor : CanvasBackground);
+        if (x <= 0 && y <= 0 && x + w >= target.X && y + h >= target.Y) Raylib.ClearBackground(canvasColor);
+        else
+        {
+            Raylib.ClearBackground(ToColor(Letterbox));
+            Raylib.DrawRectangle(x, y, w, h, canvasColor);
+        }
         Raylib.BeginScissorMode(x, y, w, h);
         DrawNode(scene.Root, view.Offset, new Vector2(view.Scale));
         Raylib.EndScissorMode();
     }
 
-    private void RequireTexts(Node node)
+    /// <summary>The last opaque full-canvas image's node, and the dimmers above it that are folded into what lies beneath.</summary>
+    internal (Node? Cover, List<Node> Dimmers) Plan(Scene scene)
+    {
+        Survey(scene);
+        var list = new List<Node>();
+        foreach (var d in dimmers) list.Add(d.Node);
+        return (coverNode, list);
+    }
+
+    private void Survey(Scene scene)
+    {
+        coverIndex = -1;
+        coverNode = null;
+        dimmers.Clear();
+        drawIndex = 0;
+        Survey(scene.Root, Vector2.Zero, Vector2.One, scene.CanvasSize);
+    }
+
+    // Walks the shown tree in draw order, as DrawNode does, numbering the components the same way.
+    private void Survey(Node node, Vector2 parentOrigin, Vector2 parentScale, Vector2 canvas)
     {
         if (!node.ActiveSelf) return;
+        var origin = parentOrigin + node.Position * parentScale;
+        var scale = parentScale * node.Scale;
         var components = node.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Label label) fonts.Require(label.Text);
+        for (int i = 0; i < components.Count; i++, drawIndex++)
+        {
+            switch (components[i])
+            {
+                case Label label:
+                    fonts.Require(label.Text);
+                    break;
+                case Image { Sprite: null, CornerRadius: < 0.5f } image when image.Outline is not { A: > 0 } && image.Color.A > 0 &&
+                                                                             Covers(origin, node.Size * scale, canvas):
+                    if (image.Color.A == 255)
+                    {
+                        coverIndex = drawIndex;
+                        coverColor = image.Color;
+                        coverNode = node;
+                        dimmers.Clear();
+                    }
+                    else dimmers.Add((drawIndex, image.Color, node));
+                    break;
+            }
+        }
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) RequireTexts(children[i]);
+        for (int i = 0; i < children.Count; i++) Survey(children[i], origin, scale, canvas);
+    }
+
+    private static bool Covers(Vector2 origin, Vector2 size, Vector2 canvas) =>
+        origin.X <= 0 && origin.Y <= 0 && origin.X + size.X >= canvas.X && origin.Y + size.Y >= canvas.Y;
+
+    // The colour map of the dimmers still to come.
+    private void SetFold()
+    {
+        fold = ColorFold.None;
+        for (int i = dimmers.Count - 1; i >= nextDimmer; i--) fold = fold.Under(dimmers[i].Color);
+    }
+
+    /// <summary>The colour to draw with, the dimmers above folded in.</summary>
+    private Color Paint(Rgba c)
+    {
+        var f = fold.Apply(c);
+        return new Color(f.R, f.G, f.B, f.A);
     }
 
     private void DrawNode(Node node, Vector2 parentOrigin, Vector2 parentScale)
@@ -110,8 +189,16 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         var scale = parentScale * node.Scale;
         var rect = new Rectangle(origin, node.Size * scale);
         var components = node.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < components.Count; i++, drawIndex++)
         {
+            // Hidden under the cover, or the cover itself, drawn as the canvas colour.
+            if (drawIndex <= coverIndex) continue;
+            if (nextDimmer < dimmers.Count && dimmers[nextDimmer].Index == drawIndex)
+            {
+                nextDimmer++;
+                SetFold();
+                continue;
+            }
             switch (components[i])
             {
                 case Image image: DrawImage(image, rect, scale); break;
@@ -126,15 +213,15 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], origin, scale);
     }
 
-    private static void DrawImage(Image image, Rectangle rect, Vector2 scale)
+    private void DrawImage(Image image, Rectangle rect, Vector2 scale)
     {
         float radius = image.CornerRadius * MathF.Min(scale.X, scale.Y);
-        if (image.Color.A > 0) FillRect(rect, radius, ToColor(image.Color));
+        if (image.Color.A > 0) FillRect(rect, radius, Paint(image.Color));
         if (image.Outline is { } outline && outline.A > 0)
-            OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), ToColor(outline));
+            OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), Paint(outline));
     }
 
-    private static void DrawButton(Button button, Rectangle rect, Vector2 scale)
+    private void DrawButton(Button button, Rectangle rect, Vector2 scale)
     {
         var color = button.Color;
         if (!button.Interactable) color = color.Lerp(Rgba.Hex(0x6B7280, color.A), 0.6f);
@@ -147,19 +234,19 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             rect = new Rectangle(rect.X + inset, rect.Y + inset, rect.Width - 2 * inset, rect.Height - 2 * inset);
         }
         float radius = button.CornerRadius * MathF.Min(scale.X, scale.Y);
-        FillRect(rect, radius, ToColor(color));
+        FillRect(rect, radius, Paint(color));
         if (button.IsHovered && button.Interactable && !button.IsPressed)
-            OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), ToColor(Rgba.White.WithAlpha(150)));
+            OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), Paint(Rgba.White.WithAlpha(150)));
     }
 
-    private static void DrawSlider(Slider slider, Rectangle rect)
+    private void DrawSlider(Slider slider, Rectangle rect)
     {
         float radius = rect.Height / 2;
-        FillRect(rect, radius, ToColor(slider.Track));
+        FillRect(rect, radius, Paint(slider.Track));
         float fill = rect.Width * slider.Value;
-        if (fill > 0.5f) FillRect(new Rectangle(rect.X, rect.Y, fill, rect.Height), MathF.Min(radius, fill / 2), ToColor(slider.Fill));
+        if (fill > 0.5f) FillRect(new Rectangle(rect.X, rect.Y, fill, rect.Height), MathF.Min(radius, fill / 2), Paint(slider.Fill));
         if (slider.Interactable)
-            Raylib.DrawCircleV(new Vector2(rect.X + fill, rect.Y + rect.Height / 2), rect.Height * 0.75f, ToColor(slider.Fill.Lerp(Rgba.White, 0.35f)));
+            Raylib.DrawCircleV(new Vector2(rect.X + fill, rect.Y + rect.Height / 2), rect.Height * 0.75f, Paint(slider.Fill.Lerp(Rgba.White, 0.35f)));
     }
 
     private void DrawLabel(Label label, Rectangle rect, Vector2 scale)
@@ -175,7 +262,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         float top = rect.Y + (rect.Height - blockHeight) * Math.Clamp(label.VerticalAlign, 0, 1);
         // Centre the ideographic em box on the line; raylib places glyphs from the font's ascender.
         float boxToAscent = atlas.Em * fonts.Info.TypoAscender / fonts.Info.UnitsPerEm - atlas.Ascent;
-        var tint = ToColor(label.Color);
+        var tint = Paint(label.Color);
         for (int l = 0; l < lines.Count; l++)
         {
             var line = lines[l];
@@ -192,14 +279,14 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         }
     }
 
-    private static void DrawLine(LineRenderer line, Vector2 origin, Vector2 scale)
+    private void DrawLine(LineRenderer line, Vector2 origin, Vector2 scale)
     {
         var points = line.Points;
         if (points.Length < 2 || line.Color.A == 0) return;
         float total = 0;
         for (int i = 1; i < points.Length; i++) total += Vector2.Distance(points[i - 1], points[i]);
         float widthScale = MathF.Min(scale.X, scale.Y);
-        var color = ToColor(line.Color);
+        var color = Paint(line.Color);
         float along = 0;
         for (int i = 1; i < points.Length; i++)
         {
@@ -222,7 +309,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         }
     }
 
-    private static void DrawPicture(VectorImage picture, Rectangle rect)
+    private void DrawPicture(VectorImage picture, Rectangle rect)
     {
         if (picture.Opacity <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
         var origin = new Vector2(rect.X, rect.Y);
@@ -235,7 +322,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             var c = s.Color;
             if (picture.Opacity < 1) c = c.WithAlpha((byte)(c.A * picture.Opacity));
             if (c.A == 0) continue;
-            var color = ToColor(c);
+            var color = Paint(c);
             var a = origin + s.A * size;
             switch (s.Kind)
             {
@@ -293,4 +380,27 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         if (captureLoaded) Raylib.UnloadRenderTexture(capture);
         captureLoaded = false;
     }
+}
+
+/// <summary>
+/// What drawing under translucent layers does to a colour: c → c·Scale + Add per channel, alpha
+/// kept. Blending is a weighted mean, and a map of this form commutes with it, so drawing
+/// everything in mapped colours gives the picture of drawing the layers on top.
+/// </summary>
+public readonly record struct ColorFold(float Scale, Vector3 Add)
+{
+    public static readonly ColorFold None = new(1, Vector3.Zero);
+
+    /// <summary>This fold for what lies under one more layer of <paramref name="layer"/> beneath the ones already folded.</summary>
+    public ColorFold Under(Rgba layer)
+    {
+        float a = layer.A / 255f;
+        // First the new (lower) layer mixes in, then the layers above: f(c·(1−a) + l·a).
+        return new ColorFold(Scale * (1 - a), Add + new Vector3(layer.R, layer.G, layer.B) * a * Scale);
+    }
+
+    public Rgba Apply(Rgba c) => Scale == 1 ? c : new Rgba(
+        Channel(c.R * Scale + Add.X), Channel(c.G * Scale + Add.Y), Channel(c.B * Scale + Add.Z), c.A);
+
+    private static byte Channel(float v) => (byte)Math.Clamp(MathF.Round(v), 0, 255);
 }

@@ -10,21 +10,21 @@ namespace Tessivar.Desktop.Window;
 internal sealed unsafe partial class X11Window : IDisposable
 {
     private const string Lib = "libX11.so.6";
-    private const long VisibilityChangeMask = 1L << 16, StructureNotifyMask = 1L << 17;
-    private const int VisibilityNotify = 15, UnmapNotify = 18, MapNotify = 19;
+    private const long ExposureMask = 1L << 15, VisibilityChangeMask = 1L << 16, StructureNotifyMask = 1L << 17;
+    private const int Expose = 12, VisibilityNotify = 15, UnmapNotify = 18, MapNotify = 19;
     private const int VisibilityFullyObscured = 2;
     private const long XUrgencyHint = 1L << 8;
 
     private readonly IntPtr display;
     private readonly nuint window;
     private readonly byte* ev = (byte*)NativeMemory.AllocZeroed(192); // an XEvent
-    private bool obscured, unmapped;
+    private bool obscured, unmapped, exposed;
 
     private X11Window(IntPtr display, nuint window)
     {
         this.display = display;
         this.window = window;
-        XSelectInput(display, window, VisibilityChangeMask | StructureNotifyMask);
+        XSelectInput(display, window, ExposureMask | VisibilityChangeMask | StructureNotifyMask);
         XFlush(display);
     }
 
@@ -86,6 +86,14 @@ internal sealed unsafe partial class X11Window : IDisposable
     /// <summary>Unmapped or wholly covered, as of the last <see cref="Poll"/>.</summary>
     public bool Unseen => obscured || unmapped;
 
+    /// <summary>Whether part of the window's picture was lost since the last call (uncovered, mapped again).</summary>
+    public bool TakeExposed()
+    {
+        bool was = exposed;
+        exposed = false;
+        return was;
+    }
+
     /// <summary>Reads the events that came since the last call; never waits.</summary>
     public void Poll()
     {
@@ -97,6 +105,7 @@ internal sealed unsafe partial class X11Window : IDisposable
             if (*(nuint*)(ev + 32) != window) continue;
             switch (type)
             {
+                case Expose: exposed = true; break;
                 case VisibilityNotify: obscured = *(int*)(ev + 40) == VisibilityFullyObscured; break;
                 case UnmapNotify: unmapped = true; break;
                 case MapNotify: unmapped = false; break;

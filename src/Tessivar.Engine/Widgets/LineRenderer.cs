@@ -9,11 +9,11 @@ public sealed class LineRenderer : Widget
 
     public LineRenderer() => BlocksInput = false;
 
-    public float StartWidth { get; set; } = 2;
+    public float StartWidth { get; set => VisibleChanges.Set(ref field, value); } = 2;
 
-    public float EndWidth { get; set; } = 2;
+    public float EndWidth { get; set => VisibleChanges.Set(ref field, value); } = 2;
 
-    public Rgba Color { get; set; } = Rgba.White;
+    public Rgba Color { get; set => VisibleChanges.Set(ref field, value); } = Rgba.White;
 
     public int PositionCount
     {
@@ -21,7 +21,9 @@ public sealed class LineRenderer : Widget
         set
         {
             if (value < 0) value = 0;
-            if (value != points.Length) Array.Resize(ref points, value);
+            if (value == points.Length) return;
+            Array.Resize(ref points, value);
+            VisibleChanges.Note();
         }
     }
 
@@ -32,7 +34,9 @@ public sealed class LineRenderer : Widget
             Log.Error($"line point {index} outside 0..{points.Length - 1}");
             return;
         }
+        if (points[index] == point) return;
         points[index] = point;
+        VisibleChanges.Note();
     }
 
     public Vector2 GetPosition(int index) => points[index];
