@@ -46,8 +46,8 @@ public static class CommandLine
         """;
 
     private static readonly Option<string> Screenshot = Text("--screenshot");
-    private static readonly Option<int?> Frames = Count("--frames", 1, int.MaxValue);
-    private static readonly Option<int?> Fps = Count("--fps", 1, 1000);
+    private static readonly Option<string> Frames = Count("--frames", 1, int.MaxValue);
+    private static readonly Option<string> Fps = Count("--fps", 1, 1000);
     private static readonly Option<string> DataDir = Text("--data-dir");
     private static readonly Option<bool> Debug = Flag("--debug");
     private static readonly Option<bool> MeasureAlloc = Flag("--measure-alloc");
@@ -68,11 +68,11 @@ public static class CommandLine
         var o = new DesktopOptions
         {
             ScreenshotPath = result.GetValue(Screenshot),
-            Frames = result.GetValue(Frames),
+            Frames = ReadCount(result.GetValue(Frames)),
             DataDir = result.GetValue(DataDir),
             Debug = result.GetValue(Debug),
             MeasureAlloc = result.GetValue(MeasureAlloc),
-            Fps = result.GetValue(Fps),
+            Fps = ReadCount(result.GetValue(Fps)),
             Help = result.GetValue(Help),
         };
         if (o.ScreenshotPath != null && o.Frames == null) o = o with { Frames = DesktopOptions.DefaultScreenshotFrames };
@@ -119,7 +119,8 @@ public static class CommandLine
         return false;
     }
 
-    private static Option<int?> Count(string name, int min, int max) => new(name)
+    // A count is checked as text and read after: an option of strings needs no code compiled at start-up.
+    private static Option<string> Count(string name, int min, int max) => new(name)
     {
         Arity = ArgumentArity.ExactlyOne,
         CustomParser = r =>
@@ -130,13 +131,16 @@ public static class CommandLine
                 r.AddError($"option {name} needs a value");
                 return null;
             }
-            if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+            if (ReadCount(value) is int n && n >= min && n <= max) return value;
             r.AddError(max == int.MaxValue
                 ? $"option {name} needs a whole number of at least {min}, not '{value}'"
                 : $"option {name} needs a whole number from {min} to {max}, not '{value}'");
             return null;
         },
     };
+
+    private static int? ReadCount(string? text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
 
     private static Option<string> Text(string name) => new(name)
     {

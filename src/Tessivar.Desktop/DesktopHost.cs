@@ -4,6 +4,7 @@ using System.Numerics;
 using Game;
 using Game.Layout;
 using Raylib_cs;
+using Tessivar.Assets;
 using Tessivar.Desktop.Sound;
 using Tessivar.Desktop.Text;
 using Tessivar.Desktop.Window;
@@ -12,8 +13,21 @@ using Tessivar.Engine;
 namespace Tessivar.Desktop;
 
 /// <summary>Opens the window, wires the engine to raylib and runs the frame loop until the window closes.</summary>
-public sealed class DesktopHost(DesktopOptions options)
+public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> makingFonts)
 {
+    /// <summary>
+    /// Starts making, on another core, what needs neither the options, the save nor the window: the
+    /// font and the game's synthesised sounds. The program starts it first, while it reads the options.
+    /// </summary>
+    public static Task<FontAtlases> StartMaking() => Task.Run(() =>
+    {
+        _ = GameSounds.Background;
+        _ = GameSounds.Defeat;
+        _ = GameSounds.Click;
+        _ = GameSounds.Alert;
+        return new FontAtlases(BundledFont.Load());
+    });
+
     private Scene scene = null!;
     private GameLoop loop = null!;
     private WindowInput input = null!;
@@ -22,15 +36,16 @@ public sealed class DesktopHost(DesktopOptions options)
     private SceneRenderer? renderer;
     private RaylibAudioBackend? audio;
     private X11Window? x11;
+    private IntPtr x11Display;
     private DesktopWindow? window;
     private bool windowOpen;
-    private readonly FrameFigures figures = new();
+    private readonly FrameFigures figures = new() { PrintFirstFrame = options.MeasureAlloc };
     private readonly List<Key> pausedKeys = new();
 
     /// <summary>A screen that did not change is still drawn this often, whatever may have spoilt the window's picture.</summary>
     private static readonly long RefreshTicks = Stopwatch.Frequency;
 
-    private long drawnChanges = -1, drawnAt;
+    private long drawnChanges = -1, drawnAt, hiddenFrames;
     private Viewport drawnView;
     private bool redrawNext = true;
 
@@ -59,7 +74,7 @@ public sealed class DesktopHost(DesktopOptions options)
 
     private bool OpenWindow()
     {
-        if (OperatingSystem.IsLinux() && !DisplayProbe.CanOpenX11Display())
+        if (OperatingSystem.IsLinux() && (x11Display = DisplayProbe.OpenX11Display()) == IntPtr.Zero)
         {
             Console.Error.WriteLine($"Tessivar: cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'; " +
                                     "to run without one, put xvfb-run -a in front");
@@ -68,8 +83,10 @@ public sealed class DesktopHost(DesktopOptions options)
         Raylib.SetTraceLogLevel(options.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Always-run: a minimised window must not stall the game's timers inside raylib.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        scene = GameSceneLayout.Build();
-        var canvas = scene.CanvasSize;
+        var canvas = UiTheme.Canvas;
+        // The scene is built on another core while the window opens (the save folder is chosen by now);
+        // nothing else of the game runs meanwhile.
+        var building = Task.Run(GameSceneLayout.Build);
         Raylib.InitWindow((int)canvas.X, (int)canvas.Y, "Tessivar");
         if (!Raylib.IsWindowReady())
         {
@@ -81,11 +98,30 @@ public sealed class DesktopHost(DesktopOptions options)
         Raylib.SetWindowMinSize((int)canvas.X / 4, (int)canvas.Y / 4);
         window = new DesktopWindow(Preferences.Store.Folder);
         window.Place(canvas);
+        scene = building.GetAwaiter().GetResult();
+        fonts = makingFonts.GetAwaiter().GetResult();
         return true;
     }
 
     private void SetUp()
     {
+        // The sound device opens after the first frame is drawn; until then this keeps what is asked of it.
+        Audio.Backend = new LateAudioBackend();
+        renderer = new SceneRenderer(fonts!);
+        input = new WindowInput();
+        pacer = new FramePacer(input);
+        // The pacer holds the frame rate so that it can read the mouse while it waits.
+        Raylib.SetTargetFPS(0);
+        // The host draws itself, after the frame's game step, only when the picture would change.
+        loop = new GameLoop(scene, input);
+        x11 = X11Window.TryOpen(x11Display);
+        x11Display = IntPtr.Zero; // the watcher owns it now
+        window!.X11 = x11;
+    }
+
+    private void OpenSound()
+    {
+        var late = Audio.Backend as LateAudioBackend;
         if (!options.Debug) AlsaQuiet.Apply();
         audio = RaylibAudioBackend.TryOpen();
         if (audio != null)
@@ -98,28 +134,20 @@ public sealed class DesktopHost(DesktopOptions options)
             Audio.Backend = new SilentAudioBackend();
             Log.Always(LogLevel.Warning, "no audio device: the game runs silently");
         }
-
-        fonts = new FontAtlases(BundledFont.Load());
-        renderer = new SceneRenderer(fonts);
-        input = new WindowInput();
-        pacer = new FramePacer(input);
-        // The pacer holds the frame rate so that it can read the mouse while it waits.
-        Raylib.SetTargetFPS(0);
-        // The host draws itself, after the frame's game step, only when the picture would change.
-        loop = new GameLoop(scene, input);
-        x11 = X11Window.TryOpen();
-        window!.X11 = x11;
+        late?.HandOver(Audio.Backend);
     }
 
     private void RunFrames()
     {
         while (!pacer.CloseRequested && !Raylib.WindowShouldClose())
         {
+            if (Audio.Backend is LateAudioBackend && figures.Frames + hiddenFrames > 0) OpenSound();
             bool last = options.Frames is int n && figures.Frames + 1 >= n;
             var presence = ReadPresence();
             if (presence == WindowPresence.Unseen)
             {
                 // Nothing to draw: the game goes on, and the process sleeps until its next fixed step.
+                hiddenFrames++;
                 bool ran = loop.RunInBackground;
                 if (ran) loop.RunFrame(draw: false);
                 window!.AfterFrame(KeysOf(ran));
@@ -218,6 +246,8 @@ public sealed class DesktopHost(DesktopOptions options)
         fonts?.Dispose();
         x11?.Dispose();
         x11 = null;
+        DisplayProbe.Close(x11Display);
+        x11Display = IntPtr.Zero;
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
     }
@@ -245,6 +275,9 @@ internal sealed class FrameFigures
         drawBefore = renderer.AllocatedBytes;
     }
 
+    /// <summary>Print the time to the first frame as soon as it is drawn, so a script can time it from outside too.</summary>
+    public bool PrintFirstFrame { get; init; }
+
     public void EndFrame(SceneRenderer renderer, bool steady)
     {
         if (Frames >= WarmUpFrames && steady)
@@ -257,6 +290,7 @@ internal sealed class FrameFigures
         {
             firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info($"first frame {firstFrameMs:F0} ms after start");
+            if (PrintFirstFrame) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame: {firstFrameMs:F0} ms after process start"));
         }
         Frames++;
     }
@@ -265,7 +299,6 @@ internal sealed class FrameFigures
     {
         // Figures for scripts: the same digits whatever the machine's language.
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"first frame: {firstFrameMs:F0} ms after process start"));
         Console.WriteLine(steadyFrames == 0
             ? $"allocations: no steady frames (run more than {WarmUpFrames})"
             : string.Create(inv, $"allocations over {steadyFrames} steady frames: {(double)steadyBytes / steadyFrames:F1} bytes/frame in all, ") +

@@ -7,29 +7,24 @@ namespace Tessivar.Desktop.Text;
 
 /// <summary>
 /// The bundled font rasterised at the exact pixel sizes on screen, so text stays sharp at any
-/// window scale. Each atlas holds the characters seen so far; a label bringing a new one makes
-/// the atlases of its size rebuild the next time they are used.
+/// window scale. Each size holds the characters its labels have shown so far (and the digits, so
+/// a changing count does not rebuild it); a label bringing a new one rebuilds that size only, the
+/// next time it is used. Few glyphs per size keep the first frame quick.
 /// </summary>
 public sealed unsafe class FontAtlases : IDisposable
 {
     private const int MaxAtlases = 24;
+    private const string Preloaded = " 0123456789.%万";
 
     private readonly byte[] fontFile;
-    private readonly HashSet<int> known = new();
     private readonly HashSet<int> lacking = new();
     private readonly Dictionary<int, Atlas> atlases = new();
-    private int[] knownSorted = Array.Empty<int>();
-    private int generation;
     private long uses;
 
     public FontAtlases(byte[] fontFile)
     {
         this.fontFile = fontFile;
         Info = OpenTypeFont.Read(fontFile);
-        // Digits, Latin and the usual punctuation come in the first atlas of every size.
-        for (int c = 0x20; c <= 0x7E; c++) known.Add(c);
-        foreach (char c in "，。：；！？、（）“”《》…—×") if (Info.HasGlyph(c)) known.Add(c);
-        generation = 1;
     }
 
     public OpenTypeFont Info { get; }
@@ -38,22 +33,19 @@ public sealed unsafe class FontAtlases : IDisposable
     public int PixelHeightFor(float emPixels) =>
         Math.Max(1, (int)MathF.Round(emPixels * (Info.Ascender - Info.Descender) / Info.UnitsPerEm));
 
-    /// <summary>Makes sure every character of the text the font has will be in the next atlas.</summary>
-    public void Require(ReadOnlySpan<char> text)
+    /// <summary>Makes sure every character of the text the font has will be in the next atlas of that size.</summary>
+    public void Require(ReadOnlySpan<char> text, int pixelHeight)
     {
+        var atlas = Entry(pixelHeight);
         foreach (Rune r in text.EnumerateRunes())
         {
             int cp = r.Value;
-            if (cp < 0x7F || known.Contains(cp) || lacking.Contains(cp)) continue;
-            if (Info.HasGlyph(cp))
-            {
-                known.Add(cp);
-                generation++;
-            }
-            else if (cp > 0x20 && !Rune.IsWhiteSpace(r) && !Rune.IsControl(r))
+            if (atlas.Has(cp) || lacking.Contains(cp)) continue;
+            if (Info.HasGlyph(cp)) atlas.Add(cp);
+            else
             {
                 lacking.Add(cp);
-                Log.Warning($"font has no glyph for U+{cp:X4}");
+                if (cp > 0x20 && !Rune.IsWhiteSpace(r) && !Rune.IsControl(r)) Log.Warning($"font has no glyph for U+{cp:X4}");
             }
         }
     }
@@ -61,30 +53,25 @@ public sealed unsafe class FontAtlases : IDisposable
     /// <summary>The atlas at a pixel height, built or rebuilt when it lacks a required character.</summary>
     public Atlas Get(int pixelHeight)
     {
-        uses++;
-        if (atlases.TryGetValue(pixelHeight, out var atlas))
+        var atlas = Entry(pixelHeight);
+        if (atlas.Stale)
         {
-            if (atlas.Generation != generation) Rebuild(atlas);
-            atlas.LastUse = uses;
-            return atlas;
+            atlas.Load(fontFile);
+            Log.Info($"font atlas of {pixelHeight} px built with {atlas.CharacterCount} characters");
         }
-        if (atlases.Count >= MaxAtlases) EvictOldest();
-        atlas = new Atlas(pixelHeight, this);
-        Rebuild(atlas);
-        atlas.LastUse = uses;
-        atlases[pixelHeight] = atlas;
+        atlas.LastUse = ++uses;
         return atlas;
     }
 
-    private void Rebuild(Atlas atlas)
+    private Atlas Entry(int pixelHeight)
     {
-        if (knownSorted.Length != known.Count)
-        {
-            knownSorted = known.ToArray();
-            Array.Sort(knownSorted);
-        }
-        atlas.Load(fontFile, knownSorted, generation);
-        Log.Info($"font atlas of {atlas.PixelHeight} px built with {knownSorted.Length} characters");
+        if (atlases.TryGetValue(pixelHeight, out var atlas)) return atlas;
+        if (atlases.Count >= MaxAtlases) EvictOldest();
+        atlas = new Atlas(pixelHeight, this);
+        foreach (char c in Preloaded) if (Info.HasGlyph(c)) atlas.Add(c);
+        atlas.LastUse = ++uses;
+        atlases[pixelHeight] = atlas;
+        return atlas;
     }
 
     private void EvictOldest()
@@ -108,6 +95,8 @@ public sealed unsafe class FontAtlases : IDisposable
     {
         private readonly FontAtlases owner;
         private readonly Dictionary<int, int> glyphIndex = new();
+        private readonly HashSet<int> characters = new();
+        private readonly bool[] ascii = new bool[128]; // characters below 128, looked up without hashing
         private Font font;
         private bool loaded;
 
@@ -118,8 +107,21 @@ public sealed unsafe class FontAtlases : IDisposable
         }
 
         public int PixelHeight { get; }
-        internal int Generation { get; private set; }
         internal long LastUse { get; set; }
+
+        /// <summary>A character was required since the last build.</summary>
+        internal bool Stale { get; private set; } = true;
+
+        internal int CharacterCount => characters.Count;
+
+        internal bool Has(int codepoint) => codepoint < 128 ? ascii[codepoint] : characters.Contains(codepoint);
+
+        internal void Add(int codepoint)
+        {
+            if (!characters.Add(codepoint)) return;
+            if (codepoint < 128) ascii[codepoint] = true;
+            Stale = true;
+        }
 
         /// <summary>Pixels from the top of a line box (raylib's) to the baseline.</summary>
         public float Ascent => PixelHeight * (float)owner.Info.Ascender / (owner.Info.Ascender - owner.Info.Descender);
@@ -127,15 +129,18 @@ public sealed unsafe class FontAtlases : IDisposable
         /// <summary>The em size this atlas was built for.</summary>
         public float Em => PixelHeight * (float)owner.Info.UnitsPerEm / (owner.Info.Ascender - owner.Info.Descender);
 
-        internal void Load(byte[] file, int[] codepoints, int generation)
+        internal void Load(byte[] file)
         {
+            var codepoints = new int[characters.Count];
+            characters.CopyTo(codepoints);
+            Array.Sort(codepoints);
             if (loaded) Raylib.UnloadFont(font);
             font = Raylib.LoadFontFromMemory(".otf", file, PixelHeight, codepoints, codepoints.Length);
             loaded = true;
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             glyphIndex.Clear();
             for (int i = 0; i < font.GlyphCount; i++) glyphIndex[font.Glyphs[i].Value] = i;
-            Generation = generation;
+            Stale = false;
         }
 
         public float Advance(int codepoint)

@@ -22,7 +22,8 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     private readonly FontAtlases fonts;
     private readonly List<TextLine> lines = new();
     // Full-canvas translucent images above the cover, in draw order: folded into the colours beneath.
-    private readonly List<(int Index, Rgba Color, Node Node)> dimmers = new();
+    private Dimmer[] dimmers = new Dimmer[4];
+    private int dimmerCount;
     private int coverIndex = -1;
     private Rgba coverColor;
     private Node? coverNode;
@@ -49,7 +50,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         Rlgl.DisableBackfaceCulling();
         // Gather new characters first, so an atlas is rebuilt at most once a frame; find what hides what.
-        Survey(scene);
+        Survey(scene, View.Scale);
         DrawCanvas(scene, View, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         if (CaptureNextFrame)
         {
@@ -60,6 +61,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 capture = Raylib.LoadRenderTexture((int)size.X, (int)size.Y);
                 captureLoaded = true;
             }
+            Survey(scene, 1);
             Raylib.BeginTextureMode(capture);
             DrawCanvas(scene, Viewport.Identity(size), size);
             Raylib.EndTextureMode();
@@ -119,19 +121,20 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     /// <summary>The last opaque full-canvas image's node, and the dimmers above it that are folded into what lies beneath.</summary>
     internal (Node? Cover, List<Node> Dimmers) Plan(Scene scene)
     {
-        Survey(scene);
+        Survey(scene, 1);
         var list = new List<Node>();
-        foreach (var d in dimmers) list.Add(d.Node);
+        for (int i = 0; i < dimmerCount; i++) list.Add(dimmers[i].Node);
         return (coverNode, list);
     }
 
-    private void Survey(Scene scene)
+    // At the scale it is drawn: the labels' pixel sizes come out exactly as DrawNode computes them.
+    private void Survey(Scene scene, float viewScale)
     {
         coverIndex = -1;
         coverNode = null;
-        dimmers.Clear();
+        dimmerCount = 0;
         drawIndex = 0;
-        Survey(scene.Root, Vector2.Zero, Vector2.One, scene.CanvasSize);
+        Survey(scene.Root, Vector2.Zero, new Vector2(viewScale), scene.CanvasSize * viewScale);
     }
 
     // Walks the shown tree in draw order, as DrawNode does, numbering the components the same way.
@@ -146,7 +149,8 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             switch (components[i])
             {
                 case Label label:
-                    fonts.Require(label.Text);
+                    float em = label.FontSize * scale.Y;
+                    if (em >= 1 && !string.IsNullOrEmpty(label.Text)) fonts.Require(label.Text, fonts.PixelHeightFor(em));
                     break;
                 case Image { Sprite: null, CornerRadius: < 0.5f } image when image.Outline is not { A: > 0 } && image.Color.A > 0 &&
                                                                              Covers(origin, node.Size * scale, canvas):
@@ -155,15 +159,21 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                         coverIndex = drawIndex;
                         coverColor = image.Color;
                         coverNode = node;
-                        dimmers.Clear();
+                        dimmerCount = 0;
                     }
-                    else dimmers.Add((drawIndex, image.Color, node));
+                    else
+                    {
+                        if (dimmerCount == dimmers.Length) Array.Resize(ref dimmers, dimmerCount * 2);
+                        dimmers[dimmerCount++] = new Dimmer(drawIndex, image.Color, node);
+                    }
                     break;
             }
         }
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) Survey(children[i], origin, scale, canvas);
     }
+
+    private readonly record struct Dimmer(int Index, Rgba Color, Node Node);
 
     private static bool Covers(Vector2 origin, Vector2 size, Vector2 canvas) =>
         origin.X <= 0 && origin.Y <= 0 && origin.X + size.X >= canvas.X && origin.Y + size.Y >= canvas.Y;
@@ -172,7 +182,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     private void SetFold()
     {
         fold = ColorFold.None;
-        for (int i = dimmers.Count - 1; i >= nextDimmer; i--) fold = fold.Under(dimmers[i].Color);
+        for (int i = dimmerCount - 1; i >= nextDimmer; i--) fold = fold.Under(dimmers[i].Color);
     }
 
     /// <summary>The colour to draw with, the dimmers above folded in.</summary>
@@ -193,7 +203,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         {
             // Hidden under the cover, or the cover itself, drawn as the canvas colour.
             if (drawIndex <= coverIndex) continue;
-            if (nextDimmer < dimmers.Count && dimmers[nextDimmer].Index == drawIndex)
+            if (nextDimmer < dimmerCount && dimmers[nextDimmer].Index == drawIndex)
             {
                 nextDimmer++;
                 SetFold();

@@ -29,26 +29,18 @@ internal sealed unsafe partial class X11Window : IDisposable
     }
 
     /// <summary>
-    /// Watches the window raylib opened, found by the process id GLFW puts on it (raylib's own window
-    /// handle is GLFW's, not X11's); null off X11 or when it cannot be found.
+    /// Watches the window raylib opened, over <paramref name="display"/> (a connection of our own,
+    /// which it then owns), found by the process id GLFW puts on it: raylib's own window handle is
+    /// GLFW's, not X11's. Null, the connection closed, when the window cannot be found.
     /// </summary>
-    public static X11Window? TryOpen()
+    public static X11Window? TryOpen(IntPtr display)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        try
-        {
-            IntPtr display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return null;
-            nuint pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
-            nuint window = pidAtom == 0 ? 0 : FindByPid(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, depth: 0);
-            if (window != 0) return new X11Window(display, window);
-            XCloseDisplay(display);
-            return null;
-        }
-        catch (DllNotFoundException)
-        {
-            return null;
-        }
+        if (display == IntPtr.Zero) return null;
+        nuint pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+        nuint window = pidAtom == 0 ? 0 : FindByPid(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, depth: 0);
+        if (window != 0) return new X11Window(display, window);
+        XCloseDisplay(display);
+        return null;
     }
 
     // Top-level windows sit under the root, or one or two levels down inside a window manager's frames.
@@ -145,7 +137,6 @@ internal sealed unsafe partial class X11Window : IDisposable
         public nuint window_group;
     }
 
-    [LibraryImport(Lib)] private static partial IntPtr XOpenDisplay(IntPtr name);
     [LibraryImport(Lib)] private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport(Lib)] private static partial nuint XDefaultRootWindow(IntPtr display);
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] private static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);

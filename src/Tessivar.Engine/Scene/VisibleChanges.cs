@@ -11,13 +11,16 @@ public static class VisibleChanges
 
     internal static void Note() => Count++;
 
-    /// <summary>A property setter's body: stores the value and counts a change, unless it is the same.</summary>
-    internal static void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        Count++;
-    }
+    // A property setter's body: stores the value and counts a change, unless it is the same. One
+    // overload per kind of value, not a generic one, so they are compiled ahead of time with the engine.
+    internal static void Set(ref float field, float value) { if (field != value) { field = value; Count++; } }
+    internal static void Set(ref bool field, bool value) { if (field != value) { field = value; Count++; } }
+    internal static void Set(ref Rgba field, Rgba value) { if (field != value) { field = value; Count++; } }
+    internal static void Set(ref Rgba? field, Rgba? value) { if (field != value) { field = value; Count++; } }
+    internal static void Set(ref System.Numerics.Vector2 field, System.Numerics.Vector2 value) { if (field != value) { field = value; Count++; } }
+    internal static void Set(ref TextAlign field, TextAlign value) { if (field != value) { field = value; Count++; } }
+    internal static void Set(ref string field, string value) { if (!string.Equals(field, value)) { field = value; Count++; } }
+    internal static void Set(ref Shape[] field, Shape[] value) { if (!ReferenceEquals(field, value)) { field = value; Count++; } }
 
     internal static void ResetForTests() => Count = 0;
 }

@@ -13,7 +13,16 @@ public sealed class Image : Widget
     public Rgba Color { get; set => VisibleChanges.Set(ref field, value); } = Rgba.White;
 
     /// <summary>Name of a picture the renderer knows; null draws a plain rectangle.</summary>
-    public string? Sprite { get; set => VisibleChanges.Set(ref field, value); }
+    public string? Sprite
+    {
+        get;
+        set
+        {
+            if (string.Equals(field, value)) return;
+            field = value;
+            VisibleChanges.Note();
+        }
+    }
 
     /// <summary>Rounded corners, in canvas units.</summary>
     public float CornerRadius { get; set => VisibleChanges.Set(ref field, value); }

@@ -40,15 +40,19 @@ public static class GameSounds
         const double beat = 1.0;
         var s = new float[(int)(SampleRate * beat * melody.Length)];
         int perBeat = (int)(SampleRate * beat);
+        double pluckDecay = Math.Exp(-3.2 / SampleRate);
         for (int b = 0; b < melody.Length; b++)
         {
-            double note = Freq(57 + melody[b]);
+            var note = new Oscillator(Freq(57 + melody[b]));
             double root = Freq(45 + pad[b]);
+            var padLow = new Oscillator(root);
+            var padHigh = new Oscillator(root * 1.5);
+            double decay = 1;
             for (int i = 0; i < perBeat; i++)
             {
-                double t = (double)i / SampleRate;
-                double pluck = Math.Exp(-t * 3.2) * Math.Sin(2 * Math.PI * note * t);
-                double padTone = 0.5 * (Math.Sin(2 * Math.PI * root * t) + 0.5 * Math.Sin(2 * Math.PI * root * 1.5 * t));
+                double pluck = decay * note.Next();
+                double padTone = 0.5 * (padLow.Next() + 0.5 * padHigh.Next());
+                decay *= pluckDecay;
                 // Short fades at the beat edges keep the pad free of clicks.
                 double edge = Math.Min(1, Math.Min(i, perBeat - i) / (SampleRate * 0.01));
                 s[b * perBeat + i] = (float)(0.22 * pluck + 0.12 * padTone * edge);
@@ -69,15 +73,38 @@ public static class GameSounds
         {
             int len = (int)(SampleRate * lengths[n]);
             double f = Freq(notes[n]);
+            var tone = new Oscillator(f);
+            var octave = new Oscillator(f * 2);
+            double step = Math.Exp(-(n == notes.Length - 1 ? 1.5 : 4) / SampleRate), decay = 1;
             for (int i = 0; i < len; i++)
             {
                 double t = (double)i / SampleRate;
-                double env = Math.Min(1, t / 0.02) * Math.Exp(-t * (n == notes.Length - 1 ? 1.5 : 4));
-                s[at + i] = (float)(0.35 * env * (Math.Sin(2 * Math.PI * f * t) + 0.3 * Math.Sin(2 * Math.PI * f * 2 * t)));
+                double env = Math.Min(1, t / 0.02) * decay;
+                decay *= step;
+                s[at + i] = (float)(0.35 * env * (tone.Next() + 0.3 * octave.Next()));
             }
             at += len;
         }
         return new AudioClip("lost", SampleRate, s);
+    }
+
+    /// <summary>
+    /// A sine wave by turning a unit vector a fixed angle each sample: a multiply-add instead of a
+    /// sine call, so the tunes are made in a few milliseconds while the window opens.
+    /// </summary>
+    private struct Oscillator(double frequency)
+    {
+        private readonly double cos = Math.Cos(2 * Math.PI * frequency / SampleRate);
+        private readonly double sin = Math.Sin(2 * Math.PI * frequency / SampleRate);
+        private double y, x = 1;
+
+        /// <summary>sin(2πft) at this sample; then one sample on.</summary>
+        public double Next()
+        {
+            double value = y;
+            (y, x) = (y * cos + x * sin, x * cos - y * sin);
+            return value;
+        }
     }
 
     // Two rising calls of two notes each, bright enough to be heard from another room; under a second.
