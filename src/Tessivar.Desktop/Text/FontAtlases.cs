@@ -137,7 +137,8 @@ public sealed unsafe class FontAtlases : IDisposable
             if (loaded) Raylib.UnloadFont(font);
             font = Raylib.LoadFontFromMemory(".otf", file, PixelHeight, codepoints, codepoints.Length);
             loaded = true;
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            // Glyphs are drawn at the size they were rasterised, on whole pixels: the nearest texel is exact and cheaper.
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
             glyphIndex.Clear();
             for (int i = 0; i < font.GlyphCount; i++) glyphIndex[font.Glyphs[i].Value] = i;
             Stale = false;

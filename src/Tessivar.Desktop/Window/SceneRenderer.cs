@@ -256,7 +256,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         float fill = rect.Width * slider.Value;
         if (fill > 0.5f) FillRect(new Rectangle(rect.X, rect.Y, fill, rect.Height), MathF.Min(radius, fill / 2), Paint(slider.Fill));
         if (slider.Interactable)
-            Raylib.DrawCircleV(new Vector2(rect.X + fill, rect.Y + rect.Height / 2), rect.Height * 0.75f, Paint(slider.Fill.Lerp(Rgba.White, 0.35f)));
+            Circle(new Vector2(rect.X + fill, rect.Y + rect.Height / 2), rect.Height * 0.75f, Paint(slider.Fill.Lerp(Rgba.White, 0.35f)));
     }
 
     private void DrawLabel(Label label, Rectangle rect, Vector2 scale)
@@ -315,7 +315,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             Raylib.DrawTriangle(a0, a1, b1, color);
             Raylib.DrawTriangle(a0, b1, b0, color);
             // Round joints hide the notches between segments.
-            if (i < points.Length - 1 && w1 > 2) Raylib.DrawCircleV(b, w1 / 2, color);
+            if (i < points.Length - 1 && w1 > 2) Circle(b, w1 / 2, color);
         }
     }
 
@@ -337,11 +337,11 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             switch (s.Kind)
             {
                 case ShapeKind.Circle:
-                    Raylib.DrawCircleV(a, s.Size * unit, color);
+                    Circle(a, s.Size * unit, color);
                     break;
                 case ShapeKind.Ring:
                     float outer = s.Size * unit, inner = MathF.Max(0, outer - s.Thickness * unit);
-                    Raylib.DrawRing(a, inner, outer, 0, 360, 36, color);
+                    Raylib.DrawRing(a, inner, outer, 0, 360, 0, color); // 0: as many segments as the size needs
                     break;
                 case ShapeKind.RoundRect:
                     FillRect(new Rectangle(a, s.B * size), s.Size * unit, color);
@@ -352,8 +352,8 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                     Raylib.DrawLineEx(a, b, t, color);
                     if (t > 3)
                     {
-                        Raylib.DrawCircleV(a, t / 2, color);
-                        Raylib.DrawCircleV(b, t / 2, color);
+                        Circle(a, t / 2, color);
+                        Circle(b, t / 2, color);
                     }
                     break;
                 case ShapeKind.Triangle:
@@ -363,6 +363,11 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             }
         }
     }
+
+    // As many segments as keep the edge within half a pixel (raylib's choice for 0): a small dot is a
+    // few triangles, not 36.
+    private static void Circle(Vector2 center, float radius, Color color) =>
+        Raylib.DrawCircleSector(center, radius, 0, 360, 0, color);
 
     private static float WidthAt(LineRenderer line, float total, float along) =>
         total <= 0 ? line.StartWidth : line.StartWidth + (line.EndWidth - line.StartWidth) * (along / total);
