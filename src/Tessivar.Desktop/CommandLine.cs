@@ -40,7 +40,7 @@ public static class CommandLine
           --frames N          number of frames to run before exiting (default 30 with --screenshot)
           --data-dir DIR      folder for the saved game (also: TESSIVAR_DATA_DIR)
           --debug             write the game's log to standard error
-          --measure-alloc     print start-up time and managed bytes allocated per frame at exit
+          --measure-alloc     print start-up time, and managed bytes allocated per frame at exit
           --fps N             frames per second instead of the game's own rate (for measuring)
           --help              show this text
         """;
