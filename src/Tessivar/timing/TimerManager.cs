@@ -236,6 +236,9 @@ public static class TimerManager
         }
     }
 
+    /// <summary>How many timers are pending; for tests.</summary>
+    internal static int PendingCount => m_queue.Count;
+
     /// <summary>Back to the state at start-up, stopwatch included.</summary>
     internal static void ResetForTests()
     {
