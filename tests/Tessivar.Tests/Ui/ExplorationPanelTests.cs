@@ -24,6 +24,7 @@ public sealed class ExplorationPanelTests : IDisposable
     private void OpenWithCity(int countdown = 59)
     {
         host.BootWithCountdown(countdown);
+        PanelSteps.Unlock(JunShiJiDiBianHao.TanXian);
         kx.chengzhenLv = 1;
         kx.lastZyYuanVal = 6;
         host.Open(JunShiJiDiBianHao.ChengZhen);

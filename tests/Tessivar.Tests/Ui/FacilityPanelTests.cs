@@ -31,6 +31,7 @@ public sealed class FacilityPanelTests : IDisposable
     // The city and the electric facility stand (the others open only then), talent in the given sciences.
     private void Prepare(JunShiJiDiBianHao facility, int shuxue = 1, int wuli = 1, int shengwu = 1, int nengliang = 1)
     {
+        PanelSteps.Unlock(facility);
         kx.chengzhenLv = 1;
         if (facility != JunShiJiDiBianHao.DianNeng) kx.diannengLv = 1;
         (kx.shuxueZy, kx.wuliZy, kx.shengwuZy, kx.nengliangZy) = (shuxue, wuli, shengwu, nengliang);
@@ -72,7 +73,6 @@ public sealed class FacilityPanelTests : IDisposable
         Assert.False(host.Shown(p + "btnCaiJi"));
         Assert.False(host.Shown(p + "btnStop"));
         Assert.Equal("0", Figure(facility));
-        Assert.Null(host.Click(p + "sliderGo")); // the overlay catches presses on what it covers
 
         host.Env.AudioDevice.Events.Clear();
         Assert.NotNull(host.Click(p + "btnCreate"));

@@ -39,6 +39,8 @@ public sealed class PanelAllocationTests
         // Development runs too, driving the city panel's slider.
         host.Open(JunShiJiDiBianHao.ChengZhen);
         kx.StartKeJi();
+        Assert.NotNull(host.Click("GameChengZhenPanel/card/btnClose"));
+        PanelSteps.Unlock(facility);
         host.Open(facility);
         Assert.NotNull(host.Click(path + "/card/btnCreate"));
         Assert.NotNull(host.Click(path + "/card/" + (facility == JunShiJiDiBianHao.TanXian ? "btnTanXian" : "btnCaiJi")));

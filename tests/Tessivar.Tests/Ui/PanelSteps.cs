@@ -16,11 +16,35 @@ internal static class PanelSteps
         return host.Boot();
     }
 
-    /// <summary>Opens a facility's panel the way its main-screen entry does.</summary>
+    /// <summary>
+    /// Presses the facility's entry on the main screen. The entries are refreshed first, so they
+    /// show what the test has set in the models; the facility must be unlocked.
+    /// </summary>
     public static void Open(this HeadlessHost host, JunShiJiDiBianHao facility)
     {
-        GameMainUiPanel.Instance!.ShowLogicPanel(facility);
-        host.Frame();
+        var main = GameMainUiPanel.Instance!;
+        main.UpdateAll();
+        var entry = main.basicUiItems!.Single(e => e.jianzhubianhao == facility);
+        Assert.True(entry.kejiActive, $"{facility} is locked");
+        Assert.Same(entry.btnClick, host.Click(entry.Node));
+    }
+
+    /// <summary>Raises the civilization to the level that unlocks <paramref name="facility"/>, if below it.</summary>
+    public static void Unlock(JunShiJiDiBianHao facility)
+    {
+        int level = facility switch
+        {
+            JunShiJiDiBianHao.TanXian => GameConst.activeTanXian,
+            JunShiJiDiBianHao.DianNeng => GameConst.activeDianNeng,
+            JunShiJiDiBianHao.GuangNeng => GameConst.activeGuangNeng,
+            JunShiJiDiBianHao.ShengWu => GameConst.activeJiYin,
+            JunShiJiDiBianHao.CiNeng => GameConst.activeCiNeng,
+            JunShiJiDiBianHao.ChaoZhiNeng => GameConst.activeZhiNeng,
+            JunShiJiDiBianHao.HeNeng => GameConst.activeHeNeng,
+            _ => 1,
+        };
+        var player = GamePlayerDataModel.Instance;
+        player.playerWenMingLevel = Math.Max(player.playerWenMingLevel, level);
     }
 
     /// <summary>
