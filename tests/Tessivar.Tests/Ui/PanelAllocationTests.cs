@@ -11,8 +11,8 @@ public sealed class PanelAllocationTests
 
     public PanelAllocationTests(ITestOutputHelper output) => this.output = output;
 
-    // Managed bytes over the frames of one running cycle, the frame that completes it left out
-    // (its new figure is new text).
+    // Managed bytes over the frames of running cycles, the frames that complete one left out
+    // (a new figure is new text, a research level is saved).
     private long Measure(HeadlessHost host, Func<bool> cycleEnded, int frames)
     {
         long allocated = 0;
@@ -29,13 +29,17 @@ public sealed class PanelAllocationTests
 
     [Theory]
     [InlineData(JunShiJiDiBianHao.ShengWu, "GameShengWuPanel")]
+    [InlineData(JunShiJiDiBianHao.DianNeng, "GameDianNengPanel")]
     [InlineData(JunShiJiDiBianHao.TanXian, "GameTanXianPanel")]
     public void A_panel_with_its_timer_running_allocates_nothing_per_frame(JunShiJiDiBianHao facility, string path)
     {
         using var host = new HeadlessHost();
         host.BootWithCountdown();
         var kx = GameBasicKeXueDataModel.Instance;
-        (kx.chengzhenLv, kx.diannengLv, kx.shengwuZy, kx.lastZyYuanVal) = (1, 1, 1, 5);
+        (kx.chengzhenLv, kx.shengwuZy, kx.wuliZy, kx.lastZyYuanVal) = (1, 1, 1, 4);
+        if (facility != JunShiJiDiBianHao.DianNeng) kx.diannengLv = 1;
+        // A stock past the numbers the runtime keeps as ready-made strings: the gauge redraws it every tick.
+        kx.diannengNum = 12345;
         // Development runs too, driving the city panel's slider.
         host.Open(JunShiJiDiBianHao.ChengZhen);
         kx.StartKeJi();
@@ -47,11 +51,11 @@ public sealed class PanelAllocationTests
         host.Pointer.MoveTo(host.Find(path + "/card/btnStop").WorldCenter(), down: false);
         host.RunFor(1500);
 
-        int level = kx.GetJiYinLv(), cycles = 0;
+        int level = kx.GetJiYinLv(), stock = kx.GetDianNengNum(), cycles = 0;
         bool CycleEnded()
         {
-            bool ended = kx.GetJiYinLv() != level || host.Shown(PanelSteps.Info);
-            level = kx.GetJiYinLv();
+            bool ended = kx.GetJiYinLv() != level || kx.GetDianNengNum() != stock || host.Shown(PanelSteps.Info);
+            (level, stock) = (kx.GetJiYinLv(), kx.GetDianNengNum());
             if (host.Shown(PanelSteps.Info)) host.Find(PanelSteps.Info).SetActive(false);
             if (ended) cycles++;
             return ended;
