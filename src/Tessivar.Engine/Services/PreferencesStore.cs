@@ -136,7 +136,8 @@ public sealed class PreferencesStore
         {
             if (unreadableInPlace)
             {
-                QuarantinedPath = MoveAside(path, "prefs.corrupt");
+                // Gone meanwhile (removed by hand): nothing left to keep.
+                if (File.Exists(path) || Directory.Exists(path)) QuarantinedPath = MoveAside(path, "prefs.corrupt");
                 unreadableInPlace = false;
             }
             if (lastSaved != null) SaveFiles.Replace(backupTempPath, backupPath, lastSaved);
