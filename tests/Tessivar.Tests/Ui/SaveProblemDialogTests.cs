@@ -16,9 +16,9 @@ public sealed class SaveProblemDialogTests : IDisposable
     private string SaveFile => Path.Combine(Folder, PreferencesStore.FileName);
 
     [Theory]
-    [InlineData("fresh", "无法读取，游戏从头开始。原文件另存为")]
-    [InlineData("backup", "无法读取，已用上一次的备份恢复进度。原文件另存为")]
-    [InlineData("in place", "无法读取，游戏从头开始。存档文件夹无法写入，原文件保持原样，进度无法保存。")]
+    [InlineData("fresh", "存档无法读取，游戏从头开始；原文件已改名留在存档文件夹：")]
+    [InlineData("backup", "存档无法读取，已用上次的备份恢复进度；原文件已改名留在存档文件夹：")]
+    [InlineData("in place", "存档无法读取，游戏从头开始；存档文件夹无法写入，原文件保持原样，进度无法保存：")]
     public void A_save_that_cannot_be_read_at_start_is_told_once_the_first_frame_has_run(string situation, string told)
     {
         host.ExpectError("could not be read");
@@ -33,10 +33,8 @@ public sealed class SaveProblemDialogTests : IDisposable
 
         host.Frame();
         Assert.True(host.Shown("GameInfoPanel"));
-        string text = host.Text("GameInfoPanel/txt");
-        Assert.StartsWith($"存档 {SaveFile} ", text);
-        Assert.Contains(told, text);
-        if (store.QuarantinedPath != null) Assert.EndsWith($"{store.QuarantinedPath}。", text);
+        Assert.Equal(told + "\n" + Folder, host.Text("GameInfoPanel/txt"));
+        Assert.Equal(situation == "in place", store.QuarantinedPath == null);
     }
 
     [Fact]
@@ -53,8 +51,7 @@ public sealed class SaveProblemDialogTests : IDisposable
         kx.OnFenPeiShuXue(); // thrown nowhere: the operation completes in memory
         host.Frame();
         Assert.True(host.Shown("GameInfoPanel"));
-        Assert.Equal($"进度无法保存：存档文件夹 {Folder} 无法写入。进度先留在内存里，等能写入时一起保存。",
-            host.Text("GameInfoPanel/txt"));
+        Assert.Equal("存档文件夹无法写入，进度暂存内存，能写入时再保存：\n" + Folder, host.Text("GameInfoPanel/txt"));
         Assert.Equal(1, kx.GetShuXueVal());
         Assert.NotNull(host.Click("GameInfoPanel/btnClose"));
 

@@ -13,15 +13,16 @@ public partial class GameLogicManager
         Preferences.Watch(p => ShowInfo(SaveProblemText(p)));
     }
 
+    /// <summary>What the message dialog says of a save problem; the folder's path closes it, on a line of its own.</summary>
     public static string SaveProblemText(SaveProblem p)
     {
         if (p.Kind == SaveProblemKind.WriteFailed)
-            return $"进度无法保存：存档文件夹 {p.Folder} 无法写入。进度先留在内存里，等能写入时一起保存。";
-        string head = p.WasMissing ? $"存档 {p.FilePath} 不见了，" : $"存档 {p.FilePath} 无法读取，";
-        string body = p.Kind == SaveProblemKind.RestoredFromBackup ? "已用上一次的备份恢复进度。" : "游戏从头开始。";
-        string tail = p.KeptAs != null ? $"原文件另存为 {p.KeptAs}。"
-            : p.LeftInPlace ? "存档文件夹无法写入，原文件保持原样，进度无法保存。"
-            : "";
-        return head + body + tail;
+            return "存档文件夹无法写入，进度暂存内存，能写入时再保存：\n" + p.Folder;
+        string head = p.WasMissing ? "存档不见了，" : "存档无法读取，";
+        string body = p.Kind == SaveProblemKind.RestoredFromBackup ? "已用上次的备份恢复进度" : "游戏从头开始";
+        string tail = p.KeptAs != null ? "；原文件已改名留在存档文件夹："
+            : p.LeftInPlace ? "；存档文件夹无法写入，原文件保持原样，进度无法保存："
+            : "。存档文件夹：";
+        return head + body + tail + "\n" + p.Folder;
     }
 }
