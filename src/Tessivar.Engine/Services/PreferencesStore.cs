@@ -140,7 +140,7 @@ public sealed class PreferencesStore
                 if (File.Exists(path) || Directory.Exists(path)) QuarantinedPath = MoveAside(path, "prefs.corrupt");
                 unreadableInPlace = false;
             }
-            if (lastSaved != null) SaveFiles.Replace(backupTempPath, backupPath, lastSaved);
+            if (lastSaved != null) WriteBackup(lastSaved);
             SaveFiles.WriteFlushed(tempPath, bytes);
             BeforeReplace?.Invoke();
             File.Move(tempPath, path, overwrite: true);
@@ -169,6 +169,20 @@ public sealed class PreferencesStore
         }
     }
 
+    // The save about to be replaced, complete on disk before the main file changes. A backup that
+    // cannot be written does not hold back the progress itself.
+    private void WriteBackup(byte[] previous)
+    {
+        try
+        {
+            SaveFiles.Replace(backupTempPath, backupPath, previous);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the last good copy {backupPath} could not be written: {e.Message}");
+        }
+    }
+
     private void Load()
     {
         // Leftover temporary files mean a write was cut short; the real files still hold the last good state.
@@ -189,6 +203,7 @@ public sealed class PreferencesStore
         Exception? moveError = null;
         if (!mainMissing)
         {
+            ErrorLog.Record($"reading the save {path}", main.Error!);
             try { keptAs = MoveAside(path, "prefs.corrupt"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { moveError = e; }
             QuarantinedPath = keptAs;

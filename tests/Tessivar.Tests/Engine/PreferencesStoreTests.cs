@@ -59,6 +59,7 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(store.QuarantinedPath!));
         Assert.Contains(env.Errors, e => e.Contains("could not be read") && e.Contains(store.QuarantinedPath!));
         Assert.Equal(new SaveProblem(SaveProblemKind.StartedFresh, SaveFile, store.QuarantinedPath), Assert.Single(store.Problems));
+        Assert.Contains("reading the save", Assert.Single(env.Caught)); // with the parser's reason, for a bug report
 
         store.SetInt("game_wenming_level", 2); // playing on writes a new file, the old one stays aside
         Assert.Equal(content, File.ReadAllText(store.QuarantinedPath!));
@@ -188,6 +189,17 @@ public sealed class PreferencesStoreTests : IDisposable
         }
         Assert.Equal(new Dictionary<string, int> { ["a"] = 2 }, Read(BackupFile));
         Assert.Equal(new Dictionary<string, int> { ["a"] = 3, ["b"] = 4 }, Read(SaveFile));
+    }
+
+    [Fact]
+    public void A_backup_that_cannot_be_written_does_not_hold_back_the_save()
+    {
+        var store = new PreferencesStore(env.DataDir);
+        store.SetInt("a", 1);
+        Directory.CreateDirectory(BackupFile);
+        store.SetInt("a", 2);
+        Assert.Equal(2, Read(SaveFile)["a"]);
+        Assert.Empty(store.Problems);
     }
 
     [Theory]

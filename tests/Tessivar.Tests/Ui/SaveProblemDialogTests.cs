@@ -22,7 +22,8 @@ public sealed class SaveProblemDialogTests : IDisposable
     public void A_save_that_cannot_be_read_at_start_is_told_once_the_first_frame_has_run(string situation, string told)
     {
         host.ExpectError("could not be read");
-        host.ExpectError("moving the unreadable save");
+        host.ExpectError("reading the save");
+        if (situation == "in place") host.ExpectError("moving the unreadable save");
         if (situation == "backup")
             File.WriteAllText(Path.Combine(Folder, PreferencesStore.BackupFileName), "{\"game_wenming_level\": 4}");
         if (situation == "in place") Directory.CreateDirectory(SaveFile);
