@@ -71,7 +71,7 @@ public sealed class PointerRouter(Scene scene)
                 LastClicked = target;
                 ClickCount++;
                 try { target.Click(); }
-                catch (Exception e) { Log.Error($"button {target.Node.Name} failed: {e}"); }
+                catch (Exception e) { ErrorLog.Caught($"button {target.Node.Name}", e); }
             }
         }
         wasDown = down;

@@ -99,7 +99,7 @@ public static class Routines
         catch (Exception e)
         {
             r.IsDone = true;
-            Log.Error($"routine of {r.Owner.GetType().Name} failed: {e}");
+            ErrorLog.Caught($"routine of {r.Owner.GetType().Name}", e);
             return;
         }
         r.ResumeAt = r.Steps.Current is WaitRealSeconds w

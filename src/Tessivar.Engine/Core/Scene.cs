@@ -77,11 +77,26 @@ public sealed class Scene
             }
             catch (Exception e)
             {
-                Log.Error($"{(fixedStep ? "fixed step" : "update")} of {c.GetType().Name} on {node.Name} failed: {e}");
+                ErrorLog.Caught($"{(fixedStep ? "fixed step" : "update")} of {c.GetType().Name} on {node.Name}", e);
             }
             if (!node.ActiveSelf) return;
         }
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], fixedStep);
+        var children = node.ChildList;
+        if (children.Count == 0) return;
+        // An update may reorder the children (a panel it opens moves itself on top): walk them as
+        // they stood, so none is skipped or run twice; one moved away meanwhile is left to its new place.
+        int start = ChildWalk.Push(children), end = ChildWalk.Top;
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                var child = ChildWalk.At(i);
+                if (child.Parent == node) Visit(child, fixedStep);
+            }
+        }
+        finally
+        {
+            ChildWalk.Pop(start);
+        }
     }
 }

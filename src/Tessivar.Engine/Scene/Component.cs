@@ -6,6 +6,9 @@ namespace Tessivar.Engine;
 /// Behaviour attached to a <see cref="Node"/>. Hooks: <see cref="Awake"/> once, the first time the
 /// node is active in the tree; <see cref="OnEnable"/>/<see cref="OnDisable"/> each time it is shown
 /// or hidden; <see cref="Update"/> every frame and <see cref="FixedUpdate"/> every fixed step while shown.
+/// A hook that throws is logged and recorded in <see cref="ErrorLog"/>; the component counts as
+/// awakened or shown all the same (so it is not retried and its hooks stay paired) and the rest of
+/// the tree goes on.
 /// </summary>
 public abstract class Component
 {
@@ -18,6 +21,8 @@ public abstract class Component
 
     internal void Attach(Node owner) => node = owner;
 
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
+
     /// <summary>Whether the node and all its ancestors are shown.</summary>
     public bool IsActiveAndEnabled => node is { ActiveInHierarchy: true };
 
@@ -27,7 +32,10 @@ public abstract class Component
     protected virtual void Update() { }
     protected virtual void FixedUpdate() { }
 
-    /// <summary>Called on the copy after a clone, before it is awakened; copies its own private state.</summary>
+    /// <summary>
+    /// Called on the copy after a clone (see <see cref="Node.Clone"/> for what is copied), before it
+    /// is awakened; copies what the clone rule shares but this component owns.
+    /// </summary>
     protected virtual void OnCloned(Component original) { }
 
     // The engine calls the hooks through these, so subclasses in any assembly override them as plain protected.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Tessivar.Engine;
 
@@ -21,6 +20,8 @@ public sealed class Node
     public Node? Parent { get; private set; }
 
     public IReadOnlyList<Node> Children => children;
+
+    internal List<Node> ChildList => children;
 
     public IReadOnlyList<Component> Components => components;
 
@@ -78,12 +79,18 @@ public sealed class Node
     /// <summary>Finds a descendant by a path of names separated by '/', such as "kejijindu/Slider".</summary>
     public Node? Find(string path)
     {
-        Node? current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        Node current = this;
+        ReadOnlySpan<char> rest = path;
+        while (!rest.IsEmpty)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
+            if (part.IsEmpty) continue; // "a//b" and a leading or trailing '/' name nothing
             Node? next = null;
-            foreach (var c in current.children)
-                if (c.Name == part) { next = c; break; }
+            var list = current.children;
+            for (int i = 0; i < list.Count; i++)
+                if (part.SequenceEqual(list[i].Name)) { next = list[i]; break; }
             if (next == null) return null;
             current = next;
         }
@@ -109,17 +116,29 @@ public sealed class Node
 
     private void Activate()
     {
-        // Children activate in order; a child that is hidden itself stays out.
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.Awakened) { c.Awakened = true; c.RunAwake(); }
+            if (!c.Awakened) { c.Awakened = true; RunHook(c, Hook.Awake); }
             if (!ActiveInHierarchy) return; // a hook may hide the node again
-            if (!c.EnabledCalled) { c.EnabledCalled = true; c.RunOnEnable(); }
+            if (!c.EnabledCalled) { c.EnabledCalled = true; RunHook(c, Hook.OnEnable); }
         }
-        // A hook may reorder siblings (a dialog moving itself on top), so walk a copy.
-        foreach (var child in children.ToArray())
-            if (child.activeSelf && child.Parent == this && ActiveInHierarchy) child.Activate();
+        if (children.Count == 0) return;
+        // Children activate in order; a child that is hidden itself stays out. A hook may reorder
+        // siblings (a dialog moving itself on top), so walk a copy.
+        int start = ChildWalk.Push(children), end = ChildWalk.Top;
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                var child = ChildWalk.At(i);
+                if (child.activeSelf && child.Parent == this && ActiveInHierarchy) child.Activate();
+            }
+        }
+        finally
+        {
+            ChildWalk.Pop(start);
+        }
     }
 
     private void Deactivate()
@@ -128,10 +147,43 @@ public sealed class Node
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.EnabledCalled) { c.EnabledCalled = false; c.RunOnDisable(); }
+            if (c.EnabledCalled) { c.EnabledCalled = false; RunHook(c, Hook.OnDisable); }
         }
-        foreach (var child in children.ToArray())
-            if (child.activeSelf && child.Parent == this && !child.ActiveInHierarchy) child.Deactivate();
+        if (children.Count == 0) return;
+        int start = ChildWalk.Push(children), end = ChildWalk.Top;
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                var child = ChildWalk.At(i);
+                if (child.activeSelf && child.Parent == this && !child.ActiveInHierarchy) child.Deactivate();
+            }
+        }
+        finally
+        {
+            ChildWalk.Pop(start);
+        }
+    }
+
+    private enum Hook { Awake, OnEnable, OnDisable }
+
+    // A failing hook is logged and recorded; the node and the rest of the tree go on showing or hiding.
+    private static void RunHook(Component c, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: c.RunAwake(); break;
+                case Hook.OnEnable: c.RunOnEnable(); break;
+                default: c.RunOnDisable(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            string name = hook switch { Hook.Awake => "awake", Hook.OnEnable => "shown", _ => "hidden" };
+            ErrorLog.Caught($"{name} of {c.GetType().Name} on {c.Node.Name}", e);
+        }
     }
 
     // ---- components ----
@@ -145,11 +197,11 @@ public sealed class Node
         if (ActiveInHierarchy)
         {
             component.Awakened = true;
-            component.RunAwake();
+            RunHook(component, Hook.Awake);
             if (ActiveInHierarchy && !component.EnabledCalled)
             {
                 component.EnabledCalled = true;
-                component.RunOnEnable();
+                RunHook(component, Hook.OnEnable);
             }
         }
         return component;
@@ -210,18 +262,31 @@ public sealed class Node
     // ---- cloning ----
 
     /// <summary>
-    /// Deep copy of this node, its components and children. Fields of the copied components that
-    /// point into the copied subtree are pointed at the copy; the copy is detached and hidden from
-    /// hooks until it is put into the tree.
+    /// A copy of this node and its subtree: names, rectangles and shown flags, and a copy of each
+    /// component. The copy is detached, and its hooks wait until it is put into the tree. Each
+    /// component is copied field by field, then:
+    /// <list type="bullet">
+    /// <item>a node or component of the copied subtree is replaced by its copy; one outside is shared;</item>
+    /// <item>delegates are dropped, wherever they are held: handlers are bound in code, per object;</item>
+    /// <item>arrays and the collections of System.Collections.Generic (List, Dictionary, HashSet,
+    /// Queue, Stack, LinkedList and the sorted ones) become the copy's own: copied one level deep
+    /// with their comparers, their nodes and components replaced as above, their delegates left
+    /// out. Drawn pictures (Shape[]) are copied too: a few dozen bytes, and a copy that repaints
+    /// its icon in place leaves the template alone;</item>
+    /// <item>everything else is shared: strings, sounds, configuration rows, models, any other
+    /// object; structs are copied as they are, references inside them included.</item>
+    /// </list>
+    /// Afterwards each copy's OnCloned runs, for a component that owns some other mutable object.
     /// </summary>
     public Node Clone()
     {
         var nodeMap = new Dictionary<Node, Node>();
         var compMap = new Dictionary<Component, Component>();
         var copy = CloneTree(nodeMap, compMap);
+        var rule = new CloneRule(nodeMap, compMap);
         foreach (var (original, clone) in compMap)
         {
-            RemapFields(clone, nodeMap, compMap);
+            rule.Apply(clone);
             clone.RunOnCloned(original);
         }
         return copy;
@@ -236,7 +301,7 @@ public sealed class Node
         nodeMap[this] = copy;
         foreach (var c in components)
         {
-            var cc = (Component)CloneMethod.Invoke(c, null)!;
+            var cc = c.ShallowCopy();
             cc.Awakened = false;
             cc.EnabledCalled = false;
             cc.Attach(copy);
@@ -251,44 +316,6 @@ public sealed class Node
         }
         return copy;
     }
-
-    private static readonly MethodInfo CloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
-    private static void RemapFields(Component clone, Dictionary<Node, Node> nodeMap, Dictionary<Component, Component> compMap)
-    {
-        for (Type? t = clone.GetType(); t != null && t != typeof(Component); t = t.BaseType)
-        {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                object? value = f.GetValue(clone);
-                if (value is Node or Component) f.SetValue(clone, Remap(value, nodeMap, compMap));
-                else if (value is Delegate) f.SetValue(clone, null); // handlers are bound in code, per object
-                else if (value is Array arr && arr.Rank == 1)
-                {
-                    var copy = (Array)arr.Clone();
-                    for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), nodeMap, compMap), i);
-                    f.SetValue(clone, copy);
-                }
-                else if (value is System.Collections.IList list && value.GetType().IsGenericType &&
-                         value.GetType().GetGenericTypeDefinition() == typeof(List<>))
-                {
-                    // Each copy gets its own list, so adding to one leaves the other alone.
-                    var copy = (System.Collections.IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                    foreach (var item in list) copy.Add(Remap(item, nodeMap, compMap));
-                    f.SetValue(clone, copy);
-                }
-            }
-        }
-    }
-
-    private static object? Remap(object? value, Dictionary<Node, Node> nodeMap, Dictionary<Component, Component> compMap) =>
-        value switch
-        {
-            Node n when nodeMap.TryGetValue(n, out var nn) => nn,
-            Component c when compMap.TryGetValue(c, out var cc) => cc,
-            _ => value,
-        };
 
     public override string ToString() => Parent == null ? Name : $"{Parent}/{Name}";
 }

@@ -6,6 +6,8 @@ internal static class EngineState
     internal static void ResetForTests()
     {
         Routines.ResetForTests();
+        ChildWalk.ResetForTests();
+        CloneRule.ResetForTests();
         Log.ResetForTests();
         ErrorLog.ResetForTests();
         Audio.ResetForTests();

@@ -6,7 +6,7 @@ namespace Tessivar.Engine;
 /// </summary>
 public sealed class Button : Widget
 {
-    private List<Action> handlers = new();
+    private readonly List<Action> handlers = new();
 
     public bool Interactable { get; set; } = true;
 
@@ -47,8 +47,7 @@ public sealed class Button : Widget
 
     protected override void OnCloned(Component original)
     {
-        // Handlers are bound in code and belong to the original's owner.
-        handlers = new List<Action>();
+        // The handlers were left out by the clone (they belong to the original's owner); the pointer's state goes too.
         IsHovered = false;
         IsPressed = false;
     }

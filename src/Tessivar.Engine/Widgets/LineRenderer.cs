@@ -38,6 +38,4 @@ public sealed class LineRenderer : Widget
     public Vector2 GetPosition(int index) => points[index];
 
     public ReadOnlySpan<Vector2> Points => points;
-
-    protected override void OnCloned(Component original) => points = (Vector2[])points.Clone();
 }

@@ -32,6 +32,4 @@ public sealed class Slider : Widget
         if (size.X <= 0) return;
         Value = (canvasX - min.X) / size.X;
     }
-
-    protected override void OnCloned(Component original) => Changed = null;
 }

@@ -23,6 +23,9 @@ public abstract class AbsTimerData
 
     /// <summary>Due time on the tick clock, in milliseconds.</summary>
     public ulong UnNextTick { get => m_unNextTick; set => m_unNextTick = value; }
+
+    /// <summary>Lets go of the handler and the arguments, so a record kept for reuse holds on to nothing.</summary>
+    internal virtual void Release() => Action = null;
 }
 
 /// <summary>A call of a handler without arguments. A failing handler is logged and does not stop the tick.</summary>
@@ -41,6 +44,7 @@ public class TimerData : AbsTimerData
         catch (Exception e)
         {
             Log.Error("do timer action error:" + e);
+            ErrorLog.Record("timer action", e);
         }
     }
 }
@@ -56,6 +60,12 @@ public class TimerData<T> : AbsTimerData
     public T Arg1 { get => m_arg1; set => m_arg1 = value; }
 
     public override void DoAction() => m_action?.Invoke(m_arg1);
+
+    internal override void Release()
+    {
+        m_action = null;
+        m_arg1 = default!;
+    }
 }
 
 /// <summary>A call of a handler taking two arguments. Failures go to the caller of the tick.</summary>
@@ -72,6 +82,13 @@ public class TimerData<T, U> : AbsTimerData
     public U Arg2 { get => m_arg2; set => m_arg2 = value; }
 
     public override void DoAction() => m_action?.Invoke(m_arg1, m_arg2);
+
+    internal override void Release()
+    {
+        m_action = null;
+        m_arg1 = default!;
+        m_arg2 = default!;
+    }
 }
 
 /// <summary>A call of a handler taking three arguments. Failures go to the caller of the tick.</summary>
@@ -91,4 +108,12 @@ public class TimerData<T, U, V> : AbsTimerData
     public V Arg3 { get => m_arg3; set => m_arg3 = value; }
 
     public override void DoAction() => m_action?.Invoke(m_arg1, m_arg2, m_arg3);
+
+    internal override void Release()
+    {
+        m_action = null;
+        m_arg1 = default!;
+        m_arg2 = default!;
+        m_arg3 = default!;
+    }
 }

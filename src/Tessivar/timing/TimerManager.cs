@@ -19,6 +19,7 @@ public static class TimerManager
     private static uint m_nNextTimerId;
     private static readonly KeyedPriorityQueue<uint, AbsTimerData, ulong> m_queue = new();
     private static readonly List<AbsTimerData> m_nextCall = new();
+    private static readonly List<AbsTimerData> m_nextCallFree = new();
     private static readonly Lock m_queueLock = new();
     private static MonotonicStopwatch m_stopWatch = new();
     private static uint m_unTick;
@@ -76,39 +77,55 @@ public static class TimerManager
     /// <summary>Calls <paramref name="handler"/> at the end of the next <see cref="Tick"/>, once even if requested again.</summary>
     public static void CallNextFrame(Action handler)
     {
-        var p = GetTimerData(new TimerData(), 0, 0);
-        p.Action = handler;
-        AddNextFrame(p);
+        lock (m_queueLock)
+        {
+            if (IsQueuedForNextFrame(handler)) return;
+            var p = TakeNextFrameRecord<TimerData>();
+            p.Action = handler;
+            m_nextCall.Add(p);
+        }
     }
 
     /// <summary>As <see cref="CallNextFrame(Action)"/>; a repeated request keeps the first request's argument.</summary>
     public static void CallNextFrame<T>(Action<T> handler, T arg1)
     {
-        var p = GetTimerData(new TimerData<T>(), 0, 0);
-        p.Action = handler;
-        p.Arg1 = arg1;
-        AddNextFrame(p);
+        lock (m_queueLock)
+        {
+            if (IsQueuedForNextFrame(handler)) return;
+            var p = TakeNextFrameRecord<TimerData<T>>();
+            p.Action = handler;
+            p.Arg1 = arg1;
+            m_nextCall.Add(p);
+        }
     }
 
     /// <summary>As <see cref="CallNextFrame(Action)"/>; a repeated request keeps the first request's arguments.</summary>
     public static void CallNextFrame<T, U>(Action<T, U> handler, T arg1, U arg2)
     {
-        var p = GetTimerData(new TimerData<T, U>(), 0, 0);
-        p.Action = handler;
-        p.Arg1 = arg1;
-        p.Arg2 = arg2;
-        AddNextFrame(p);
+        lock (m_queueLock)
+        {
+            if (IsQueuedForNextFrame(handler)) return;
+            var p = TakeNextFrameRecord<TimerData<T, U>>();
+            p.Action = handler;
+            p.Arg1 = arg1;
+            p.Arg2 = arg2;
+            m_nextCall.Add(p);
+        }
     }
 
     /// <summary>As <see cref="CallNextFrame(Action)"/>; a repeated request keeps the first request's arguments.</summary>
     public static void CallNextFrame<T, U, V>(Action<T, U, V> handler, T arg1, U arg2, V arg3)
     {
-        var p = GetTimerData(new TimerData<T, U, V>(), 0, 0);
-        p.Action = handler;
-        p.Arg1 = arg1;
-        p.Arg2 = arg2;
-        p.Arg3 = arg3;
-        AddNextFrame(p);
+        lock (m_queueLock)
+        {
+            if (IsQueuedForNextFrame(handler)) return;
+            var p = TakeNextFrameRecord<TimerData<T, U, V>>();
+            p.Action = handler;
+            p.Arg1 = arg1;
+            p.Arg2 = arg2;
+            p.Arg3 = arg3;
+            m_nextCall.Add(p);
+        }
     }
 
     /// <summary>Drops every pending timer and restarts ids and the tick clock at 0.</summary>
@@ -166,7 +183,16 @@ public static class TimerManager
         {
             m_nextCall[i].DoAction();
         }
-        m_nextCall.Clear();
+        lock (m_queueLock)
+        {
+            // The records that ran serve the next requests, so a request made every frame allocates nothing.
+            for (int i = 0; i < m_nextCall.Count; i++)
+            {
+                m_nextCall[i].Release();
+                m_nextCallFree.Add(m_nextCall[i]);
+            }
+            m_nextCall.Clear();
+        }
     }
 
     /// <summary>Milliseconds of unscaled run time since the last <see cref="Reset"/>.</summary>
@@ -223,17 +249,34 @@ public static class TimerManager
         return p.NTimerId;
     }
 
-    private static void AddNextFrame(AbsTimerData p)
+    // Inside the lock. A repeated request draws its id as a new one does, then is dropped:
+    // the earlier request and its arguments stay.
+    private static bool IsQueuedForNextFrame(Delegate handler)
     {
-        lock (m_queueLock)
+        for (int i = 0; i < m_nextCall.Count; i++)
         {
-            for (int i = 0; i < m_nextCall.Count; i++)
+            if (Equals(m_nextCall[i].Action, handler))
             {
-                // The earlier request and its arguments stay.
-                if (Equals(m_nextCall[i].Action, p.Action)) return;
+                unchecked { m_nNextTimerId += 1; }
+                return true;
             }
-            m_nextCall.Add(p);
         }
+        return false;
+    }
+
+    // Inside the lock: a record of that shape that ran in an earlier tick, or a new one.
+    private static T TakeNextFrameRecord<T>() where T : AbsTimerData, new()
+    {
+        T? p = null;
+        for (int i = m_nextCallFree.Count - 1; i >= 0; i--)
+        {
+            if (m_nextCallFree[i].GetType() != typeof(T)) continue;
+            p = (T)m_nextCallFree[i];
+            m_nextCallFree[i] = m_nextCallFree[^1];
+            m_nextCallFree.RemoveAt(m_nextCallFree.Count - 1);
+            break;
+        }
+        return GetTimerData(p ?? new T(), 0, 0);
     }
 
     /// <summary>Back to the state at start-up, stopwatch included.</summary>
@@ -243,6 +286,7 @@ public static class TimerManager
         {
             m_queue.Clear();
             m_nextCall.Clear();
+            m_nextCallFree.Clear();
         }
         m_nNextTimerId = 0;
         m_unTick = 0;

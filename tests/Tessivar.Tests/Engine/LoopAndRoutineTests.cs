@@ -109,4 +109,37 @@ public sealed class LoopAndRoutineTests : IDisposable
     {
         protected override void Update() => throw new InvalidOperationException("boom");
     }
+
+    private sealed class OnTopWhenShown : Component
+    {
+        protected override void OnEnable() => Node.SetAsLastSibling();
+    }
+
+    private sealed class Opener(Node panel, bool inFixedStep) : Component
+    {
+        public bool Armed;
+        protected override void Update() { if (Armed && !inFixedStep) panel.SetActive(true); }
+        protected override void FixedUpdate() { if (Armed && inFixedStep) panel.SetActive(true); }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // as a timer handler run by the fixed step does
+    public void A_panel_that_moves_on_top_as_it_opens_makes_no_sibling_miss_the_frame(bool fromFixedStep)
+    {
+        var scene = new Scene(new Vector2(10, 10));
+        var panel = scene.Root.AddChild("panel");
+        panel.AddComponent<OnTopWhenShown>();
+        panel.SetActive(false);
+        var opener = scene.Root.AddChild("opener").AddComponent(new Opener(panel, fromFixedStep));
+        var next = scene.Root.AddChild("next").AddComponent<Counter>();
+        var loop = new GameLoop(scene);
+        loop.RunFrame(); // starts the clock: an update, no fixed step
+
+        opener.Armed = true;
+        env.Advance(20);
+        loop.RunFrame(); // one fixed step, one update
+        Assert.Equal(new[] { "opener", "next", "panel" }, scene.Root.Children.Select(n => n.Name));
+        Assert.Equal((1, 2), (next.Steps, next.Frames));
+    }
 }

@@ -121,6 +121,105 @@ public sealed class SceneTreeTests : IDisposable
         Assert.Equal(0, copy.GetComponent<Button>()!.HandlerCount); // handlers belong to the original's owner
     }
 
+    private sealed class FailingHook(string hook) : Component
+    {
+        protected override void Awake() => Fail("awake");
+        protected override void OnEnable() => Fail("shown");
+        protected override void OnDisable() => Fail("hidden");
+
+        public void Fail(string now)
+        {
+            if (now == hook) throw new InvalidOperationException(hook + " went wrong");
+        }
+    }
+
+    [Theory]
+    [InlineData("awake", 2)]   // at load, and when added to a shown node
+    [InlineData("shown", 3)]   // at load, when shown again, when added to a shown node
+    [InlineData("hidden", 1)]
+    public void A_throwing_hook_is_recorded_and_the_rest_of_the_tree_still_shows_and_hides(string hook, int failures)
+    {
+        Log.Enabled = false;
+        var scene = new Scene(new Vector2(100, 100));
+        var panel = scene.Root.AddChild("panel");
+        panel.AddComponent(new FailingHook(hook));
+        var own = panel.AddComponent<Probe>();
+        var child = panel.AddChild("child").AddComponent<Probe>();
+        var sibling = scene.Root.AddChild("sibling").AddComponent<Probe>();
+
+        scene.Load();
+        panel.SetActive(false);
+        panel.SetActive(true);
+        var late = panel.AddComponent<Probe>();
+        panel.AddComponent(new FailingHook(hook));
+
+        var shownTwice = new[] { "awake", "shown", "hidden", "shown" };
+        Assert.Equal(shownTwice, own.Calls);
+        Assert.Equal(shownTwice, child.Calls);
+        Assert.Equal(new[] { "awake", "shown" }, sibling.Calls);
+        Assert.Equal(new[] { "awake", "shown" }, late.Calls);
+        Assert.Equal(failures, env.Caught.Count);
+        Assert.All(env.Caught, e => Assert.Contains($"{hook} of FailingHook on panel: System.InvalidOperationException: {hook} went wrong", e));
+        Assert.All(env.Caught, e => Assert.Contains("FailingHook.Fail(", e)); // with its stack
+        Assert.Empty(env.Lines); // the log was off
+    }
+
+    private sealed class Row
+    {
+        public int Cost = 5;
+    }
+
+    private sealed class Ledger : Component
+    {
+        public Dictionary<string, int> counts = new(StringComparer.OrdinalIgnoreCase);
+        public readonly Dictionary<string, Node> slots = new();
+        public HashSet<Component> marked = new();
+        public object loose = new List<int> { 1 };
+        public int[] totals = { 1, 2 };
+        public Queue<Action> pending = new();
+        public Action? onChanged;
+        public Row row = new();
+        public string title = "仓库";
+        public Shape[] picture = { Shape.Circle(0.5f, 0.5f, 0.4f, Rgba.White) };
+    }
+
+    [Fact]
+    public void A_clone_owns_its_collections_points_them_into_the_copy_drops_handlers_and_shares_the_rest()
+    {
+        var outside = new Node("outside");
+        var template = new Node("store");
+        var inner = template.AddChild("inner");
+        var ledger = template.AddComponent<Ledger>();
+        var label = inner.AddComponent<Label>();
+        ledger.counts["Food"] = 3;
+        ledger.slots["in"] = inner;
+        ledger.slots["out"] = outside;
+        ledger.marked.Add(label);
+        ledger.pending.Enqueue(() => { });
+        ledger.onChanged = () => { };
+
+        var copy = template.Clone();
+        var c = copy.GetComponent<Ledger>()!;
+        c.counts["food"]++;
+        ((List<int>)c.loose).Add(2);
+        c.totals[0] = 9;
+
+        Assert.Equal(3, ledger.counts["Food"]);                    // the template's dictionary is untouched
+        Assert.Equal(4, c.counts["FOOD"]);                          // the copy keeps the comparer
+        Assert.Same(copy.Find("inner"), c.slots["in"]);             // into the subtree: the copy's node
+        Assert.Same(outside, c.slots["out"]);                       // outside it: shared
+        Assert.Same(copy.Find("inner")!.GetComponent<Label>(), Assert.Single(c.marked));
+        Assert.Equal(new[] { 1 }, (List<int>)ledger.loose);
+        Assert.Equal(new[] { 1, 2 }, ledger.totals);
+        Assert.Null(c.onChanged);
+        Assert.Empty(c.pending);                                    // handlers held in a collection go too
+        Assert.Single(ledger.pending);
+        Assert.Same(ledger.row, c.row);
+        Assert.Same(ledger.title, c.title);
+        Assert.NotSame(ledger.picture, c.picture);
+        Assert.Equal(ledger.picture, c.picture);
+    }
+
     [Fact]
     public void Button_binding_replaces_earlier_handlers_and_slider_clamps()
     {

@@ -185,6 +185,32 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
+    public void NextFrameRequestsMadeEveryFrameAllocateNothingAndStillDrawTheirIds()
+    {
+        var seen = new List<int>(1000);
+        int plain = 0;
+        Action onFrame = () => plain++;
+        Action<int> onArg = seen.Add;
+        void Frame(int n)
+        {
+            TimerManager.CallNextFrame(onFrame);
+            TimerManager.CallNextFrame(onFrame);        // a duplicate: dropped, but it draws an id
+            TimerManager.CallNextFrame(onArg, n);
+            TimerManager.Tick();
+        }
+        for (int n = 0; n < 20; n++) Frame(n);          // warm up
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 20; n < 320; n++) Frame(n);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(320, plain);
+        Assert.Equal(Enumerable.Range(0, 320), seen); // a reused record carries the new argument
+        Assert.Equal(3u * 320 + 1, TimerManager.AddTimer(0, 0, Record("t")));
+    }
+
+    [Fact]
     public void ResetDropsTimersAndRestartsIds()
     {
         TimerManager.AddTimer(0, 0, Record("old"));

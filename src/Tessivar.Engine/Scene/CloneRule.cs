@@ -1,0 +1,200 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tessivar.Engine;
+
+/// <summary>
+/// Applies the rule of <see cref="Node.Clone"/> to the fields of one copied component. The fields
+/// that may need work, and how to copy each kind of collection met, are found once per type.
+/// </summary>
+internal sealed class CloneRule
+{
+    private delegate object CollectionCopier(object source, CloneRule rule);
+
+    // Per component type: its own and inherited fields that can hold a reference that needs work.
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> plans = new();
+    // Per collection type met in such a field: how to copy it; null when it is shared.
+    private static readonly ConcurrentDictionary<Type, CollectionCopier?> copiers = new();
+
+    private static readonly Dictionary<Type, string> CopierNames = new()
+    {
+        [typeof(List<>)] = nameof(CopyList),
+        [typeof(HashSet<>)] = nameof(CopyHashSet),
+        [typeof(Queue<>)] = nameof(CopyQueue),
+        [typeof(Stack<>)] = nameof(CopyStack),
+        [typeof(LinkedList<>)] = nameof(CopyLinkedList),
+        [typeof(SortedSet<>)] = nameof(CopySortedSet),
+        [typeof(Dictionary<,>)] = nameof(CopyDictionary),
+        [typeof(SortedDictionary<,>)] = nameof(CopySortedDictionary),
+        [typeof(SortedList<,>)] = nameof(CopySortedList),
+    };
+
+    private readonly Dictionary<Node, Node> nodes;
+    private readonly Dictionary<Component, Component> components;
+
+    internal CloneRule(Dictionary<Node, Node> nodes, Dictionary<Component, Component> components)
+    {
+        this.nodes = nodes;
+        this.components = components;
+    }
+
+    internal void Apply(Component copy)
+    {
+        foreach (var field in plans.GetOrAdd(copy.GetType(), Plan))
+        {
+            object? value = field.GetValue(copy);
+            if (value == null) continue;
+            object? copied = CopyField(value);
+            if (!ReferenceEquals(copied, value)) field.SetValue(copy, copied);
+        }
+    }
+
+    private object? CopyField(object value)
+    {
+        switch (value)
+        {
+            case Node or Component:
+                return Element(value);
+            case Delegate:
+                return null;
+            case Array array:
+                if (array.Rank != 1) return array.Clone();
+                var copy = (Array)array.Clone();
+                // Arrays of references (covariant: a Node[] is an object[] too) get their elements remapped.
+                if (copy is object?[] items)
+                    for (int i = 0; i < items.Length; i++) items[i] = Element(items[i]);
+                return copy;
+            default:
+                var copier = copiers.GetOrAdd(value.GetType(), FindCopier);
+                return copier == null ? value : copier(value, this);
+        }
+    }
+
+    // An element held in a copied array or collection: a node or component of the copied subtree
+    // becomes its copy, a delegate goes, anything else is shared.
+    private object? Element(object? value) => value switch
+    {
+        Node n => nodes.TryGetValue(n, out var nn) ? nn : n,
+        Component c => components.TryGetValue(c, out var cc) ? cc : c,
+        Delegate => null,
+        _ => value,
+    };
+
+    // False for an element the copy leaves out (a delegate).
+    private bool Keep<T>(T item, out T kept)
+    {
+        kept = item;
+        if (typeof(T).IsValueType || item is null) return true;
+        object? mapped = Element(item);
+        if (mapped is null) return false;
+        kept = (T)mapped;
+        return true;
+    }
+
+    private static FieldInfo[] Plan(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (Type? t = type; t != null && t != typeof(Component); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (MayNeedWork(f.FieldType)) fields.Add(f);
+        return fields.ToArray();
+    }
+
+    // Structs and strings are copied as they are; so is a field of a sealed type that can never
+    // hold a node, a component, a delegate, an array or a collection.
+    private static bool MayNeedWork(Type t)
+    {
+        if (t.IsValueType || t == typeof(string)) return false;
+        if (!t.IsSealed || t.IsArray) return true;
+        return t == typeof(Node) || typeof(Component).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t);
+    }
+
+    private static CollectionCopier? FindCopier(Type type)
+    {
+        if (!type.IsGenericType || !CopierNames.TryGetValue(type.GetGenericTypeDefinition(), out var name)) return null;
+        var method = typeof(CloneRule).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!
+            .MakeGenericMethod(type.GetGenericArguments());
+        return method.CreateDelegate<CollectionCopier>();
+    }
+
+    private static object CopyList<T>(object source, CloneRule rule)
+    {
+        var from = (List<T>)source;
+        var to = new List<T>(from.Count);
+        foreach (var item in from) if (rule.Keep(item, out var kept)) to.Add(kept);
+        return to;
+    }
+
+    private static object CopyHashSet<T>(object source, CloneRule rule)
+    {
+        var from = (HashSet<T>)source;
+        var to = new HashSet<T>(from.Count, from.Comparer);
+        foreach (var item in from) if (rule.Keep(item, out var kept)) to.Add(kept);
+        return to;
+    }
+
+    private static object CopyQueue<T>(object source, CloneRule rule)
+    {
+        var from = (Queue<T>)source;
+        var to = new Queue<T>(from.Count);
+        foreach (var item in from) if (rule.Keep(item, out var kept)) to.Enqueue(kept);
+        return to;
+    }
+
+    private static object CopyStack<T>(object source, CloneRule rule)
+    {
+        var from = ((Stack<T>)source).ToArray(); // top first
+        var to = new Stack<T>(from.Length);
+        for (int i = from.Length - 1; i >= 0; i--) if (rule.Keep(from[i], out var kept)) to.Push(kept);
+        return to;
+    }
+
+    private static object CopyLinkedList<T>(object source, CloneRule rule)
+    {
+        var to = new LinkedList<T>();
+        foreach (var item in (LinkedList<T>)source) if (rule.Keep(item, out var kept)) to.AddLast(kept);
+        return to;
+    }
+
+    private static object CopySortedSet<T>(object source, CloneRule rule)
+    {
+        var from = (SortedSet<T>)source;
+        var to = new SortedSet<T>(from.Comparer);
+        foreach (var item in from) if (rule.Keep(item, out var kept)) to.Add(kept);
+        return to;
+    }
+
+    private static object CopyDictionary<TKey, TValue>(object source, CloneRule rule) where TKey : notnull
+    {
+        var from = (Dictionary<TKey, TValue>)source;
+        var to = new Dictionary<TKey, TValue>(from.Count, from.Comparer);
+        foreach (var (key, value) in from)
+            if (rule.Keep(key, out var k) && rule.Keep(value, out var v)) to.Add(k, v);
+        return to;
+    }
+
+    private static object CopySortedDictionary<TKey, TValue>(object source, CloneRule rule) where TKey : notnull
+    {
+        var from = (SortedDictionary<TKey, TValue>)source;
+        var to = new SortedDictionary<TKey, TValue>(from.Comparer);
+        foreach (var (key, value) in from)
+            if (rule.Keep(key, out var k) && rule.Keep(value, out var v)) to.Add(k, v);
+        return to;
+    }
+
+    private static object CopySortedList<TKey, TValue>(object source, CloneRule rule) where TKey : notnull
+    {
+        var from = (SortedList<TKey, TValue>)source;
+        var to = new SortedList<TKey, TValue>(from.Count, from.Comparer);
+        foreach (var (key, value) in from)
+            if (rule.Keep(key, out var k) && rule.Keep(value, out var v)) to.Add(k, v);
+        return to;
+    }
+
+    /// <summary>The caches only hold what reflection finds in the types, but they are process-wide, so the reset empties them.</summary>
+    internal static void ResetForTests()
+    {
+        plans.Clear();
+        copiers.Clear();
+    }
+}
