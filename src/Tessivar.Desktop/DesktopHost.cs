@@ -19,7 +19,9 @@ public sealed class DesktopHost(DesktopOptions options)
     public int Run()
     {
         GameUtils.SetDebug(options.Debug);
-        if (options.DataDir != null) Preferences.Open(Path.GetFullPath(options.DataDir));
+        string dataDir = Path.GetFullPath(options.DataDir ?? PreferencesStore.DefaultFolder());
+        ErrorLog.Open(dataDir);
+        Preferences.Open(dataDir);
 
         if (OperatingSystem.IsLinux() && !DisplayProbe.CanOpenX11Display())
         {
