@@ -56,7 +56,10 @@ public sealed class CityPanelTests : IDisposable
                     "nengliang/nengliangVal", "shengwu/shengwuTxt", "nengliang/nengliangTxt", "lastNoPenPeiTxt" }.Select(Text));
         Assert.Null(host.Click(P + "btnFaZhan")); // hidden under the mask
 
+        int replaces = 0;
+        Preferences.Store.BeforeReplace = () => replaces++;
         Found(11111, 45678);
+        Assert.Equal(1, replaces); // level, pool and talent total in one write
         var saved = ModelState.SavedOnDisk(host.Env);
         Assert.Equal((1, 6, 145678), (saved["game_chengzhenLv_lv"], saved["game_last_zy"], saved["game_totalPeople_num"]));
         Assert.Equal("14.6万", Text("totalTxt"));

@@ -138,13 +138,12 @@ public class GameChengZhenPanel : Component
         SetText(lastJiaSuNum, string.Format(CultureInfo.InvariantCulture, "剩余加速次数：{0}", n));
     }
 
-    /// <summary>Founds the city: level 1, a pool of 6 and a talent total.</summary>
+    /// <summary>Founds the city: level 1, a pool of 6 and a talent total, saved together.</summary>
     private void OnBtnCreate()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        var kx = GameBasicKeXueDataModel.Instance;
-        kx.SetChengZhenLv();
-        kx.InitChengZhenData();
+        // SetChengZhenLv then InitChengZhenData, in one write.
+        GameBasicKeXueDataModel.Instance.CreateChengZhen();
     }
 
     private void OnBtnFenPeiShuXue()
