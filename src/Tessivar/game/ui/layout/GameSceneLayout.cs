@@ -9,7 +9,8 @@ namespace Game.Layout;
 /// </summary>
 public static class GameSceneLayout
 {
-    public static Scene Build()
+    /// <summary>The scene at start: the loading screen up, the main screen hidden; <paramref name="isDebug"/> switches the game's log.</summary>
+    public static Scene Build(bool isDebug = false)
     {
         var scene = new Scene(UiTheme.Canvas);
         var root = scene.Root;
@@ -19,8 +20,7 @@ public static class GameSceneLayout
         AudioLayout.Build(root);
         var ads = AdLayout.BuildSdk(root);
 
-        ShowcaseLayout.Build(root);
-        var loading = LoadingLayout.Build(root);
+        var loading = LoadingLayout.Build(root, isDebug);
         var main = MainUiLayout.Build(root);
 
         main.chengzhengPanel = ChengZhenLayout.Build(root);
@@ -52,7 +52,7 @@ public static class GameSceneLayout
 
         loading.mainuiPanel = main;
         ads.gameLoading = loading;
-        AdLayout.BuildOverlay(root, ads);
+        AdLayout.BuildOverlay(root);
         return scene;
     }
 }
