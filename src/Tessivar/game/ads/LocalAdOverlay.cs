@@ -19,6 +19,7 @@ public class LocalAdOverlay : Component
     public Node? rewardVideoGo;
     public Label? rewardTimeTxt;
     public Label? rewardTipTxt;
+    public Node? rewardSkipGo;
     public Slider? rewardSlider;
     public Button? btnRewardVideo;
     public Button? btnRewardClose;
@@ -104,5 +105,6 @@ public class LocalAdOverlay : Component
         if (rewardTimeTxt != null)
             rewardTimeTxt.Text = video.IsComplete ? RewardDoneTime : left < secondsLeftTexts.Length ? secondsLeftTexts[left] : SecondsLeftText(left);
         if (rewardTipTxt != null) rewardTipTxt.Text = video.IsComplete ? RewardDoneTip : RewardTip;
+        rewardSkipGo?.SetActive(!video.IsComplete);
     }
 }

@@ -47,7 +47,7 @@ public static class AdLayout
         overlay.rewardTimeTxt = Ui.Text(card, "time", 20, 404, UiTheme.CardWidth - 40, 44, "", UiTheme.TextTitle, color: UiTheme.Gold);
         overlay.rewardSlider = Ui.Slider(card, "Slider", 40, 462, UiTheme.CardWidth - 80, 14);
         overlay.rewardTipTxt = Ui.Text(card, "tip", 20, 494, UiTheme.CardWidth - 40, 36, LocalAdOverlay.RewardTip, UiTheme.TextSmall, color: UiTheme.TextMuted);
-        Ui.Text(card, "skip", 20, 540, UiTheme.CardWidth - 40, 36, "提前关闭将不会获得奖励", UiTheme.TextSmall, color: UiTheme.TextMuted);
+        overlay.rewardSkipGo = Ui.Text(card, "skip", 20, 540, UiTheme.CardWidth - 40, 36, "提前关闭将不会获得奖励", UiTheme.TextSmall, color: UiTheme.TextMuted).Node;
         go.SetActive(false);
         overlay.rewardVideoGo = go;
     }
