@@ -9,8 +9,11 @@ namespace Game.Layout;
 /// </summary>
 public static class GameSceneLayout
 {
+    /// <summary>The scene with the game's log off.</summary>
+    public static Scene Build() => Build(isDebug: false);
+
     /// <summary>The scene at start: the loading screen up, the main screen hidden; <paramref name="isDebug"/> switches the game's log.</summary>
-    public static Scene Build(bool isDebug = false)
+    public static Scene Build(bool isDebug)
     {
         var scene = new Scene(UiTheme.Canvas);
         var root = scene.Root;
