@@ -169,10 +169,15 @@ public sealed class CityPanelTests : IDisposable
         Assert.False(Shown("btnFast"));
         Assert.Equal("剩余加速次数：0", Text("lastJiaSuNum"));
 
-        // Six accelerations, as a rewarded video grants them.
-        GameBattleModel.Instance.ResetJiaSuNum();
-        Assert.NotNull(host.Click(P + "btnClose"));
-        host.Open(JunShiJiDiBianHao.ChengZhen);
+        // A skipped video grants nothing; one watched to its end grants six.
+        Assert.NotNull(host.Click(P + "btnAd"));
+        host.SkipRewardedVideo();
+        Assert.Equal(0, GameBattleModel.Instance.GetJiaSuNum());
+        Assert.Equal("剩余加速次数：0", Text("lastJiaSuNum"));
+        Assert.True(Shown("btnAd"));
+        Assert.NotNull(host.Click(P + "btnAd"));
+        host.WatchRewardedVideo();
+        Assert.Equal("剩余加速次数：6", Text("lastJiaSuNum"));
         Assert.False(Shown("btnAd"));
         Assert.True(Shown("btnFast"));
 
@@ -222,8 +227,7 @@ public sealed class CityPanelTests : IDisposable
         Assert.Equal(new[] { Click }, Press("wuli/btnFenPei"));
         Assert.Equal(new[] { Click }, Press("btnFaZhan"));
         Assert.Empty(Press("btnAd"));
-        GameBattleModel.Instance.ResetJiaSuNum();
-        Panel.ShowUi();
+        host.WatchRewardedVideo();
         Assert.Equal(new[] { Click }, Press("btnFast"));
         Assert.Empty(Press("btnClose"));
         (GamePlayerDataModel.Instance.playerWenMingLevel, kx.chengzhenLv) = (13, 13);
