@@ -19,7 +19,9 @@ public sealed class DesktopHost(DesktopOptions options)
     public int Run()
     {
         GameUtils.SetDebug(options.Debug);
-        if (options.DataDir != null) Preferences.Open(Path.GetFullPath(options.DataDir));
+        string dataDir = Path.GetFullPath(options.DataDir ?? PreferencesStore.DefaultFolder());
+        ErrorLog.Open(dataDir);
+        Preferences.Open(dataDir);
 
         if (OperatingSystem.IsLinux() && !DisplayProbe.CanOpenX11Display())
         {
@@ -30,7 +32,7 @@ public sealed class DesktopHost(DesktopOptions options)
         Raylib.SetTraceLogLevel(options.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Always-run: a minimised window must not stall the game's timers inside raylib.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        var scene = GameSceneLayout.Build();
+        var scene = GameSceneLayout.Build(options.Debug);
         var canvas = scene.CanvasSize;
         Raylib.InitWindow((int)canvas.X, (int)canvas.Y, "Tessivar");
         if (!Raylib.IsWindowReady())

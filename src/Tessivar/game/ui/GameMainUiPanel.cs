@@ -1,16 +1,23 @@
+using System.Collections;
+using Game.Config;
 using Tessivar.Engine;
 
 namespace Game;
 
 /// <summary>
-/// The home screen: civilization name, one entry per facility, resource gauges and the enemy warning.
-/// It starts every game and is the place the models call to refresh what the player sees.
+/// The home screen: civilization name, one entry per facility, resource gauges, the reconnaissance
+/// line and the enemy warning. It starts every game and is the place the models call to refresh
+/// what the player sees.
 /// </summary>
 public class GameMainUiPanel : Component
 {
     public static GameMainUiPanel? Instance;
 
     public Label? currWenMingTxt;
+
+    // Template of one facility entry; inactive in the layout, cloned once per catalogue row.
+    public Node? basicObj;
+    public List<GameMainBasicUiItem>? basicUiItems;
 
     // The five resource gauges, in resource order.
     public GameNormalZiYuanCaiJiView? normalView;
@@ -31,10 +38,13 @@ public class GameMainUiPanel : Component
     public GameChaoZhiNengPanel? chaozhinengPanel;
     public GameBattleUiPanel? battlePanel;
 
-    public Node? warningGo;
+    public Image? warningGo;
     public Label? shaoBingTxt;
     public Button? btnWarning;
     public bool isZhenChaing;
+
+    // One wait object for the whole run: the reconnaissance routine yields it every second.
+    public WaitRealSeconds oneSec = new(1f);
 
     protected override void Awake()
     {
@@ -47,16 +57,35 @@ public class GameMainUiPanel : Component
     {
         GameAudioManager.Instance?.PlayBgMusic();
         GameUtils.SetGameWork();
+        InitUi();
+        RefreshZhenChaUi();
+        var rows = GameBasicDataConfigs.Instance.GetAllData();
+        for (int i = 0; i < rows.Length && i < basicUiItems!.Count; i++) basicUiItems[i].SetData(rows[i]);
         UpdateAll();
         GameBattleModel.Instance.StartCheckEnemy();
+    }
+
+    // The entries are made once; a restart gives the same entries their rows again.
+    private void InitUi()
+    {
+        if (basicUiItems != null) return;
+        var rows = GameBasicDataConfigs.Instance.GetAllData();
+        basicUiItems = new List<GameMainBasicUiItem>(rows.Length);
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var item = GameUtils.CloneObj<GameMainBasicUiItem>(basicObj, true);
+            if (item != null) basicUiItems.Add(item);
+        }
     }
 
     /// <summary>Refreshes the civilization name, the facility entries, the military base and the reconnaissance line.</summary>
     public void UpdateAll()
     {
         if (currWenMingTxt != null) currWenMingTxt.Text = GamePlayerDataModel.Instance.GetWenMingName();
-        // Facility entries and the reconnaissance line: still to come with the main screen's entries.
+        if (basicUiItems != null)
+            for (int i = 0; i < basicUiItems.Count; i++) basicUiItems[i].UpdateMsg();
         junshijidiPanel?.UpdateAll();
+        RefreshZhenChaUi();
     }
 
     /// <summary>Opens a facility's panel, or says in the message dialog what must be built first.</summary>
@@ -129,6 +158,54 @@ public class GameMainUiPanel : Component
         if (panel == null) return;
         panel.OnBtnStop();
         panel.OnBtnClose();
+    }
+
+    /// <summary>Starts the reconnaissance routine unless it is running.</summary>
+    public void RefreshZhenChaUi()
+    {
+        if (isZhenChaing) return;
+        StartRoutine(ShowZhenChaMsg());
+    }
+
+    // Once a second of real time: the reconnaissance line and the warning sign. Ends with the battle.
+    private IEnumerator ShowZhenChaMsg()
+    {
+        isZhenChaing = true;
+        yield return null;
+        int sec = 1;
+        while (true)
+        {
+            if (GameConst.gameStatus == GameStatus.IsEnd)
+            {
+                isZhenChaing = false;
+                yield break;
+            }
+            if (GameBasicKeXueDataModel.Instance.GetTongXinBingCount() <= 0)
+            {
+                SetShaoBingTxt("未开始侦察");
+            }
+            else
+            {
+                SetShaoBingTxt(sec switch { 1 => "正在侦察。", 2 => "正在侦察。。", _ => "正在侦察。。。" });
+                sec = sec >= 3 ? 1 : sec + 1;
+            }
+            SetWarning();
+            yield return oneSec;
+        }
+    }
+
+    private void SetShaoBingTxt(string text)
+    {
+        if (shaoBingTxt != null) shaoBingTxt.Text = text;
+    }
+
+    /// <summary>The warning sign shows in the warning phase, and only to a player who has scouts.</summary>
+    public void SetWarning()
+    {
+        bool show = GameConst.gameStatus == GameStatus.IsWarning
+                    && GameBasicKeXueDataModel.Instance.GetTongXinBingCount() >= 1
+                    && GameBattleModel.Instance.GetWarningTime() <= 0;
+        warningGo?.Node.SetActive(show);
     }
 
     /// <summary>Opens the battle screen, also before the enemy has arrived.</summary>

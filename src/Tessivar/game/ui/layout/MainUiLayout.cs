@@ -1,48 +1,222 @@
+using System.Numerics;
 using Tessivar.Engine;
 
 namespace Game.Layout;
 
-/// <summary>The main screen: the civilization's name, the facility list, the resource gauges, reconnaissance and the warning sign.</summary>
+/// <summary>
+/// The main screen: the civilization's name as the headline, the resource gauges, the nine facility
+/// cards in a 3 × 3 grid, the enemy warning sign and the reconnaissance line with the battle button.
+/// </summary>
 public static class MainUiLayout
 {
+    private const float Left = 20;
+    private const float Width = 500;
+
+    // Facility cards: three columns.
+    private const int CardColumns = 3;
+    private static readonly Vector2 CardSize = new(160, 168);
+    private static readonly Vector2 CardGap = new(10, 10);
+
+    // Gauges: one row of up to five.
+    private static readonly Vector2 GaugeSize = new(96, 112);
+    private static readonly Vector2 GaugeGap = new(5, 0);
+
     public static GameMainUiPanel Build(Node root)
     {
         var node = Ui.Node(root, "GameMainUiPanel", 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
         node.AddComponent<Image>().Color = UiTheme.Background;
         var main = new GameMainUiPanel();
-        main.currWenMingTxt = Ui.Text(node, "currWenMingTxt", 20, 24, 500, 56, "", UiTheme.TextHeadline);
 
-        var gauges = Ui.Node(node, "gauges", 20, 96, 500, 120);
-        main.normalView = Gauge<GameNormalZiYuanCaiJiView>(gauges, "normalView", 0, ZiYuanBianHao.NormalZiYuan, GameNormalZiYuanCaiJiView.TitleText);
-        main.diannengView = Gauge<GameDianNengZiYuanCaiJiView>(gauges, "diannengView", 1, ZiYuanBianHao.DianNengZiYuan, GameDianNengZiYuanCaiJiView.TitleText);
-        main.guangnengView = Gauge<GameGuangNengZiYuanView>(gauges, "guangnengView", 2, ZiYuanBianHao.GuangNengZiYuan, GameGuangNengZiYuanView.TitleText);
-        main.cinengView = Gauge<GameCiNengZiYuanView>(gauges, "cinengView", 3, ZiYuanBianHao.CiNengZiYuan, GameCiNengZiYuanView.TitleText);
-        main.henengView = Gauge<GameHeNengZiYuanView>(gauges, "henengView", 4, ZiYuanBianHao.HeNengZiYuan, GameHeNengZiYuanView.TitleText);
+        Ui.Text(node, "title", Left, 16, Width, 28, "我的文明", UiTheme.TextSmall, color: UiTheme.TextMuted);
+        main.currWenMingTxt = Ui.Text(node, "currWenMingTxt", Left, 42, Width, 56, "", UiTheme.TextHeadline, color: UiTheme.Gold);
+        Ui.Panel(node, "rule", 170, 102, 200, 3, UiTheme.Accent, 1.5f);
 
-        main.shaoBingTxt = Ui.Text(node, "shaoBingTxt", 20, 880, 300, 48, "", UiTheme.TextBody, TextAlign.Left);
-        var warning = Ui.Node(node, "warningGo", 400, 860, 110, 80);
-        warning.AddComponent<Image>().Color = Rgba.Transparent;
-        main.btnWarning = Ui.Button(warning, "btnWarning", 0, 0, 110, 80, "敌袭", UiTheme.Danger);
-        warning.SetActive(false);
-        main.warningGo = warning;
+        BuildGauges(node, main);
+        BuildFacilities(node, main);
+        BuildWarning(node, main);
+        BuildReconnaissance(node, main);
 
         node.AddComponent(main);
         node.SetActive(false);
         return main;
     }
 
-    // One gauge: its title in "txt", its stock at "kejijindu/val" and its bar at "kejijindu/Slider".
-    private static T Gauge<T>(Node parent, string name, int index, ZiYuanBianHao resource, string title) where T : GameZiYuanViewBase, new()
+    // ---- gauges ----
+
+    private static void BuildGauges(Node screen, GameMainUiPanel main)
     {
-        var node = Ui.Node(parent, name, index * 100, 0, 96, 120);
-        node.AddComponent<Image>().Color = UiTheme.Panel;
-        Ui.Icon(node, "icon", 30, 6, 36, GameIcons.Resource(resource));
-        Ui.Text(node, "txt", 0, 44, 96, 26, title, UiTheme.TextSmall * 0.8f);
-        var bar = Ui.Node(node, "kejijindu", 6, 72, 84, 44);
-        Ui.Text(bar, "val", 0, 0, 84, 24, "0", UiTheme.TextSmall);
-        Ui.Slider(bar, "Slider", 0, 28, 84, 12);
+        const float top = 116;
+        // Until a producer exists the row is empty; a quiet hint keeps the space from looking broken.
+        var empty = Ui.Panel(screen, "gaugesEmpty", Left, top, Width, GaugeSize.Y, Rgba.Transparent);
+        empty.Outline = UiTheme.PanelEdge;
+        Ui.Text(empty.Node, "txt", 0, 0, Width, GaugeSize.Y, "修建能源设施后，这里显示资源产量", UiTheme.TextSmall, color: UiTheme.TextMuted);
+
+        var gauges = Ui.Node(screen, "gauges", Left, top, Width, GaugeSize.Y);
+        var grid = gauges.AddComponent<GridArranger>();
+        grid.columns = 5;
+        grid.cell = GaugeSize;
+        grid.gap = GaugeGap;
+        grid.empty = empty.Node;
+
+        main.normalView = Gauge<GameNormalZiYuanCaiJiView>(gauges, "normalView", ZiYuanBianHao.NormalZiYuan, GameNormalZiYuanCaiJiView.TitleText);
+        main.diannengView = Gauge<GameDianNengZiYuanCaiJiView>(gauges, "diannengView", ZiYuanBianHao.DianNengZiYuan, GameDianNengZiYuanCaiJiView.TitleText);
+        main.guangnengView = Gauge<GameGuangNengZiYuanView>(gauges, "guangnengView", ZiYuanBianHao.GuangNengZiYuan, GameGuangNengZiYuanView.TitleText);
+        main.cinengView = Gauge<GameCiNengZiYuanView>(gauges, "cinengView", ZiYuanBianHao.CiNengZiYuan, GameCiNengZiYuanView.TitleText);
+        main.henengView = Gauge<GameHeNengZiYuanView>(gauges, "henengView", ZiYuanBianHao.HeNengZiYuan, GameHeNengZiYuanView.TitleText);
+    }
+
+    // One gauge: its title in "txt", its stock at "kejijindu/val" and its bar at "kejijindu/Slider". Hidden until its producer exists.
+    private static T Gauge<T>(Node parent, string name, ZiYuanBianHao resource, string title) where T : GameZiYuanViewBase, new()
+    {
+        var bg = Ui.Panel(parent, name, 0, 0, GaugeSize.X, GaugeSize.Y, UiTheme.Panel);
+        bg.Outline = UiTheme.PanelEdge;
+        var node = bg.Node;
+        Ui.Icon(node, "icon", 31, 6, 34, GameIcons.Resource(resource));
+        Ui.Text(node, "txt", 0, 40, GaugeSize.X, 22, title, 17, color: UiTheme.TextMuted);
+        var bar = Ui.Node(node, "kejijindu", 8, 62, GaugeSize.X - 16, 44);
+        Ui.Text(bar, "val", 0, 0, GaugeSize.X - 16, 26, "0", 22);
+        Ui.Slider(bar, "Slider", 0, 32, GaugeSize.X - 16, 9);
         var gauge = node.AddComponent<T>();
         node.SetActive(false);
         return gauge;
+    }
+
+    // ---- facility cards ----
+
+    private static void BuildFacilities(Node screen, GameMainUiPanel main)
+    {
+        var list = Ui.Node(screen, "jianzhuList", Left, 240, Width, 3 * CardSize.Y + 2 * CardGap.Y);
+        var grid = list.AddComponent<GridArranger>();
+        grid.columns = CardColumns;
+        grid.cell = CardSize;
+        grid.gap = CardGap;
+        main.basicObj = Card(list);
+    }
+
+    // The template card; the screen clones it once per facility and the grid places the copies.
+    private static Node Card(Node parent)
+    {
+        var card = Ui.Node(parent, "basicObj", 0, 0, CardSize.X, CardSize.Y);
+        var item = new GameMainBasicUiItem();
+        float w = CardSize.X, h = CardSize.Y;
+
+        var button = Ui.Node(card, "btnClick", 0, 0, w, h).AddComponent<Button>();
+        button.Color = UiTheme.Panel;
+        button.CornerRadius = UiTheme.Radius;
+        item.btnClick = button;
+        item.icon = Ui.Icon(card, "icon", (w - 64) / 2, 12, 64, Array.Empty<Shape>());
+        item.txt = Ui.Text(card, "txt", 0, 82, w, 32, "", UiTheme.TextBody);
+        item.lv = Ui.Text(card, "lv", 0, 114, w, 26, "", UiTheme.TextSmall);
+
+        // Not built yet: an amber outline and what to do about it.
+        var notBuilt = Ui.Panel(card, "weiXiuJianGo", 0, 0, w, h, Rgba.Transparent);
+        notBuilt.Outline = UiTheme.Waiting;
+        notBuilt.BlocksInput = false;
+        Ui.Text(notBuilt.Node, "hint", 0, 140, w, 22, "点击修建", 16, color: UiTheme.Waiting);
+        item.weiXiuJianGo = notBuilt.Node;
+
+        // Locked: the card dimmed, a padlock over the picture and the level that opens it. Presses pass
+        // through to the card, which ignores them while locked.
+        var mask = Ui.Panel(card, "maskGo", 0, 0, w, h, UiTheme.Locked);
+        mask.BlocksInput = false;
+        Ui.Icon(mask.Node, "lock", (w - 40) / 2, 24, 40, Padlock);
+        item.maskTxt = Ui.Text(mask.Node, "txt", 0, 138, w, 26, "", UiTheme.TextSmall, color: UiTheme.Gold);
+        item.maskGo = mask.Node;
+
+        card.AddComponent(item);
+        card.SetActive(false);
+        return card;
+    }
+
+    private static readonly Rgba LockInk = Rgba.Hex(0xF2C94C);
+    private static readonly Rgba LockShade = Rgba.Hex(0x0F1722);
+
+    private static readonly Shape[] Padlock =
+    {
+        Shape.Ring(0.5f, 0.42f, 0.22f, 0.09f, LockInk),
+        Shape.Rect(0.18f, 0.44f, 0.64f, 0.50f, LockInk, 0.08f),
+        Shape.Circle(0.5f, 0.64f, 0.08f, LockShade),
+        Shape.Rect(0.46f, 0.66f, 0.08f, 0.16f, LockShade),
+    };
+
+    // ---- warning sign ----
+
+    private static void BuildWarning(Node screen, GameMainUiPanel main)
+    {
+        var sign = Ui.Panel(screen, "warningGo", Left, 778, Width, 82, UiTheme.Danger);
+        sign.Outline = UiTheme.Gold;
+        var node = sign.Node;
+        Ui.Icon(node, "icon", 16, 11, 60, WarningTriangle);
+        Ui.Text(node, "txt", 90, 6, Width - 100, 40, "警报：敌军来袭！", UiTheme.TextTitle, TextAlign.Left);
+        Ui.Text(node, "sub", 90, 46, Width - 100, 28, "侦察兵发现敌军正在逼近", UiTheme.TextSmall, TextAlign.Left);
+        var pulse = node.AddComponent<ColorPulse>();
+        pulse.target = sign;
+        pulse.from = UiTheme.Danger;
+        pulse.to = UiTheme.AccentWarm;
+        pulse.period = 1.0f;
+        node.SetActive(false);
+        main.warningGo = sign;
+    }
+
+    private static readonly Shape[] WarningTriangle =
+    {
+        Shape.Triangle(0.50f, 0.04f, 0.02f, 0.92f, 0.98f, 0.92f, Rgba.Hex(0xF2C94C)),
+        Shape.Rect(0.44f, 0.30f, 0.12f, 0.36f, Rgba.Hex(0x3B1010), 0.04f),
+        Shape.Circle(0.50f, 0.78f, 0.07f, Rgba.Hex(0x3B1010)),
+    };
+
+    // ---- reconnaissance ----
+
+    private static void BuildReconnaissance(Node screen, GameMainUiPanel main)
+    {
+        var bar = Ui.Panel(screen, "zhencha", Left, 874, Width, 68, UiTheme.Panel);
+        bar.Outline = UiTheme.PanelEdge;
+        var node = bar.Node;
+        Ui.Icon(node, "icon", 12, 12, 44, GameIcons.Unit(JunShiSheBeiBianHao.TongXinBing));
+        main.shaoBingTxt = Ui.Text(node, "shaoBingTxt", 66, 0, 270, 68, "", UiTheme.TextBody, TextAlign.Left);
+        main.btnWarning = Ui.Button(node, "btnWarning", Width - 150, 10, 140, 48, "查看敌情", UiTheme.AccentWarm);
+    }
+}
+
+/// <summary>
+/// Places the shown children of its node in rows of equal cells, in child order, the way a list
+/// reads; hidden children take no cell. <see cref="empty"/> shows while no child is shown.
+/// </summary>
+public sealed class GridArranger : Component
+{
+    public int columns = 1;
+    public Vector2 cell;
+    public Vector2 gap;
+    public Node? empty;
+
+    protected override void Update()
+    {
+        var children = Node.Children;
+        int shown = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf) continue;
+            int col = shown % columns, row = shown / columns;
+            child.Position = new Vector2(col * (cell.X + gap.X), row * (cell.Y + gap.Y));
+            shown++;
+        }
+        empty?.SetActive(shown == 0);
+    }
+}
+
+/// <summary>Swings an image's colour back and forth, so a sign catches the eye. Only the colour changes.</summary>
+public sealed class ColorPulse : Component
+{
+    public Image? target;
+    public Rgba from;
+    public Rgba to;
+    public float period = 1f;
+
+    protected override void Update()
+    {
+        if (target == null || period <= 0) return;
+        float phase = Clock.RealtimeSinceStartup * (2 * MathF.PI / period);
+        target.Color = from.Lerp(to, 0.5f - 0.5f * MathF.Cos(phase));
     }
 }

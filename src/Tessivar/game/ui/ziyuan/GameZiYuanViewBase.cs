@@ -53,10 +53,17 @@ public abstract class GameZiYuanView : GameZiYuanViewBase
         if (sliderGo != null) sliderGo.Value = 0;
     }
 
+    // The stock last written to the label: producers refresh ten times a second, mostly with no change.
+    private int shownStock = -1;
+
     public override void RefreshVal()
     {
         if (!isInit) Init();
-        if (valTxt != null) valTxt.Text = GameUtils.GetNumFormat(Stock());
+        if (valTxt == null) return;
+        int stock = Stock();
+        if (stock == shownStock) return;
+        valTxt.Text = GameUtils.GetNumFormat(stock);
+        shownStock = stock;
     }
 
     public override void RefreshSlider(float val)

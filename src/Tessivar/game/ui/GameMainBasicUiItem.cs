@@ -1,0 +1,104 @@
+using System.Globalization;
+using Game.Config;
+using Game.Layout;
+using Tessivar.Engine;
+
+namespace Game;
+
+/// <summary>One facility entry of the main screen: its name, its level or why it cannot be used; a press opens its panel.</summary>
+public class GameMainBasicUiItem : Component
+{
+    public Label? txt;
+    public Label? lv;
+    public Button? btnClick;
+    public Node? maskGo;
+    public JunShiJiDiBianHao jianzhubianhao;
+    public GameBasicDataConfigItem? cfg;
+    public bool kejiActive;
+
+    // The entry's look: its picture, the unlock level on the mask and the outline of a facility not yet built.
+    public VectorImage? icon;
+    public Label? maskTxt;
+    public Node? weiXiuJianGo;
+
+    protected override void Awake()
+    {
+        btnClick?.Bind(OnBtnClick);
+    }
+
+    public void SetData(GameBasicDataConfigItem _cfg)
+    {
+        cfg = _cfg;
+        jianzhubianhao = (JunShiJiDiBianHao)_cfg.jianzhuId;
+        if (txt != null) txt.Text = _cfg.jianzhuName;
+        if (icon != null) icon.Shapes = GameIcons.Facility(jianzhubianhao);
+        if (maskTxt != null)
+            maskTxt.Text = string.Format(CultureInfo.InvariantCulture, "{0}级解锁", UnlockLevel(jianzhubianhao));
+        ShowMsg();
+    }
+
+    public void UpdateMsg() => ShowMsg();
+
+    private void ShowMsg()
+    {
+        var (reached, built, level) = GameUtils.JunShiJiDiActiveLevel(jianzhubianhao);
+        kejiActive = reached;
+        if (lv != null)
+        {
+            if (reached && built)
+            {
+                lv.Text = string.Format(CultureInfo.InvariantCulture, "{0}级", level);
+                lv.Color = UiTheme.Good;
+            }
+            else if (reached)
+            {
+                lv.Text = "未修建";
+                lv.Color = UiTheme.Waiting;
+            }
+            else
+            {
+                lv.Text = "科技未达到";
+                lv.Color = UiTheme.TextMuted;
+            }
+        }
+        if (reached && built)
+        {
+            var gauge = Gauge(jianzhubianhao);
+            if (gauge != null) GameMainUiPanel.Instance?.ShowZiYuanView(gauge.Value, true);
+        }
+        maskGo?.SetActive(!reached);
+        weiXiuJianGo?.SetActive(reached && !built);
+    }
+
+    // The energy facilities have a gauge on the main screen; the others none.
+    private static ZiYuanBianHao? Gauge(JunShiJiDiBianHao facility) => facility switch
+    {
+        JunShiJiDiBianHao.DianNeng => ZiYuanBianHao.DianNengZiYuan,
+        JunShiJiDiBianHao.GuangNeng => ZiYuanBianHao.GuangNengZiYuan,
+        JunShiJiDiBianHao.CiNeng => ZiYuanBianHao.CiNengZiYuan,
+        JunShiJiDiBianHao.HeNeng => ZiYuanBianHao.HeNengZiYuan,
+        _ => null,
+    };
+
+    // The civilization level the mask names; an unknown facility is never masked.
+    private static int UnlockLevel(JunShiJiDiBianHao facility) => facility switch
+    {
+        JunShiJiDiBianHao.ChengZhen => GameConst.activeChengZhen,
+        JunShiJiDiBianHao.JunShiJiDi => GameConst.activeJunShiJiDi,
+        JunShiJiDiBianHao.TanXian => GameConst.activeTanXian,
+        JunShiJiDiBianHao.DianNeng => GameConst.activeDianNeng,
+        JunShiJiDiBianHao.GuangNeng => GameConst.activeGuangNeng,
+        JunShiJiDiBianHao.ShengWu => GameConst.activeJiYin,
+        JunShiJiDiBianHao.CiNeng => GameConst.activeCiNeng,
+        JunShiJiDiBianHao.ChaoZhiNeng => GameConst.activeZhiNeng,
+        JunShiJiDiBianHao.HeNeng => GameConst.activeHeNeng,
+        _ => 1,
+    };
+
+    private void OnBtnClick()
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        if (!kejiActive) return;
+        GameMainUiPanel.Instance?.ShowLogicPanel(jianzhubianhao);
+    }
+}
