@@ -27,7 +27,6 @@ public sealed class BattleTests : IDisposable
     private static GameBasicKeXueDataModel Kx => GameBasicKeXueDataModel.Instance;
     private static GameBattleModel Threat => GameBattleModel.Instance;
     private GameBattleUiPanel Panel => host.Find(Screen).GetComponent<GameBattleUiPanel>()!;
-    private GameBattleResultPanel Result => host.Find(Dialog).GetComponent<GameBattleResultPanel>()!;
 
     /// <summary>The game starts with a countdown of <paramref name="days"/>.</summary>
     private GameMainUiPanel Boot(int days = 40)
@@ -246,14 +245,16 @@ public sealed class BattleTests : IDisposable
 
         Assert.NotNull(host.Click($"{Dialog}/card/btnAd"));
         Assert.Equal(new[] { "stop bgSource" }, events);
-        // Until the video's reward comes the dialog keeps its defeat face.
-        Assert.True(host.Shown($"{Dialog}/card/btnAd"));
-        Assert.False(host.Shown($"{Dialog}/card/btnJiXu"));
+        host.SkipRewardedVideo();
+        // A skipped video brings no reward: the dialog keeps its defeat face, and the music stays off.
+        Assert.Equal((true, false, true), (host.Shown($"{Dialog}/card/btnAd"), host.Shown($"{Dialog}/card/btnJiXu"), host.Shown($"{Dialog}/card/btnRestart")));
         Assert.False(GameConst.hasSeeAd);
 
-        Result.OnAdComp(); // the ad service's reward callback
+        Assert.NotNull(host.Click($"{Dialog}/card/btnAd"));
+        host.WatchRewardedVideo();
         Assert.True(GameConst.hasSeeAd);
-        Assert.Equal((true, false, true), (host.Shown($"{Dialog}/card/btnJiXu"), host.Shown($"{Dialog}/card/btnAd"), host.Shown($"{Dialog}/card/btnRestart")));
+        Assert.Equal((false, true, true), (host.Shown($"{Dialog}/card/btnAd"), host.Shown($"{Dialog}/card/btnJiXu"), host.Shown($"{Dialog}/card/btnRestart")));
+        Assert.DoesNotContain(events, e => e.StartsWith("play bgSource"));
 
         events.Clear();
         host.Env.Random.Then(45);
@@ -291,7 +292,10 @@ public sealed class BattleTests : IDisposable
         host.Env.Random.Then(0, 0, 0);
         CounterAttack();
         host.Env.Random.Then(47);
+        host.Env.AudioDevice.Events.Clear();
         Assert.NotNull(host.Click($"{Dialog}/card/btnRestart"));
+        // The defeat music goes on: the background music starts only on an idle source.
+        Assert.Equal(new[] { "oneshot comSource click" }, host.Env.AudioDevice.Events);
 
         Assert.False(host.Shown(Dialog));
         Assert.Equal(1, GamePlayerDataModel.Instance.GetPlayerWenMingLevel());
@@ -318,16 +322,17 @@ public sealed class BattleTests : IDisposable
     [Fact]
     public void The_screen_counts_the_approach_down_and_closes_only_before_the_arrival()
     {
-        Boot(40);
+        var main = Boot(40);
         Kx.AddTongXinBing();
-        Open();
+        // The main screen's button opens the screen at any time, also before the enemy is near.
+        Assert.NotNull(host.Click(main.btnWarning!.Node));
         Assert.Equal("正在侦察。。。", host.Text($"{Screen}/lastTm"));
         Assert.Equal((false, false, false), (host.Shown($"{Screen}/selfRoot"), host.Shown($"{Screen}/enemyRoot"), host.Shown($"{Screen}/btnFanJi")));
         Assert.NotNull(host.Click($"{Screen}/btnClose"));
         Assert.False(host.Shown(Screen));
 
         RunToDays(35); // the warning phase has begun
-        Open();
+        Assert.NotNull(host.Click(main.btnWarning!.Node));
         Assert.Equal("敌方到达还剩 35 天", host.Text($"{Screen}/lastTm"));
         RunToDays(34);
         Assert.Equal("敌方到达还剩 34 天", host.Text($"{Screen}/lastTm"));
@@ -336,7 +341,7 @@ public sealed class BattleTests : IDisposable
         Assert.Null(Threat.warningFunc); // a closed screen takes no updates
 
         RunToDays(1);
-        Open();
+        Assert.NotNull(host.Click(main.btnWarning!.Node));
         Assert.Equal("敌方到达还剩 1 天", host.Text($"{Screen}/lastTm"));
         Assert.False(host.Shown($"{Screen}/btnFanJi"));
         RunToDays(0);
@@ -424,7 +429,7 @@ public sealed class BattleTests : IDisposable
             {
                 videos++;
                 Assert.NotNull(host.Click($"{Dialog}/card/btnAd"));
-                Result.OnAdComp();
+                host.WatchRewardedVideo();
                 Assert.NotNull(host.Click($"{Dialog}/card/btnJiXu"));
             }
             else
