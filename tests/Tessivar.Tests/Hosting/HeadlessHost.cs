@@ -18,7 +18,7 @@ public sealed class HeadlessHost : IDisposable
 {
     public const int FrameMs = 33;
 
-    /// <summary>Frames <see cref="Boot"/> runs at most: the chain needs 53.</summary>
+    /// <summary>Frames <see cref="Boot"/> runs at most: the chain needs 53, and Boot one more.</summary>
     public const int MaxBootFrames = 120;
 
     private readonly List<string> expectedErrors = new();
@@ -53,6 +53,8 @@ public sealed class HeadlessHost : IDisposable
         if (!main.IsActiveAndEnabled)
             throw new InvalidOperationException($"the main screen did not open within {MaxBootFrames} frames; errors:\n" +
                                                 string.Join("\n", Env.Errors));
+        // One frame more, as a player sees it: the screen's grids have placed what StartGame made.
+        Frame();
         return main;
     }
 

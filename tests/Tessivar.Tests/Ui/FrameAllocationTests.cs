@@ -15,7 +15,6 @@ public sealed class FrameAllocationTests
         int fired = 0;
         for (int i = 0; i < 50; i++) TimerManager.AddTimer((uint)(i * 7), 100 + i, () => fired++);
         // The pointer rests over a button of the main screen, so every frame hit-tests the tree.
-        main.warningGo!.Node.SetActive(true);
         var btnWarning = main.btnWarning!;
         host.Pointer.MoveTo(btnWarning.Node.WorldCenter(), down: false);
         host.RunFor(2000); // warm up: lists and heaps reach their size

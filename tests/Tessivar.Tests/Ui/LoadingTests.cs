@@ -49,11 +49,11 @@ public sealed class LoadingTests
         host.RunFor(1100);
         Assert.Equal(44, GameBattleModel.Instance.GetLastTime()); // the first countdown runs
 
-        // Boot runs the same chain in a fresh host and stops in the frame the main screen opened.
+        // Boot runs the same chain in a fresh host and stops one frame after the main screen opened.
         using var again = new HeadlessHost();
         long before = again.Loop.FrameCount;
         again.Boot();
-        Assert.Equal(53, again.Loop.FrameCount - before);
+        Assert.Equal(54, again.Loop.FrameCount - before);
     }
 
     [Theory]

@@ -17,7 +17,6 @@ public sealed class RootServicesTests : IDisposable
     {
         var main = host.Boot();
         var dialog = host.Find("GameInfoPanel");
-        main.warningGo!.Node.SetActive(true); // the main screen's warning sign, a button beneath the dialog
         var btnWarning = main.btnWarning!.Node;
         GameLogicManager.Instance!.ShowInfo("建造城镇需要文明等级1");
         GameLogicManager.Instance.ShowInfo("剩余未分配资源：6");
