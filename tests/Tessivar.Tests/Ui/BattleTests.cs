@@ -1,5 +1,6 @@
 using core.gameutil;
 using Game;
+using Game.Layout;
 using Tessivar.Engine;
 using Tessivar.Tests.Hosting;
 using Tessivar.Tests.Model;
@@ -54,6 +55,8 @@ public sealed class BattleTests : IDisposable
         Assert.Equal(!item.IsDead(), item.root!.ActiveSelf);
         if (item.IsDead()) return "-";
         Assert.Equal((float)item.currHp / item.maxHp, item.sliderGo!.Value, 5);
+        var kind = GameUnitKinds.OwnBattleOrder.Single(k => GameUnitKinds.Of(k).strength == item.maxHp);
+        Assert.Same(GameIcons.Unit(kind), item.icon!.Shapes);
         string s = $"{item.bingName!.Text} {item.currHp}/{item.maxHp}";
         if (item.target != null) s += $" →{otherSide}{other.IndexOf(item.target)}";
         if (item.asTargetNum > 0) s += $" ×{item.asTargetNum}";
@@ -92,6 +95,7 @@ public sealed class BattleTests : IDisposable
                 drawnLast.Add(item);
                 lineFrames[item] = lineFrames.GetValueOrDefault(item) + 1;
                 Assert.Equal(item.linePos!.WorldCenter(), line.GetPosition(0));
+                if (item.target != null) Assert.Equal(item.target.linePos!.WorldCenter(), line.GetPosition(1));
             }
             if (!host.Shown(Screen))
             {
