@@ -24,8 +24,6 @@ public static class TimerManager
     private static MonotonicStopwatch m_stopWatch = new();
     private static uint m_unTick;
 
-    internal static int PendingCount => m_queue.Count;
-
     /// <summary>Unscaled run time, in seconds, at the last <see cref="Reset"/>.</summary>
     public static float unscaleBeginTime;
 
