@@ -449,12 +449,11 @@ public sealed class BattleTests : IDisposable
     }
 
     /// <summary>
-    /// Frames of a four-against-four battle. A frame in which nobody is hit, no line goes and no
-    /// target is handed out allocates nothing; a hit costs at most the engine's routine record and
-    /// the line's point arrays.
+    /// Frames of a four-against-four battle allocate nothing, hits and their lines included; only a
+    /// new target takes a timer record (one per AddTimer, as the timer service is made).
     /// </summary>
     [Fact]
-    public void A_battle_frame_allocates_nothing_beyond_the_records_of_its_hits()
+    public void A_battle_frame_allocates_nothing_but_the_timer_record_of_a_new_target()
     {
         Boot();
         for (int i = 0; i < 20; i++) Kx.AddJinZhanBingCount();
@@ -491,6 +490,6 @@ public sealed class BattleTests : IDisposable
         }
         Assert.True(quietFrames > 100 && hits > 50, $"{quietFrames} quiet frames, {hits} hits");
         Assert.Equal(0, quietBytes);
-        Assert.True(hitBytes <= 128 * hits, $"{hitBytes} bytes for {hits} hits");
+        Assert.Equal(0, hitBytes);
     }
 }

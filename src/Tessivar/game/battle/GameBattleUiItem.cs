@@ -36,7 +36,7 @@ public class GameBattleUiItem : Component
     // Made once per slot and reused, so a hit allocates neither a delegate nor an iterator.
     private Action? battleFunc;
     private LineSteps? lineSteps;
-    private Routine? lineRoutine;
+    private Routine lineRoutine;
 
     public GameBattleUiItem()
     {
@@ -47,7 +47,7 @@ public class GameBattleUiItem : Component
     {
         // The clone shares what it copied from the template; a slot keeps its own routine.
         lineSteps = null;
-        lineRoutine = null;
+        lineRoutine = default;
     }
 
     protected override void OnDisable()
@@ -95,7 +95,7 @@ public class GameBattleUiItem : Component
             return;
         }
         // A frame long enough for two attacks: the newer line replaces the one still shown.
-        lineRoutine?.Stop();
+        lineRoutine.Stop();
         lineRoutine = StartRoutine(ShowLine());
     }
 
