@@ -211,8 +211,15 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
         size--;
         if (size >= 1)
         {
-            if (defaultOrder) SiftDownFromRoot(last);
-            else SiftDown(1, last);
+            if (defaultOrder)
+            {
+                SiftDownFromRoot(last);
+            }
+            else
+            {
+                NodeAt(1) = last;
+                Heapify(1);
+            }
         }
         return result;
     }
@@ -239,7 +246,8 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
         {
             // The last node refills the vacated slot; it may belong lower or higher. Under the
             // default order a node that sank cannot also belong higher.
-            if (SiftDown(idx, last) == idx || !defaultOrder) SiftUp(idx);
+            NodeAt(idx) = last;
+            if (Heapify(idx) == idx || !defaultOrder) SiftUp(idx);
         }
 
         V newHead = size >= 1 ? EntryAt(NodeAt(1).Entry).Value : default!;
@@ -333,12 +341,13 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
         Unsafe.Add(ref slots, node.Entry) = i;
     }
 
-    // Sinks node from slot i, moving the children it passes up one slot each, and returns where it
-    // ends. Of two equal children the right one is taken, and a node sinks below a child of equal
-    // priority.
-    private int SiftDown(int i, Node node)
+    // Sinks the node of slot i, moving the children it passes up one slot each, and returns where
+    // it ends. Of two equal children the right one is taken, and a node sinks below a child of
+    // equal priority.
+    private int Heapify(int i)
     {
         ref Node h = ref MemoryMarshal.GetArrayDataReference(heap);
+        Node node = Unsafe.Add(ref h, i);
         ref int slots = ref MemoryMarshal.GetArrayDataReference(slotOf);
         int n = size;
         if (defaultOrder)
