@@ -69,7 +69,9 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
 
     private void OpenDataFolder()
     {
-        if (options.DataDir != null) Preferences.Open(Path.GetFullPath(options.DataDir));
+        string dataDir = Path.GetFullPath(options.DataDir ?? PreferencesStore.DefaultFolder());
+        ErrorLog.Open(dataDir);
+        Preferences.Open(dataDir);
     }
 
     private bool OpenWindow()
@@ -86,7 +88,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         var canvas = UiTheme.Canvas;
         // The scene is built on another core while the window opens (the save folder is chosen by now);
         // nothing else of the game runs meanwhile.
-        var building = Task.Run(GameSceneLayout.Build);
+        var building = Task.Run(() => GameSceneLayout.Build(options.Debug));
         Raylib.InitWindow((int)canvas.X, (int)canvas.Y, "Tessivar");
         if (!Raylib.IsWindowReady())
         {

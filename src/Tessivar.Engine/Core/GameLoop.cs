@@ -38,11 +38,19 @@ public sealed class GameLoop
 
     public double FixedStepSeconds { get; set; } = DefaultFixedStepSeconds;
 
-    /// <summary>Frames per second the host paces to; 0 or less means as fast as the display allows.</summary>
-    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Frames per second the host paces to (<see cref="Application.TargetFrameRate"/>).</summary>
+    public int TargetFrameRate
+    {
+        get => Application.TargetFrameRate;
+        set => Application.TargetFrameRate = value;
+    }
 
-    /// <summary>Whether the game keeps running while its window is not focused.</summary>
-    public bool RunInBackground { get; set; } = true;
+    /// <summary>Whether the game keeps running while its window is not focused (<see cref="Application.RunInBackground"/>).</summary>
+    public bool RunInBackground
+    {
+        get => Application.RunInBackground;
+        set => Application.RunInBackground = value;
+    }
 
     public long FrameCount { get; private set; }
 

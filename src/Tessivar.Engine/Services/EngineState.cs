@@ -15,5 +15,6 @@ internal static class EngineState
         Preferences.ResetForTests();
         RandomService.Source = new SystemRandomSource();
         Clock.Use(TimeProvider.System);
+        Application.ResetForTests();
     }
 }

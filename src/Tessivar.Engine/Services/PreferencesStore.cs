@@ -3,26 +3,68 @@ using System.Text.Json;
 namespace Tessivar.Engine;
 
 /// <summary>
-/// Integer key/value store kept in one JSON file. Every write reaches the disk before the call
-/// returns and goes through a temporary file that replaces the old one, so a crash leaves either
-/// the old or the new file, never half of one. A file that cannot be read is moved aside and
-/// never written over; the store then starts empty.
+/// Integer key/value store kept in one JSON file. Every change reaches the disk before the call
+/// returns, through a temporary file that replaces the old one, and the folder is flushed after
+/// the replace, so a crash or a power loss leaves either the old or the new file, never half of one.
+/// Changes made inside a <see cref="Batch"/> reach the disk together in one replace.
+/// <para>
+/// Before the file is replaced, the save it replaces is written whole to <see cref="BackupFileName"/>
+/// and flushed: the two files are never being written at the same moment, so whatever cuts a write
+/// short, one of them holds a complete save. When the main file cannot be read it is moved aside
+/// as prefs.corrupt-&lt;time&gt;.json, never written over, and the backup is loaded instead.
+/// </para>
+/// <para>
+/// A write that fails does not throw: the values stay in memory, the failure is recorded and
+/// reported once through the problem callback, and every later change tries again to write them all.
+/// </para>
 /// </summary>
 public sealed class PreferencesStore
 {
     public const string FileName = "prefs.json";
+    public const string BackupFileName = "prefs.bak.json";
     public const string EnvironmentVariable = "TESSIVAR_DATA_DIR";
 
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly List<SaveProblem> problems = new();
+    private readonly Action<SaveProblem>? onProblem;
     private readonly string path;
     private readonly string tempPath;
+    private readonly string backupPath;
+    private readonly string backupTempPath;
 
-    public PreferencesStore(string folder)
+    // The save as it stands on disk: written to the backup before the main file is replaced.
+    private byte[]? lastSaved;
+    // An unreadable main file that could not be moved aside yet; it is moved before the first write.
+    private bool unreadableInPlace;
+    // Memory holds changes the disk does not.
+    private bool behind;
+    // Writes fail and the player has been told; cleared by the next write that succeeds.
+    private bool failing;
+    private int batchDepth;
+
+    public PreferencesStore(string folder) : this(folder, null) { }
+
+    /// <param name="folder">The save folder; created when missing.</param>
+    /// <param name="onProblem">Told of every problem as it is found, those of opening the store included.</param>
+    public PreferencesStore(string folder, Action<SaveProblem>? onProblem)
     {
+        this.onProblem = onProblem;
         Folder = folder;
-        Directory.CreateDirectory(folder);
         path = Path.Combine(folder, FileName);
         tempPath = path + ".tmp";
+        backupPath = Path.Combine(folder, BackupFileName);
+        backupTempPath = backupPath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing to load; the first write reports the folder.
+            Log.Always(LogLevel.Warning, $"save folder {folder} cannot be created ({e.Message})");
+        }
         Load();
     }
 
@@ -30,8 +72,13 @@ public sealed class PreferencesStore
 
     public string FilePath => path;
 
+    public string BackupPath => backupPath;
+
     /// <summary>Set when the file found at start-up could not be read: where it was moved to.</summary>
     public string? QuarantinedPath { get; private set; }
+
+    /// <summary>Every problem found since the store was opened, in order.</summary>
+    public IReadOnlyList<SaveProblem> Problems => problems;
 
     /// <summary>The per-user data folder, unless the environment variable points elsewhere.</summary>
     public static string DefaultFolder()
@@ -50,70 +97,190 @@ public sealed class PreferencesStore
 
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values);
 
+    /// <summary>Sets a value; outside a batch it is on disk when the call returns (unless the disk refuses it).</summary>
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (values.TryGetValue(key, out int old) && old == value && File.Exists(path)) return;
+        // An equal value is skipped only while the disk holds everything.
+        if (!behind && values.TryGetValue(key, out int old) && old == value) return;
         values[key] = value;
-        Save();
+        behind = true;
+        if (batchDepth == 0) Write();
+    }
+
+    /// <summary>
+    /// Holds back the writes of the changes made until the batch is disposed, then writes them in
+    /// one replace. Batches nest: only the outermost one writes. A batch left by an exception still
+    /// writes what was set before it: the values are already in memory, and the disk must follow them.
+    /// </summary>
+    public PreferencesBatch Batch()
+    {
+        batchDepth++;
+        return new PreferencesBatch(this);
+    }
+
+    internal void EndBatch()
+    {
+        if (batchDepth == 0) throw new InvalidOperationException("no batch to end");
+        if (--batchDepth == 0) Write();
     }
 
     /// <summary>Test seam: runs between the temporary write and the replace.</summary>
     internal Action? BeforeReplace { get; set; }
 
-    private void Save()
+    private void Write()
     {
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
-        using (var fs = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        if (!behind) return;
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(values, Indented);
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            if (unreadableInPlace)
+            {
+                // Gone meanwhile (removed by hand): nothing left to keep.
+                if (File.Exists(path) || Directory.Exists(path)) QuarantinedPath = MoveAside(path, "prefs.corrupt");
+                unreadableInPlace = false;
+            }
+            if (lastSaved != null) WriteBackup(lastSaved);
+            SaveFiles.WriteFlushed(tempPath, bytes);
+            BeforeReplace?.Invoke();
+            File.Move(tempPath, path, overwrite: true);
+            SaveFiles.FlushFolder(Folder);
         }
-        BeforeReplace?.Invoke();
-        File.Move(tempPath, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SaveFiles.TryDelete(tempPath);
+            if (failing)
+            {
+                Log.Warning($"progress still not saved in {path}: {e.Message}");
+                return;
+            }
+            failing = true;
+            ErrorLog.Record($"saving progress to {path}", e);
+            Log.Always(LogLevel.Error, $"progress could not be saved in {path} ({e.Message}); it is kept in memory and saved by the next write that succeeds");
+            Report(new SaveProblem(SaveProblemKind.WriteFailed, path));
+            return;
+        }
+        lastSaved = bytes;
+        behind = false;
+        if (failing)
+        {
+            failing = false;
+            Log.Always(LogLevel.Info, $"progress is saved again in {path}");
+        }
+    }
+
+    // The save about to be replaced, complete on disk before the main file changes. A backup that
+    // cannot be written does not hold back the progress itself.
+    private void WriteBackup(byte[] previous)
+    {
+        try
+        {
+            SaveFiles.Replace(backupTempPath, backupPath, previous);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the last good copy {backupPath} could not be written: {e.Message}");
+        }
     }
 
     private void Load()
     {
-        // A leftover temporary file means a write was cut short; the real file still holds the last good state.
-        if (File.Exists(tempPath))
+        // Leftover temporary files mean a write was cut short; the real files still hold the last good state.
+        SaveFiles.TryDelete(tempPath);
+        SaveFiles.TryDelete(backupTempPath);
+
+        var main = SaveFiles.Read(path);
+        if (main.Values != null)
         {
-            try { File.Delete(tempPath); } catch (IOException) { }
+            Fill(main.Values);
+            lastSaved = main.Bytes;
+            return;
         }
-        if (!File.Exists(path)) return;
-        try
+        bool mainMissing = main.Error == null;
+        if (mainMissing && !File.Exists(backupPath) && !Directory.Exists(backupPath)) return; // a new save folder
+
+        string? keptAs = null;
+        Exception? moveError = null;
+        if (!mainMissing)
         {
-            byte[] bytes = File.ReadAllBytes(path);
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes)
-                         ?? throw new JsonException("the file holds null");
-            foreach (var (k, v) in parsed) values[k] = v;
+            ErrorLog.Record($"reading the save {path}", main.Error!);
+            try { keptAs = MoveAside(path, "prefs.corrupt"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { moveError = e; }
+            QuarantinedPath = keptAs;
+            unreadableInPlace = keptAs == null;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+
+        var backup = SaveFiles.Read(backupPath);
+        string what = mainMissing
+            ? $"saved progress {path} is missing"
+            : $"saved progress in {path} could not be read ({main.Error!.Message}); " +
+              (keptAs != null ? $"it was kept as {keptAs}" : $"it is left untouched, the folder cannot be written ({moveError!.Message})");
+        SaveProblem problem;
+        if (backup.Values != null)
         {
-            string aside = Path.Combine(Folder, $"prefs.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}.json");
-            for (int n = 1; File.Exists(aside); n++)
-                aside = Path.Combine(Folder, $"prefs.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}.json");
-            File.Move(path, aside);
-            QuarantinedPath = aside;
-            values.Clear();
-            Log.Always(LogLevel.Error, $"saved progress in {path} could not be read ({e.Message}); it was kept as {aside} and the game starts fresh");
+            Fill(backup.Values);
+            lastSaved = backup.Bytes;
+            behind = true;
+            problem = new SaveProblem(SaveProblemKind.RestoredFromBackup, path, keptAs, unreadableInPlace);
+            Log.Always(LogLevel.Error, $"{what}, and the game goes on from the last good copy {backupPath}");
         }
+        else
+        {
+            if (backup.Error != null)
+            {
+                try { MoveAside(backupPath, "prefs.bak.corrupt"); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            problem = new SaveProblem(SaveProblemKind.StartedFresh, path, keptAs, unreadableInPlace);
+            Log.Always(LogLevel.Error, $"{what}, and the game starts fresh");
+        }
+        if (moveError != null)
+        {
+            // The player learns of it from the problem above; writes wait until the file can be moved.
+            failing = true;
+            ErrorLog.Record($"moving the unreadable save {path} aside", moveError);
+        }
+        Report(problem);
+        // Put the restored save back in place at once, so that it does not depend on the backup alone.
+        if (!unreadableInPlace) Write();
+    }
+
+    private void Fill(Dictionary<string, int> loaded)
+    {
+        values.Clear();
+        foreach (var (k, v) in loaded) values[k] = v;
+    }
+
+    // Moves an unreadable file to a new name beside it and returns that name; never replaces a file.
+    private string MoveAside(string file, string prefix)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = Path.Combine(Folder, $"{prefix}-{stamp}.json");
+        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = Path.Combine(Folder, $"{prefix}-{stamp}-{n}.json");
+        File.Move(file, aside, overwrite: false);
+        SaveFiles.FlushFolder(Folder);
+        return aside;
+    }
+
+    private void Report(SaveProblem problem)
+    {
+        problems.Add(problem);
+        onProblem?.Invoke(problem);
     }
 }
 
-/// <summary>The game's one preferences store.</summary>
-public static class Preferences
+/// <summary>A group of changes written in one replace when it is disposed; see <see cref="PreferencesStore.Batch"/>.</summary>
+public sealed class PreferencesBatch : IDisposable
 {
-    private static PreferencesStore? store;
+    private PreferencesStore? store;
 
-    public static PreferencesStore Store => store ??= new PreferencesStore(PreferencesStore.DefaultFolder());
+    internal PreferencesBatch(PreferencesStore store) => this.store = store;
 
-    /// <summary>Points the game at a save folder; call before the first read.</summary>
-    public static PreferencesStore Open(string folder) => store = new PreferencesStore(folder);
-
-    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
-
-    public static void SetInt(string key, int value) => Store.SetInt(key, value);
-
-    internal static void ResetForTests() => store = null;
+    public void Dispose()
+    {
+        var s = store;
+        store = null;
+        s?.EndBatch();
+    }
 }

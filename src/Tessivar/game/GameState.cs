@@ -32,5 +32,6 @@ internal static class GameState
         GameGuangNengZiYuanView.Instance = null;
         GameCiNengZiYuanView.Instance = null;
         GameHeNengZiYuanView.Instance = null;
+        Game.Ads.LocalAdNetwork.ResetForTests();
     }
 }

@@ -10,6 +10,9 @@ internal static class BuildPaths
     /// <summary>The desktop program built beside these tests, in the same configuration.</summary>
     public static string DesktopProgram => Metadata("DesktopProgram");
 
+    /// <summary>The crash test's child program, built beside these tests.</summary>
+    public static string SaveChild => Metadata("SaveChild");
+
     private static string Metadata(string key) =>
         typeof(BuildPaths).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == key)?.Value

@@ -53,21 +53,21 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [XvfbFact]
-    public void The_program_draws_the_start_screen_in_a_real_window()
+    public void The_program_loads_and_draws_the_main_screen_in_a_real_window()
     {
         Assert.True(Xvfb.Run != null, "CI is set but xvfb-run is missing: .ci/run installs xvfb and xauth");
         Assert.True(File.Exists(BuildPaths.DesktopProgram), $"not built: {BuildPaths.DesktopProgram}");
 
-        // Where the start screen puts the dialog's message, from the same layout run headless.
+        // Where the main screen puts the civilization's name once loading is over, from the same layout run headless.
         (System.Numerics.Vector2 Min, System.Numerics.Vector2 Size) label;
         using (var host = new HeadlessHost())
         {
-            host.Frame();
-            var txt = host.Find("GameInfoPanel/txt");
-            Assert.True(txt.ActiveInHierarchy, "the start screen shows its message");
-            label = txt.WorldRect();
+            var txt = host.Boot().currWenMingTxt!;
+            Assert.NotEqual("", txt.Text);
+            label = txt.Node.WorldRect();
         }
 
+        // 90 frames pass the loading screen (53 frames), which draws nothing where the name goes.
         string shot = Path.Combine(temp, "shot.png"), data = Path.Combine(temp, "saves");
         var (code, stdout, stderr) = Start(Xvfb.Run!, "-a", "dotnet", BuildPaths.DesktopProgram,
             "--screenshot", shot, "--frames", "90", "--data-dir", data, "--measure-alloc");
@@ -79,7 +79,7 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(png.ColoursIn(0, 0, png.Width, png.Height) > 50, "the picture is not one flat colour");
 
         int x = (int)label.Min.X, y = (int)label.Min.Y, w = (int)label.Size.X, h = (int)label.Size.Y;
-        Assert.True(png.ColoursIn(x, y, w, h) >= 8, "the message's rectangle holds text");
+        Assert.True(png.ColoursIn(x, y, w, h) >= 8, "the civilization's name is drawn");
         Assert.InRange(InkShare(png, x, y, w, h), 0.01, 0.5);
 
         // Steady frames draw without allocating (the capture frame is not counted).
@@ -99,12 +99,12 @@ public sealed class DesktopSmokeTests : IDisposable
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
         var (code, stdout, stderr) = Start(Xvfb.Run!,
-            ["-a", "dotnet", BuildPaths.DesktopProgram, "--frames", "60", "--debug", "--data-dir", Path.Combine(temp, "saves")],
+            ["-a", "dotnet", BuildPaths.DesktopProgram, "--frames", "90", "--debug", "--data-dir", Path.Combine(temp, "saves")],
             new() { ["HOME"] = home });
         Assert.True(code == 0, $"exit code {code}\n{stderr}");
         Assert.DoesNotContain("runs silently", stderr);
         Assert.Contains("AUDIO: Device initialized successfully", stdout);
-        Assert.Contains("STREAM: Initialized successfully", stdout); // the background music
+        Assert.Contains("STREAM: Initialized successfully", stdout); // the background music, from the first game on
         Assert.Contains("AUDIO: Device closed successfully", stdout);
     }
 

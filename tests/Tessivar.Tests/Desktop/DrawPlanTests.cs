@@ -43,7 +43,7 @@ public sealed class DrawPlanTests
         string Describe() { var (cover, dimmers) = renderer.Plan(host.Scene); return $"{cover?.Name} | {string.Join(",", dimmers.Select(d => d.Name))}"; }
 
         host.Frame();
-        Assert.Equal("Canvas | GameInfoPanel", Describe()); // the opening message over the start screen
+        Assert.Equal("GameLoading | ", Describe()); // the loading screen hides the rest
 
         var main = host.Boot();
         Assert.Equal("GameMainUiPanel | ", Describe());

@@ -20,9 +20,9 @@ public sealed partial class ErrorLogTests
     {
         using var host = new HeadlessHost();
         host.ExpectError("the handler broke");
-        host.Find("GameInfoPanel").SetActive(false);
+        var button = host.Boot().btnWarning!;
         GameUtils.SetDebug(false);
-        var button = host.Find("GameShowcaseView/btnClick").GetComponent<Button>()!;
+        host.Env.Lines.Clear();
         int clicks = 0;
         button.Bind(() =>
         {
@@ -35,7 +35,7 @@ public sealed partial class ErrorLogTests
 
         Assert.Equal(2, clicks);
         string written = File.ReadAllText(LogFile(host.Env));
-        Assert.Contains("button btnClick: System.InvalidOperationException: the handler broke", written);
+        Assert.Contains("button btnWarning: System.InvalidOperationException: the handler broke", written);
         Assert.Contains(nameof(BreakingHandler), written);
         Assert.Single(host.Env.Caught);
         Assert.Empty(host.Env.Lines);

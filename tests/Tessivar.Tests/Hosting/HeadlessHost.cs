@@ -1,6 +1,6 @@
 using System.Numerics;
 using Game;
-using Game.Config;
+using Game.Ads;
 using Game.Layout;
 using Tessivar.Engine;
 
@@ -10,18 +10,23 @@ namespace Tessivar.Tests.Hosting;
 /// The game's real scene without a window: a fake clock, a scripted random source, a fresh save
 /// folder, and a pointer whose presses go through the same hit testing as the mouse. A test that
 /// logs an error line or makes the engine catch a failure it did not announce with
-/// <see cref="ExpectError"/> fails when the host is disposed.
+/// <see cref="ExpectError"/> fails when the host is disposed. The scene is built with the game's
+/// log switched on (<c>GameSceneLayout.Build(isDebug: true)</c>), so error lines are seen also
+/// after start-up; pass another <c>build</c> to change that.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public const int FrameMs = 33;
+
+    /// <summary>Frames <see cref="Boot"/> runs at most: the chain needs 53, and Boot one more.</summary>
+    public const int MaxBootFrames = 120;
 
     private readonly List<string> expectedErrors = new();
 
     public HeadlessHost(Func<Scene>? build = null)
     {
         Env = new EngineFixture();
-        Scene = (build ?? GameSceneLayout.Build)();
+        Scene = (build ?? (() => GameSceneLayout.Build(isDebug: true)))();
         Pointer = new ScriptedPointer();
         Loop = new GameLoop(Scene, Pointer);
         Scene.Load();
@@ -35,21 +40,65 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Announces an error line (or a caught failure) containing <paramref name="fragment"/> that the test provokes.</summary>
     public void ExpectError(string fragment) => expectedErrors.Add(fragment);
 
-    /// <summary>Runs the start-up chain until the main screen is shown and the first game has begun.</summary>
+    /// <summary>
+    /// Runs the start-up chain as the window does, one frame of <see cref="FrameMs"/> at a time: the ad
+    /// network completes its initialisation on the first frame, which starts the loading screen, whose
+    /// bar fills until the main screen opens 52 frames later. Returns in the frame the main screen
+    /// opened and began the first game (its countdown has just been started). Fails when it does not open.
+    /// </summary>
     public GameMainUiPanel Boot()
     {
-        // Until the loading screen runs the chain: what it does, at once.
-        Find("GameShowcaseView").SetActive(false);
-        Find("GameInfoPanel").SetActive(false);
-        GameBasicDataConfigs.Instance.InitBasicDatas(GameBasicDataConfigs.ReadBasicJianZhuCfg());
-        GamePlayerDataModel.Instance.Init();
-        GameBasicKeXueDataModel.Instance.Init();
-        var main = Find("GameMainUiPanel");
-        main.SetActive(true);
-        var panel = main.GetComponent<GameMainUiPanel>()!;
-        panel.StartGame();
+        var main = Scene.Root.GetComponentsInChildren<GameMainUiPanel>(includeHidden: true).Single();
+        for (int i = 0; i < MaxBootFrames && !main.IsActiveAndEnabled; i++) Frame();
+        if (!main.IsActiveAndEnabled)
+            throw new InvalidOperationException($"the main screen did not open within {MaxBootFrames} frames; errors:\n" +
+                                                string.Join("\n", Env.Errors));
+        // One frame more, as a player sees it: the screen's grids have placed what StartGame made.
         Frame();
-        return panel;
+        return main;
+    }
+
+    // ---- ads ----
+
+    /// <summary>What the local ad network draws over the game: the rewarded video, the banner, the interstitial.</summary>
+    public LocalAdOverlay AdOverlay => Find(AdLayout.OverlayName).GetComponent<LocalAdOverlay>()!;
+
+    /// <summary>Whether a rewarded video is on screen.</summary>
+    public bool RewardedVideoShown => AdOverlay.rewardVideoGo!.ActiveInHierarchy;
+
+    /// <summary>
+    /// Watches a rewarded video to its end, as a player does: runs frames until the video asked for
+    /// (by a panel's ad button, say) is on screen, lets it play its full length on the fake clock —
+    /// the network reports the reward then and the game's reward callback runs while the video is
+    /// still up — and closes it with the overlay's close button. Fails when no video comes on screen
+    /// (a load made to fail with <see cref="LocalAdNetwork.FailNextLoad"/>, or the network not initialised).
+    /// </summary>
+    public void WatchRewardedVideo()
+    {
+        WaitForRewardedVideo();
+        var video = LocalAdNetwork.RewardVideo!;
+        int maxFrames = (int)(LocalAdNetwork.VideoSeconds * 1000 / FrameMs) + 10;
+        for (int i = 0; i < maxFrames && !video.IsComplete; i++) Frame();
+        if (!video.IsComplete) throw new InvalidOperationException("the rewarded video did not play to its end");
+        Frame(); // the reward event, raised at the end, reaches the game
+        Click(AdOverlay.btnRewardClose!.Node);
+    }
+
+    /// <summary>
+    /// Skips a rewarded video: runs frames until it is on screen, then presses the overlay's close
+    /// button before the video has ended. The network reports a skip and no reward.
+    /// </summary>
+    public void SkipRewardedVideo()
+    {
+        WaitForRewardedVideo();
+        Click(AdOverlay.btnRewardClose!.Node);
+    }
+
+    private void WaitForRewardedVideo()
+    {
+        for (int i = 0; i < 30 && !RewardedVideoShown; i++) Frame();
+        if (!RewardedVideoShown) throw new InvalidOperationException("no rewarded video came on screen; log:\n" +
+                                                                    string.Join("\n", Env.Lines.Select(l => l.Line).TakeLast(8)));
     }
 
     /// <summary>Advances the fake clock, then runs one frame.</summary>

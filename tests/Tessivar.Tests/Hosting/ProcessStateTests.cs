@@ -67,6 +67,10 @@ public sealed class ProcessStateTests
     {
         using var host = new HeadlessHost();
         host.Boot();
+        // An ad of each kind, so the ad network's state is dirty too.
+        AdSdkManager.Instance!.PlayBanner();
+        AdSdkManager.Instance.PlayInterstitialAd();
+        AdSdkManager.Instance.PlayRewardAd(() => { });
         var random = new Random(11);
         var kx = GameBasicKeXueDataModel.Instance;
         kx.SetChengZhenLv();

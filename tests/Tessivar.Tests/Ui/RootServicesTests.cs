@@ -15,8 +15,9 @@ public sealed class RootServicesTests : IDisposable
     [Fact]
     public void Messages_show_in_one_dialog_on_top_that_blocks_the_screen_until_closed()
     {
+        var main = host.Boot();
         var dialog = host.Find("GameInfoPanel");
-        var btnClick = host.Find("GameShowcaseView/btnClick");
+        var btnWarning = main.btnWarning!.Node;
         GameLogicManager.Instance!.ShowInfo("建造城镇需要文明等级1");
         GameLogicManager.Instance.ShowInfo("剩余未分配资源：6");
         host.Frame();
@@ -24,22 +25,24 @@ public sealed class RootServicesTests : IDisposable
         Assert.True(dialog.ActiveInHierarchy);
         Assert.Same(dialog, host.Scene.Root.Children[^1]);
         Assert.Equal("剩余未分配资源：6", host.Text("GameInfoPanel/txt"));
-        Assert.Null(host.Click(btnClick)); // the dimmer catches it
+        Assert.Null(host.Click(btnWarning)); // the dimmer catches it
 
         host.Env.AudioDevice.Events.Clear();
         Assert.NotNull(host.Click(host.Find("GameInfoPanel/btnClose")));
         Assert.False(dialog.ActiveSelf);
         Assert.Equal(new[] { "oneshot comSource click" }, host.Env.AudioDevice.Events);
-        Assert.NotNull(host.Click(btnClick));
-        Assert.Equal("点击次数：1", host.Text("GameShowcaseView/clickTxt"));
+        Assert.NotNull(host.Click(btnWarning));
+        Assert.True(main.battlePanel!.IsActiveAndEnabled);
     }
 
     [Fact]
     public void Background_music_never_replaces_what_plays_and_defeat_music_always_does()
     {
-        var audio = GameAudioManager.Instance!;
         var events = host.Env.AudioDevice.Events;
-        Assert.Equal(new[] { "play bgSource bg" }, events); // started by the opening screen
+        Assert.Empty(events); // the loading screen is silent
+        host.Boot();
+        var audio = GameAudioManager.Instance!;
+        Assert.Equal(new[] { "play bgSource bg" }, events); // started with the first game
         events.Clear();
 
         audio.PlayBgMusic();
@@ -95,7 +98,7 @@ public sealed class RootServicesTests : IDisposable
     {
         host.ExpectError("t is null");
         host.ExpectError("obj is null");
-        var template = host.Find("GameShowcaseView/btnClick");
+        var template = host.Find("GameInfoPanel/btnClose");
         template.Scale = new System.Numerics.Vector2(2, 2);
         int before = template.Parent!.Children.Count;
 

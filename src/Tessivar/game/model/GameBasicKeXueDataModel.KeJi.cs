@@ -49,8 +49,11 @@ public partial class GameBasicKeXueDataModel
     /// <summary>The science model's share of a civilization level-up.</summary>
     public void UpgradeWenMing()
     {
-        UpdateTotalPeople();
-        SetUpgradeLastZiYuanVal();
+        using (Preferences.Batch())
+        {
+            UpdateTotalPeople();
+            SetUpgradeLastZiYuanVal();
+        }
         // A running acceleration loses its effect at once; its countdown text runs on.
         GameConst.ziyuanjiasu = false;
         GameChengZhenPanel.Instance?.ShowUi();
@@ -83,10 +86,26 @@ public partial class GameBasicKeXueDataModel
     /// <summary>Founding of the city, right after its level has become 1.</summary>
     public void InitChengZhenData()
     {
-        lastZyYuanVal = 6;
-        Preferences.SetInt(GameConst.lastTotalZiYuanKey, lastZyYuanVal);
-        UpdateTotalPeople();
+        using (Preferences.Batch())
+        {
+            lastZyYuanVal = 6;
+            Preferences.SetInt(GameConst.lastTotalZiYuanKey, lastZyYuanVal);
+            UpdateTotalPeople();
+        }
         GameChengZhenPanel.Instance?.ShowUi();
         GameMainUiPanel.Instance?.UpdateAll();
+    }
+
+    /// <summary>
+    /// The city panel's build: city level + 1 (<see cref="SetChengZhenLv"/>), then the founding data
+    /// (<see cref="InitChengZhenData"/>), saved together so a crash never keeps a city without its pool.
+    /// </summary>
+    public void CreateChengZhen()
+    {
+        using (Preferences.Batch())
+        {
+            SetChengZhenLv();
+            InitChengZhenData();
+        }
     }
 }

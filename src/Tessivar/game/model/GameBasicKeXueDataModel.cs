@@ -5,7 +5,8 @@ namespace Game;
 /// <summary>
 /// The civilization apart from its level: talent and its allocation, facility levels, resource stocks,
 /// the army and technology development. Talent, allocations and levels are written through to the
-/// preferences store on every change; everything else lives in memory only.
+/// preferences store on every change, the keys one operation changes in one replace (a batch), so a
+/// crash keeps all of an operation or none of it; everything else lives in memory only.
 /// </summary>
 public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel>
 {
@@ -80,30 +81,42 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
 
     public void OnFenPeiShuXue()
     {
-        OnFenPeiZy();
-        shuxueZy += 1;
-        Preferences.SetInt(GameConst.shuxueZiYuanKey, shuxueZy);
+        using (Preferences.Batch())
+        {
+            OnFenPeiZy();
+            shuxueZy += 1;
+            Preferences.SetInt(GameConst.shuxueZiYuanKey, shuxueZy);
+        }
     }
 
     public void OnFenPeiWuLi()
     {
-        OnFenPeiZy();
-        wuliZy += 1;
-        Preferences.SetInt(GameConst.wuliZiYuanKey, wuliZy);
+        using (Preferences.Batch())
+        {
+            OnFenPeiZy();
+            wuliZy += 1;
+            Preferences.SetInt(GameConst.wuliZiYuanKey, wuliZy);
+        }
     }
 
     public void OnFenPeiShengWu()
     {
-        OnFenPeiZy();
-        shengwuZy += 1;
-        Preferences.SetInt(GameConst.shengwuZiYuanKey, shengwuZy);
+        using (Preferences.Batch())
+        {
+            OnFenPeiZy();
+            shengwuZy += 1;
+            Preferences.SetInt(GameConst.shengwuZiYuanKey, shengwuZy);
+        }
     }
 
     public void OnFenPeiNengLiang()
     {
-        OnFenPeiZy();
-        nengliangZy += 1;
-        Preferences.SetInt(GameConst.nengliangKey, nengliangZy);
+        using (Preferences.Batch())
+        {
+            OnFenPeiZy();
+            nengliangZy += 1;
+            Preferences.SetInt(GameConst.nengliangKey, nengliangZy);
+        }
     }
 
     public int GetShuXueVal() => shuxueZy;
@@ -150,9 +163,12 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
 
     public void SetChengZhenLv()
     {
-        chengzhenLv += 1;
-        Preferences.SetInt(GameConst.chengzhenLvKey, chengzhenLv);
-        UpdateTotalPeople();
+        using (Preferences.Batch())
+        {
+            chengzhenLv += 1;
+            Preferences.SetInt(GameConst.chengzhenLvKey, chengzhenLv);
+            UpdateTotalPeople();
+        }
     }
 
     public int GetJunShiJiDiLv() => junshiLv;
@@ -285,21 +301,25 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
         GameConst.IsStartKeJi = false;
         currKeji = 0;
 
-        Preferences.SetInt(GameConst.totalPeopleKey, 0);
-        Preferences.SetInt(GameConst.lastTotalZiYuanKey, 6);
-        Preferences.SetInt(GameConst.shuxueZiYuanKey, 0);
-        Preferences.SetInt(GameConst.wuliZiYuanKey, 0);
-        Preferences.SetInt(GameConst.shengwuZiYuanKey, 0);
-        Preferences.SetInt(GameConst.nengliangKey, 0);
-        Preferences.SetInt(GameConst.chengzhenLvKey, 0);
-        Preferences.SetInt(GameConst.junshiLvKey, 0);
-        Preferences.SetInt(GameConst.tansuoLvKey, 0);
-        Preferences.SetInt(GameConst.diannengLvKey, 0);
-        Preferences.SetInt(GameConst.guangLvKey, 0);
-        Preferences.SetInt(GameConst.cinengLvKey, 0);
-        Preferences.SetInt(GameConst.chaozhinengLvKey, 0);
-        Preferences.SetInt(GameConst.henengLvKey, 0);
-        Preferences.SetInt(GameConst.jiyinLvKey, 0);
+        // One replace: a crash never leaves a half-restarted save.
+        using (Preferences.Batch())
+        {
+            Preferences.SetInt(GameConst.totalPeopleKey, 0);
+            Preferences.SetInt(GameConst.lastTotalZiYuanKey, 6);
+            Preferences.SetInt(GameConst.shuxueZiYuanKey, 0);
+            Preferences.SetInt(GameConst.wuliZiYuanKey, 0);
+            Preferences.SetInt(GameConst.shengwuZiYuanKey, 0);
+            Preferences.SetInt(GameConst.nengliangKey, 0);
+            Preferences.SetInt(GameConst.chengzhenLvKey, 0);
+            Preferences.SetInt(GameConst.junshiLvKey, 0);
+            Preferences.SetInt(GameConst.tansuoLvKey, 0);
+            Preferences.SetInt(GameConst.diannengLvKey, 0);
+            Preferences.SetInt(GameConst.guangLvKey, 0);
+            Preferences.SetInt(GameConst.cinengLvKey, 0);
+            Preferences.SetInt(GameConst.chaozhinengLvKey, 0);
+            Preferences.SetInt(GameConst.henengLvKey, 0);
+            Preferences.SetInt(GameConst.jiyinLvKey, 0);
+        }
 
         GameConst.ziyuanjiasu = false;
 

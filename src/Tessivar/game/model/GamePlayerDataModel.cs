@@ -44,19 +44,27 @@ public class GamePlayerDataModel : Singleton<GamePlayerDataModel>
     /// <summary>One civilization level up: stored, then the facilities grow and new talent comes.</summary>
     public void SetNextWenMingLevel()
     {
-        playerWenMingLevel += 1;
-        Preferences.SetInt(GameConst.wenmingLevelKey, playerWenMingLevel);
-        var kx = GameBasicKeXueDataModel.Instance;
-        kx.UpgradeAllActiveJianZhu();
-        kx.UpgradeWenMing();
+        // The level, the facilities and the talent of a level-up reach the save in one replace.
+        using (Preferences.Batch())
+        {
+            playerWenMingLevel += 1;
+            Preferences.SetInt(GameConst.wenmingLevelKey, playerWenMingLevel);
+            var kx = GameBasicKeXueDataModel.Instance;
+            kx.UpgradeAllActiveJianZhu();
+            kx.UpgradeWenMing();
+        }
     }
 
     /// <summary>The game's restart after a defeat: back to level 1, the science model wiped, a new game.</summary>
     public void RestartAll()
     {
-        playerWenMingLevel = 1;
-        Preferences.SetInt(GameConst.wenmingLevelKey, playerWenMingLevel);
-        GameBasicKeXueDataModel.Instance.RestartAll();
+        // The level and the science model's fifteen keys reach the save in one replace.
+        using (Preferences.Batch())
+        {
+            playerWenMingLevel = 1;
+            Preferences.SetInt(GameConst.wenmingLevelKey, playerWenMingLevel);
+            GameBasicKeXueDataModel.Instance.RestartAll();
+        }
         GameMainUiPanel.Instance?.StartGame();
     }
 

@@ -14,6 +14,7 @@ public partial class GameLogicManager : Component
     {
         Instance ??= this;
         TimerManager.Reset();
+        StartRoutine(WatchSaves());
     }
 
     protected override void FixedUpdate()

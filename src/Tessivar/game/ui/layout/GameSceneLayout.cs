@@ -9,7 +9,11 @@ namespace Game.Layout;
 /// </summary>
 public static class GameSceneLayout
 {
-    public static Scene Build()
+    /// <summary>The scene with the game's log off.</summary>
+    public static Scene Build() => Build(isDebug: false);
+
+    /// <summary>The scene at start: the loading screen up, the main screen hidden; <paramref name="isDebug"/> switches the game's log.</summary>
+    public static Scene Build(bool isDebug)
     {
         var scene = new Scene(UiTheme.Canvas);
         var root = scene.Root;
@@ -19,8 +23,7 @@ public static class GameSceneLayout
         AudioLayout.Build(root);
         var ads = AdLayout.BuildSdk(root);
 
-        ShowcaseLayout.Build(root);
-        var loading = LoadingLayout.Build(root);
+        var loading = LoadingLayout.Build(root, isDebug);
         var main = MainUiLayout.Build(root);
 
         main.chengzhengPanel = ChengZhenLayout.Build(root);
@@ -52,7 +55,7 @@ public static class GameSceneLayout
 
         loading.mainuiPanel = main;
         ads.gameLoading = loading;
-        AdLayout.BuildOverlay(root, ads);
+        AdLayout.BuildOverlay(root);
         return scene;
     }
 }

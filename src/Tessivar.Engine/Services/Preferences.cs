@@ -1,0 +1,61 @@
+namespace Tessivar.Engine;
+
+/// <summary>The game's one preferences store.</summary>
+public static class Preferences
+{
+    private static PreferencesStore? store;
+    private static Action<SaveProblem>? watchers;
+
+    /// <summary>The store opened by <see cref="Open"/>; there is no default, so nothing writes to a folder by accident.</summary>
+    public static PreferencesStore Store => store
+        ?? throw new InvalidOperationException("no save folder is open: call Preferences.Open(folder) at start-up");
+
+    /// <summary>Points the game at a save folder; call before the first read.</summary>
+    public static PreferencesStore Open(string folder) => store = new PreferencesStore(folder, p => watchers?.Invoke(p));
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    /// <summary>Writes the changes made until it is disposed in one replace: <c>using (Preferences.Batch()) { ... }</c>.</summary>
+    public static PreferencesBatch Batch() => Store.Batch();
+
+    /// <summary>
+    /// Tells <paramref name="handler"/> of every save problem: at once of those already found (a save
+    /// that could not be read when the store was opened), then of each new one as it happens.
+    /// </summary>
+    public static void Watch(Action<SaveProblem> handler)
+    {
+        watchers += handler;
+        if (store == null) return;
+        foreach (var p in store.Problems) handler(p);
+    }
+
+    internal static void ResetForTests()
+    {
+        store = null;
+        watchers = null;
+    }
+}
+
+public enum SaveProblemKind
+{
+    /// <summary>The save could not be written; the values are kept in memory and written by the next write that succeeds.</summary>
+    WriteFailed,
+    /// <summary>The save could not be read (or was missing) and the last good copy was loaded instead.</summary>
+    RestoredFromBackup,
+    /// <summary>The save could not be read and there was no good copy: the game starts fresh.</summary>
+    StartedFresh,
+}
+
+/// <summary>Something the player must learn about the save.</summary>
+/// <param name="FilePath">The save file.</param>
+/// <param name="KeptAs">Where an unreadable save was moved to; null when it was missing or left in place.</param>
+/// <param name="LeftInPlace">An unreadable save could not be moved aside (the folder cannot be written) and is left untouched.</param>
+public sealed record SaveProblem(SaveProblemKind Kind, string FilePath, string? KeptAs = null, bool LeftInPlace = false)
+{
+    public string Folder => Path.GetDirectoryName(FilePath) ?? FilePath;
+
+    /// <summary>The save file was not there at all (only reported when a backup was).</summary>
+    public bool WasMissing => Kind != SaveProblemKind.WriteFailed && KeptAs == null && !LeftInPlace;
+}

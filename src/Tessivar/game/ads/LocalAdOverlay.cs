@@ -1,0 +1,110 @@
+using System.Globalization;
+using Game.Ads;
+using Tessivar.Engine;
+
+namespace Game;
+
+/// <summary>
+/// What the local ad network draws over the game: the rewarded video with its countdown, the
+/// banner and the interstitial, each with a close button. It also pumps the network once a
+/// frame, so the network's events reach the game on the game thread. Its own node stays shown
+/// and draws nothing; only the views of the ads on screen are shown.
+/// </summary>
+public class LocalAdOverlay : Component
+{
+    public const string RewardTip = "完整观看视频即可获得奖励";
+    public const string RewardDoneTip = "奖励已发放，可以关闭了";
+    public const string RewardDoneTime = "奖励已发放";
+
+    public Node? rewardVideoGo;
+    public Label? rewardTimeTxt;
+    public Label? rewardTipTxt;
+    public Node? rewardSkipGo;
+    public Slider? rewardSlider;
+    public Button? btnRewardVideo;
+    public Button? btnRewardClose;
+
+    public Node? bannerGo;
+    public Button? btnBanner;
+    public Button? btnBannerDownload;
+    public Button? btnBannerClose;
+
+    public Node? interstitialGo;
+    public Button? btnInterstitial;
+    public Button? btnInterstitialClose;
+
+    /// <summary>Where the banner sits on the bottom edge and on the top edge.</summary>
+    public float bannerBottomY;
+    public float bannerTopY;
+
+    private readonly string[] secondsLeftTexts = new string[11];
+    private int shownSeconds = -1;
+
+    protected override void Awake()
+    {
+        for (int i = 0; i < secondsLeftTexts.Length; i++) secondsLeftTexts[i] = SecondsLeftText(i);
+        btnRewardVideo?.Bind(() => Click(LocalAdNetwork.RewardVideo));
+        btnRewardClose?.Bind(() => Close(LocalAdNetwork.RewardVideo));
+        btnBanner?.Bind(() => Click(LocalAdNetwork.Banner));
+        btnBannerDownload?.Bind(OnBtnBannerDownload);
+        btnBannerClose?.Bind(() => Close(LocalAdNetwork.Banner));
+        btnInterstitial?.Bind(() => Click(LocalAdNetwork.Interstitial));
+        btnInterstitialClose?.Bind(() => Close(LocalAdNetwork.Interstitial));
+    }
+
+    private static string SecondsLeftText(int s) => string.Format(CultureInfo.InvariantCulture, "{0} 秒后可领取奖励", s);
+
+    private static void Click(LocalAd? ad)
+    {
+        if (ad != null) LocalAdNetwork.Click(ad);
+    }
+
+    private static void Close(LocalAd? ad)
+    {
+        if (ad != null) LocalAdNetwork.Close(ad);
+    }
+
+    private static void OnBtnBannerDownload()
+    {
+        if (LocalAdNetwork.Banner is { } banner) LocalAdNetwork.DownloadClick(banner);
+    }
+
+    protected override void Update()
+    {
+        LocalAdNetwork.Update();
+        var video = LocalAdNetwork.RewardVideo;
+        bool showVideo = video is { State: AdState.Showing };
+        if (Show(rewardVideoGo, showVideo) && showVideo) shownSeconds = -1;
+        if (showVideo) RefreshVideo(video!);
+
+        var banner = LocalAdNetwork.Banner;
+        bool showBanner = banner is { State: AdState.Showing };
+        if (showBanner && bannerGo != null)
+            bannerGo.Position = new System.Numerics.Vector2(bannerGo.Position.X, banner!.Baseline == 1 ? bannerBottomY : bannerTopY);
+        Show(bannerGo, showBanner);
+        Show(interstitialGo, LocalAdNetwork.Interstitial is { State: AdState.Showing });
+    }
+
+    // Shows or hides a view; an ad that comes on screen is drawn above everything. True when it changed.
+    private bool Show(Node? view, bool show)
+    {
+        if (view == null || view.ActiveSelf == show) return false;
+        view.SetActive(show);
+        if (show) Node.SetAsLastSibling();
+        return true;
+    }
+
+    private void RefreshVideo(RewardVideoAd video)
+    {
+        float length = LocalAdNetwork.VideoSeconds;
+        float played = video.PlayedSeconds;
+        if (rewardSlider != null) rewardSlider.Value = length > 0 ? played / length : 1;
+        int left = video.IsComplete ? 0 : (int)MathF.Ceiling(length - played);
+        if (left == shownSeconds) return;
+        shownSeconds = left;
+        if (rewardTimeTxt != null)
+            rewardTimeTxt.Text = video.IsComplete ? RewardDoneTime : left < secondsLeftTexts.Length ? secondsLeftTexts[left] : SecondsLeftText(left);
+        if (rewardTipTxt != null) rewardTipTxt.Text = video.IsComplete ? RewardDoneTip : RewardTip;
+        rewardSkipGo?.SetActive(!video.IsComplete);
+    }
+}

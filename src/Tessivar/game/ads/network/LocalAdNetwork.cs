@@ -1,0 +1,245 @@
+using Tessivar.Engine;
+
+namespace Game.Ads;
+
+/// <summary>
+/// The ad network of the desktop build, which has no ad server: it initialises, serves rewarded
+/// videos, banners and interstitials from memory, and plays them in the window
+/// (<see cref="LocalAdOverlay"/> draws them). Every event reaches its listener on the game thread,
+/// from <see cref="Update"/>, at the earliest on the pump after the call that caused it; the video's
+/// length is real time on the engine's clock. Tests steer it with <see cref="FailNextLoad"/>,
+/// <see cref="RewardVerified"/>, <see cref="RepeatRewardVerify"/> and <see cref="VideoSeconds"/>.
+/// </summary>
+public static class LocalAdNetwork
+{
+    public const float DefaultVideoSeconds = 5;
+
+    /// <summary>Reported with a load that <see cref="FailNextLoad"/> did not configure otherwise.</summary>
+    public const int NoFillCode = 20001;
+
+    private enum Event { InitDone, LoadError, Loaded, Cached, Shown, Closed, VideoComplete, VideoError, RewardVerify, Skipped, Clicked, DownloadClicked, ShowError }
+
+    private readonly record struct Pending(long Pump, Event Event, LocalAd? Ad, Action? Callback = null, int Code = 0, string? Message = null, bool Flag = false);
+
+    private static readonly List<Pending> queue = new();
+    private static readonly List<(AdKind Kind, AdRequest Request)> requests = new();
+    private static long pump;
+    private static (int Code, string? Message)? nextLoadFailure;
+
+    /// <summary>Set once initialisation has completed.</summary>
+    public static bool IsInitialized { get; private set; }
+
+    /// <summary>The configuration of the last initialisation.</summary>
+    public static AdConfig? Config { get; private set; }
+
+    /// <summary>What the privacy controller allowed, read at initialisation.</summary>
+    public static PrivacyAnswers? Privacy { get; private set; }
+
+    /// <summary>The latest ad object of each kind (it may be disposed).</summary>
+    public static RewardVideoAd? RewardVideo { get; private set; }
+    public static BannerAd? Banner { get; private set; }
+    public static InterstitialAd? Interstitial { get; private set; }
+
+    /// <summary>Every request received, in order.</summary>
+    public static IReadOnlyList<(AdKind Kind, AdRequest Request)> Requests => requests;
+
+    /// <summary>Length of a rewarded video in seconds.</summary>
+    public static float VideoSeconds { get; set; } = DefaultVideoSeconds;
+
+    /// <summary>The verified flag the reward event reports (a server may report a reward unverified).</summary>
+    public static bool RewardVerified { get; set; } = true;
+
+    /// <summary>The next load of any kind fails with this code and message (null: the message is missing).</summary>
+    public static void FailNextLoad(int code = NoFillCode, string? message = "no ad to fill the slot") =>
+        nextLoadFailure = (code, message);
+
+    /// <summary>Reports the reward of the latest finished video once more, as a network that sends it twice.</summary>
+    public static void RepeatRewardVerify()
+    {
+        if (RewardVideo is { IsComplete: true, IsDisposed: false } v) QueueReward(v);
+    }
+
+    /// <summary>Starts initialisation; <paramref name="onComplete"/> runs on the game thread once it has completed.</summary>
+    public static void Init(AdConfig config, AdCustomController controller, Action onComplete)
+    {
+        Config = config;
+        Privacy = PrivacyAnswers.Of(controller);
+        Log.Info($"local ad network: initialising {config}");
+        Queue(Event.InitDone, null, onComplete);
+    }
+
+    public static RewardVideoAd CreateRewardVideoAd(AdRequest request) => RewardVideo = Register(new RewardVideoAd(request));
+
+    public static BannerAd CreateBannerAd(AdRequest request) => Banner = Register(new BannerAd(request));
+
+    public static InterstitialAd CreateInterstitialAd(AdRequest request) => Interstitial = Register(new InterstitialAd(request));
+
+    private static T Register<T>(T ad) where T : LocalAd
+    {
+        requests.Add((ad.Kind, ad.Request));
+        return ad;
+    }
+
+    internal static void Load(LocalAd ad)
+    {
+        if (ad.State != AdState.Created)
+        {
+            Log.Info($"local ad network: {ad} is loaded once only");
+            return;
+        }
+        ad.State = AdState.Loading;
+        if (nextLoadFailure is { } failure)
+        {
+            nextLoadFailure = null;
+            Queue(Event.LoadError, ad, code: failure.Code, message: failure.Message);
+            return;
+        }
+        Queue(Event.Loaded, ad);
+        if (ad is RewardVideoAd) Queue(Event.Cached, ad);
+    }
+
+    internal static void Show(LocalAd ad)
+    {
+        if (ad.IsDisposed) return;
+        if (!ad.IsReady)
+        {
+            Log.Info($"local ad network: {ad} cannot be shown");
+            if (ad is RewardVideoAd) Queue(Event.VideoError, ad);
+            else if (ad is InterstitialAd) Queue(Event.ShowError, ad);
+            return;
+        }
+        ad.State = AdState.Showing;
+        ad.ShownAt = Clock.Timestamp;
+        if (ad is RewardVideoAd v) v.IsComplete = false;
+        Queue(Event.Shown, ad);
+    }
+
+    internal static void Dispose(LocalAd ad) => ad.State = AdState.Disposed;
+
+    /// <summary>The player closed the ad on screen; a video closed before its end is skipped and rewards nothing.</summary>
+    public static void Close(LocalAd ad)
+    {
+        if (ad.State != AdState.Showing) return;
+        if (ad is RewardVideoAd { IsComplete: false }) Queue(Event.Skipped, ad);
+        ad.State = AdState.Closed;
+        Queue(Event.Closed, ad);
+    }
+
+    /// <summary>The player pressed the ad on screen.</summary>
+    public static void Click(LocalAd ad)
+    {
+        if (ad.State == AdState.Showing) Queue(Event.Clicked, ad);
+    }
+
+    /// <summary>The player pressed the banner's download button.</summary>
+    public static void DownloadClick(BannerAd ad)
+    {
+        if (ad.State == AdState.Showing) Queue(Event.DownloadClicked, ad);
+    }
+
+    /// <summary>Once per frame on the game thread: delivers what is due and plays the video on.</summary>
+    public static void Update()
+    {
+        pump++;
+        for (int i = 0; i < queue.Count;)
+        {
+            var p = queue[i];
+            // Events raised while delivering wait for the next pump.
+            if (p.Pump >= pump) { i++; continue; }
+            queue.RemoveAt(i);
+            if (p.Ad is { IsDisposed: true }) continue;
+            Deliver(p);
+        }
+        if (RewardVideo is { State: AdState.Showing, IsComplete: false } video &&
+            Clock.ElapsedSeconds(video.ShownAt, Clock.Timestamp) >= VideoSeconds)
+        {
+            video.IsComplete = true;
+            Queue(Event.VideoComplete, video);
+            QueueReward(video);
+        }
+    }
+
+    private static void QueueReward(RewardVideoAd video) => Queue(Event.RewardVerify, video, flag: RewardVerified);
+
+    private static void Queue(Event e, LocalAd? ad, Action? callback = null, int code = 0, string? message = null, bool flag = false) =>
+        queue.Add(new Pending(pump, e, ad, callback, code, message, flag));
+
+    private static void Deliver(Pending p)
+    {
+        switch (p.Event)
+        {
+            case Event.InitDone:
+                IsInitialized = true;
+                Log.Info("local ad network: initialised");
+                p.Callback?.Invoke();
+                return;
+            case Event.LoadError:
+                p.Ad!.State = AdState.Failed;
+                LoadListenerOf(p.Ad)?.OnError(p.Code, p.Message);
+                return;
+            case Event.Loaded:
+                p.Ad!.State = AdState.Ready;
+                LoadListenerOf(p.Ad)?.OnLoaded();
+                return;
+            case Event.Cached:
+                (p.Ad as RewardVideoAd)?.LoadListener?.OnCached();
+                return;
+        }
+        switch (p.Ad)
+        {
+            case RewardVideoAd v when v.InteractionListener is { } l:
+                switch (p.Event)
+                {
+                    case Event.Shown: l.OnShown(); break;
+                    case Event.Closed: l.OnClosed(); break;
+                    case Event.VideoComplete: l.OnVideoComplete(); break;
+                    case Event.VideoError: l.OnVideoError(); break;
+                    case Event.RewardVerify: l.OnRewardVerify(p.Flag, v.Request.RewardCount, v.Request.RewardName ?? "", 0, ""); break;
+                    case Event.Skipped: l.OnSkipped(); break;
+                    case Event.Clicked: l.OnClicked(); break;
+                }
+                break;
+            case BannerAd b when b.InteractionListener is { } l:
+                switch (p.Event)
+                {
+                    case Event.Shown: l.OnShown(); break;
+                    case Event.Closed: l.OnClosed(); break;
+                    case Event.Clicked: l.OnClicked(); break;
+                    case Event.DownloadClicked: l.OnDownloadClicked(); break;
+                }
+                break;
+            case InterstitialAd s when s.InteractionListener is { } l:
+                switch (p.Event)
+                {
+                    case Event.Shown: l.OnShown(); break;
+                    case Event.Closed: l.OnClosed(); break;
+                    case Event.ShowError: l.OnError(); break;
+                }
+                break;
+        }
+    }
+
+    private static IAdLoadListener? LoadListenerOf(LocalAd ad) => ad switch
+    {
+        RewardVideoAd v => v.LoadListener,
+        BannerAd b => b.LoadListener,
+        InterstitialAd s => s.LoadListener,
+        _ => null,
+    };
+
+    internal static void ResetForTests()
+    {
+        queue.Clear();
+        requests.Clear();
+        pump = 0;
+        nextLoadFailure = null;
+        IsInitialized = false;
+        Config = null;
+        Privacy = null;
+        RewardVideo = null;
+        Banner = null;
+        Interstitial = null;
+        VideoSeconds = DefaultVideoSeconds;
+        RewardVerified = true;
+    }
+}

@@ -1,0 +1,28 @@
+using System.Collections;
+using Tessivar.Engine;
+
+namespace Game;
+
+// The player hears of a save that cannot be read or written, in the message dialog.
+public partial class GameLogicManager
+{
+    // From the first frame on, so that the opening screens' own messages do not cover a problem found at start-up.
+    private IEnumerator WatchSaves()
+    {
+        yield return null;
+        Preferences.Watch(p => ShowInfo(SaveProblemText(p)));
+    }
+
+    /// <summary>What the message dialog says of a save problem; the folder's path closes it, on a line of its own.</summary>
+    public static string SaveProblemText(SaveProblem p)
+    {
+        if (p.Kind == SaveProblemKind.WriteFailed)
+            return "存档文件夹无法写入，进度暂存内存，能写入时再保存：\n" + p.Folder;
+        string head = p.WasMissing ? "存档不见了，" : "存档无法读取，";
+        string body = p.Kind == SaveProblemKind.RestoredFromBackup ? "已用上次的备份恢复进度" : "游戏从头开始";
+        string tail = p.KeptAs != null ? "；原文件已改名留在存档文件夹："
+            : p.LeftInPlace ? "；存档文件夹无法写入，原文件保持原样，进度无法保存："
+            : "。存档文件夹：";
+        return head + body + tail + "\n" + p.Folder;
+    }
+}
