@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
 using Game;
+using Game.Ads;
+using Game.Config;
 using Game.Layout;
 using Raylib_cs;
 using Tessivar.Assets;
@@ -25,8 +29,26 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         _ = GameSounds.Defeat;
         _ = GameSounds.Click;
         _ = GameSounds.Alert;
+        WarmUp();
         return new FontAtlases(BundledFont.Load());
     });
+
+    /// <summary>
+    /// The first frame reads the facility table and the ad settings through System.Text.Json and, in a
+    /// new data folder, draws the ad keys from the system's random source: each compiles or loads code
+    /// on first use. Done once here, on throwaways that touch no file and no game state.
+    /// </summary>
+    private static void WarmUp()
+    {
+        // raylib itself: the library is loaded here rather than by the window's first call.
+        NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _);
+        _ = JsonSerializer.Deserialize<GameBasicDataConfigItem[]>(GameBasicDataConfigs.ReadBasicJianZhuCfg(),
+            new JsonSerializerOptions { IncludeFields = true });
+        var values = JsonSerializer.Deserialize<Dictionary<string, int>>("{\"a\":1}")!;
+        _ = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
+        var settings = JsonSerializer.SerializeToUtf8Bytes(AdSettings.CreatePlaceholder(), new JsonSerializerOptions { IncludeFields = true });
+        _ = AdSettings.Parse(settings, out _);
+    }
 
     private Scene scene = null!;
     private GameLoop loop = null!;
