@@ -51,6 +51,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         Rlgl.DisableBackfaceCulling();
         // Gather new characters first, so an atlas is rebuilt at most once a frame; find what hides what.
         Survey(scene, View.Scale);
+        fonts.Prepare();
         DrawCanvas(scene, View, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         if (CaptureNextFrame)
         {
@@ -62,6 +63,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 captureLoaded = true;
             }
             Survey(scene, 1);
+            fonts.Prepare();
             Raylib.BeginTextureMode(capture);
             DrawCanvas(scene, Viewport.Identity(size), size);
             Raylib.EndTextureMode();
