@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Game;
+using Game.Layout;
+using Tessivar.Desktop.Window;
+using Tessivar.Engine;
+using Tessivar.KillTest;
+
+namespace Tessivar.Tests.Desktop;
+
+/// <summary>
+/// The real program in a real window on its own X display, played with real X input events from
+/// the loading screen to a founded city with a military base, each step checked in the window's
+/// pixels and the end in the save folder. The program draws only when something changed; the X
+/// server keeps its last picture, so each step waits for the picture it expects.
+/// </summary>
+[Collection(GlobalState.Name)]
+public sealed class RealWindowPlayTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
+
+    private readonly string temp = Directory.CreateTempSubdirectory("tessivar-play-").FullName;
+    // Set TESSIVAR_PLAY_SHOTS to a folder to keep the picture of every step.
+    private readonly string shots = Environment.GetEnvironmentVariable("TESSIVAR_PLAY_SHOTS") is { Length: > 0 } dir ? dir : "";
+    private readonly GameLayout map = new();
+    private int shotNumber;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
+    }
+
+    [XvfbFact]
+    public void A_player_founds_the_city_allocates_develops_builds_the_base_and_closes_panels_with_escape()
+    {
+        Assert.True(Xvfb.Run != null, "CI is set but xvfb-run is missing: .ci/run installs xvfb and xauth");
+        string data = Path.Combine(temp, "saves");
+        new WindowSettings { Bounds = new ScreenRect(0, 0, 540, 960), Muted = true }.Save(data);
+        using var x = XSession.Start();
+        using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", data]);
+        var window = GameWindow.WaitFor(x, game, TimeSpan.FromSeconds(30)) ?? throw Failure(game, "the window never appeared");
+        const string city = GameLayout.City, bases = GameLayout.Base;
+
+        // Loading: the game's name and the bar, before the main screen replaces them.
+        var loading = Wait(window, game, "loading", map.Loading);
+        Assert.True(loading.Ink(map.Rect("GameLoading/subtitle")) > 0.01, "the loading screen's subtitle is drawn");
+
+        // The main screen: the civilization's name and the nine entries' names; the city not built yet (amber).
+        var main = Wait(window, game, "main screen", map.MainClear);
+        Assert.InRange(main.Ink(map.Rect("GameMainUiPanel/currWenMingTxt")), 0.01, 0.5);
+        foreach (JunShiJiDiBianHao f in Enum.GetValues<JunShiJiDiBianHao>().Where(f => f != JunShiJiDiBianHao.None))
+            Assert.True(main.Ink(map.CardPart(f, "txt")) > 0.01, $"the entry of {f} shows its name");
+        Assert.True(main.Has(map.CardPart(JunShiJiDiBianHao.ChengZhen, "lv"), UiTheme.Waiting), "the city's entry reads not built, in amber");
+
+        // The city panel opens over the main screen: its title and its build button's caption.
+        var cardArea = map.Rect($"{city}/card");
+        window.Click(map.Card(JunShiJiDiBianHao.ChengZhen));
+        var cityShown = Wait(window, game, "city panel", p => map.PanelShown(p, city));
+        Assert.True(cityShown.Changed(main, cardArea) > 0.3, "the panel's area changed when it opened");
+        Assert.True(cityShown.Ink(map.Rect($"{city}/card/title")) > 0.01, "the panel's title is drawn");
+        Assert.True(cityShown.Ink(map.Rect($"{city}/card/btnCreate/txt")) > 0.01, "the build button has its caption");
+
+        // Founding: the talent total and the pool appear, the build button goes.
+        window.Click(map.Rect($"{city}/card/btnCreate"));
+        WaitSave(data, game, "city founded", s => s.CityLevel == 1);
+        var founded = Wait(window, game, "founded city", p =>
+            p.Ink(map.Rect($"{city}/card/lastNoPenPeiTxt")) > 0.01 && !GameLayout.Lit(p, map.Rect($"{city}/card/btnCreate").Inset(8), UiTheme.Good));
+        Assert.True(founded.Ink(map.Rect($"{city}/card/totalTxt")) > 0.01, "the talent total is drawn");
+
+        // Two points to mathematics, one to physics: each reaches the save, and the points' labels change.
+        foreach (string row in new[] { "shuxue", "shuxue", "wuli" })
+        {
+            int pool = ReadSave(data).Pool;
+            window.Click(map.Rect($"{city}/card/{row}/btnFenPei"));
+            WaitSave(data, game, $"a point to {row}", s => s.Pool == pool - 1);
+        }
+        var points = new[] { map.Rect($"{city}/card/shuxue/shuxueVal"), map.Rect($"{city}/card/wuli/wuliVal") };
+        var allocated = Wait(window, game, "points allocated", p => points.All(r => p.Changed(founded, r) > 0.02));
+        Assert.All(points, r => Assert.True(allocated.Ink(r) > 0.01));
+
+        // Development: the button goes, the line under the caption changes and the bar starts to fill.
+        var develop = map.Rect($"{city}/card/btnFaZhan");
+        Assert.True(GameLayout.Lit(allocated, develop.Inset(8), UiTheme.Good), "the develop button is shown");
+        window.Click(develop);
+        var developing = Wait(window, game, "development started", p => !GameLayout.Lit(p, develop.Inset(8), UiTheme.Good));
+        Assert.True(developing.Changed(allocated, map.Rect($"{city}/card/kejifazhanTxt")) > 0.02, "the development line changed");
+        var bar = map.Rect($"{city}/card/sliderGo");
+        Wait(window, game, "the bar fills", p => p.Changed(developing, bar) > 0.005);
+
+        // Escape closes the panel: the main screen again, the city's entry now built (its level in green).
+        window.Key("Escape");
+        var back = Wait(window, game, "city closed with Escape", map.MainClear);
+        Assert.True(back.Changed(cityShown, cardArea) > 0.3, "the panel's area changed when it closed");
+        Assert.True(back.Has(map.CardPart(JunShiJiDiBianHao.ChengZhen, "lv"), UiTheme.Good), "the city's entry shows its level");
+
+        // The military base: built from its panel, its workshops shown with their build buttons.
+        window.Click(map.Card(JunShiJiDiBianHao.JunShiJiDi));
+        var baseShown = Wait(window, game, "base panel", p => map.PanelShown(p, bases));
+        Assert.True(baseShown.Ink(map.Rect($"{bases}/card/noCreate/box/txt")) > 0.01, "the base says it is not built");
+        window.Click(map.Rect($"{bases}/card/btnCreate"));
+        WaitSave(data, game, "base built", s => s.LevelOf(JunShiJiDiBianHao.JunShiJiDi) == 1);
+        var collector = map.Workshops[0];
+        var built = Wait(window, game, "base built, workshops shown", p => GameLayout.Lit(p, collector.Button.Inset(6), UiTheme.AccentWarm));
+        Assert.True(built.Changed(baseShown, map.Rect($"{bases}/card/noCreate/box")) > 0.3, "the not-built box is gone");
+        Assert.True(built.Ink(map.Rect($"{bases}/card/root/caijiPanel/title")) > 0.01, "the collector's title is drawn");
+
+        window.Key("Escape");
+        var end = Wait(window, game, "base closed with Escape", map.MainClear);
+        Assert.True(end.Has(map.CardPart(JunShiJiDiBianHao.JunShiJiDi, "lv"), UiTheme.Good), "the base's entry shows its level");
+
+        // The save holds what was done, and the program closes as a player closes it.
+        var save = ReadSave(data);
+        Assert.Equal(1, save.CityLevel);
+        Assert.Equal(1, save.Level);
+        Assert.Equal((2, 1, 0, 0), (save[GameConst.shuxueZiYuanKey], save[GameConst.wuliZiYuanKey],
+            save[GameConst.shengwuZiYuanKey], save[GameConst.nengliangKey]));
+        Assert.Equal(3, save.Pool);
+        Assert.Equal(1, save.LevelOf(JunShiJiDiBianHao.JunShiJiDi));
+        window.RequestClose();
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "the program kept running after its window was closed");
+        Assert.Equal(0, game.ExitCode);
+        Assert.DoesNotContain(game.ErrorLines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+    }
+
+    // Polls the window until the picture satisfies the condition; the picture of each step is kept when asked.
+    private Picture Wait(GameWindow window, GameProcess game, string step, Func<Picture, bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        Picture? last = null;
+        while (clock.Elapsed < Timeout && !game.HasExited)
+        {
+            last = window.Grab();
+            if (last != null && condition(last))
+            {
+                Keep(last, step);
+                return last;
+            }
+            Thread.Sleep(40);
+        }
+        string where = Path.Combine(temp, "failed.png");
+        last?.SavePng(where);
+        if (shots != "") last?.SavePng(Path.Combine(shots, "failed.png"));
+        throw Failure(game, $"step '{step}' not seen in {Timeout.TotalSeconds} s (last picture: {where})");
+    }
+
+    private void Keep(Picture p, string step)
+    {
+        if (shots == "") return;
+        Directory.CreateDirectory(shots);
+        p.SavePng(Path.Combine(shots, $"{++shotNumber:D2} {step}.png"));
+    }
+
+    private static Save ReadSave(string data)
+    {
+        string file = Path.Combine(data, PreferencesStore.FileName);
+        return new Save(File.Exists(file)
+            ? JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(file))!
+            : new Dictionary<string, int>());
+    }
+
+    private static void WaitSave(string data, GameProcess game, string step, Func<Save, bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < Timeout && !game.HasExited)
+        {
+            if (condition(ReadSave(data))) return;
+            Thread.Sleep(25);
+        }
+        throw Failure(game, $"the save never showed '{step}': {ReadSave(data)}");
+    }
+
+    private static Exception Failure(GameProcess game, string what) =>
+        new Xunit.Sdk.XunitException($"{what}\nprogram {(game.HasExited ? $"exited with {game.ExitCode}" : "running")}; standard error:\n" +
+                                     string.Join("\n", game.ErrorLines.TakeLast(10)));
+}

@@ -1,0 +1,298 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Tessivar.Desktop.Window;
+using Tessivar.Engine;
+
+namespace Tessivar.KillTest;
+
+/// <summary>How a kill test runs.</summary>
+public sealed record KillOptions
+{
+    public int Rounds { get; init; } = 200;
+
+    /// <summary>Seeds the kill moments; the same seed gives the same moments.</summary>
+    public int Seed { get; init; } = Environment.TickCount & 0xFFFF;
+
+    /// <summary>Saves played side by side, each on its own display; the rounds are dealt out among them.</summary>
+    public int Lanes { get; init; } = 1;
+
+    /// <summary>The kill comes this long after the program started, drawn evenly between the two.</summary>
+    public double MinSeconds { get; init; } = 2;
+    public double MaxSeconds { get; init; } = 80;
+
+    /// <summary>The desktop program (its .dll runs under dotnet).</summary>
+    public string Program { get; init; } = DefaultProgram;
+
+    /// <summary>Keep the save folders (and say where) instead of removing them.</summary>
+    public bool Keep { get; init; }
+
+    /// <summary>The desktop program built beside this tool, in the same configuration.</summary>
+    public static string DefaultProgram =>
+        typeof(KillOptions).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "DesktopProgram")?.Value ?? "Tessivar.Desktop.dll";
+}
+
+/// <summary>What a kill test found.</summary>
+public sealed record KillSummary(
+    int Rounds, int UnreadableSaves, int FallbacksUsed, int ProgressLost, int OtherFailures, TimeSpan Time, int Seed,
+    int KillsMidWrite, int KillsDuringStart, int SavesSeen, PlayStats Play, IReadOnlyList<Save> FinalSaves, IReadOnlyList<string> Problems)
+{
+    public bool Passed => UnreadableSaves == 0 && FallbacksUsed == 0 && ProgressLost == 0 && OtherFailures == 0;
+
+    public string Line => string.Create(CultureInfo.InvariantCulture,
+        $"kill test: {Rounds} rounds, {UnreadableSaves} unreadable saves, {FallbacksUsed} fallbacks used, " +
+        $"{ProgressLost} progress lost, {OtherFailures} other failures, {Time.TotalSeconds:F0} s (seed {Seed})");
+}
+
+/// <summary>
+/// The kill test: the real program under Xvfb, played through its window, killed with SIGKILL at a
+/// seeded random moment, started again on the same save folder and checked, round after round.
+/// </summary>
+public static class KillRun
+{
+    public const string Help = """
+        Kill test of the saved game. Starts the real desktop program on a virtual X display (Xvfb)
+        with a fresh save folder and plays it with real X input (XTEST): it founds the city,
+        allocates every talent point, keeps development running, builds and starts the facilities
+        and workshops the level opens, fights each battle and, after a defeat, continues through
+        the rewarded video (it never restarts the game). At a random moment drawn from the seed it
+        kills the program with SIGKILL, starts it again on the same folder and checks the save.
+        The save carries over from round to round and grows.
+
+        A value is acknowledged once this tool has read it from prefs.json on disk: the program
+        replaces that file atomically, so every read sees one whole save, and the last read is
+        made just before each kill. Checked in every round:
+          - the save loads: no prefs.corrupt-* file appears and the program's standard error has
+            no line saying the save could not be read or is missing (unreadable saves), and none
+            saying the game goes on from the last good copy or starts fresh (fallbacks used);
+          - no acknowledged progress went backwards: once the restarted program shows its main
+            screen, and at every later read, each key that only grows during play (civilization
+            level, the nine facility levels, the four allocations) is at least its acknowledged
+            value (progress lost);
+          - the program starts, reaches its main screen and logs no other error (other failures).
+        After the last round the program is started once more, checked the same way and closed.
+        The exit code is 0 when every count is 0.
+        """;
+
+    public static KillSummary Run(KillOptions o, TextWriter output)
+    {
+        if (!File.Exists(o.Program)) throw new FileNotFoundException($"the desktop program is not built: {o.Program}", o.Program);
+        var clock = Stopwatch.StartNew();
+        // Every kill moment drawn up front, so the seed fixes them whatever the lanes' pace.
+        var random = new Random(o.Seed);
+        var lifetimes = new double[o.Rounds];
+        for (int i = 0; i < o.Rounds; i++) lifetimes[i] = o.MinSeconds + random.NextDouble() * (o.MaxSeconds - o.MinSeconds);
+        lock (output)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"kill test: seed {o.Seed}, {o.Rounds} rounds in {o.Lanes} lane(s), kills {o.MinSeconds:F1} to {o.MaxSeconds:F1} s after start, program {o.Program}"));
+
+        var map = new GameLayout();
+        int laneCount = Math.Clamp(o.Lanes, 1, Math.Max(1, o.Rounds));
+        var lanes = Enumerable.Range(0, laneCount).Select(i => new Lane(i, o, map, output)).ToArray();
+        var threads = lanes.Select(lane => new Thread(() =>
+        {
+            for (int r = lane.Index; r < o.Rounds; r += laneCount) lane.Round(r + 1, lifetimes[r]);
+            lane.Finish();
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+
+        var play = new PlayStats();
+        foreach (var lane in lanes) play.Add(lane.Play);
+        var summary = new KillSummary(
+            o.Rounds,
+            lanes.Sum(l => l.Unreadable + l.Watch.Unreadable.Count),
+            lanes.Sum(l => l.Fallbacks),
+            lanes.Sum(l => l.Watch.Losses.Count),
+            lanes.Sum(l => l.Other),
+            clock.Elapsed, o.Seed,
+            lanes.Sum(l => l.MidWrite), lanes.Sum(l => l.DuringStart), lanes.Sum(l => l.Watch.VersionsSeen),
+            play,
+            lanes.Select(l => l.Final).ToArray(),
+            lanes.SelectMany(l => l.Problems.Concat(l.Watch.Losses).Concat(l.Watch.Unreadable)).ToArray());
+        lock (output)
+        {
+            foreach (var p in summary.Problems) output.WriteLine($"problem: {p}");
+            for (int i = 0; i < lanes.Length; i++) output.WriteLine($"lane {i}: final save: {summary.FinalSaves[i]}");
+            output.WriteLine($"play: {play}");
+            output.WriteLine($"kills while a save was being written (a temporary file left): {summary.KillsMidWrite}; " +
+                             $"kills before the main screen: {summary.KillsDuringStart}; different saves read: {summary.SavesSeen}");
+            output.WriteLine(summary.Line);
+        }
+        return summary;
+    }
+
+    /// <summary>What a line of the program's standard error says about the save.</summary>
+    [Flags]
+    public enum ErrorLine { None = 0, Unreadable = 1, Fallback = 2, Other = 4 }
+
+    /// <summary>
+    /// Sorts a line of the program's standard error by the preferences store's own words: the save
+    /// could not be read or is missing (unreadable); the game went on from the backup or started
+    /// fresh (a fallback), which the same line says; any other error.
+    /// </summary>
+    public static ErrorLine Classify(string line)
+    {
+        var what = ErrorLine.None;
+        if (line.Contains("could not be read") || (line.Contains("saved progress") && line.Contains("is missing"))) what |= ErrorLine.Unreadable;
+        if (line.Contains("the last good copy") || line.Contains("the game starts fresh")) what |= ErrorLine.Fallback;
+        if (what == ErrorLine.None && (line.StartsWith("[error]", StringComparison.Ordinal) || line.Contains("errors were recorded")))
+            what = ErrorLine.Other;
+        return what;
+    }
+
+    /// <summary>One save folder on its own display, played round after round.</summary>
+    private sealed class Lane
+    {
+        private readonly KillOptions options;
+        private readonly GameLayout map;
+        private readonly TextWriter output;
+        private readonly string folder;
+        private readonly XSession x;
+        private long errorLogLength;
+
+        public Lane(int index, KillOptions options, GameLayout map, TextWriter output)
+        {
+            Index = index;
+            this.options = options;
+            this.map = map;
+            this.output = output;
+            folder = Directory.CreateTempSubdirectory("tessivar-kill-").FullName;
+            // A fixed window: the canvas at its own size in the screen's corner. The program keeps
+            // this file beside the save and only rewrites it when it exits cleanly.
+            new WindowSettings { Bounds = new ScreenRect(0, 0, 540, 960), Muted = true }.Save(folder);
+            Watch = new SaveWatch(folder);
+            x = XSession.Start();
+        }
+
+        public int Index { get; }
+        public SaveWatch Watch { get; }
+        public PlayStats Play { get; } = new();
+        public List<string> Problems { get; } = new();
+        public int Unreadable, Fallbacks, Other, MidWrite, DuringStart;
+        public Save Final { get; private set; } = new(new Dictionary<string, int>());
+
+        public void Round(int round, double life)
+        {
+            int quarantinedBefore = Quarantined();
+            using var game = x.Launch(options.Program, ["--data-dir", folder]);
+            var clock = Stopwatch.StartNew();
+            using var stop = new CancellationTokenSource();
+            Player? player = null;
+            bool reachedMain = false;
+            Exception? botFailure = null;
+            var bot = new Thread(() =>
+            {
+                try
+                {
+                    var window = GameWindow.WaitFor(x, game, TimeSpan.FromSeconds(30), stop.Token);
+                    if (window == null) return;
+                    player = new Player(window, map, Watch, stop.Token);
+                    if (!player.WaitForMainScreen(TimeSpan.FromSeconds(30))) return;
+                    reachedMain = true;
+                    // The save has been loaded by now: nothing acknowledged may be missing from it.
+                    Watch.Read($"round {round}: restarted, main screen up");
+                    player.Play();
+                }
+                catch (OperationCanceledException) { }
+                catch (Exception e) { botFailure = e; }
+            });
+            bot.Start();
+
+            var left = TimeSpan.FromSeconds(life) - clock.Elapsed;
+            bool endedByItself = game.WaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+            Watch.Read($"round {round}: just before the kill");
+            double killedAt = clock.Elapsed.TotalSeconds;
+            if (!endedByItself) game.Kill();
+            stop.Cancel();
+            bot.Join();
+
+            var notes = new List<string>();
+            bool midWrite = Directory.EnumerateFiles(folder, "*.tmp").Any();
+            if (midWrite)
+            {
+                MidWrite++;
+                notes.Add("mid-write");
+            }
+            if (!reachedMain)
+            {
+                DuringStart++;
+                notes.Add("before the main screen");
+            }
+            if (endedByItself) Fail(round, $"the program ended by itself (exit code {game.ExitCode})", game);
+            if (botFailure != null) Fail(round, $"the player failed: {botFailure}", null);
+            if (!reachedMain && life > 25) Fail(round, "the main screen did not come up within 25 s", game);
+            CheckRun(round, game, quarantinedBefore);
+            if (player != null) Play.Add(player.Stats);
+            Final = Watch.Read($"round {round}: after the kill");
+            lock (output)
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"round {round} (lane {Index}): killed {killedAt:F1} s after start{(notes.Count > 0 ? " (" + string.Join(", ", notes) + ")" : "")}; " +
+                    $"save: {Final}; {player?.Stats.ToString() ?? "no play"}"));
+        }
+
+        /// <summary>The last kill's save checked by one more start, then the program closed as a player closes it.</summary>
+        public void Finish()
+        {
+            int quarantinedBefore = Quarantined();
+            using var game = x.Launch(options.Program, ["--data-dir", folder]);
+            var window = GameWindow.WaitFor(x, game, TimeSpan.FromSeconds(30));
+            var player = window == null ? null : new Player(window, map, Watch, CancellationToken.None);
+            if (player == null || !player.WaitForMainScreen(TimeSpan.FromSeconds(30)))
+                Fail(0, "the final start did not reach the main screen", game);
+            else
+            {
+                Final = Watch.Read("final start: main screen up");
+                window!.RequestClose();
+                if (!game.WaitForExit(TimeSpan.FromSeconds(15))) Fail(0, "the program did not close when asked", game);
+                else if (game.ExitCode != 0) Fail(0, $"the program closed with exit code {game.ExitCode}", game);
+            }
+            if (!game.HasExited) game.Kill();
+            CheckRun(0, game, quarantinedBefore);
+            x.Dispose();
+            if (options.Keep) lock (output) output.WriteLine($"lane {Index}: save folder kept: {folder}");
+            else try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+
+        // What one run of the program told and left behind.
+        private void CheckRun(int round, GameProcess game, int quarantinedBefore)
+        {
+            string when = round == 0 ? "final start" : $"round {round}";
+            bool unreadable = false, fallback = false;
+            foreach (string line in game.ErrorLines)
+            {
+                var what = Classify(line);
+                if (what == ErrorLine.None) continue;
+                unreadable |= what.HasFlag(ErrorLine.Unreadable);
+                fallback |= what.HasFlag(ErrorLine.Fallback);
+                if (what == ErrorLine.Other) Other++;
+                Problems.Add($"{when}: {line}");
+            }
+            int quarantined = Quarantined();
+            if (quarantined > quarantinedBefore)
+            {
+                unreadable = true;
+                Problems.Add($"{when}: {quarantined - quarantinedBefore} save file(s) moved aside as corrupt");
+            }
+            if (unreadable) Unreadable++;
+            if (fallback) Fallbacks++;
+            var errorLog = new FileInfo(Path.Combine(folder, ErrorLog.FileName));
+            if (errorLog.Exists && errorLog.Length != errorLogLength)
+            {
+                errorLogLength = errorLog.Length;
+                Other++;
+                Problems.Add($"{when}: {ErrorLog.FileName} grew: {File.ReadLines(errorLog.FullName).LastOrDefault()}");
+            }
+        }
+
+        private int Quarantined() => Directory.EnumerateFiles(folder, "prefs*.corrupt-*").Count();
+
+        private void Fail(int round, string what, GameProcess? game)
+        {
+            Other++;
+            string tail = game == null ? "" : "\n    " + string.Join("\n    ", game.ErrorLines.TakeLast(6));
+            Problems.Add($"{(round == 0 ? "final start" : $"round {round}")}: {what}{tail}");
+        }
+    }
+}

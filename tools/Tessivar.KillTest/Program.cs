@@ -1,0 +1,32 @@
+using System.CommandLine;
+using Tessivar.KillTest;
+
+var rounds = new Option<int>("--rounds") { Description = "rounds to play and kill", DefaultValueFactory = _ => 200 };
+var seed = new Option<int?>("--seed") { Description = "seed of the kill moments (default: drawn, and printed)" };
+var lanes = new Option<int>("--lanes") { Description = "save folders played side by side, each on its own display", DefaultValueFactory = _ => 1 };
+var min = new Option<double>("--min-seconds") { Description = "earliest kill, seconds after the program started", DefaultValueFactory = _ => 2 };
+var max = new Option<double>("--max-seconds") { Description = "latest kill, seconds after the program started", DefaultValueFactory = _ => 80 };
+var program = new Option<string>("--program") { Description = "the desktop program's .dll", DefaultValueFactory = _ => KillOptions.DefaultProgram };
+var keep = new Option<bool>("--keep") { Description = "keep the save folders" };
+
+var root = new RootCommand(KillRun.Help) { rounds, seed, lanes, min, max, program, keep };
+root.SetAction(result =>
+{
+    var o = new KillOptions
+    {
+        Rounds = result.GetValue(rounds),
+        Lanes = result.GetValue(lanes),
+        MinSeconds = result.GetValue(min),
+        MaxSeconds = result.GetValue(max),
+        Program = Path.GetFullPath(result.GetValue(program)!),
+        Keep = result.GetValue(keep),
+    };
+    if (result.GetValue(seed) is int s) o = o with { Seed = s };
+    if (o.Rounds < 1 || o.Lanes < 1 || o.MinSeconds < 0 || o.MaxSeconds < o.MinSeconds)
+    {
+        Console.Error.WriteLine("kill test: need --rounds ≥ 1, --lanes ≥ 1 and 0 ≤ --min-seconds ≤ --max-seconds");
+        return 2;
+    }
+    return KillRun.Run(o, Console.Out).Passed ? 0 : 1;
+});
+return root.Parse(args).Invoke();
