@@ -46,48 +46,46 @@ public sealed class SaveWatch(string folder)
     /// <summary>The save on disk now (empty before the first write), checked against what was acknowledged.</summary>
     public Save Read(string when)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (FileNotFoundException)
-        {
-            return Check(new Dictionary<string, int>(), when);
-        }
-        Dictionary<string, int>? values;
-        try
-        {
-            values = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes);
-        }
-        catch (JsonException e)
-        {
-            lock (gate) unreadable.Add($"{when}: prefs.json on disk is not a save ({e.Message})");
-            return new Save(new Dictionary<string, int>());
-        }
+        // Reading and checking under one lock: a read racing a newer one must not be checked after it.
         lock (gate)
         {
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(FilePath);
+            }
+            catch (FileNotFoundException)
+            {
+                return Check(new Dictionary<string, int>(), when);
+            }
+            Dictionary<string, int>? values;
+            try
+            {
+                values = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes);
+            }
+            catch (JsonException e)
+            {
+                unreadable.Add($"{when}: prefs.json on disk is not a save ({e.Message})");
+                return new Save(new Dictionary<string, int>());
+            }
             if (lastBytes == null || !bytes.AsSpan().SequenceEqual(lastBytes))
             {
                 VersionsSeen++;
                 lastBytes = bytes;
             }
+            return Check(values ?? new Dictionary<string, int>(), when);
         }
-        return Check(values ?? new Dictionary<string, int>(), when);
     }
 
     private Save Check(Dictionary<string, int> values, string when)
     {
         var save = new Save(values);
-        lock (gate)
+        foreach (string key in GrowingKeys)
         {
-            foreach (string key in GrowingKeys)
-            {
-                int now = save[key];
-                if (acknowledged.TryGetValue(key, out int before) && now < before)
-                    losses.Add($"{when}: {key} is {now}, {before} had been read before");
-                acknowledged[key] = Math.Max(now, before);
-            }
+            int now = save[key];
+            if (acknowledged.TryGetValue(key, out int before) && now < before)
+                losses.Add($"{when}: {key} is {now}, {before} had been read before");
+            acknowledged[key] = Math.Max(now, before);
         }
         return save;
     }
