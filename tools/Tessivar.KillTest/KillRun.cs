@@ -21,6 +21,14 @@ public sealed record KillOptions
     public double MinSeconds { get; init; } = 2;
     public double MaxSeconds { get; init; } = 80;
 
+    /// <summary>
+    /// Share of the rounds killed at the moment a write begins: when the k-th temporary save file
+    /// (of the backup or of the save itself) appears, k drawn from 1 to <see cref="MaxWrites"/>; the
+    /// drawn time still ends a round in which that many do not come.
+    /// </summary>
+    public double WriteKills { get; init; } = 0.5;
+    public int MaxWrites { get; init; } = 12;
+
     /// <summary>The desktop program (its .dll runs under dotnet).</summary>
     public string Program { get; init; } = DefaultProgram;
 
@@ -36,7 +44,7 @@ public sealed record KillOptions
 /// <summary>What a kill test found.</summary>
 public sealed record KillSummary(
     int Rounds, int UnreadableSaves, int FallbacksUsed, int ProgressLost, int OtherFailures, TimeSpan Time, int Seed,
-    int KillsMidWrite, int KillsDuringStart, int SavesSeen, PlayStats Play, IReadOnlyList<Save> FinalSaves, IReadOnlyList<string> Problems)
+    int KillsOnWrite, int KillsMidWrite, int KillsDuringStart, int SavesSeen, PlayStats Play, IReadOnlyList<Save> FinalSaves, IReadOnlyList<string> Problems)
 {
     public bool Passed => UnreadableSaves == 0 && FallbacksUsed == 0 && ProgressLost == 0 && OtherFailures == 0;
 
@@ -58,7 +66,10 @@ public static class KillRun
         and workshops the level opens, fights each battle and, after a defeat, continues through
         the rewarded video (it never restarts the game). At a random moment drawn from the seed it
         kills the program with SIGKILL, starts it again on the same folder and checks the save.
-        The save carries over from round to round and grows.
+        The save carries over from round to round and grows. The moment is a time after the
+        start, drawn between --min-seconds and --max-seconds, or, in a share of the rounds
+        (--write-kills), the moment the k-th temporary save file appears (k from 1 to
+        --max-writes), as a write begins, if that comes first.
 
         A value is acknowledged once this tool has read it from prefs.json on disk: the program
         replaces that file atomically, so every read sees one whole save, and the last read is
@@ -81,18 +92,24 @@ public static class KillRun
         var clock = Stopwatch.StartNew();
         // Every kill moment drawn up front, so the seed fixes them whatever the lanes' pace.
         var random = new Random(o.Seed);
-        var lifetimes = new double[o.Rounds];
-        for (int i = 0; i < o.Rounds; i++) lifetimes[i] = o.MinSeconds + random.NextDouble() * (o.MaxSeconds - o.MinSeconds);
+        var kills = new Kill[o.Rounds];
+        for (int i = 0; i < o.Rounds; i++)
+        {
+            double life = o.MinSeconds + random.NextDouble() * (o.MaxSeconds - o.MinSeconds);
+            int write = random.NextDouble() < o.WriteKills ? random.Next(1, o.MaxWrites + 1) : 0;
+            kills[i] = new Kill(life, write);
+        }
         lock (output)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"kill test: seed {o.Seed}, {o.Rounds} rounds in {o.Lanes} lane(s), kills {o.MinSeconds:F1} to {o.MaxSeconds:F1} s after start, program {o.Program}"));
+                $"kill test: seed {o.Seed}, {o.Rounds} rounds in {o.Lanes} lane(s), kills {o.MinSeconds:F1} to {o.MaxSeconds:F1} s after start, " +
+                $"{o.WriteKills * 100:F0}% of them at the 1st to {o.MaxWrites}th temporary save file if sooner; program {o.Program}"));
 
         var map = new GameLayout();
         int laneCount = Math.Clamp(o.Lanes, 1, Math.Max(1, o.Rounds));
         var lanes = Enumerable.Range(0, laneCount).Select(i => new Lane(i, o, map, output)).ToArray();
         var threads = lanes.Select(lane => new Thread(() =>
         {
-            for (int r = lane.Index; r < o.Rounds; r += laneCount) lane.Round(r + 1, lifetimes[r]);
+            for (int r = lane.Index; r < o.Rounds; r += laneCount) lane.Round(r + 1, kills[r]);
             lane.Finish();
         })).ToArray();
         foreach (var t in threads) t.Start();
@@ -107,7 +124,7 @@ public static class KillRun
             lanes.Sum(l => l.Watch.Losses.Count),
             lanes.Sum(l => l.Other),
             clock.Elapsed, o.Seed,
-            lanes.Sum(l => l.MidWrite), lanes.Sum(l => l.DuringStart), lanes.Sum(l => l.Watch.VersionsSeen),
+            lanes.Sum(l => l.OnWrite), lanes.Sum(l => l.MidWrite), lanes.Sum(l => l.DuringStart), lanes.Sum(l => l.Watch.VersionsSeen),
             play,
             lanes.Select(l => l.Final).ToArray(),
             lanes.SelectMany(l => l.Problems.Concat(l.Watch.Losses).Concat(l.Watch.Unreadable)).ToArray());
@@ -116,12 +133,16 @@ public static class KillRun
             foreach (var p in summary.Problems) output.WriteLine($"problem: {p}");
             for (int i = 0; i < lanes.Length; i++) output.WriteLine($"lane {i}: final save: {summary.FinalSaves[i]}");
             output.WriteLine($"play: {play}");
-            output.WriteLine($"kills while a save was being written (a temporary file left): {summary.KillsMidWrite}; " +
+            output.WriteLine($"kills as a temporary save file appeared: {summary.KillsOnWrite}; " +
+                             $"kills while a save was being written (a temporary file left): {summary.KillsMidWrite}; " +
                              $"kills before the main screen: {summary.KillsDuringStart}; different saves read: {summary.SavesSeen}");
             output.WriteLine(summary.Line);
         }
         return summary;
     }
+
+    /// <summary>When a round's kill comes: <see cref="Seconds"/> after the start, or as write number <see cref="Write"/> begins if that is sooner (0: no write counted).</summary>
+    private readonly record struct Kill(double Seconds, int Write);
 
     /// <summary>What a line of the program's standard error says about the save.</summary>
     [Flags]
@@ -170,10 +191,10 @@ public static class KillRun
         public SaveWatch Watch { get; }
         public PlayStats Play { get; } = new();
         public List<string> Problems { get; } = new();
-        public int Unreadable, Fallbacks, Other, MidWrite, DuringStart;
+        public int Unreadable, Fallbacks, Other, OnWrite, MidWrite, DuringStart;
         public Save Final { get; private set; } = new(new Dictionary<string, int>());
 
-        public void Round(int round, double life)
+        public void Round(int round, Kill kill)
         {
             int quarantinedBefore = Quarantined();
             using var game = x.Launch(options.Program, ["--data-dir", folder]);
@@ -198,17 +219,51 @@ public static class KillRun
                 catch (OperationCanceledException) { }
                 catch (Exception e) { botFailure = e; }
             });
+
+            // The kill itself: the save read (acknowledged), then SIGKILL, once, from whichever comes first.
+            var killed = new ManualResetEventSlim();
+            bool endedByItself = false, onWrite = false;
+            double killedAt = 0;
+            var gate = new object();
+            void KillNow(bool asWriteBegins)
+            {
+                lock (gate)
+                {
+                    if (killed.IsSet) return;
+                    Watch.Read($"round {round}: just before the kill");
+                    killedAt = clock.Elapsed.TotalSeconds;
+                    endedByItself = game.HasExited;
+                    if (!endedByItself) game.Kill();
+                    onWrite = asWriteBegins;
+                    killed.Set();
+                }
+            }
+            // Every write of the store begins with a temporary file (the backup's, then the save's); inotify tells of it at once.
+            using var writes = new FileSystemWatcher(folder, "prefs*.tmp") { NotifyFilter = NotifyFilters.FileName };
+            int begun = 0;
+            if (kill.Write > 0)
+            {
+                writes.Created += (_, _) =>
+                {
+                    if (Interlocked.Increment(ref begun) == kill.Write) KillNow(asWriteBegins: true);
+                };
+                writes.EnableRaisingEvents = true;
+            }
             bot.Start();
 
-            var left = TimeSpan.FromSeconds(life) - clock.Elapsed;
-            bool endedByItself = game.WaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero);
-            Watch.Read($"round {round}: just before the kill");
-            double killedAt = clock.Elapsed.TotalSeconds;
-            if (!endedByItself) game.Kill();
+            var left = TimeSpan.FromSeconds(kill.Seconds) - clock.Elapsed;
+            game.WaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+            KillNow(asWriteBegins: false); // unless the write came first
+            writes.EnableRaisingEvents = false;
             stop.Cancel();
             bot.Join();
 
             var notes = new List<string>();
+            if (onWrite)
+            {
+                OnWrite++;
+                notes.Add($"as temporary file {kill.Write} appeared");
+            }
             bool midWrite = Directory.EnumerateFiles(folder, "*.tmp").Any();
             if (midWrite)
             {
@@ -222,7 +277,7 @@ public static class KillRun
             }
             if (endedByItself) Fail(round, $"the program ended by itself (exit code {game.ExitCode})", game);
             if (botFailure != null) Fail(round, $"the player failed: {botFailure}", null);
-            if (!reachedMain && life > 25) Fail(round, "the main screen did not come up within 25 s", game);
+            if (!reachedMain && killedAt > 25) Fail(round, "the main screen did not come up within 25 s", game);
             CheckRun(round, game, quarantinedBefore);
             if (player != null) Play.Add(player.Stats);
             Final = Watch.Read($"round {round}: after the kill");
