@@ -128,6 +128,7 @@ public sealed class Save(IReadOnlyDictionary<string, int> values)
     };
 
     public override string ToString() =>
-        $"level {Level}, city {CityLevel}, base {this[GameConst.junshiLvKey]}, pool {Pool}, " +
-        $"allocated {this[GameConst.shuxueZiYuanKey]}/{this[GameConst.wuliZiYuanKey]}/{this[GameConst.nengliangKey]}/{this[GameConst.shengwuZiYuanKey]}";
+        $"level {Level}, pool {Pool}, allocated {this[GameConst.shuxueZiYuanKey]}/{this[GameConst.wuliZiYuanKey]}/" +
+        $"{this[GameConst.nengliangKey]}/{this[GameConst.shengwuZiYuanKey]}, facilities " +
+        string.Join("/", Enum.GetValues<JunShiJiDiBianHao>().Where(f => f != JunShiJiDiBianHao.None).Select(LevelOf));
 }
