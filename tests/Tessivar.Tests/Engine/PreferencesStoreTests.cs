@@ -285,7 +285,7 @@ public sealed class PreferencesStoreTests : IDisposable
     [Fact]
     public void A_store_that_was_never_opened_refuses_instead_of_falling_back_to_the_players_folder()
     {
-        Hosting.ProcessState.Reset();
+        ProcessState.Reset();
         var e = Assert.Throws<InvalidOperationException>(() => Preferences.GetInt("game_wenming_level"));
         Assert.Contains("Preferences.Open", e.Message);
         Assert.Throws<InvalidOperationException>(() => Preferences.SetInt("game_wenming_level", 1));

@@ -4,7 +4,7 @@ using Game.Ads;
 using Game.Layout;
 using Tessivar.Engine;
 
-namespace Tessivar.Tests.Hosting;
+namespace Tessivar.Headless;
 
 /// <summary>
 /// The game's real scene without a window: a fake clock, a scripted random source, a fresh save
@@ -150,6 +150,6 @@ public sealed class HeadlessHost : IDisposable
             .ToList();
         Env.Dispose();
         if (unexpected.Count > 0)
-            throw new Xunit.Sdk.XunitException("unexpected errors:\n" + string.Join("\n", unexpected));
+            throw new UnexpectedErrorsException("unexpected errors:\n" + string.Join("\n", unexpected));
     }
 }

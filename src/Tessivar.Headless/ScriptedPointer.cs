@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessivar.Engine;
 
-namespace Tessivar.Tests.Hosting;
+namespace Tessivar.Headless;
 
 /// <summary>A pointer a test moves and presses; read once per frame like the mouse.</summary>
 public sealed class ScriptedPointer : IInputSource
