@@ -65,8 +65,9 @@ public sealed class Scene
 
     private static void Visit(Node node, bool fixedStep)
     {
-        // Reached only through shown ancestors, so the node's own flag decides.
-        if (!node.ActiveSelf) return;
+        // Reached only through shown ancestors, so the node's own flag decides; a subtree without
+        // the hook has nothing to call.
+        if (!node.ActiveSelf || (fixedStep ? node.fixedUpdaters : node.updaters) == 0) return;
         var comps = node.Components;
         for (int i = 0; i < comps.Count; i++)
         {

@@ -25,6 +25,21 @@ public sealed class Node
 
     public IReadOnlyList<Component> Components => components;
 
+    // Components in this subtree (hidden parts included) whose class has a per-frame or a
+    // fixed-step hook: the scene's walks skip a subtree that has none.
+    internal int updaters;
+    internal int fixedUpdaters;
+
+    private static void CountHooks(Node? from, int update, int fixedStep)
+    {
+        if (update == 0 && fixedStep == 0) return;
+        for (var n = from; n != null; n = n.Parent)
+        {
+            n.updaters += update;
+            n.fixedUpdaters += fixedStep;
+        }
+    }
+
     /// <summary>Position of the top-left corner relative to the parent's top-left corner.</summary>
     public Vector2 Position { get; set; }
 
@@ -60,6 +75,8 @@ public sealed class Node
         for (Node? p = newParent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("a node cannot be its own ancestor");
         bool wasActive = ActiveInHierarchy;
+        CountHooks(Parent, -updaters, -fixedUpdaters);
+        CountHooks(newParent, updaters, fixedUpdaters);
         Parent?.children.Remove(this);
         Parent = newParent;
         newParent?.children.Add(this);
@@ -192,6 +209,7 @@ public sealed class Node
 
     public T AddComponent<T>(T component) where T : Component
     {
+        CountHooks(this, component.HasUpdate ? 1 : 0, component.HasFixedUpdate ? 1 : 0);
         component.Attach(this);
         components.Add(component);
         if (ActiveInHierarchy)
@@ -306,6 +324,8 @@ public sealed class Node
             cc.EnabledCalled = false;
             cc.Attach(copy);
             copy.components.Add(cc);
+            if (cc.HasUpdate) copy.updaters++;
+            if (cc.HasFixedUpdate) copy.fixedUpdaters++;
             compMap[c] = cc;
         }
         foreach (var child in children)
@@ -313,6 +333,8 @@ public sealed class Node
             var cc = child.CloneTree(nodeMap, compMap);
             cc.Parent = copy;
             copy.children.Add(cc);
+            copy.updaters += cc.updaters;
+            copy.fixedUpdaters += cc.fixedUpdaters;
         }
         return copy;
     }
