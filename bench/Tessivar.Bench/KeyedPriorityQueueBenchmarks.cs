@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using core.gameutil;
 
 namespace Tessivar.Bench;
@@ -9,19 +10,42 @@ public sealed class Payload(uint id)
     public readonly uint Id = id;
 }
 
+/// <summary>A value as a repeating timer carries it: a record whose due time moves on every firing.</summary>
+public sealed class TimedPayload
+{
+    public ulong Due;
+}
+
 /// <summary>
-/// Our keyed queue against .NET's PriorityQueue on one workload: 10,000 entries go in, then
-/// 10,000 rounds of dequeue-the-head and enqueue-it-again at a new priority, then all come out.
+/// Our keyed queue against .NET's PriorityQueue on two workloads, each with the .NET queue as its
+/// baseline.
+/// ReusedKeys: 10,000 entries go in, then 10,000 rounds of dequeue-the-head and enqueue-it-again
+/// at a new priority under the same key, then all come out.
+/// FreshKeys: the timer service's pattern. 10,000 entries go in, then 200,000 rounds of
+/// dequeue-the-head and enqueue under a new, increasing key (as AddTimer draws a new id) at the
+/// head's due time plus an interval from a fixed set.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class KeyedPriorityQueueBenchmarks
 {
     private const int N = 10_000;
+    private const int Rounds = 200_000;
+    // The intervals the game's timers run at, in milliseconds.
+    private static readonly ulong[] Intervals = [100, 260, 500, 1000];
+
     private Payload[] payloads = null!;
     private ulong[] firstPriorities = null!;
     private ulong[] nextPriorities = null!;
     private readonly PriorityQueue<Payload, ulong> dotnetQueue = new();
     private readonly KeyedPriorityQueue<uint, Payload, ulong> keyedQueue = new();
+
+    private TimedPayload[] timed = null!;
+    private ulong[] fillDue = null!;
+    private ulong[] roundIntervals = null!;
+    private readonly PriorityQueue<TimedPayload, ulong> dotnetTimedQueue = new();
+    private readonly KeyedPriorityQueue<uint, TimedPayload, ulong> keyedTimedQueue = new();
 
     [GlobalSetup]
     public void Setup()
@@ -36,12 +60,29 @@ public class KeyedPriorityQueueBenchmarks
             firstPriorities[i] = (ulong)rng.Next(0, 1_000_000);
             nextPriorities[i] = (ulong)rng.Next(0, 1_000_000);
         }
-        // Grow both once, so the measured runs reuse their arrays.
+
+        var timerRng = new Random(1234);
+        timed = new TimedPayload[N];
+        fillDue = new ulong[N];
+        for (int i = 0; i < N; i++)
+        {
+            timed[i] = new TimedPayload();
+            // Ten timers added per millisecond of clock, each due one interval later.
+            fillDue[i] = (ulong)(i / 10) + 1 + Intervals[timerRng.Next(Intervals.Length)];
+        }
+        roundIntervals = new ulong[Rounds];
+        for (int i = 0; i < Rounds; i++) roundIntervals[i] = Intervals[timerRng.Next(Intervals.Length)];
+
+        // Grow every queue once, so the measured runs reuse their arrays.
         DotNetPriorityQueue();
         KeyedPriorityQueue();
+        DotNetPriorityQueueFreshKeys();
+        KeyedPriorityQueueFreshKeys();
+        if (DotNetPriorityQueueFreshKeys() != KeyedPriorityQueueFreshKeys())
+            throw new InvalidOperationException("the two queues disagree on the fresh-key workload");
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("ReusedKeys")]
     public ulong DotNetPriorityQueue()
     {
         var q = dotnetQueue;
@@ -58,7 +99,7 @@ public class KeyedPriorityQueueBenchmarks
         return sum;
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("ReusedKeys")]
     public ulong KeyedPriorityQueue()
     {
         var q = keyedQueue;
@@ -72,6 +113,51 @@ public class KeyedPriorityQueueBenchmarks
             q.Enqueue(p.Id, p, nextPriorities[i]);
         }
         while (q.Count > 0) sum += q.Dequeue().Id;
+        return sum;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("FreshKeys")]
+    public ulong DotNetPriorityQueueFreshKeys()
+    {
+        var q = dotnetTimedQueue;
+        q.Clear();
+        for (int i = 0; i < N; i++)
+        {
+            timed[i].Due = fillDue[i];
+            q.Enqueue(timed[i], fillDue[i]);
+        }
+        ulong sum = 0;
+        for (int i = 0; i < Rounds; i++)
+        {
+            var p = q.Dequeue();
+            ulong now = p.Due;
+            sum += now;
+            p.Due = now + roundIntervals[i];
+            q.Enqueue(p, p.Due);
+        }
+        return sum;
+    }
+
+    [Benchmark, BenchmarkCategory("FreshKeys")]
+    public ulong KeyedPriorityQueueFreshKeys()
+    {
+        var q = keyedTimedQueue;
+        q.Clear();
+        uint nextId = 0;
+        for (int i = 0; i < N; i++)
+        {
+            timed[i].Due = fillDue[i];
+            q.Enqueue(++nextId, timed[i], fillDue[i]);
+        }
+        ulong sum = 0;
+        for (int i = 0; i < Rounds; i++)
+        {
+            var p = q.Dequeue();
+            ulong now = p.Due;
+            sum += now;
+            p.Due = now + roundIntervals[i];
+            q.Enqueue(++nextId, p, p.Due);
+        }
         return sum;
     }
 }

@@ -8,30 +8,47 @@ public sealed class WaitRealSeconds(float seconds)
     public float Seconds { get; set; } = seconds;
 }
 
-/// <summary>A step-wise routine: an iterator resumed once per frame, or after a <see cref="WaitRealSeconds"/>.</summary>
-public sealed class Routine
+/// <summary>
+/// A started step-wise routine: an iterator resumed once per frame, or after a <see cref="WaitRealSeconds"/>.
+/// A handle: the engine reuses the record behind it once the routine is over, so a handle kept
+/// past its routine's end reads done and stops nothing.
+/// </summary>
+public readonly struct Routine
 {
-    internal Routine(Component owner, IEnumerator steps)
+    private readonly RoutineRecord? record;
+    private readonly int generation;
+
+    internal Routine(RoutineRecord record)
     {
-        Owner = owner;
-        Steps = steps;
+        this.record = record;
+        generation = record.Generation;
     }
 
-    internal Component Owner { get; }
-    internal IEnumerator Steps { get; }
-    internal long ResumeAt { get; set; }
-    internal long StartedFrame { get; set; }
+    public bool IsDone => record == null || record.Generation != generation || record.IsDone;
 
-    public bool IsDone { get; internal set; }
+    public void Stop()
+    {
+        if (!IsDone) record!.IsDone = true;
+    }
+}
 
-    public void Stop() => IsDone = true;
+internal sealed class RoutineRecord
+{
+    internal Component Owner = null!;
+    internal IEnumerator Steps = null!;
+    internal long ResumeAt;
+    internal long StartedFrame;
+    internal bool IsDone;
+    // Bumped each time the record is handed out again, so old handles no longer reach it.
+    internal int Generation;
 }
 
 /// <summary>Runs every live routine once per frame, after the per-frame updates.</summary>
 public static class Routines
 {
-    private static readonly List<Routine> live = new();
-    private static readonly List<Routine> started = new();
+    private static readonly List<RoutineRecord> live = new();
+    private static readonly List<RoutineRecord> started = new();
+    private static readonly Stack<RoutineRecord> spare = new();
     private static long frame;
 
     /// <summary>Marks the start of a frame: routines begun before this point may resume in it.</summary>
@@ -39,17 +56,34 @@ public static class Routines
 
     internal static Routine Start(Component owner, IEnumerator steps)
     {
-        var r = new Routine(owner, steps) { StartedFrame = frame };
+        var r = spare.Count > 0 ? spare.Pop() : new RoutineRecord();
+        r.Generation++;
+        r.Owner = owner;
+        r.Steps = steps;
+        r.StartedFrame = frame;
+        r.ResumeAt = 0;
+        r.IsDone = false;
+        var handle = new Routine(r);
         if (!owner.IsActiveAndEnabled)
         {
             Log.Warning($"routine not started: {owner.GetType().Name} on a hidden node");
-            r.IsDone = true;
-            return r;
+            Retire(r);
+            return handle;
         }
         // The first step runs at once, as the caller expects the routine to have begun.
         Advance(r);
-        if (!r.IsDone) started.Add(r);
-        return r;
+        if (r.IsDone) Retire(r);
+        else started.Add(r);
+        return handle;
+    }
+
+    // An ended routine's record goes back for reuse; it keeps no reference to the game.
+    private static void Retire(RoutineRecord r)
+    {
+        r.IsDone = true;
+        r.Owner = null!;
+        r.Steps = null!;
+        spare.Push(r);
     }
 
     internal static void StopAllOf(Component owner)
@@ -82,11 +116,12 @@ public static class Routines
             // One begun during this frame's updates first resumes on the next frame.
             if (!r.IsDone && r.StartedFrame < frame && now >= r.ResumeAt) Advance(r);
             if (!r.IsDone) live[write++] = r;
+            else Retire(r);
         }
         live.RemoveRange(write, live.Count - write);
     }
 
-    private static void Advance(Routine r)
+    private static void Advance(RoutineRecord r)
     {
         try
         {
@@ -111,6 +146,7 @@ public static class Routines
     {
         live.Clear();
         started.Clear();
+        spare.Clear();
         frame = 0;
     }
 }

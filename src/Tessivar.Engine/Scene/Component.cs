@@ -64,7 +64,7 @@ public abstract class Component
     /// <summary>Start a step-wise routine owned by this component's node; it stops when the node is hidden.</summary>
     public Routine StartRoutine(IEnumerator steps) => Routines.Start(this, steps);
 
-    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public void StopRoutine(Routine routine) => routine.Stop();
 
     public void StopAllRoutines() => Routines.StopAllOf(this);
 

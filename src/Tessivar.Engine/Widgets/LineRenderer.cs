@@ -5,7 +5,9 @@ namespace Tessivar.Engine;
 /// <summary>A polyline in the node's coordinates, its width going from start to end.</summary>
 public sealed class LineRenderer : Widget
 {
+    // The array only grows: a line that comes and goes every frame (an attack) keeps its room.
     private Vector2[] points = Array.Empty<Vector2>();
+    private int count;
 
     public LineRenderer() => BlocksInput = false;
 
@@ -17,25 +19,28 @@ public sealed class LineRenderer : Widget
 
     public int PositionCount
     {
-        get => points.Length;
+        get => count;
         set
         {
             if (value < 0) value = 0;
-            if (value != points.Length) Array.Resize(ref points, value);
+            if (value > points.Length) Array.Resize(ref points, value);
+            // Points dropped and taken back read as new ones, as after a resize.
+            if (value > count) Array.Clear(points, count, value - count);
+            count = value;
         }
     }
 
     public void SetPosition(int index, Vector2 point)
     {
-        if ((uint)index >= (uint)points.Length)
+        if ((uint)index >= (uint)count)
         {
-            Log.Error($"line point {index} outside 0..{points.Length - 1}");
+            Log.Error($"line point {index} outside 0..{count - 1}");
             return;
         }
         points[index] = point;
     }
 
-    public Vector2 GetPosition(int index) => points[index];
+    public Vector2 GetPosition(int index) => (uint)index < (uint)count ? points[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    public ReadOnlySpan<Vector2> Points => points;
+    public ReadOnlySpan<Vector2> Points => points.AsSpan(0, count);
 }

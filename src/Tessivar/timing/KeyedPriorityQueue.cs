@@ -1,4 +1,5 @@
 using System.Collections.ObjectModel;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -10,17 +11,41 @@ namespace core.gameutil;
 /// <see cref="FirstElementChanged"/>. Not thread-safe: the owner serialises access.
 /// </summary>
 /// <remarks>
-/// The heap is 1-based (slot 0 holds a default node and is never used), so the children of slot i
-/// are 2i and 2i+1. Equal priorities count as higher, which fixes the order in which ties come out.
+/// The heap is 1-based (slot 0 is never used), so the children of slot i are 2i and 2i+1. Equal
+/// priorities count as higher, which fixes the order in which ties come out.
+/// <para>
+/// Storage: the heap holds only (priority, entry index); key and value live in an entry table
+/// that does not move, and each entry records its heap slot. A node that moves in the heap thus
+/// costs one array write to keep its key findable, and the key map (key to entry index) is touched
+/// only when a key comes or goes.
+/// </para>
 /// </remarks>
 public class KeyedPriorityQueue<K, V, P> where K : notnull
 {
-    /// <summary>One entry of the heap.</summary>
+    /// <summary>One entry of the queue: key, value and priority.</summary>
     public record struct HeapNode(K Key, V Value, P Priority);
 
+    private struct Node
+    {
+        public P Priority;
+        public int Entry;
+    }
+
+    private struct Entry
+    {
+        public K Key;
+        public V Value;
+    }
+
     private EventHandler<KeyedPriorityQueueHeadChangedEventArgs<V>>? firstElementChanged;
-    private readonly List<HeapNode> heap;
-    private readonly HeapNode placeHolder;
+    // Slots 1..size; vacated slots are reset to the default node.
+    private Node[] heap;
+    // By entry index, from 1; a free entry holds defaults so removed values are not kept alive.
+    private Entry[] entries;
+    // Heap slot of each entry in use; for a free entry, the next free entry (0 ends the list).
+    private int[] slotOf;
+    private int entriesUsed;   // highest entry index handed out since the last Clear
+    private int freeEntry;
     private readonly Comparer<P> priorityComparer;
     private readonly KeyedSlotMap<K> map;
     private int size;
@@ -31,10 +56,10 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
     /// <summary>Creates an empty queue ordered by the default comparer of <typeparamref name="P"/>.</summary>
     public KeyedPriorityQueue()
     {
-        heap = new List<HeapNode>();
+        heap = new Node[4];
+        entries = new Entry[4];
+        slotOf = new int[4];
         priorityComparer = Comparer<P>.Default;
-        placeHolder = new HeapNode(default!, default!, default!);
-        heap.Add(default);
         map = new KeyedSlotMap<K>();
         size = 0;
         defaultOrder = GetType() == typeof(KeyedPriorityQueue<K, V, P>);
@@ -76,8 +101,7 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
         get
         {
             var keys = new List<K>(size);
-            var nodes = CollectionsMarshal.AsSpan(heap);
-            for (int i = 1; i <= size; i++) keys.Add(nodes[i].Key);
+            for (int i = 1; i <= size; i++) keys.Add(entries[heap[i].Entry].Key);
             return keys.AsReadOnly();
         }
     }
@@ -88,8 +112,7 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
         get
         {
             var values = new List<V>(size);
-            var nodes = CollectionsMarshal.AsSpan(heap);
-            for (int i = 1; i <= size; i++) values.Add(nodes[i].Value);
+            for (int i = 1; i <= size; i++) values.Add(entries[heap[i].Entry].Value);
             return values.AsReadOnly();
         }
     }
@@ -98,48 +121,68 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
     protected virtual bool IsHigher(P p1, P p2) => priorityComparer.Compare(p1, p2) < 1;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Higher(P p1, P p2)
+    private bool Higher(P p1, P p2) => defaultOrder ? AtMost(p1, p2) : IsHigher(p1, p2);
+
+    // p1 ≤ p2 by the default comparer. Integer priorities (the timer service's due times) compare
+    // directly; the typeof tests are constants to the JIT, so only one branch is compiled.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool AtMost(P p1, P p2)
     {
-        // For value-type priorities the JIT devirtualises and inlines the default comparer.
-        if (typeof(P).IsValueType && defaultOrder)
-            return Comparer<P>.Default.Compare(p1, p2) < 1;
-        return IsHigher(p1, p2);
+        if (typeof(P) == typeof(ulong)) return (ulong)(object)p1! <= (ulong)(object)p2!;
+        if (typeof(P) == typeof(long)) return (long)(object)p1! <= (long)(object)p2!;
+        if (typeof(P) == typeof(uint)) return (uint)(object)p1! <= (uint)(object)p2!;
+        if (typeof(P) == typeof(int)) return (int)(object)p1! <= (int)(object)p2!;
+        return Comparer<P>.Default.Compare(p1, p2) < 1;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref Node NodeAt(int slot) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(heap), slot);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref Entry EntryAt(int entry) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(entries), entry);
 
     /// <summary>Adds an entry; an entry with the same key is removed first, so each key appears once.</summary>
     public void Enqueue(K key, V value, P priority)
     {
-        // One lookup both tests for the key and adds its entry; moving other nodes below only
-        // rewrites existing entries, so the reference stays valid.
-        ref int slot = ref map.GetOrAdd(key, out bool exists);
+        // One lookup both tests for the key and adds its map cell.
+        ref int mapped = ref map.GetOrAdd(key, out bool exists);
         if (exists)
         {
             Remove(key);
-            slot = ref map.GetOrAdd(key, out _);
+            mapped = ref map.GetOrAdd(key, out _);
         }
 
-        V oldHead = size >= 1 ? heap[1].Value : default!;
-        size++;
-        if (size == heap.Count) heap.Add(placeHolder);
+        V oldHead = size >= 1 ? EntryAt(NodeAt(1).Entry).Value : default!;
+        int e = NewEntry();
+        mapped = e;
+        ref Entry entry = ref EntryAt(e);
+        entry.Key = key;
+        entry.Value = value;
 
-        var nodes = CollectionsMarshal.AsSpan(heap);
-        ref HeapNode h = ref MemoryMarshal.GetReference(nodes);
+        size++;
+        if (size == heap.Length) Array.Resize(ref heap, heap.Length * 2);
+
+        ref Node h = ref MemoryMarshal.GetArrayDataReference(heap);
+        ref int slots = ref MemoryMarshal.GetArrayDataReference(slotOf);
         int i = size;
         // A new entry climbs above every ancestor whose priority is greater than or equal to its own.
         while (i > 1)
         {
             int parent = i >> 1;
-            ref HeapNode pn = ref Unsafe.Add(ref h, parent);
+            ref Node pn = ref Unsafe.Add(ref h, parent);
             if (!Higher(priority, pn.Priority)) break;
             Unsafe.Add(ref h, i) = pn;
-            SetSlot(pn.Key, i);
+            Unsafe.Add(ref slots, pn.Entry) = i;
             i = parent;
         }
-        Unsafe.Add(ref h, i) = new HeapNode(key, value, priority);
-        slot = i;
+        ref Node placed = ref Unsafe.Add(ref h, i);
+        placed.Priority = priority;
+        placed.Entry = e;
+        Unsafe.Add(ref slots, e) = i;
 
-        V newHead = Unsafe.Add(ref h, 1).Value;
-        if (!typeof(V).IsValueType && ReferenceEquals(newHead, oldHead)) return;
+        // With no handler subscribed there is nothing to tell, so the comparison is skipped.
+        if (firstElementChanged is null) return;
+        V newHead = EntryAt(NodeAt(1).Entry).Value;
         if (!EqualityComparer<V>.Default.Equals(newHead, oldHead))
             RaiseHeadChangedEvent(oldHead, newHead);
     }
@@ -148,62 +191,68 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
     /// <remarks>Whenever entries remain, the event is raised with an empty old head.</remarks>
     public V Dequeue()
     {
-        V result = default!;
-        V newHead = default!;
-        if (size >= 1)
-        {
-            result = DequeueImpl();
-            if (size >= 1) newHead = heap[1].Value;
-        }
-        RaiseHeadChangedEvent(default!, newHead);
+        if (size < 1) return default!;
+        V result = DequeueImpl();
+        if (size >= 1 && firstElementChanged is not null)
+            RaiseHeadChangedEvent(default!, EntryAt(NodeAt(1).Entry).Value);
         return result;
     }
 
     private V DequeueImpl()
     {
-        var nodes = CollectionsMarshal.AsSpan(heap);
-        V result = nodes[1].Value;
-        map.Remove(nodes[1].Key);
-        HeapNode last = nodes[size];
-        nodes[size] = placeHolder;
+        int e = NodeAt(1).Entry;
+        ref Entry entry = ref EntryAt(e);
+        V result = entry.Value;
+        map.Remove(entry.Key);
+        FreeEntry(e);
+
+        Node last = NodeAt(size);
+        NodeAt(size) = default;
         size--;
-        if (size >= 1) SiftDown(nodes, 1, last);
+        if (size >= 1)
+        {
+            if (defaultOrder)
+            {
+                SiftDownFromRoot(last);
+            }
+            else
+            {
+                NodeAt(1) = last;
+                Heapify(1);
+            }
+        }
         return result;
     }
 
     /// <summary>The head's value, or the default when empty.</summary>
-    public V Peek() => size >= 1 ? heap[1].Value : default!;
+    public V Peek() => size >= 1 ? EntryAt(NodeAt(1).Entry).Value : default!;
 
     /// <summary>Removes the entry with the given key and returns its value, or the default when absent.</summary>
     public V Remove(K key)
     {
         if (size < 1) return default!;
-        V oldHead = heap[1].Value;
-        if (!map.TryGetValue(key, out int idx)) return default!;
+        if (!map.TryGetValue(key, out int e)) return default!;
+        V oldHead = EntryAt(NodeAt(1).Entry).Value;
 
-        V result = heap[idx].Value;
-        Swap(idx, size);
-        heap[size] = placeHolder;
+        int idx = slotOf[e];
+        V result = EntryAt(e).Value;
+        map.Remove(key);
+        FreeEntry(e);
+
+        Node last = NodeAt(size);
+        NodeAt(size) = default;
         size--;
-
         if (idx <= size)
         {
-            // The node moved into the vacated slot may belong lower or higher; restore both ways.
-            Heapify(idx);
-            var nodes = CollectionsMarshal.AsSpan(heap);
-            int i = idx;
-            while (i > 1 && !Higher(nodes[i >> 1].Priority, nodes[i].Priority))
-            {
-                Swap(i, i >> 1);
-                i >>= 1;
-            }
+            // The last node refills the vacated slot; it may belong lower or higher. Under the
+            // default order a node that sank cannot also belong higher.
+            NodeAt(idx) = last;
+            if (Heapify(idx) == idx || !defaultOrder) SiftUp(idx);
         }
 
-        V newHead = heap[1].Value;
-        if (!EqualityComparer<V>.Default.Equals(oldHead, newHead))
+        V newHead = size >= 1 ? EntryAt(NodeAt(1).Entry).Value : default!;
+        if (firstElementChanged is not null && !EqualityComparer<V>.Default.Equals(oldHead, newHead))
             RaiseHeadChangedEvent(oldHead, newHead);
-
-        map.Remove(key);
         return result;
     }
 
@@ -222,90 +271,163 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
     public void Clear()
     {
         map.Clear();
+        Array.Clear(heap, 0, size + 1);
+        Array.Clear(entries, 0, entriesUsed + 1);
         size = 0;
-        heap.Clear();
-        heap.Add(default);
+        entriesUsed = 0;
+        freeEntry = 0;
     }
 
-    private void Heapify(int i)
+    private int NewEntry()
     {
-        var nodes = CollectionsMarshal.AsSpan(heap);
-        SiftDown(nodes, i, nodes[i]);
+        int e = freeEntry;
+        if (e != 0)
+        {
+            freeEntry = slotOf[e];
+            return e;
+        }
+        e = ++entriesUsed;
+        if (e == entries.Length)
+        {
+            Array.Resize(ref entries, entries.Length * 2);
+            Array.Resize(ref slotOf, slotOf.Length * 2);
+        }
+        return e;
     }
 
-    // Sinks node from slot i, moving the children it passes up one slot each, and records where
+    private void FreeEntry(int e)
+    {
+        EntryAt(e) = default;
+        slotOf[e] = freeEntry;
+        freeEntry = e;
+    }
+
+    // Dequeue's sift from the root, for the default order. The node coming down is the former
+    // last one, which mostly belongs near the bottom, so this first follows the path the sift would
+    // take (the right child when it is ≤ the left one) all the way down with one comparison per
+    // level, then climbs back to the deepest slot on it whose priority is ≤ the node's. Since
+    // priorities never decrease along the path, the slots above that one are exactly those the
+    // usual sift would move up: same result, about half the comparisons, and no unpredictable exit.
+    private void SiftDownFromRoot(Node node)
+    {
+        ref Node h = ref MemoryMarshal.GetArrayDataReference(heap);
+        int n = size;
+        int i = 1;
+        while (true)
+        {
+            int left = i << 1;
+            if (left >= n)
+            {
+                if (left == n) i = left;
+                break;
+            }
+            ref Node ln = ref Unsafe.Add(ref h, left);
+            i = left + (AtMost(Unsafe.Add(ref ln, 1).Priority, ln.Priority) ? 1 : 0);
+        }
+        while (i > 1 && !AtMost(Unsafe.Add(ref h, i).Priority, node.Priority)) i >>= 1;
+
+        // Move the nodes on the path from the root's child down to i up one slot each.
+        ref int slots = ref MemoryMarshal.GetArrayDataReference(slotOf);
+        int parent = 1;
+        for (int shift = BitOperations.Log2((uint)i) - 1; shift >= 0; shift--)
+        {
+            int child = i >> shift;
+            ref Node moved = ref Unsafe.Add(ref h, child);
+            Unsafe.Add(ref h, parent) = moved;
+            Unsafe.Add(ref slots, moved.Entry) = parent;
+            parent = child;
+        }
+        Unsafe.Add(ref h, i) = node;
+        Unsafe.Add(ref slots, node.Entry) = i;
+    }
+
+    // Sinks the node of slot i, moving the children it passes up one slot each, and returns where
     // it ends. Of two equal children the right one is taken, and a node sinks below a child of
     // equal priority.
-    private void SiftDown(Span<HeapNode> nodes, int i, HeapNode node)
+    private int Heapify(int i)
     {
+        ref Node h = ref MemoryMarshal.GetArrayDataReference(heap);
+        Node node = Unsafe.Add(ref h, i);
+        ref int slots = ref MemoryMarshal.GetArrayDataReference(slotOf);
         int n = size;
-        if (typeof(P).IsValueType && defaultOrder)
+        if (defaultOrder)
         {
             // Same moves as the general loop below, with one comparison fewer per level: follow
             // the right child when it is ≤ the left one, and sink while that child is ≤ the node.
-            ref HeapNode h = ref MemoryMarshal.GetReference(nodes);
             while (true)
             {
                 int left = i << 1;
                 if (left > n) break;
-                int best = left;
-                ref HeapNode ln = ref Unsafe.Add(ref h, left);
-                if (left < n && Comparer<P>.Default.Compare(Unsafe.Add(ref ln, 1).Priority, ln.Priority) <= 0) best = left + 1;
-                ref HeapNode bn = ref Unsafe.Add(ref h, best);
-                if (Comparer<P>.Default.Compare(bn.Priority, node.Priority) > 0) break;
+                ref Node ln = ref Unsafe.Add(ref h, left);
+                int best = left + (left < n && AtMost(Unsafe.Add(ref ln, 1).Priority, ln.Priority) ? 1 : 0);
+                ref Node bn = ref Unsafe.Add(ref h, best);
+                if (!AtMost(bn.Priority, node.Priority)) break;
                 Unsafe.Add(ref h, i) = bn;
-                SetSlot(bn.Key, i);
+                Unsafe.Add(ref slots, bn.Entry) = i;
                 i = best;
             }
-            Unsafe.Add(ref h, i) = node;
-            SetSlot(node.Key, i);
-            return;
         }
-        while (true)
+        else
         {
-            int best = i;
-            P bestPriority = node.Priority;
-            int left = i << 1;
-            if (left <= n && Higher(nodes[left].Priority, bestPriority))
+            while (true)
             {
-                best = left;
-                bestPriority = nodes[left].Priority;
+                int best = i;
+                P bestPriority = node.Priority;
+                int left = i << 1;
+                if (left <= n && IsHigher(Unsafe.Add(ref h, left).Priority, bestPriority))
+                {
+                    best = left;
+                    bestPriority = Unsafe.Add(ref h, left).Priority;
+                }
+                int right = left + 1;
+                if (right <= n && IsHigher(Unsafe.Add(ref h, right).Priority, bestPriority))
+                    best = right;
+                if (best == i) break;
+                ref Node bn = ref Unsafe.Add(ref h, best);
+                Unsafe.Add(ref h, i) = bn;
+                Unsafe.Add(ref slots, bn.Entry) = i;
+                i = best;
             }
-            int right = left + 1;
-            if (right <= n && Higher(nodes[right].Priority, bestPriority))
-                best = right;
-            if (best == i) break;
-            nodes[i] = nodes[best];
-            SetSlot(nodes[i].Key, i);
-            i = best;
         }
-        nodes[i] = node;
-        SetSlot(node.Key, i);
+        Unsafe.Add(ref h, i) = node;
+        Unsafe.Add(ref slots, node.Entry) = i;
+        return i;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void SetSlot(K key, int i) => map.Find(key) = i;
-
-    private void Swap(int i, int j)
+    // Lifts the node of slot i while its parent's priority is greater than its own.
+    private void SiftUp(int i)
     {
-        var nodes = CollectionsMarshal.AsSpan(heap);
-        (nodes[i], nodes[j]) = (nodes[j], nodes[i]);
-        SetSlot(nodes[i].Key, i);
-        SetSlot(nodes[j].Key, j);
+        ref Node h = ref MemoryMarshal.GetArrayDataReference(heap);
+        ref int slots = ref MemoryMarshal.GetArrayDataReference(slotOf);
+        Node node = Unsafe.Add(ref h, i);
+        int start = i;
+        while (i > 1)
+        {
+            int parent = i >> 1;
+            ref Node pn = ref Unsafe.Add(ref h, parent);
+            if (Higher(pn.Priority, node.Priority)) break;
+            Unsafe.Add(ref h, i) = pn;
+            Unsafe.Add(ref slots, pn.Entry) = i;
+            i = parent;
+        }
+        if (i == start) return;
+        Unsafe.Add(ref h, i) = node;
+        Unsafe.Add(ref slots, node.Entry) = i;
     }
 
     private bool Search(P priority, int i, Func<V, bool> predicate, out V found)
     {
-        var node = heap[i];
+        Node node = NodeAt(i);
         // Priorities below a greater one are no smaller: skip the whole subtree.
         if (!Higher(node.Priority, priority))
         {
             found = default!;
             return false;
         }
-        if (predicate(node.Value) && node.Value is not null)
+        V value = EntryAt(node.Entry).Value;
+        if (predicate(value) && value is not null)
         {
-            found = node.Value;
+            found = value;
             return true;
         }
         int left = i << 1;

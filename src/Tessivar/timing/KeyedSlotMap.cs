@@ -3,20 +3,24 @@ using System.Runtime.CompilerServices;
 namespace core.gameutil;
 
 /// <summary>
-/// Hash map from key to heap slot for <see cref="KeyedPriorityQueue{K, V, P}"/>: open addressing
-/// with linear probing, so a lookup touches one cell array instead of buckets plus entries. The
-/// queue rewrites a slot for every node it moves, which makes this lookup its hottest path.
+/// Hash map from key to a positive int (the queue's entry index) for
+/// <see cref="KeyedPriorityQueue{K, V, P}"/>: open addressing with linear probing, so a lookup
+/// touches one cell array instead of buckets plus entries, and the value sits beside its key.
 /// </summary>
-/// <remarks>Heap slots start at 1, so a cell holding slot 0 is free.</remarks>
+/// <remarks>
+/// Stored values are at least 1, so a cell holding 0 is free. Fibonacci hashing spreads the
+/// timer service's sequential ids evenly; removal shifts the rest of a probe chain back instead of
+/// leaving tombstones, so a map that sees a stream of fresh keys never slows down or needs a rebuild.
+/// </remarks>
 internal sealed class KeyedSlotMap<K> where K : notnull
 {
     private struct Cell
     {
         public K Key;
-        public int Slot;
+        public int Value;
     }
 
-    // Marks a cell that was just added and has no slot yet; keeps probe chains through it intact.
+    // Marks a cell that was just added and has no value yet; keeps probe chains through it intact.
     private const int Pending = int.MaxValue;
 
     private Cell[] cells = new Cell[16];
@@ -28,7 +32,7 @@ internal sealed class KeyedSlotMap<K> where K : notnull
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Home(K key) => (int)(((uint)EqualityComparer<K>.Default.GetHashCode(key) * 0x9E3779B9u) >> shift);
 
-    /// <summary>The slot cell of <paramref name="key"/>, or a null reference when absent.</summary>
+    /// <summary>The value cell of <paramref name="key"/>, or a null reference when absent.</summary>
     public ref int Find(K key)
     {
         var c = cells;
@@ -37,29 +41,30 @@ internal sealed class KeyedSlotMap<K> where K : notnull
         while (true)
         {
             ref Cell cell = ref c[i];
-            if (cell.Slot == 0) return ref Unsafe.NullRef<int>();
-            if (EqualityComparer<K>.Default.Equals(cell.Key, key)) return ref cell.Slot;
+            if (cell.Value == 0) return ref Unsafe.NullRef<int>();
+            if (EqualityComparer<K>.Default.Equals(cell.Key, key)) return ref cell.Value;
             i = (i + 1) & mask;
         }
     }
 
     public bool ContainsKey(K key) => !Unsafe.IsNullRef(ref Find(key));
 
-    public bool TryGetValue(K key, out int slot)
+    public bool TryGetValue(K key, out int value)
     {
         ref int found = ref Find(key);
         if (Unsafe.IsNullRef(ref found))
         {
-            slot = 0;
+            value = 0;
             return false;
         }
-        slot = found;
+        value = found;
         return true;
     }
 
     /// <summary>
-    /// The slot cell of <paramref name="key"/>, added when absent. The caller must store a slot in
-    /// a new cell before the next <see cref="GetOrAdd"/>, which may move the cells.
+    /// The value cell of <paramref name="key"/>, added when absent. The caller must store a value
+    /// in a new cell before the next <see cref="GetOrAdd"/> or <see cref="Remove"/>, which may move
+    /// the cells.
     /// </summary>
     public ref int GetOrAdd(K key, out bool exists)
     {
@@ -70,18 +75,18 @@ internal sealed class KeyedSlotMap<K> where K : notnull
         while (true)
         {
             ref Cell cell = ref c[i];
-            if (cell.Slot == 0)
+            if (cell.Value == 0)
             {
                 cell.Key = key;
-                cell.Slot = Pending;
+                cell.Value = Pending;
                 count++;
                 exists = false;
-                return ref cell.Slot;
+                return ref cell.Value;
             }
             if (EqualityComparer<K>.Default.Equals(cell.Key, key))
             {
                 exists = true;
-                return ref cell.Slot;
+                return ref cell.Value;
             }
             i = (i + 1) & mask;
         }
@@ -94,7 +99,7 @@ internal sealed class KeyedSlotMap<K> where K : notnull
         int i = Home(key);
         while (true)
         {
-            if (c[i].Slot == 0) return false;
+            if (c[i].Value == 0) return false;
             if (EqualityComparer<K>.Default.Equals(c[i].Key, key)) break;
             i = (i + 1) & mask;
         }
@@ -103,7 +108,7 @@ internal sealed class KeyedSlotMap<K> where K : notnull
         while (true)
         {
             j = (j + 1) & mask;
-            if (c[j].Slot == 0) break;
+            if (c[j].Value == 0) break;
             int home = Home(c[j].Key);
             if (((j - home) & mask) >= ((j - i) & mask))
             {
@@ -130,9 +135,9 @@ internal sealed class KeyedSlotMap<K> where K : notnull
         int mask = cells.Length - 1;
         foreach (var cell in old)
         {
-            if (cell.Slot == 0) continue;
+            if (cell.Value == 0) continue;
             int i = Home(cell.Key);
-            while (cells[i].Slot != 0) i = (i + 1) & mask;
+            while (cells[i].Value != 0) i = (i + 1) & mask;
             cells[i] = cell;
         }
     }

@@ -279,6 +279,9 @@ public static class TimerManager
         return GetTimerData(p ?? new T(), 0, 0);
     }
 
+    /// <summary>How many timers are pending; for tests.</summary>
+    internal static int PendingCount => m_queue.Count;
+
     /// <summary>Back to the state at start-up, stopwatch included.</summary>
     internal static void ResetForTests()
     {

@@ -58,6 +58,20 @@ public sealed class AdSettingsTests
             Assert.NotEqual(first, File.ReadAllText(AdsPath)); // placeholders are drawn afresh, never shared
     }
 
+    [Fact]
+    public void The_file_holding_the_media_key_is_readable_by_the_player_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (HostWith(null))
+            Assert.Equal(ownerOnly, File.GetUnixFileMode(AdsPath));
+
+        // One copied in by hand with open permissions is closed before it is read.
+        using var host = HostWith(Valid().ToJsonString());
+        host.Boot();
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(AdsPath));
+    }
+
     public static TheoryData<string, string> Malformed => new()
     {
         { "{ \"mediaId\": 5123456, ", "not valid JSON" },

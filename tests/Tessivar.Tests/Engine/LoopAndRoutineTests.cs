@@ -130,6 +130,46 @@ public sealed class LoopAndRoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_handle_kept_past_its_routine_stops_nothing_and_routines_started_every_frame_allocate_nothing()
+    {
+        var (loop, c) = Build();
+        var old = c.StartRoutine(c.EveryFrame());
+        old.Stop();
+        loop.RunFrame();
+        Assert.True(old.IsDone);
+
+        // The next routine may run on the same record; the old handle must not reach it.
+        var current = c.StartRoutine(c.EveryFrame());
+        old.Stop();
+        loop.RunFrame();
+        Assert.False(current.IsDone);
+        Assert.Equal(3, c.Log.Count); // one step of each at its start, and the current one's next
+
+        // An attack's one-frame line: a routine begun and ended every frame, its enumerator reused.
+        current.Stop();
+        var steps = new OneFrame();
+        long before = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            if (i == 100) before = GC.GetAllocatedBytesForCurrentThread();
+            steps.Reset();
+            c.StartRoutine(steps);
+            env.Advance(10);
+            loop.RunFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Routines.Count);
+    }
+
+    private sealed class OneFrame : System.Collections.IEnumerator
+    {
+        private int step;
+        public object? Current => null;
+        public bool MoveNext() => ++step <= 1;
+        public void Reset() => step = 0;
+    }
+
+    [Fact]
     public void A_failing_component_is_logged_and_the_frame_goes_on()
     {
         var scene = new Scene(new Vector2(10, 10));

@@ -80,6 +80,7 @@ public sealed class AdSettings
         AdSettings? read = null;
         try
         {
+            KeepPrivate(path);
             read = Parse(File.ReadAllBytes(path), out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -229,13 +230,17 @@ public sealed class AdSettings
         }
     }
 
-    // Written through a temporary file, so a cut-short write never leaves half a file.
+    // Written through a temporary file, so a cut-short write never leaves half a file; readable
+    // by the player alone, since it holds the media key.
     private bool TryWrite(string path)
     {
         string temp = path + ".tmp";
         try
         {
-            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(this, writeOptions));
+            File.Delete(temp);
+            var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) create.UnixCreateMode = OwnerOnly;
+            using (var fs = new FileStream(temp, create)) fs.Write(JsonSerializer.SerializeToUtf8Bytes(this, writeOptions));
             File.Move(temp, path, overwrite: true);
             return true;
         }
@@ -243,6 +248,22 @@ public sealed class AdSettings
         {
             Log.Always(LogLevel.Warning, $"ad settings could not be written to {path} ({e.GetType().Name})");
             return false;
+        }
+    }
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    // A settings file others can read (copied in by hand, say) is closed to them before use.
+    private static void KeepPrivate(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            if ((File.GetUnixFileMode(path) & ~OwnerOnly) != 0) File.SetUnixFileMode(path, OwnerOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Always(LogLevel.Warning, $"ad settings in {path} are readable by others and could not be made private ({e.GetType().Name})");
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using core.gameutil;
 using Tessivar.Engine;
 
@@ -11,48 +12,217 @@ public class GameChengZhenPanel : Component
 {
     public static GameChengZhenPanel? Instance;
 
+    public Label? totalTxt;
+    public Label? shuxueTxt;
+    public Label? shuxueVal;
+    public Label? wuliTxt;
+    public Label? wuliVal;
+    public Label? shengwuTxt;
+    public Label? shengwuVal;
+    public Label? nengliangTxt;
+    public Label? nengliangVal;
+    public Label? lastNoPenPeiTxt;
+    public Node? noCreateMask;
+    public Button? btnFenPeiShuXue;
+    public Button? btnFenPeiWuLi;
+    public Button? btnFenPeiShengWu;
+    public Button? btnFenPeiNengLiang;
+    public Button? btnCreate;
     public Button? btnClose;
+    public Button? btnFaZhan;
+    public Button? btnAd;
+    public Button? btnFast;
+    public Label? jiasuTxt;
+    public Label? lastJiaSuNum;
+    public Label? kejifazhanTxt;
+    public Slider? sliderGo;
 
     public uint caijiTimer;
     public int jiasuTime;
 
+    private const string NoKeJi = "无科技";
+    private const string JiaSuFmt = "正在加速开采制造 {0}秒";
+
     protected override void Awake()
     {
         btnClose?.Bind(OnBtnClose);
+        btnCreate?.Bind(OnBtnCreate);
+        btnFenPeiShuXue?.Bind(OnBtnFenPeiShuXue);
+        btnFenPeiWuLi?.Bind(OnBtnFenPeiWuLi);
+        btnFenPeiShengWu?.Bind(OnBtnFenPeiShengWu);
+        btnFenPeiNengLiang?.Bind(OnBtnFenPeiNengLiang);
+        btnFaZhan?.Bind(OnBtnFaZhan);
+        btnAd?.Bind(OnBtnAd);
+        btnFast?.Bind(OnBtnFast);
     }
 
     protected override void OnEnable()
     {
+        Node.SetAsLastSibling();
         // Registered when first shown and kept while hidden, so development keeps the panel current.
         Instance ??= this;
-        Node.SetAsLastSibling();
         ShowUi();
     }
 
     /// <summary>Redraws the panel from the models.</summary>
     public void ShowUi()
     {
+        var kx = GameBasicKeXueDataModel.Instance;
+        int c = kx.GetChengZhenLv();
+        if (GameConst.IsStartKeJi)
+        {
+            SetText(kejifazhanTxt, "科技在迅速发展");
+        }
+        else
+        {
+            SetSlider(0.001f);
+            SetText(kejifazhanTxt, "科技未开始发展");
+        }
+        noCreateMask?.SetActive(c <= 0);
         ShowBtns();
+
+        if (c <= 0)
+        {
+            SetText(totalTxt, "0");
+            SetText(shuxueTxt, "0");
+            SetText(shuxueVal, "0");
+            SetText(wuliTxt, "0");
+            SetText(wuliVal, "0");
+            SetText(shengwuVal, "0");
+            SetText(nengliangVal, "0");
+            SetText(shengwuTxt, NoKeJi);
+            SetText(nengliangTxt, NoKeJi);
+            SetSlider(0.001f);
+            SetText(lastNoPenPeiTxt, "");
+            return;
+        }
+
+        int wenming = GamePlayerDataModel.Instance.GetPlayerWenMingLevel();
+        SetText(totalTxt, GameUtils.GetNumFormat(kx.GetTotalPeople()));
+        SetText(shuxueTxt, GameUtils.GetNumFormat(kx.GetShuXuePeople()));
+        SetText(wuliTxt, GameUtils.GetNumFormat(kx.GetWuLiPeople()));
+        SetText(shengwuTxt, wenming < GameConst.activeJiYin ? NoKeJi : GameUtils.GetNumFormat(kx.GetShengWuPeople()));
+        SetText(nengliangTxt, wenming < GameConst.activeNengLiangLv ? NoKeJi : GameUtils.GetNumFormat(kx.GetNengLiangPeople()));
+        SetText(shuxueVal, GameUtils.GetNumFormat(kx.GetShuXueVal()));
+        SetText(wuliVal, GameUtils.GetNumFormat(kx.GetWuLiVal()));
+        SetText(shengwuVal, GameUtils.GetNumFormat(kx.GetShengWuVal()));
+        SetText(nengliangVal, GameUtils.GetNumFormat(kx.GetNengLiangVal()));
+        SetText(lastNoPenPeiTxt, string.Format(CultureInfo.InvariantCulture, "剩余未分配资源：{0}", kx.GetLastZiYuan()));
     }
 
-    /// <summary>Shows the development progress of the current level.</summary>
-    public void ShowSlider()
-    {
-        // The slider comes with the city panel.
-    }
+    /// <summary>The slider follows the development of the current level.</summary>
+    public void ShowSlider() => SetSlider(GameBasicKeXueDataModel.Instance.currKeji / GameConst.kejiUpgradeMax);
 
+    // The allocation buttons open by city level: energy from 10, biology from 13.
     private void ShowBtns()
     {
+        var kx = GameBasicKeXueDataModel.Instance;
+        int c = kx.GetChengZhenLv();
+        int p = kx.GetLastZiYuan();
+        btnCreate?.Node.SetActive(c <= 0);
+        btnFaZhan?.Node.SetActive(c > 0 && !GameConst.IsStartKeJi);
+        btnFenPeiShuXue?.Node.SetActive(c > 0 && p > 0);
+        btnFenPeiWuLi?.Node.SetActive(c > 0 && p > 0);
+        btnFenPeiNengLiang?.Node.SetActive(c > 9 && p > 0);
+        btnFenPeiShengWu?.Node.SetActive(c > 12 && p > 0);
         ShowAdMsg();
     }
 
+    // Acceleration is offered only while development runs, and not while one runs.
     private void ShowAdMsg()
     {
-        // The acceleration controls come with the city panel.
+        int n = GameBattleModel.Instance.GetJiaSuNum();
+        btnAd?.Node.SetActive(GameConst.IsStartKeJi && n <= 0 && jiasuTime <= 0);
+        btnFast?.Node.SetActive(GameConst.IsStartKeJi && n > 0 && jiasuTime <= 0);
+        if (jiasuTime <= 0) SetText(jiasuTxt, "");
+        SetText(lastJiaSuNum, string.Format(CultureInfo.InvariantCulture, "剩余加速次数：{0}", n));
     }
 
-    /// <summary>Hides the panel; development and a running acceleration go on.</summary>
-    private void OnBtnClose() => Node.SetActive(false);
+    /// <summary>Founds the city: level 1, a pool of 6 and a talent total, saved together.</summary>
+    private void OnBtnCreate()
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        // SetChengZhenLv then InitChengZhenData, in one write.
+        GameBasicKeXueDataModel.Instance.CreateChengZhen();
+    }
+
+    private void OnBtnFenPeiShuXue()
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        GameBasicKeXueDataModel.Instance.OnFenPeiShuXue();
+        ShowUi();
+    }
+
+    private void OnBtnFenPeiWuLi()
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        GameBasicKeXueDataModel.Instance.OnFenPeiWuLi();
+        ShowUi();
+    }
+
+    private void OnBtnFenPeiShengWu()
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        GameBasicKeXueDataModel.Instance.OnFenPeiShengWu();
+        ShowUi();
+    }
+
+    private void OnBtnFenPeiNengLiang()
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        GameBasicKeXueDataModel.Instance.OnFenPeiNengLiang();
+        ShowUi();
+    }
+
+    /// <summary>Starts development; it needs a point in mathematics or physics.</summary>
+    private void OnBtnFaZhan()
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        var kx = GameBasicKeXueDataModel.Instance;
+        if (kx.GetShuXueVal() == 0 && kx.GetWuLiVal() == 0)
+        {
+            GameLogicManager.Instance?.ShowInfo("先分配人才");
+            return;
+        }
+        kx.StartKeJi();
+        ShowUi();
+    }
+
+    /// <summary>A rewarded video; the reward is six accelerations.</summary>
+    private void OnBtnAd() => AdSdkManager.Instance?.PlayRewardAd(OnBtnAdComp);
+
+    private void OnBtnAdComp()
+    {
+        GameBattleModel.Instance.ResetJiaSuNum();
+        ShowAdMsg();
+    }
+
+    /// <summary>Uses one acceleration: resources come twice as fast for 20 seconds.</summary>
+    private void OnBtnFast()
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        // One at a time: a second countdown would run beside the first with its id lost.
+        if (jiasuTime > 0 || caijiTimer != 0) return;
+        var battle = GameBattleModel.Instance;
+        battle.MinusJiaSuNum();
+        GameConst.ziyuanjiasu = true;
+        jiasuTime = 20;
+        SetText(jiasuTxt, string.Format(CultureInfo.InvariantCulture, JiaSuFmt, jiasuTime));
+        caijiTimer = TimerManager.AddTimer(1000, 1000, OnJiaSuTime);
+        ShowAdMsg();
+    }
+
+    // Once a second, also while the enemy is at the door.
+    private void OnJiaSuTime()
+    {
+        jiasuTime -= 1;
+        SetText(jiasuTxt, string.Format(CultureInfo.InvariantCulture, JiaSuFmt, jiasuTime));
+        if (jiasuTime <= 0)
+        {
+            jiasuTime = 0;
+            StopJiaSuTime();
+        }
+    }
 
     /// <summary>Ends a running acceleration: timer gone, no time left, production back to normal speed.</summary>
     public void StopJiaSuTime()
@@ -64,4 +234,20 @@ public class GameChengZhenPanel : Component
         GameConst.ziyuanjiasu = false;
     }
 
+    public void StopJiaSu() => StopJiaSuTime();
+
+    public void OnDispose() => StopJiaSuTime();
+
+    /// <summary>Hides the panel; development and a running acceleration go on.</summary>
+    private void OnBtnClose() => Node.SetActive(false);
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null) label.Text = text;
+    }
+
+    private void SetSlider(float value)
+    {
+        if (sliderGo != null) sliderGo.Value = value;
+    }
 }

@@ -21,6 +21,12 @@ public partial class GameLogicManager
     /// <summary>Shows the result dialog with the outcome, then hides the battle screen.</summary>
     public void ShowBattleResult(bool isWin)
     {
-        // The switch to the result dialog comes with the battle screen.
+        if (battleResultPanel == null) Log.Error("no result dialog to show");
+        else
+        {
+            battleResultPanel.Node.SetActive(true);
+            battleResultPanel.ShowResult(isWin);
+        }
+        battleUiPanel?.Node.SetActive(false);
     }
 }

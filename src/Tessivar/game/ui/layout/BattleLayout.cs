@@ -1,21 +1,172 @@
+using System.Numerics;
 using Tessivar.Engine;
 
 namespace Game.Layout;
 
-/// <summary>The battle screen: the two sides facing each other, their totals and the counter-attack.</summary>
+/// <summary>
+/// The battle screen: the enemy's four slots at the top, the player's at the bottom, facing each
+/// other across the middle, where the status line and the counter-attack button stand.
+/// </summary>
 public static class BattleLayout
 {
+    private const float SlotW = 122, SlotH = 210, SlotGap = 8;
+    private const float RowX = 14, RowW = 4 * SlotW + 3 * SlotGap;
+
+    /// <summary>
+    /// Canvas units per unit of a combatant's line width: its width of 0.02 was meant in world
+    /// units of a scene about ten units high; 250 makes it a line of 5 canvas units.
+    /// </summary>
+    public const float LineWidthUnit = 250;
+
+    private static readonly Rgba SelfLine = Rgba.Hex(0x5CE1FF);
+    private static readonly Rgba EnemyLine = Rgba.Hex(0xFF6A3D);
+
     public static GameBattleUiPanel Build(Node root)
     {
         var node = Ui.Node(root, "GameBattleUiPanel", 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
         node.AddComponent<Image>().Color = UiTheme.Background;
+        // Each side's ground, tinted in its colour.
+        Ui.Panel(node, "enemyGround", 0, 0, UiTheme.Canvas.X, 390, UiTheme.Danger.WithAlpha(24), 0);
+        Ui.Panel(node, "selfGround", 0, 580, UiTheme.Canvas.X, 380, UiTheme.Accent.WithAlpha(24), 0);
+        Ui.Text(node, "enemyGroundTxt", 20, 348, 500, 34, "敌军阵地", UiTheme.TextSmall, color: UiTheme.Danger.WithAlpha(110));
+        Ui.Text(node, "selfGroundTxt", 20, 900, 500, 34, "我军阵地", UiTheme.TextSmall, color: UiTheme.Accent.WithAlpha(150));
+        Ui.Icon(node, "radar", 150, 365, 240, Radar);
+        Ui.Text(node, "title", 24, 14, 300, 56, "战场", UiTheme.TextTitle, TextAlign.Left);
+
         var panel = new GameBattleUiPanel
         {
             btnClose = Ui.CloseButton(node, "btnClose", UiTheme.Canvas.X - 70, 14),
         };
-        // The battle field comes with the battle screen.
+
+        var enemyRoot = Ui.Node(node, "enemyRoot", 0, 80, UiTheme.Canvas.X, 300);
+        panel.enemyRoot = enemyRoot;
+        panel.enemyLastBingTxt = Ui.Text(enemyRoot, "enemyLastBingTxt", 20, 0, 500, 40, "", UiTheme.TextBody, color: UiTheme.Danger);
+        panel.enemyObj = Slot(Row(enemyRoot, 50), "enemyObj", isSelf: false);
+
+        var lastTm = Ui.Text(node, "lastTm", 20, 400, 500, 90, "", UiTheme.TextTitle);
+        lastTm.Wrap = true;
+        panel.lastTm = lastTm;
+        panel.btnFanJi = Ui.Button(node, "btnFanJi", 110, 494, 320, 84, "立即反击", UiTheme.Danger, UiTheme.TextHeadline);
+
+        var selfRoot = Ui.Node(node, "selfRoot", 0, 600, UiTheme.Canvas.X, 300);
+        panel.selfRoot = selfRoot;
+        panel.selfObj = Slot(Row(selfRoot, 0), "selfObj", isSelf: true);
+        panel.selfLastBingTxt = Ui.Text(selfRoot, "selfLastBingTxt", 20, SlotH + 14, 500, 40, "", UiTheme.TextBody, color: UiTheme.Fill);
+
         node.AddComponent(panel);
         node.SetActive(false);
         return panel;
+    }
+
+    // The container the slots are cloned into; it sets them side by side.
+    private static Node Row(Node parent, float y)
+    {
+        var row = Ui.Node(parent, "slots", RowX, y, RowW, SlotH);
+        row.AddComponent<SlotRow>().Gap = SlotGap;
+        return row;
+    }
+
+    /// <summary>
+    /// The template of one combatant: a card with the unit's icon, name and hit-point bar. Lines
+    /// start and end at the card's edge that faces the other side; the line itself lies outside
+    /// the card, so the blow that kills the attacker still shows.
+    /// </summary>
+    private static Node Slot(Node row, string name, bool isSelf)
+    {
+        var slot = Ui.Node(row, name, 0, 0, SlotW, SlotH);
+        var side = isSelf ? UiTheme.Accent : UiTheme.Danger;
+
+        var card = Ui.Panel(slot, "root", 0, 0, SlotW, SlotH, UiTheme.Panel);
+        card.Outline = side;
+        var icon = Ui.Icon(card.Node, "icon", (SlotW - 80) / 2, 14, 80, GameIcons.Unit(JunShiSheBeiBianHao.None));
+        var bingName = Ui.Text(card.Node, "bingName", 4, 100, SlotW - 8, 58, "", UiTheme.TextSmall);
+        bingName.Wrap = true;
+        var bar = Ui.Slider(card.Node, "Slider", 11, 172, SlotW - 22, 14);
+        bar.Fill = isSelf ? UiTheme.Good : UiTheme.Danger;
+
+        var linePos = Ui.Node(slot, "linePos", SlotW / 2, isSelf ? 0 : SlotH, 0, 0);
+        var lineNode = Ui.Node(slot, "line", 0, 0, 0, 0);
+        lineNode.AddComponent<CanvasOrigin>();
+        var line = lineNode.AddComponent<LineRenderer>();
+        line.Color = isSelf ? SelfLine : EnemyLine;
+        line.PositionCount = 0;
+
+        slot.AddComponent(new GameBattleUiItem
+        {
+            root = card.Node,
+            bingName = bingName,
+            sliderGo = bar,
+            linePos = linePos,
+            lineRenderGo = line,
+            icon = icon,
+            lineWidthUnit = LineWidthUnit,
+        });
+        // The template itself never fights; its four clones do.
+        slot.SetActive(false);
+        return slot;
+    }
+
+    private static readonly Shape[] Radar = RadarShapes();
+
+    private static Shape[] RadarShapes()
+    {
+        var c = UiTheme.Accent.WithAlpha(70);
+        return new[]
+        {
+            Shape.Ring(0.5f, 0.5f, 0.48f, 0.012f, c),
+            Shape.Ring(0.5f, 0.5f, 0.32f, 0.012f, c),
+            Shape.Ring(0.5f, 0.5f, 0.16f, 0.012f, c),
+            Shape.Line(0.02f, 0.5f, 0.98f, 0.5f, 0.008f, c),
+            Shape.Line(0.5f, 0.02f, 0.5f, 0.98f, 0.008f, c),
+            Shape.Line(0.5f, 0.5f, 0.84f, 0.16f, 0.02f, UiTheme.Fill.WithAlpha(110)),
+            Shape.Circle(0.5f, 0.5f, 0.03f, UiTheme.Fill.WithAlpha(140)),
+            Shape.Circle(0.7f, 0.28f, 0.025f, UiTheme.Danger.WithAlpha(200)),
+        };
+    }
+}
+
+/// <summary>
+/// Sets its shown children side by side from its left edge, as a row of clones arrives at the
+/// row's origin. It only moves a child whose place changed.
+/// </summary>
+public sealed class SlotRow : Component
+{
+    public float Gap;
+
+    protected override void OnEnable() => Arrange();
+
+    protected override void Update() => Arrange();
+
+    private void Arrange()
+    {
+        float x = 0;
+        var children = Node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf) continue;
+            var place = new Vector2(x, 0);
+            if (child.Position != place) child.Position = place;
+            x += child.Size.X + Gap;
+        }
+    }
+}
+
+/// <summary>
+/// Keeps its node's origin on the canvas origin wherever its parent stands, so a line renderer on
+/// the node takes canvas positions as they are. Our screens never scale a node.
+/// </summary>
+public sealed class CanvasOrigin : Component
+{
+    protected override void OnEnable() => Pin();
+
+    protected override void Update() => Pin();
+
+    private void Pin()
+    {
+        var parent = Node.Parent;
+        if (parent == null) return;
+        var place = -parent.WorldRect().Min;
+        if (Node.Position != place) Node.Position = place;
     }
 }

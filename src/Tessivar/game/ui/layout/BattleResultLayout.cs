@@ -2,17 +2,47 @@ using Tessivar.Engine;
 
 namespace Game.Layout;
 
-/// <summary>The result dialog: the outcome and the ways on.</summary>
+/// <summary>
+/// The result dialog: the outcome at a glance in a coloured headline, the message beneath, and
+/// the ways on. Continue and the rewarded video share a place: a defeat offers one or the other.
+/// </summary>
 public static class BattleResultLayout
 {
+    private const float CardW = UiTheme.CardWidth, CardH = 470;
+    private const float ButtonW = 300, ButtonH = 68, ButtonX = (CardW - ButtonW) / 2;
+
     public static GameBattleResultPanel Build(Node root)
     {
         var node = Ui.Node(root, "GameBattleResultPanel", 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
+        // The dimmer keeps presses from the screens beneath while the outcome is decided.
         node.AddComponent<Image>().Color = UiTheme.Dim;
-        var panel = new GameBattleResultPanel();
-        // The outcome's widgets come with the result dialog.
+        var card = Ui.Panel(node, "card", UiTheme.CardX, 245, CardW, CardH, UiTheme.Panel);
+        card.Outline = UiTheme.PanelEdge;
+        var c = card.Node;
+
+        var msg = Ui.Text(c, "msg", 30, 150, CardW - 60, 110, "", UiTheme.TextBody);
+        msg.Wrap = true;
+        var panel = new GameBattleResultPanel
+        {
+            winGo = Headline(c, "winGo", "胜利", "敌军已被全歼", UiTheme.Good),
+            lostGo = Headline(c, "lostGo", "失败", "我方全军覆没", UiTheme.Danger),
+            msg = msg,
+            btnJiXu = Ui.Button(c, "btnJiXu", ButtonX, 284, ButtonW, ButtonH, "继续", UiTheme.Good, UiTheme.TextTitle),
+            btnAd = Ui.Button(c, "btnAd", ButtonX, 284, ButtonW, ButtonH, "观看视频继续", UiTheme.AccentWarm, UiTheme.TextTitle),
+            btnRestart = Ui.Button(c, "btnRestart", ButtonX, 370, ButtonW, ButtonH, "重新开始", UiTheme.Close, UiTheme.TextTitle),
+        };
         node.AddComponent(panel);
         node.SetActive(false);
         return panel;
+    }
+
+    private static Node Headline(Node card, string name, string headline, string line, Rgba color)
+    {
+        var band = Ui.Panel(card, name, 0, 0, CardW, 134, color.WithAlpha(48));
+        band.Outline = color;
+        Ui.Text(band.Node, "txt", 0, 12, CardW, 74, headline, 64, color: color);
+        Ui.Text(band.Node, "line", 0, 86, CardW, 36, line, UiTheme.TextBody, color: UiTheme.TextMuted);
+        band.Node.SetActive(false);
+        return band.Node;
     }
 }

@@ -1,18 +1,62 @@
+using System.Globalization;
 using Tessivar.Engine;
 
 namespace Game.Layout;
 
-/// <summary>The six energy and research facility panels, one design with each facility's name and icon.</summary>
+/// <summary>
+/// The six energy and research facility panels: one design, with each facility's name, icon and
+/// captions. An energy panel shows its level beside its stock; a research panel's figure is its level.
+/// </summary>
 public static class CaiJiPanelLayout
 {
+    // Top of the working area (bar and buttons) that the not-built overlay covers.
+    private const float WorkTop = 362;
+
     public static T Build<T>(Node root, JunShiJiDiBianHao facility) where T : GameCaiJiPanelBase, new()
     {
-        var frame = Ui.Frame(root, typeof(T).Name, Title(facility), GameIcons.Facility(facility));
+        var frame = Ui.Frame(root, typeof(T).Name, Title(facility), GameIcons.Facility(facility), top: 180, height: 600);
+        var card = frame.Card;
         var panel = new T { btnClose = frame.Close };
-        // The collecting widgets come with the facility panels.
+        var data = panel.data;
+        const float w = UiTheme.CardWidth;
+
+        Ui.Text(card, "hint", 24, 78, w - 48, 30, Hint(data), UiTheme.TextSmall, color: UiTheme.TextMuted);
+        Ui.Icon(card, "figure", (w - 120) / 2, 116, 120, GameIcons.Facility(facility));
+
+        if (data.isResearch)
+        {
+            panel.nengliangVal = InfoBox(card, "figureBox", 24, w - 48, FigureName(facility), "nengliangVal");
+        }
+        else
+        {
+            panel.lvTxt = InfoBox(card, "levelBox", 24, 218, "等级", "lvTxt");
+            panel.nengliangVal = InfoBox(card, "figureBox", 258, 218, FigureName(facility), "nengliangVal");
+        }
+
+        var work = Ui.Panel(card, "workGo", w - 24 - 120, WorkTop + 4, 120, 32, UiTheme.Good, 16);
+        Ui.Text(work.Node, "txt", 0, 0, 120, 32, data.isResearch ? "研究中" : "采集中", UiTheme.TextSmall, color: UiTheme.Background);
+        panel.workGo = work.Node;
+        Ui.Text(card, "sliderTxt", 24, WorkTop + 4, 240, 32, data.isResearch ? "研究进度" : "本轮采集", UiTheme.TextSmall, TextAlign.Left, UiTheme.TextMuted);
+        panel.sliderGo = Ui.Slider(card, "sliderGo", 24, WorkTop + 48, w - 48, 22);
+
+        // Start and stop share one place: exactly one of them shows once the facility stands.
+        panel.btnCaiJi = Ui.Button(card, "btnCaiJi", (w - 240) / 2, WorkTop + 96, 240, 68, data.isResearch ? "开始研究" : "开始采集", UiTheme.Good);
+        panel.btnStop = Ui.Button(card, "btnStop", (w - 240) / 2, WorkTop + 96, 240, 68, data.isResearch ? "停止研究" : "停止采集", UiTheme.Danger);
+
+        panel.noCreate = Ui.NotBuilt(card, "noCreate", 12, WorkTop - 8, w - 24, 600 - WorkTop - 4, data.needMsg);
+        panel.btnCreate = Ui.Button(card, "btnCreate", (w - 240) / 2, WorkTop + 96, 240, 68, "修建", UiTheme.Good);
+
         frame.Root.AddComponent(panel);
         frame.Root.SetActive(false);
         return panel;
+    }
+
+    // A caption over a value, on a darker tile; returns the value's label.
+    private static Label InfoBox(Node card, string name, float x, float width, string caption, string valueName)
+    {
+        var box = Ui.Panel(card, name, x, 250, width, 96, UiTheme.Background).Node;
+        Ui.Text(box, "caption", 0, 8, width, 30, caption, UiTheme.TextSmall, color: UiTheme.TextMuted);
+        return Ui.Text(box, valueName, 0, 40, width, 48, "0", UiTheme.TextHeadline, color: UiTheme.Gold);
     }
 
     private static string Title(JunShiJiDiBianHao facility) => facility switch
@@ -25,4 +69,32 @@ public static class CaiJiPanelLayout
         JunShiJiDiBianHao.HeNeng => "核能科技",
         _ => "",
     };
+
+    private static string FigureName(JunShiJiDiBianHao facility) => facility switch
+    {
+        JunShiJiDiBianHao.DianNeng => "电能储量",
+        JunShiJiDiBianHao.GuangNeng => "光能储量",
+        JunShiJiDiBianHao.CiNeng => "磁能储量",
+        JunShiJiDiBianHao.HeNeng => "核能储量",
+        JunShiJiDiBianHao.ShengWu => "基因等级",
+        JunShiJiDiBianHao.ChaoZhiNeng => "超智能等级",
+        _ => "",
+    };
+
+    // What one cycle takes and brings, from the same numbers the game uses.
+    private static string Hint(GameCaiJiData data)
+    {
+        int seconds = (int)MathF.Ceiling(data.maxVal / data.oneVal) / 10;
+        if (data.isResearch)
+            return string.Format(CultureInfo.InvariantCulture, "每{0}秒研究一轮，等级+1", seconds);
+        int amount = data.facility switch
+        {
+            JunShiJiDiBianHao.DianNeng => GameConst.diannengOneNum,
+            JunShiJiDiBianHao.GuangNeng => GameConst.guangnengOneNum,
+            JunShiJiDiBianHao.CiNeng => GameConst.cinengOneNum,
+            JunShiJiDiBianHao.HeNeng => GameConst.henengOneNum,
+            _ => 0,
+        };
+        return string.Format(CultureInfo.InvariantCulture, "每轮采集+{0}，加速时快一倍", amount);
+    }
 }

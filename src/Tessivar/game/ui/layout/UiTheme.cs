@@ -122,6 +122,21 @@ public static class Ui
         var close = CloseButton(card, "btnClose", UiTheme.CardWidth - 70, 12);
         return new PanelFrame(root, card, close);
     }
+
+    /// <summary>
+    /// The not-built overlay of a facility: outlined, dimming and blocking what it covers, saying
+    /// "未修建" with a hint beneath, both above the middle. The build button is placed after it, so
+    /// it sits on top, from about 4 below the middle.
+    /// </summary>
+    public static Node NotBuilt(Node parent, string name, float x, float y, float w, float h, string hint)
+    {
+        var mask = Panel(parent, name, x, y, w, h, UiTheme.Locked);
+        mask.Outline = UiTheme.Accent;
+        float top = h / 2 - 100;
+        Text(mask.Node, "txt", 0, top, w, 40, "未修建", UiTheme.TextTitle, color: UiTheme.TextMuted);
+        Text(mask.Node, "hint", 0, top + 42, w, 30, hint, UiTheme.TextSmall, color: UiTheme.TextMuted);
+        return mask.Node;
+    }
 }
 
 /// <summary>What <see cref="Ui.Frame"/> builds.</summary>

@@ -1,0 +1,151 @@
+using System.Globalization;
+using core.gameutil;
+using Tessivar.Engine;
+
+namespace Game;
+
+/// <summary>
+/// The mechanism the six energy and research facility panels share: build once, start and stop a
+/// repeating cycle on the panel's own timer, take the yield at each full cycle. What differs is
+/// the panel's <see cref="data"/> row. A running cycle goes on while the panel is hidden and
+/// waits while the enemy is at the door.
+/// </summary>
+public abstract class GameCaiJiPanelBase : Component
+{
+    public Label? nengliangVal;
+    /// <summary>The facility's level; the research panels show it as their figure and leave this empty.</summary>
+    public Label? lvTxt;
+    public Button? btnClose;
+    public Button? btnCreate;
+    public Button? btnCaiJi;
+    public Button? btnStop;
+    public Slider? sliderGo;
+    public Node? noCreate;
+    /// <summary>The sign that a cycle runs.</summary>
+    public Node? workGo;
+
+    public uint caijiTimer;
+    public float currProgress;
+    /// <summary>Progress per tick before the acceleration (1 for research, 0.35 for energy).</summary>
+    public float oneVal;
+    public bool isCaiJi;
+
+    public readonly GameCaiJiData data;
+
+    protected GameCaiJiPanelBase(GameCaiJiData data)
+    {
+        this.data = data;
+        oneVal = data.oneVal;
+    }
+
+    protected override void Awake()
+    {
+        btnClose?.Bind(OnBtnClose);
+        btnCreate?.Bind(OnBtnCreate);
+        btnCaiJi?.Bind(OnBtnCaiJi);
+        btnStop?.Bind(OnBtnStop);
+    }
+
+    protected override void OnEnable()
+    {
+        Node.SetAsLastSibling();
+        ShowUi();
+    }
+
+    /// <summary>Buttons and figure from the model; the slider is left to the cycle.</summary>
+    public void ShowUi()
+    {
+        var kx = GameBasicKeXueDataModel.Instance;
+        int lv = data.getLv(kx);
+        bool built = lv > 0;
+        noCreate?.SetActive(!built);
+        btnCreate?.Node.SetActive(!built);
+        btnCaiJi?.Node.SetActive(built && !isCaiJi);
+        btnStop?.Node.SetActive(built && isCaiJi);
+        workGo?.SetActive(built && isCaiJi);
+        if (nengliangVal != null) nengliangVal.Text = GameUtils.GetNumFormat(data.figure(kx));
+        if (lvTxt != null) lvTxt.Text = string.Format(CultureInfo.InvariantCulture, "{0}级", lv);
+    }
+
+    /// <summary>Builds the facility once the sciences it needs have talent; building costs nothing.</summary>
+    private void OnBtnCreate()
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        var kx = GameBasicKeXueDataModel.Instance;
+        if (!data.HasZhuanJia(kx))
+        {
+            GameLogicManager.Instance?.ShowInfo(data.needMsg);
+            return;
+        }
+        data.setLv(kx);
+        kx.UpdateMainUiJianZhuData();
+        ShowUi();
+    }
+
+    /// <summary>Starts the cycle from where the last stop left it (0).</summary>
+    private void OnBtnCaiJi()
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        if (isCaiJi) return;
+        isCaiJi = true;
+        ShowUi();
+        caijiTimer = TimerManager.AddTimer(100, 100, OnCaiJiFunc);
+    }
+
+    // One tick. The acceleration flag is read on every tick, so it changes the step within a cycle;
+    // the excess over a full cycle is dropped, not carried.
+    private void OnCaiJiFunc()
+    {
+        if (GameBattleModel.Instance.IsStartBattle()) return;
+        float step = oneVal;
+        if (!data.isResearch && GameConst.ziyuanjiasu) step = oneVal * GameConst.nengyuanjiasuVal;
+        currProgress += step;
+        RefreshProgress();
+        if (currProgress >= data.maxVal)
+        {
+            currProgress = 0;
+            OnCaiJiGet();
+        }
+        RefreshProgress();
+    }
+
+    private void RefreshProgress()
+    {
+        float val = currProgress / data.maxVal;
+        if (data.ziyuan != ZiYuanBianHao.None) GameMainUiPanel.Instance?.RefreshZiYuanViewUi(data.ziyuan, val);
+        if (sliderGo != null) sliderGo.Value = val;
+    }
+
+    private void OnCaiJiGet()
+    {
+        data.get(GameBasicKeXueDataModel.Instance);
+        ShowUi();
+    }
+
+    /// <summary>Stops the cycle; the progress of an unfinished cycle is lost.</summary>
+    public void OnBtnStop()
+    {
+        isCaiJi = false;
+        ShowUi();
+        if (caijiTimer != 0) TimerManager.DelTimer(caijiTimer);
+        caijiTimer = 0;
+        currProgress = 0;
+        if (sliderGo != null) sliderGo.Value = 0.001f;
+    }
+
+    /// <summary>Hides the panel; a running cycle goes on.</summary>
+    public void OnBtnClose() => Node.SetActive(false);
+
+    public void OnDispose()
+    {
+        OnBtnStop();
+        OnBtnClose();
+    }
+}
+
+public class GameDianNengPanel() : GameCaiJiPanelBase(GameCaiJiDatas.DianNeng);
+public class GameGuangNengPanel() : GameCaiJiPanelBase(GameCaiJiDatas.GuangNeng);
+public class GameCiNengPanel() : GameCaiJiPanelBase(GameCaiJiDatas.CiNeng);
+public class GameHeNengPanel() : GameCaiJiPanelBase(GameCaiJiDatas.HeNeng);
+public class GameShengWuPanel() : GameCaiJiPanelBase(GameCaiJiDatas.ShengWu);
+public class GameChaoZhiNengPanel() : GameCaiJiPanelBase(GameCaiJiDatas.ChaoZhiNeng);

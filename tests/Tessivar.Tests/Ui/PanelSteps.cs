@@ -1,0 +1,84 @@
+using Game;
+using Tessivar.Engine;
+using Tessivar.Tests.Hosting;
+
+namespace Tessivar.Tests.Ui;
+
+/// <summary>Steps the panel tests share: booting with a known countdown, opening a facility, counting timer ticks.</summary>
+internal static class PanelSteps
+{
+    public const string Info = "GameInfoPanel";
+
+    /// <summary>Boots with an enemy countdown of <paramref name="days"/> (40 to 59), so nothing pauses before it ends.</summary>
+    public static GameMainUiPanel BootWithCountdown(this HeadlessHost host, int days = 59)
+    {
+        host.Env.Random.Then(days);
+        return host.Boot();
+    }
+
+    /// <summary>
+    /// Presses the facility's entry on the main screen. The entries are refreshed first, so they
+    /// show what the test has set in the models; the facility must be unlocked.
+    /// </summary>
+    public static void Open(this HeadlessHost host, JunShiJiDiBianHao facility)
+    {
+        var main = GameMainUiPanel.Instance!;
+        main.UpdateAll();
+        var entry = main.basicUiItems!.Single(e => e.jianzhubianhao == facility);
+        Assert.True(entry.kejiActive, $"{facility} is locked");
+        Assert.Same(entry.btnClick, host.Click(entry.Node));
+    }
+
+    /// <summary>Raises the civilization to the level that unlocks <paramref name="facility"/>, if below it.</summary>
+    public static void Unlock(JunShiJiDiBianHao facility)
+    {
+        int level = facility switch
+        {
+            JunShiJiDiBianHao.TanXian => GameConst.activeTanXian,
+            JunShiJiDiBianHao.DianNeng => GameConst.activeDianNeng,
+            JunShiJiDiBianHao.GuangNeng => GameConst.activeGuangNeng,
+            JunShiJiDiBianHao.ShengWu => GameConst.activeJiYin,
+            JunShiJiDiBianHao.CiNeng => GameConst.activeCiNeng,
+            JunShiJiDiBianHao.ChaoZhiNeng => GameConst.activeZhiNeng,
+            JunShiJiDiBianHao.HeNeng => GameConst.activeHeNeng,
+            _ => 1,
+        };
+        var player = GamePlayerDataModel.Instance;
+        player.playerWenMingLevel = Math.Max(player.playerWenMingLevel, level);
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds and returns how many timer ticks moved
+    /// <paramref name="slider"/> on the way, the last one included, and the time that took. The
+    /// panels' timers tick every 100 ms and frames last 33 ms, so a tick moves the bar once in its frame.
+    /// </summary>
+    public static (int Ticks, int Ms) TicksUntil(this HeadlessHost host, Slider slider, Func<bool> done, int limitMs = 20_000) =>
+        host.CountTicks(slider, _ => done(), limitMs);
+
+    /// <summary>Runs frames until <paramref name="n"/> ticks have moved <paramref name="slider"/>.</summary>
+    public static void RunTicks(this HeadlessHost host, Slider slider, int n) =>
+        host.CountTicks(slider, ticks => ticks >= n, n * 100 + 1000);
+
+    private static (int Ticks, int Ms) CountTicks(this HeadlessHost host, Slider slider, Func<int, bool> done, int limitMs)
+    {
+        int ticks = 0, ms = 0;
+        float last = slider.Value;
+        while (ms < limitMs)
+        {
+            host.Frame();
+            ms += HeadlessHost.FrameMs;
+            if (slider.Value != last)
+            {
+                ticks++;
+                last = slider.Value;
+            }
+            if (done(ticks)) return (ticks, ms);
+        }
+        throw new Xunit.Sdk.XunitException($"not done after {limitMs} ms ({ticks} ticks)");
+    }
+
+    public static void CloseInfo(this HeadlessHost host)
+    {
+        Assert.NotNull(host.Click(Info + "/btnClose"));
+    }
+}
