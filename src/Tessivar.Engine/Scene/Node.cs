@@ -25,6 +25,8 @@ public sealed class Node
 
     public IReadOnlyList<Component> Components => components;
 
+    internal List<Component> ComponentList => components;
+
     // Components in this subtree (hidden parts included) whose class has a per-frame or a
     // fixed-step hook: the scene's walks skip a subtree that has none.
     internal int updaters;
