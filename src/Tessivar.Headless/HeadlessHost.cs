@@ -23,9 +23,11 @@ public sealed class HeadlessHost : IDisposable
 
     private readonly List<string> expectedErrors = new();
 
-    public HeadlessHost(Func<Scene>? build = null)
+    /// <param name="build">Builds the scene once the fakes are in place; the game's scene with its log on when null.</param>
+    /// <param name="options">For long runs: the clock, the save and its folder (see <see cref="HeadlessOptions"/>).</param>
+    public HeadlessHost(Func<Scene>? build = null, HeadlessOptions? options = null)
     {
-        Env = new EngineFixture();
+        Env = new EngineFixture(options);
         Scene = (build ?? (() => GameSceneLayout.Build(isDebug: true)))();
         Pointer = new ScriptedPointer();
         Loop = new GameLoop(Scene, Pointer);
