@@ -106,7 +106,9 @@ public sealed class Scene
             for (int i = start; i < end; i++)
             {
                 var child = walk[i];
-                if (child.Parent == node) Visit(child, fixedStep, walk);
+                // Checked here as well as inside, so a child with nothing to call costs no call.
+                if (child.Parent == node && child.ActiveSelf && (fixedStep ? child.fixedUpdaters : child.updaters) != 0)
+                    Visit(child, fixedStep, walk);
             }
         }
         finally
