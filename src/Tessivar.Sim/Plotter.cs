@@ -16,11 +16,18 @@ public static class Plotter
         double[] army = rows.Select(x => (double)x.Army).ToArray();
 
         var plt = new Plot();
+        // The army swings within every battle; the minute samples fall anywhere in one, so the
+        // half-hour mean over them carries the trend.
         var armyLine = plt.Add.ScatterLine(hours, army);
         armyLine.Axes.YAxis = plt.Axes.Right;
-        armyLine.Color = Colors.DarkOrange.WithAlpha(0.8);
-        armyLine.LineWidth = 1.5f;
-        armyLine.LegendText = "army (units, right axis)";
+        armyLine.Color = Colors.DarkOrange.WithAlpha(0.35);
+        armyLine.LineWidth = 1f;
+        armyLine.LegendText = "army at each minute (units, right axis)";
+        var armyMean = plt.Add.ScatterLine(hours, Mean(army, 30));
+        armyMean.Axes.YAxis = plt.Axes.Right;
+        armyMean.Color = Colors.Chocolate;
+        armyMean.LineWidth = 2f;
+        armyMean.LegendText = "army, mean of the last 30 minutes";
 
         var levelLine = plt.Add.ScatterLine(hours, level);
         levelLine.Color = Colors.Navy;
@@ -36,10 +43,24 @@ public static class Plotter
         plt.Axes.Bottom.Label.Text = "simulated hours";
         plt.Axes.Left.Label.Text = "civilization level";
         plt.Axes.Right.Label.Text = "army (units)";
+        plt.Axes.SetLimitsX(0, Math.Max(hours[^1], 1.0 / 60));
         plt.Axes.SetLimitsY(0, Math.Max(2, level.Max() * 1.1), plt.Axes.Left);
         plt.Axes.SetLimitsY(0, Math.Max(2, army.Max() * 1.1), plt.Axes.Right);
         plt.ShowLegend(Alignment.UpperLeft);
         plt.SavePng(path, Width, Height);
+    }
+
+    private static double[] Mean(double[] values, int window)
+    {
+        var mean = new double[values.Length];
+        double sum = 0;
+        for (int i = 0; i < values.Length; i++)
+        {
+            sum += values[i];
+            if (i >= window) sum -= values[i - window];
+            mean[i] = sum / Math.Min(i + 1, window);
+        }
+        return mean;
     }
 
     // Each outcome on the level line at the minute it showed.
