@@ -53,8 +53,8 @@ public static class Program
                     result = SimRun.Play(o, p =>
                     {
                         task.Value = p.Simulated.TotalMinutes;
-                        task.Description = string.Format(inv, "{0} seed {1}  {2:%d}d {2:hh\\:mm} simulated  x{3:N0}",
-                            o.Strategy, o.Seed, p.Simulated, p.Speed);
+                        task.Description = string.Format(inv, "{0} seed {1}  {2} of {3} simulated  x{4:N0}",
+                            o.Strategy, o.Seed, HoursMinutes(p.Simulated), HoursMinutes(p.Total), p.Speed);
                     }, trace);
                     task.Value = task.MaxValue;
                 });
@@ -77,13 +77,17 @@ public static class Program
         return 1;
     }
 
+    private static string HoursMinutes(TimeSpan t) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", (int)t.TotalHours, t.Minutes);
+
     private static void Summary(SimResult r, string stem, TextWriter stdout)
     {
         var inv = CultureInfo.InvariantCulture;
         var last = r.Rows[^1];
         stdout.WriteLine(string.Format(inv,
-            "{0}, seed {1}: {2:0.##} simulated hours in {3:0.00} s of real time, x{4:N0}; {5:N0} frames, {6:N0} fixed steps",
-            r.Options.Strategy, r.Options.Seed, r.Simulated.TotalHours, r.Wall.TotalSeconds, r.Speed, r.Frames, r.FixedSteps));
+            "{0}, seed {1}: {2:0.##} simulated hours in {3:0.00} s of real time, x{4:N0}; {5:N0} frames, {6:N0} fixed steps; saves {7}",
+            r.Options.Strategy, r.Options.Seed, r.Simulated.TotalHours, r.Wall.TotalSeconds, r.Speed, r.Frames, r.FixedSteps,
+            r.Options.WritesSaves ? "written to files" : "kept in memory"));
         stdout.WriteLine(string.Format(inv,
             "level {0} at the end; battles {1} won, {2} lost; {3} restarts; {4:N0} clicks ({5:N0} on a button); peak pending timers {6} (bound {7})",
             last.Level, r.Tally.Wins, r.Tally.Losses, r.Tally.Restarts, r.Clicks, r.ButtonClicks, r.Checks.PeakPendingTimers, Checks.MaxPendingTimers));
