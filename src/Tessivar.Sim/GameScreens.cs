@@ -43,9 +43,4 @@ public sealed class GameScreens(Scene scene)
             if (item.jianzhubianhao == facility) return item.btnClick;
         return null;
     }
-
-    /// <summary>A node below a screen by its path of names, or null while that screen lacks it.</summary>
-    public static Node? At(Component screen, string path) => screen.Node.Find(path);
-
-    public static Button? ButtonAt(Component screen, string path) => At(screen, path)?.GetComponent<Button>();
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Game;
 using Game.Ads;
@@ -166,11 +167,24 @@ public sealed class Simulation : IDisposable
     /// <summary>Raised with every click as it is made (the replay's trace).</summary>
     public event Action<ClickRecord>? Traced;
 
-    /// <summary>The node's path from the scene's root, as <c>Scene.Root.Find</c> takes it.</summary>
+    /// <summary>
+    /// The node's path of names from the scene's root, as <c>Scene.Root.Find</c> takes it; where
+    /// siblings share a name (clones of a template), "#k" says which of them, counted from 0.
+    /// </summary>
     public static string PathOf(Node node)
     {
         var parts = new List<string>();
-        for (var n = node; n.Parent != null; n = n.Parent) parts.Add(n.Name);
+        for (var n = node; n.Parent != null; n = n.Parent)
+        {
+            int same = 0, index = 0;
+            foreach (var sibling in n.Parent.Children)
+            {
+                if (sibling.Name != n.Name) continue;
+                if (sibling == n) index = same;
+                same++;
+            }
+            parts.Add(same > 1 ? n.Name + "#" + index.ToString(CultureInfo.InvariantCulture) : n.Name);
+        }
         parts.Reverse();
         return string.Join("/", parts);
     }
