@@ -23,8 +23,8 @@ public sealed class Checks(double hours, bool memory)
     public const int MaxPendingTimers = 1 + 1 + 1 + 6 + 1 + 12 + 1 + 2 * 4;
 
     /// <summary>
-    /// Memory may grow this much from the first window after the warm-up to the last: 5 % and
-    /// 256 KiB, room for a collection's growth to a new high-water mark and for strings whose
+    /// Memory may grow this much from the first window after the warm-up to the last: the larger
+    /// of 5 % and 256 KiB, room for a collection's growth to a new high-water mark and for strings whose
     /// numbers gained a digit, far below what a leak of a few hundred bytes per battle (1,700 a
     /// day), per click (400,000) or per timer comes to.
     /// </summary>
