@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Tessivar.Desktop;
@@ -21,6 +23,9 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Frames per second instead of the rate the game sets; null keeps the game's.</summary>
+    public int? Fps { get; init; }
+
     /// <summary>Frames a screenshot run takes when no count is given.</summary>
     public const int DefaultScreenshotFrames = 30;
 }
@@ -35,57 +40,120 @@ public static class CommandLine
           --frames N          number of frames to run before exiting (default 30 with --screenshot)
           --data-dir DIR      folder for the saved game (also: TESSIVAR_DATA_DIR)
           --debug             write the game's log to standard error
-          --measure-alloc     print start-up time and managed bytes allocated per frame at exit
+          --measure-alloc     print start-up time, and managed bytes allocated per frame at exit
+          --fps N             frames per second instead of the game's own rate (for measuring)
           --help              show this text
         """;
 
+    private static readonly Option<string> Screenshot = Text("--screenshot");
+    private static readonly Option<string> Frames = Count("--frames", 1, int.MaxValue);
+    private static readonly Option<string> Fps = Count("--fps", 1, 1000);
+    private static readonly Option<string> DataDir = Text("--data-dir");
+    private static readonly Option<bool> Debug = Flag("--debug");
+    private static readonly Option<bool> MeasureAlloc = Flag("--measure-alloc");
+    private static readonly Option<bool> Help = Flag("--help", "-h");
+
+    private static readonly Option[] All = [Screenshot, Frames, DataDir, Debug, MeasureAlloc, Fps, Help];
+
+    private static readonly Command Root = MakeRoot();
+
+    // No response files: an argument starting with @ is a name like any other.
+    private static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
+
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
-        var o = new DesktopOptions();
-        var seen = new HashSet<string>();
-        for (int i = 0; i < args.Count; i++)
+        var result = Root.Parse(args, Configuration);
+        string? error = FirstProblem(result, args);
+        if (error != null) return (null, error);
+        var o = new DesktopOptions
         {
-            string arg = args[i];
-            string name = arg;
-            string? inline = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
-            }
-            if (!seen.Add(name) && name.StartsWith("--", StringComparison.Ordinal))
-                return (null, $"option {name} given twice");
-
-            switch (name)
-            {
-                case "--help" or "-h":
-                    if (inline != null) return (null, $"option {name} takes no value");
-                    o = o with { Help = true };
-                    break;
-                case "--debug":
-                    if (inline != null) return (null, $"option {name} takes no value");
-                    o = o with { Debug = true };
-                    break;
-                case "--measure-alloc":
-                    if (inline != null) return (null, $"option {name} takes no value");
-                    o = o with { MeasureAlloc = true };
-                    break;
-                case "--screenshot" or "--data-dir" or "--frames":
-                    string? value = inline ?? (i + 1 < args.Count ? args[++i] : null);
-                    if (string.IsNullOrWhiteSpace(value) || (inline == null && value.StartsWith("--", StringComparison.Ordinal)))
-                        return (null, $"option {name} needs a value");
-                    if (name == "--screenshot") o = o with { ScreenshotPath = value };
-                    else if (name == "--data-dir") o = o with { DataDir = value };
-                    else if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
-                        o = o with { Frames = n };
-                    else return (null, $"option --frames needs a whole number of at least 1, not '{value}'");
-                    break;
-                default:
-                    return (null, arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument '{arg}'");
-            }
-        }
+            ScreenshotPath = result.GetValue(Screenshot),
+            Frames = ReadCount(result.GetValue(Frames)),
+            DataDir = result.GetValue(DataDir),
+            Debug = result.GetValue(Debug),
+            MeasureAlloc = result.GetValue(MeasureAlloc),
+            Fps = ReadCount(result.GetValue(Fps)),
+            Help = result.GetValue(Help),
+        };
         if (o.ScreenshotPath != null && o.Frames == null) o = o with { Frames = DesktopOptions.DefaultScreenshotFrames };
         return (o, null);
     }
+
+    private static Command MakeRoot()
+    {
+        // A plain command, not a root one: no built-in help, version or directives beside ours.
+        var root = new Command("Tessivar.Desktop");
+        foreach (var option in All) root.Add(option);
+        return root;
+    }
+
+    /// <summary>The first thing wrong with the arguments, in the program's own words.</summary>
+    private static string? FirstProblem(ParseResult result, IReadOnlyList<string> args)
+    {
+        // The parser splits "--debug=yes" into the flag and a stray word; say what was meant.
+        foreach (var option in All)
+        {
+            if (option.Arity.MaximumNumberOfValues > 0) continue;
+            foreach (string arg in args)
+                if (arg.StartsWith(option.Name + "=", StringComparison.Ordinal)) return $"option {option.Name} takes no value";
+        }
+        foreach (var option in All)
+        {
+            var r = result.GetResult(option);
+            if (r == null) continue;
+            if (r.IdentifierTokenCount > 1) return $"option {option.Name} given twice";
+            if (option.Arity.MinimumNumberOfValues > 0 && r.Tokens.Count == 0) return $"option {option.Name} needs a value";
+        }
+        // The options' own refusals (a bad number, a flag given a value) before stray words.
+        foreach (var e in result.Errors)
+            if (e.SymbolResult is ArgumentResult or OptionResult) return e.Message;
+        foreach (var token in result.UnmatchedTokens)
+            return token.StartsWith('-') ? $"unknown option {token}" : $"unexpected argument '{token}'";
+        return result.Errors.Count > 0 ? result.Errors[0].Message : null;
+    }
+
+    private static bool IsOptionName(string word)
+    {
+        foreach (var option in All)
+            if (option.Name == word || option.Aliases.Contains(word)) return true;
+        return false;
+    }
+
+    // A count is checked as text and read after: an option of strings needs no code compiled at start-up.
+    private static Option<string> Count(string name, int min, int max) => new(name)
+    {
+        Arity = ArgumentArity.ExactlyOne,
+        CustomParser = r =>
+        {
+            string value = r.Tokens[0].Value;
+            if (IsOptionName(value))
+            {
+                r.AddError($"option {name} needs a value");
+                return null;
+            }
+            if (ReadCount(value) is int n && n >= min && n <= max) return value;
+            r.AddError(max == int.MaxValue
+                ? $"option {name} needs a whole number of at least {min}, not '{value}'"
+                : $"option {name} needs a whole number from {min} to {max}, not '{value}'");
+            return null;
+        },
+    };
+
+    private static int? ReadCount(string? text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
+
+    private static Option<string> Text(string name) => new(name)
+    {
+        Arity = ArgumentArity.ExactlyOne,
+        CustomParser = r =>
+        {
+            string value = r.Tokens[0].Value;
+            // The parser hands the next word to an option that needs one; another option's name there means the value was left out.
+            if (!string.IsNullOrWhiteSpace(value) && !IsOptionName(value)) return value;
+            r.AddError($"option {name} needs a value");
+            return null;
+        },
+    };
+
+    private static Option<bool> Flag(string name, params string[] aliases) => new(name, aliases) { Arity = ArgumentArity.Zero };
 }

@@ -1,8 +1,14 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
 using Game;
+using Game.Ads;
+using Game.Config;
 using Game.Layout;
 using Raylib_cs;
+using Tessivar.Assets;
 using Tessivar.Desktop.Sound;
 using Tessivar.Desktop.Text;
 using Tessivar.Desktop.Window;
@@ -11,137 +17,316 @@ using Tessivar.Engine;
 namespace Tessivar.Desktop;
 
 /// <summary>Opens the window, wires the engine to raylib and runs the frame loop until the window closes.</summary>
-public sealed class DesktopHost(DesktopOptions options)
+public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> makingFonts)
 {
-    /// <summary>Frames left out of the allocation figures while atlases and caches warm up.</summary>
-    private const int WarmUpFrames = 60;
+    /// <summary>
+    /// Starts making, on another core, what needs neither the options, the save nor the window: the
+    /// font and the game's synthesised sounds. The program starts it first, while it reads the options.
+    /// </summary>
+    public static Task<FontAtlases> StartMaking() => Task.Run(() =>
+    {
+        _ = GameSounds.Background;
+        _ = GameSounds.Defeat;
+        _ = GameSounds.Click;
+        _ = GameSounds.Alert;
+        WarmUp();
+        return new FontAtlases(BundledFont.Load());
+    });
+
+    /// <summary>
+    /// The first frame reads the facility table and the ad settings through System.Text.Json and, in a
+    /// new data folder, draws the ad keys from the system's random source: each compiles or loads code
+    /// on first use. Done once here, on throwaways that touch no file and no game state.
+    /// </summary>
+    private static void WarmUp()
+    {
+        // raylib itself: the library is loaded here rather than by the window's first call.
+        NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _);
+        _ = JsonSerializer.Deserialize<GameBasicDataConfigItem[]>(GameBasicDataConfigs.ReadBasicJianZhuCfg(),
+            new JsonSerializerOptions { IncludeFields = true });
+        var values = JsonSerializer.Deserialize<Dictionary<string, int>>("{\"a\":1}")!;
+        _ = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
+        var settings = JsonSerializer.SerializeToUtf8Bytes(AdSettings.CreatePlaceholder(), new JsonSerializerOptions { IncludeFields = true });
+        _ = AdSettings.Parse(settings, out _);
+    }
+
+    private Scene scene = null!;
+    private GameLoop loop = null!;
+    private WindowInput input = null!;
+    private FramePacer pacer = null!;
+    private FontAtlases? fonts;
+    private SceneRenderer? renderer;
+    private RaylibAudioBackend? audio;
+    private X11Window? x11;
+    private IntPtr x11Display;
+    private DesktopWindow? window;
+    private bool windowOpen;
+    private readonly FrameFigures figures = new() { PrintFirstFrame = options.MeasureAlloc };
+    private readonly List<Key> pausedKeys = new();
+
+    /// <summary>A screen that did not change is still drawn this often, whatever may have spoilt the window's picture.</summary>
+    private static readonly long RefreshTicks = Stopwatch.Frequency;
+
+    private long drawnChanges = -1, drawnAt, hiddenFrames;
+    private Viewport drawnView;
+    private bool redrawNext = true;
 
     public int Run()
     {
         GameUtils.SetDebug(options.Debug);
+        OpenDataFolder();
+        try
+        {
+            if (!OpenWindow()) return 1;
+            SetUp();
+            RunFrames();
+            return Finish();
+        }
+        finally
+        {
+            TearDown();
+            ReportErrorLog();
+        }
+    }
+
+    private void OpenDataFolder()
+    {
         string dataDir = Path.GetFullPath(options.DataDir ?? PreferencesStore.DefaultFolder());
         ErrorLog.Open(dataDir);
         Preferences.Open(dataDir);
+    }
 
-        if (OperatingSystem.IsLinux() && !DisplayProbe.CanOpenX11Display())
+    private bool OpenWindow()
+    {
+        if (OperatingSystem.IsLinux() && (x11Display = DisplayProbe.OpenX11Display()) == IntPtr.Zero)
         {
             Console.Error.WriteLine($"Tessivar: cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'; " +
                                     "to run without one, put xvfb-run -a in front");
-            return 1;
+            return false;
         }
         Raylib.SetTraceLogLevel(options.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Always-run: a minimised window must not stall the game's timers inside raylib.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        var scene = GameSceneLayout.Build(options.Debug);
-        var canvas = scene.CanvasSize;
+        var canvas = UiTheme.Canvas;
+        // The scene is built on another core while the window opens (the save folder is chosen by now);
+        // nothing else of the game runs meanwhile.
+        var building = Task.Run(() => GameSceneLayout.Build(options.Debug));
         Raylib.InitWindow((int)canvas.X, (int)canvas.Y, "Tessivar");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Tessivar: cannot open a window");
-            return 1;
+            return false;
         }
+        windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // closing is the window's button, not a stray Escape
         Raylib.SetWindowMinSize((int)canvas.X / 4, (int)canvas.Y / 4);
-        FitToMonitor(canvas);
+        window = new DesktopWindow(Preferences.Store.Folder);
+        window.Place(canvas);
+        scene = building.GetAwaiter().GetResult();
+        fonts = makingFonts.GetAwaiter().GetResult();
+        return true;
+    }
 
+    private void SetUp()
+    {
+        // The sound device opens after the first frame is drawn; until then this keeps what is asked of it.
+        Audio.Backend = new LateAudioBackend();
+        renderer = new SceneRenderer(fonts!);
+        input = new WindowInput();
+        pacer = new FramePacer(input);
+        // The pacer holds the frame rate so that it can read the mouse while it waits.
+        Raylib.SetTargetFPS(0);
+        // The host draws itself, after the frame's game step, only when the picture would change.
+        loop = new GameLoop(scene, input);
+        x11 = X11Window.TryOpen(x11Display);
+        x11Display = IntPtr.Zero; // the watcher owns it now
+        window!.X11 = x11;
+    }
+
+    private void OpenSound()
+    {
+        var late = Audio.Backend as LateAudioBackend;
         if (!options.Debug) AlsaQuiet.Apply();
-        var audio = RaylibAudioBackend.TryOpen();
-        if (audio != null) Audio.Backend = audio;
+        audio = RaylibAudioBackend.TryOpen();
+        if (audio != null)
+        {
+            Audio.Backend = audio;
+            window!.ApplySound();
+        }
         else
         {
             Audio.Backend = new SilentAudioBackend();
             Log.Always(LogLevel.Warning, "no audio device: the game runs silently");
         }
+        late?.HandOver(Audio.Backend);
+    }
 
-        var fonts = new FontAtlases(BundledFont.Load());
-        var renderer = new SceneRenderer(fonts);
-        var input = new MouseInput();
-        var pacer = new FramePacer(input);
-        // The pacer holds the frame rate so that it can read the mouse while it waits.
-        Raylib.SetTargetFPS(0);
-        var loop = new GameLoop(scene, input, renderer);
-
-        long frames = 0, steadyFrames = 0, steadyBytes = 0, steadyDrawBytes = 0;
-        double firstFrameMs = -1;
-        int exitCode = 0;
+    private void RunFrames()
+    {
         while (!pacer.CloseRequested && !Raylib.WindowShouldClose())
         {
-            var view = Viewport.Fit(canvas, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-            renderer.View = view;
-            input.View = view;
-            bool last = options.Frames is int n && frames + 1 >= n;
-            bool capturing = last && options.ScreenshotPath != null;
-            renderer.CaptureNextFrame = capturing;
-
-            long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-            long drawBefore = renderer.AllocatedBytes;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(SceneRenderer.ToColor(SceneRenderer.Letterbox));
-            // A bounded run ignores focus: under a bare X server the window may never get it.
-            if (loop.RunInBackground || options.Frames != null || Raylib.IsWindowFocused()) loop.RunFrame();
-            else
+            if (Audio.Backend is LateAudioBackend && figures.Frames + hiddenFrames > 0) OpenSound();
+            bool last = options.Frames is int n && figures.Frames + 1 >= n;
+            var presence = ReadPresence();
+            if (presence == WindowPresence.Unseen)
             {
-                Audio.Backend.Update();
-                renderer.Draw(scene);
+                // Nothing to draw: the game goes on, and the process sleeps until its next fixed step.
+                hiddenFrames++;
+                bool ran = loop.RunInBackground;
+                if (ran) loop.RunFrame(draw: false);
+                window!.AfterFrame(KeysOf(ran));
+                redrawNext = true; // current at once when it shows again
+                pacer.Sleep(loop.TimeToNextFixedStep);
+                continue;
             }
-            Raylib.EndDrawing();
-            // The capture frame builds atlases at canvas size once; it is not a steady frame.
-            if (frames >= WarmUpFrames && !capturing)
-            {
-                steadyFrames++;
-                steadyBytes += GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-                steadyDrawBytes += renderer.AllocatedBytes - drawBefore;
-            }
-            if (frames == 0)
-            {
-                firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                Log.Info($"first frame {firstFrameMs:F0} ms after start");
-            }
-            frames++;
+            bool run = loop.RunInBackground || presence == WindowPresence.Focused;
+            Frame(capture: last && options.ScreenshotPath != null, run);
+            window!.AfterFrame(KeysOf(run));
             if (last) break;
-            pacer.Wait(loop.TargetFrameRate);
+            pacer.Wait(FrameRate.For(presence, options.Fps ?? loop.TargetFrameRate));
         }
+    }
 
+    private WindowPresence ReadPresence()
+    {
+        // A bounded run is a script's: every frame drawn, focus or not (a bare X server may never give it).
+        if (options.Frames != null) return WindowPresence.Focused;
+        x11?.Poll();
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || x11 is { Unseen: true }) return WindowPresence.Unseen;
+        return Raylib.IsWindowFocused() ? WindowPresence.Focused : WindowPresence.Unfocused;
+    }
+
+    // The keys of a frame the game ran went to the engine first; a paused game's are the window's alone.
+    private IReadOnlyList<Key> KeysOf(bool ran)
+    {
+        if (ran) return loop.KeysPressed;
+        pausedKeys.Clear();
+        input.ReadKeys(pausedKeys);
+        return pausedKeys;
+    }
+
+    private void Frame(bool capture, bool run)
+    {
+        var view = Viewport.Fit(scene.CanvasSize, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        renderer!.View = view;
+        input.View = view;
+
+        figures.BeginFrame(renderer);
+        if (run) loop.RunFrame(draw: false);
+        else Audio.Backend.Update(); // a game that does not run in the background only keeps its picture and sound
+        if (MustDraw(view, capture))
+        {
+            renderer.CaptureNextFrame = capture;
+            Raylib.BeginDrawing();
+            renderer.Draw(scene);
+            Raylib.EndDrawing();
+            drawnChanges = VisibleChanges.Count;
+            drawnAt = Stopwatch.GetTimestamp();
+            drawnView = view;
+            redrawNext = false;
+        }
+        else Raylib.PollInputEvents(); // the front buffer keeps the last picture; input is read at the frame rate still
+        input.Latch(); // what that poll saw
+        // The capture frame builds atlases at canvas size once; it is not a steady frame.
+        figures.EndFrame(renderer, steady: !capture);
+    }
+
+    // A frame is drawn when something visible changed since the last one drawn, or the window's picture may be spoilt.
+    private bool MustDraw(Viewport view, bool capture)
+    {
+        if (capture || redrawNext || options.Frames != null) return true; // a bounded run is a measurement: every frame
+        if (x11 != null && x11.TakeExposed()) return true;
+        return VisibleChanges.Count != drawnChanges || view != drawnView ||
+               Stopwatch.GetTimestamp() - drawnAt >= RefreshTicks;
+    }
+
+    private int Finish()
+    {
+        int exitCode = 0;
         if (options.ScreenshotPath != null)
         {
             string path = Path.GetFullPath(options.ScreenshotPath);
-            if (renderer.SaveCapture(path)) Log.Info($"screenshot written to {path}");
+            if (renderer!.SaveCapture(path)) Log.Info($"screenshot written to {path}");
             else
             {
                 Console.Error.WriteLine($"Tessivar: could not write the screenshot to {path}");
                 exitCode = 1;
             }
         }
-        if (options.MeasureAlloc)
-        {
-            // Figures for scripts: the same digits whatever the machine's language.
-            var inv = System.Globalization.CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(inv, $"first frame: {firstFrameMs:F0} ms after process start"));
-            Console.WriteLine(steadyFrames == 0
-                ? $"allocations: no steady frames (run more than {WarmUpFrames})"
-                : string.Create(inv, $"allocations over {steadyFrames} steady frames: {(double)steadyBytes / steadyFrames:F1} bytes/frame in all, ") +
-                  string.Create(inv, $"{(double)steadyDrawBytes / steadyFrames:F1} bytes/frame drawing"));
-        }
+        if (options.MeasureAlloc) figures.Print();
+        return exitCode;
+    }
 
+    private void TearDown()
+    {
         if (audio != null)
         {
             Audio.Backend = new SilentAudioBackend();
             audio.Dispose();
+            audio = null;
         }
-        renderer.Dispose();
-        fonts.Dispose();
-        Raylib.CloseWindow();
-        return exitCode;
+        if (windowOpen) window?.Save();
+        renderer?.Dispose();
+        fonts?.Dispose();
+        x11?.Dispose();
+        x11 = null;
+        DisplayProbe.Close(x11Display);
+        x11Display = IntPtr.Zero;
+        if (windowOpen) Raylib.CloseWindow();
+        windowOpen = false;
     }
 
-    /// <summary>Shrinks the window when the display is shorter than the canvas.</summary>
-    private static void FitToMonitor(Vector2 canvas)
+    private static void ReportErrorLog()
     {
-        int monitor = Raylib.GetCurrentMonitor();
-        int height = Raylib.GetMonitorHeight(monitor);
-        if (height <= 0 || canvas.Y <= height * 0.9f) return;
-        float scale = height * 0.9f / canvas.Y;
-        Raylib.SetWindowSize((int)(canvas.X * scale), (int)(canvas.Y * scale));
+        if (ErrorLog.WroteThisRun) Console.Error.WriteLine($"Tessivar: errors were recorded in {ErrorLog.FilePath}");
+    }
+}
+
+/// <summary>Time to the first frame and managed bytes allocated per steady frame, for --measure-alloc.</summary>
+internal sealed class FrameFigures
+{
+    /// <summary>Frames left out of the allocation figures while atlases and caches warm up.</summary>
+    public const int WarmUpFrames = 60;
+
+    private long steadyFrames, steadyBytes, steadyDrawBytes, allocBefore, drawBefore;
+    private double firstFrameMs = -1;
+
+    public long Frames { get; private set; }
+
+    public void BeginFrame(SceneRenderer renderer)
+    {
+        allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        drawBefore = renderer.AllocatedBytes;
+    }
+
+    /// <summary>Print the time to the first frame as soon as it is drawn, so a script can time it from outside too.</summary>
+    public bool PrintFirstFrame { get; init; }
+
+    public void EndFrame(SceneRenderer renderer, bool steady)
+    {
+        if (Frames >= WarmUpFrames && steady)
+        {
+            steadyFrames++;
+            steadyBytes += GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+            steadyDrawBytes += renderer.AllocatedBytes - drawBefore;
+        }
+        if (Frames == 0)
+        {
+            firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Log.Info($"first frame {firstFrameMs:F0} ms after start");
+            if (PrintFirstFrame) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame: {firstFrameMs:F0} ms after process start"));
+        }
+        Frames++;
+    }
+
+    public void Print()
+    {
+        // Figures for scripts: the same digits whatever the machine's language.
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(steadyFrames == 0
+            ? $"allocations: no steady frames (run more than {WarmUpFrames})"
+            : string.Create(inv, $"allocations over {steadyFrames} steady frames: {(double)steadyBytes / steadyFrames:F1} bytes/frame in all, ") +
+              string.Create(inv, $"{(double)steadyDrawBytes / steadyFrames:F1} bytes/frame drawing"));
     }
 }
 

@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var making = DesktopHost.StartMaking();
         var (options, error) = CommandLine.Parse(args);
         if (options == null)
         {
@@ -17,6 +18,6 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        return new DesktopHost(options).Run();
+        return new DesktopHost(options, making).Run();
     }
 }

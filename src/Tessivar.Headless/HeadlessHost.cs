@@ -136,6 +136,15 @@ public sealed class HeadlessHost : IDisposable
         return Loop.Pointer.ClickCount != before ? Loop.Pointer.LastClicked : null;
     }
 
+    /// <summary>Presses a key and runs the frame that reads it; returns the button it clicked, if any.</summary>
+    public Button? Press(Key key)
+    {
+        long before = Loop.Pointer.ClickCount;
+        Pointer.Press(key);
+        Frame(0);
+        return Loop.Pointer.ClickCount != before ? Loop.Pointer.LastClicked : null;
+    }
+
     public Node Find(string path) =>
         Scene.Root.Find(path) ?? throw new InvalidOperationException($"no node at {path}");
 

@@ -8,20 +8,27 @@ namespace Tessivar.Desktop.Window;
 /// </summary>
 internal static partial class DisplayProbe
 {
-    public static bool CanOpenX11Display()
+    /// <summary>
+    /// A connection to the X display, or zero when there is none. The caller keeps it open until
+    /// the window is up: an X server left without clients resets itself (Xvfb does, recompiling its
+    /// keymap), which would make the window's own connection wait.
+    /// </summary>
+    public static IntPtr OpenX11Display()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return IntPtr.Zero;
         try
         {
-            IntPtr display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
+            return XOpenDisplay(IntPtr.Zero);
         }
         catch (DllNotFoundException)
         {
-            return false;
+            return IntPtr.Zero;
         }
+    }
+
+    public static void Close(IntPtr display)
+    {
+        if (display != IntPtr.Zero) XCloseDisplay(display);
     }
 
     [LibraryImport("libX11.so.6")]

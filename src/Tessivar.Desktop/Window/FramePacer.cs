@@ -8,9 +8,9 @@ namespace Tessivar.Desktop.Window;
 /// frame, so a click pressed and released between two reads (a quick tap at 30 frames a
 /// second) would be lost; reading every few milliseconds while waiting catches it.
 /// </summary>
-public sealed class FramePacer(MouseInput input)
+public sealed class FramePacer(WindowInput input)
 {
-    private const int PollMilliseconds = 3;
+    private const int PollMilliseconds = 8;
 
     private long nextFrame = Stopwatch.GetTimestamp();
 
@@ -19,6 +19,25 @@ public sealed class FramePacer(MouseInput input)
     /// so the polls made while waiting must catch it, or a close during the wait is lost.
     /// </summary>
     public bool CloseRequested { get; private set; }
+
+    /// <summary>
+    /// Sleeps through <paramref name="span"/> in one go and then reads the window's events once: for
+    /// a window nobody sees, where there is nothing to click and no frame to hold.
+    /// </summary>
+    public void Sleep(TimeSpan span)
+    {
+        if (Raylib.WindowShouldClose())
+        {
+            CloseRequested = true;
+            return;
+        }
+        int ms = (int)Math.Ceiling(span.TotalMilliseconds);
+        if (ms > 0) Thread.Sleep(ms);
+        Raylib.PollInputEvents();
+        input.Latch();
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
+        nextFrame = Stopwatch.GetTimestamp();
+    }
 
     /// <summary>Waits until the next frame is due at <paramref name="framesPerSecond"/>; 0 or less does not wait.</summary>
     public void Wait(int framesPerSecond)

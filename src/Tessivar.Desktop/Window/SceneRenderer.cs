@@ -21,6 +21,14 @@ public sealed class SceneRenderer : IRenderer, IDisposable
 
     private readonly FontAtlases fonts;
     private readonly List<TextLine> lines = new();
+    // Full-canvas translucent images above the cover, in draw order: folded into the colours beneath.
+    private Dimmer[] dimmers = new Dimmer[4];
+    private int dimmerCount;
+    private int coverIndex = -1;
+    private Rgba coverColor;
+    private Node? coverNode;
+    private int drawIndex, nextDimmer;
+    private ColorFold fold = ColorFold.None;
     private RenderTexture2D capture;
     private bool captureLoaded;
 
@@ -36,13 +44,15 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     /// <summary>Managed bytes allocated inside <see cref="Draw"/> over its life, for the allocation check.</summary>
     public long AllocatedBytes { get; private set; }
 
+    /// <summary>Clears the window and draws the scene into it (and into the capture, when asked).</summary>
     public void Draw(Scene scene)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         Rlgl.DisableBackfaceCulling();
-        // Gather new characters first, so an atlas is rebuilt at most once a frame.
-        RequireTexts(scene.Root);
-        DrawCanvas(scene, View);
+        // Gather new characters first, so an atlas is rebuilt at most once a frame; find what hides what.
+        Survey(scene, View.Scale);
+        fonts.Prepare();
+        DrawCanvas(scene, View, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         if (CaptureNextFrame)
         {
             CaptureNextFrame = false;
@@ -52,9 +62,10 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 capture = Raylib.LoadRenderTexture((int)size.X, (int)size.Y);
                 captureLoaded = true;
             }
+            Survey(scene, 1);
+            fonts.Prepare();
             Raylib.BeginTextureMode(capture);
-            Raylib.ClearBackground(ToColor(Letterbox));
-            DrawCanvas(scene, Viewport.Identity(size));
+            DrawCanvas(scene, Viewport.Identity(size), size);
             Raylib.EndTextureMode();
             HasCapture = true;
         }
@@ -82,25 +93,105 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         }
     }
 
-    private void DrawCanvas(Scene scene, Viewport view)
+    /// <summary>
+    /// Draws the canvas into a target of <paramref name="target"/> pixels. What lies under the last
+    /// opaque full-canvas image is not drawn at all, that image becomes the clear colour, and the
+    /// translucent full-canvas dimmers above it are not drawn either: each is folded into the
+    /// colours of what lies beneath it. Mixing towards a colour commutes with alpha blending, so
+    /// the picture is the same, without a full-canvas pass for each layer.
+    /// </summary>
+    private void DrawCanvas(Scene scene, Viewport view, Vector2 target)
     {
+        drawIndex = 0;
+        nextDimmer = 0;
+        SetFold();
         var size = scene.CanvasSize * view.Scale;
         int x = (int)view.Offset.X, y = (int)view.Offset.Y;
         int w = (int)MathF.Ceiling(size.X), h = (int)MathF.Ceiling(size.Y);
-        Raylib.DrawRectangle(x, y, w, h, ToColor(CanvasBackground));
+        var canvasColor = Paint(coverIndex >= 0 ? coverColor : CanvasBackground);
+        if (x <= 0 && y <= 0 && x + w >= target.X && y + h >= target.Y) Raylib.ClearBackground(canvasColor);
+        else
+        {
+            Raylib.ClearBackground(ToColor(Letterbox));
+            Raylib.DrawRectangle(x, y, w, h, canvasColor);
+        }
         Raylib.BeginScissorMode(x, y, w, h);
         DrawNode(scene.Root, view.Offset, new Vector2(view.Scale));
         Raylib.EndScissorMode();
     }
 
-    private void RequireTexts(Node node)
+    /// <summary>The last opaque full-canvas image's node, and the dimmers above it that are folded into what lies beneath.</summary>
+    internal (Node? Cover, List<Node> Dimmers) Plan(Scene scene)
+    {
+        Survey(scene, 1);
+        var list = new List<Node>();
+        for (int i = 0; i < dimmerCount; i++) list.Add(dimmers[i].Node);
+        return (coverNode, list);
+    }
+
+    // At the scale it is drawn: the labels' pixel sizes come out exactly as DrawNode computes them.
+    private void Survey(Scene scene, float viewScale)
+    {
+        coverIndex = -1;
+        coverNode = null;
+        dimmerCount = 0;
+        drawIndex = 0;
+        Survey(scene.Root, Vector2.Zero, new Vector2(viewScale), scene.CanvasSize * viewScale);
+    }
+
+    // Walks the shown tree in draw order, as DrawNode does, numbering the components the same way.
+    private void Survey(Node node, Vector2 parentOrigin, Vector2 parentScale, Vector2 canvas)
     {
         if (!node.ActiveSelf) return;
+        var origin = parentOrigin + node.Position * parentScale;
+        var scale = parentScale * node.Scale;
         var components = node.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Label label) fonts.Require(label.Text);
+        for (int i = 0; i < components.Count; i++, drawIndex++)
+        {
+            switch (components[i])
+            {
+                case Label label:
+                    float em = label.FontSize * scale.Y;
+                    if (em >= 1 && !string.IsNullOrEmpty(label.Text)) fonts.Require(label.Text, fonts.PixelHeightFor(em));
+                    break;
+                case Image { Sprite: null, CornerRadius: < 0.5f } image when image.Outline is not { A: > 0 } && image.Color.A > 0 &&
+                                                                             Covers(origin, node.Size * scale, canvas):
+                    if (image.Color.A == 255)
+                    {
+                        coverIndex = drawIndex;
+                        coverColor = image.Color;
+                        coverNode = node;
+                        dimmerCount = 0;
+                    }
+                    else
+                    {
+                        if (dimmerCount == dimmers.Length) Array.Resize(ref dimmers, dimmerCount * 2);
+                        dimmers[dimmerCount++] = new Dimmer(drawIndex, image.Color, node);
+                    }
+                    break;
+            }
+        }
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) RequireTexts(children[i]);
+        for (int i = 0; i < children.Count; i++) Survey(children[i], origin, scale, canvas);
+    }
+
+    private readonly record struct Dimmer(int Index, Rgba Color, Node Node);
+
+    private static bool Covers(Vector2 origin, Vector2 size, Vector2 canvas) =>
+        origin.X <= 0 && origin.Y <= 0 && origin.X + size.X >= canvas.X && origin.Y + size.Y >= canvas.Y;
+
+    // The colour map of the dimmers still to come.
+    private void SetFold()
+    {
+        fold = ColorFold.None;
+        for (int i = dimmerCount - 1; i >= nextDimmer; i--) fold = fold.Under(dimmers[i].Color);
+    }
+
+    /// <summary>The colour to draw with, the dimmers above folded in.</summary>
+    private Color Paint(Rgba c)
+    {
+        var f = fold.Apply(c);
+        return new Color(f.R, f.G, f.B, f.A);
     }
 
     private void DrawNode(Node node, Vector2 parentOrigin, Vector2 parentScale)
@@ -110,8 +201,16 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         var scale = parentScale * node.Scale;
         var rect = new Rectangle(origin, node.Size * scale);
         var components = node.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < components.Count; i++, drawIndex++)
         {
+            // Hidden under the cover, or the cover itself, drawn as the canvas colour.
+            if (drawIndex <= coverIndex) continue;
+            if (nextDimmer < dimmerCount && dimmers[nextDimmer].Index == drawIndex)
+            {
+                nextDimmer++;
+                SetFold();
+                continue;
+            }
             switch (components[i])
             {
                 case Image image: DrawImage(image, rect, scale); break;
@@ -126,15 +225,15 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], origin, scale);
     }
 
-    private static void DrawImage(Image image, Rectangle rect, Vector2 scale)
+    private void DrawImage(Image image, Rectangle rect, Vector2 scale)
     {
         float radius = image.CornerRadius * MathF.Min(scale.X, scale.Y);
-        if (image.Color.A > 0) FillRect(rect, radius, ToColor(image.Color));
+        if (image.Color.A > 0) FillRect(rect, radius, Paint(image.Color));
         if (image.Outline is { } outline && outline.A > 0)
-            OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), ToColor(outline));
+            OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), Paint(outline));
     }
 
-    private static void DrawButton(Button button, Rectangle rect, Vector2 scale)
+    private void DrawButton(Button button, Rectangle rect, Vector2 scale)
     {
         var color = button.Color;
         if (!button.Interactable) color = color.Lerp(Rgba.Hex(0x6B7280, color.A), 0.6f);
@@ -147,19 +246,19 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             rect = new Rectangle(rect.X + inset, rect.Y + inset, rect.Width - 2 * inset, rect.Height - 2 * inset);
         }
         float radius = button.CornerRadius * MathF.Min(scale.X, scale.Y);
-        FillRect(rect, radius, ToColor(color));
+        FillRect(rect, radius, Paint(color));
         if (button.IsHovered && button.Interactable && !button.IsPressed)
-            OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), ToColor(Rgba.White.WithAlpha(150)));
+            OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), Paint(Rgba.White.WithAlpha(150)));
     }
 
-    private static void DrawSlider(Slider slider, Rectangle rect)
+    private void DrawSlider(Slider slider, Rectangle rect)
     {
         float radius = rect.Height / 2;
-        FillRect(rect, radius, ToColor(slider.Track));
+        FillRect(rect, radius, Paint(slider.Track));
         float fill = rect.Width * slider.Value;
-        if (fill > 0.5f) FillRect(new Rectangle(rect.X, rect.Y, fill, rect.Height), MathF.Min(radius, fill / 2), ToColor(slider.Fill));
+        if (fill > 0.5f) FillRect(new Rectangle(rect.X, rect.Y, fill, rect.Height), MathF.Min(radius, fill / 2), Paint(slider.Fill));
         if (slider.Interactable)
-            Raylib.DrawCircleV(new Vector2(rect.X + fill, rect.Y + rect.Height / 2), rect.Height * 0.75f, ToColor(slider.Fill.Lerp(Rgba.White, 0.35f)));
+            Circle(new Vector2(rect.X + fill, rect.Y + rect.Height / 2), rect.Height * 0.75f, Paint(slider.Fill.Lerp(Rgba.White, 0.35f)));
     }
 
     private void DrawLabel(Label label, Rectangle rect, Vector2 scale)
@@ -175,7 +274,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         float top = rect.Y + (rect.Height - blockHeight) * Math.Clamp(label.VerticalAlign, 0, 1);
         // Centre the ideographic em box on the line; raylib places glyphs from the font's ascender.
         float boxToAscent = atlas.Em * fonts.Info.TypoAscender / fonts.Info.UnitsPerEm - atlas.Ascent;
-        var tint = ToColor(label.Color);
+        var tint = Paint(label.Color);
         for (int l = 0; l < lines.Count; l++)
         {
             var line = lines[l];
@@ -192,14 +291,14 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         }
     }
 
-    private static void DrawLine(LineRenderer line, Vector2 origin, Vector2 scale)
+    private void DrawLine(LineRenderer line, Vector2 origin, Vector2 scale)
     {
         var points = line.Points;
         if (points.Length < 2 || line.Color.A == 0) return;
         float total = 0;
         for (int i = 1; i < points.Length; i++) total += Vector2.Distance(points[i - 1], points[i]);
         float widthScale = MathF.Min(scale.X, scale.Y);
-        var color = ToColor(line.Color);
+        var color = Paint(line.Color);
         float along = 0;
         for (int i = 1; i < points.Length; i++)
         {
@@ -218,11 +317,11 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             Raylib.DrawTriangle(a0, a1, b1, color);
             Raylib.DrawTriangle(a0, b1, b0, color);
             // Round joints hide the notches between segments.
-            if (i < points.Length - 1 && w1 > 2) Raylib.DrawCircleV(b, w1 / 2, color);
+            if (i < points.Length - 1 && w1 > 2) Circle(b, w1 / 2, color);
         }
     }
 
-    private static void DrawPicture(VectorImage picture, Rectangle rect)
+    private void DrawPicture(VectorImage picture, Rectangle rect)
     {
         if (picture.Opacity <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
         var origin = new Vector2(rect.X, rect.Y);
@@ -235,16 +334,16 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             var c = s.Color;
             if (picture.Opacity < 1) c = c.WithAlpha((byte)(c.A * picture.Opacity));
             if (c.A == 0) continue;
-            var color = ToColor(c);
+            var color = Paint(c);
             var a = origin + s.A * size;
             switch (s.Kind)
             {
                 case ShapeKind.Circle:
-                    Raylib.DrawCircleV(a, s.Size * unit, color);
+                    Circle(a, s.Size * unit, color);
                     break;
                 case ShapeKind.Ring:
                     float outer = s.Size * unit, inner = MathF.Max(0, outer - s.Thickness * unit);
-                    Raylib.DrawRing(a, inner, outer, 0, 360, 36, color);
+                    Raylib.DrawRing(a, inner, outer, 0, 360, 0, color); // 0: as many segments as the size needs
                     break;
                 case ShapeKind.RoundRect:
                     FillRect(new Rectangle(a, s.B * size), s.Size * unit, color);
@@ -255,8 +354,8 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                     Raylib.DrawLineEx(a, b, t, color);
                     if (t > 3)
                     {
-                        Raylib.DrawCircleV(a, t / 2, color);
-                        Raylib.DrawCircleV(b, t / 2, color);
+                        Circle(a, t / 2, color);
+                        Circle(b, t / 2, color);
                     }
                     break;
                 case ShapeKind.Triangle:
@@ -266,6 +365,11 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             }
         }
     }
+
+    // As many segments as keep the edge within half a pixel (raylib's choice for 0): a small dot is a
+    // few triangles, not 36.
+    private static void Circle(Vector2 center, float radius, Color color) =>
+        Raylib.DrawCircleSector(center, radius, 0, 360, 0, color);
 
     private static float WidthAt(LineRenderer line, float total, float along) =>
         total <= 0 ? line.StartWidth : line.StartWidth + (line.EndWidth - line.StartWidth) * (along / total);
@@ -293,4 +397,27 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         if (captureLoaded) Raylib.UnloadRenderTexture(capture);
         captureLoaded = false;
     }
+}
+
+/// <summary>
+/// What drawing under translucent layers does to a colour: c → c·Scale + Add per channel, alpha
+/// kept. Blending is a weighted mean, and a map of this form commutes with it, so drawing
+/// everything in mapped colours gives the picture of drawing the layers on top.
+/// </summary>
+public readonly record struct ColorFold(float Scale, Vector3 Add)
+{
+    public static readonly ColorFold None = new(1, Vector3.Zero);
+
+    /// <summary>This fold for what lies under one more layer of <paramref name="layer"/> beneath the ones already folded.</summary>
+    public ColorFold Under(Rgba layer)
+    {
+        float a = layer.A / 255f;
+        // First the new (lower) layer mixes in, then the layers above: f(c·(1−a) + l·a).
+        return new ColorFold(Scale * (1 - a), Add + new Vector3(layer.R, layer.G, layer.B) * a * Scale);
+    }
+
+    public Rgba Apply(Rgba c) => Scale == 1 ? c : new Rgba(
+        Channel(c.R * Scale + Add.X), Channel(c.G * Scale + Add.Y), Channel(c.B * Scale + Add.Z), c.A);
+
+    private static byte Channel(float v) => (byte)Math.Clamp(MathF.Round(v), 0, 255);
 }

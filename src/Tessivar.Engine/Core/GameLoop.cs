@@ -18,6 +18,7 @@ public sealed class GameLoop
     /// <summary>After a long stall at most this much time is caught up in fixed steps.</summary>
     public const double MaxCatchUpSeconds = 0.25;
 
+    private readonly List<Key> keys = new();
     private long lastTimestamp;
     private long accumulatedTicks;
     private bool started;
@@ -53,9 +54,18 @@ public sealed class GameLoop
 
     public long FrameCount { get; private set; }
 
+    /// <summary>The keys pressed for this frame, in order; the window reads the ones that are its own (full screen, sound).</summary>
+    public IReadOnlyList<Key> KeysPressed => keys;
+
     public long FixedStepCount { get; private set; }
 
-    public void RunFrame()
+    public void RunFrame() => RunFrame(draw: true);
+
+    /// <summary>
+    /// Runs one frame; without <paramref name="draw"/> everything but the drawing, for a window
+    /// nobody can see: the game goes on, the picture is skipped.
+    /// </summary>
+    public void RunFrame(bool draw)
     {
         if (!Scene.IsLoaded) Scene.Load();
         long now = Clock.Timestamp;
@@ -72,7 +82,14 @@ public sealed class GameLoop
         lastTimestamp = now;
         Routines.BeginFrame();
 
-        if (Input != null) Pointer.Process(Input.ReadPointer());
+        keys.Clear();
+        if (Input != null)
+        {
+            Pointer.Process(Input.ReadPointer());
+            Input.ReadKeys(keys);
+        }
+        for (int i = 0; i < keys.Count; i++)
+            if (keys[i] == Key.Escape) Pointer.PressCancel();
 
         while (accumulatedTicks >= stepTicks)
         {
@@ -84,7 +101,20 @@ public sealed class GameLoop
         Scene.Update();
         Routines.RunFrame();
         Audio.Backend.Update();
-        Renderer?.Draw(Scene);
+        if (draw) Renderer?.Draw(Scene);
         FrameCount++;
+    }
+
+    /// <summary>Real time from now until the next fixed step is due; zero when one is due already.</summary>
+    public TimeSpan TimeToNextFixedStep
+    {
+        get
+        {
+            if (!started) return TimeSpan.Zero;
+            long frequency = Clock.Provider.TimestampFrequency;
+            long stepTicks = Math.Max(1, (long)Math.Round(FixedStepSeconds * frequency));
+            long left = stepTicks - accumulatedTicks - (Clock.Timestamp - lastTimestamp);
+            return left <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds((double)left / frequency);
+        }
     }
 }

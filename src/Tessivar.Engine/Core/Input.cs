@@ -8,10 +8,16 @@ public readonly record struct PointerState(Vector2 Position, bool IsDown, bool I
     public static readonly PointerState Absent = new(new Vector2(-1, -1), false, false);
 }
 
-/// <summary>Reads the pointer once per frame (the window's mouse, or a test's script).</summary>
+/// <summary>The keys the engine knows; a window maps its own onto these.</summary>
+public enum Key { Escape, F11, M }
+
+/// <summary>Reads the pointer and the keys once per frame (the window's mouse and keyboard, or a test's script).</summary>
 public interface IInputSource
 {
     PointerState ReadPointer();
+
+    /// <summary>Adds the keys pressed since the last frame to <paramref name="pressed"/>, in the order pressed.</summary>
+    void ReadKeys(List<Key> pressed) { }
 }
 
 /// <summary>
@@ -30,6 +36,28 @@ public sealed class PointerRouter(Scene scene)
 
     /// <summary>How many clicks reached a button so far.</summary>
     public long ClickCount { get; private set; }
+
+    /// <summary>
+    /// The Escape key: clicks the topmost shown, interactable close button (the one drawn last), the
+    /// same way a click reaches it, so the screen's own rules for closing apply. Returns it, or null.
+    /// </summary>
+    public Button? PressCancel()
+    {
+        Button? top = null;
+        FindCancel(scene.Root, ref top);
+        if (top != null) Deliver(top);
+        return top;
+    }
+
+    private static void FindCancel(Node node, ref Button? top)
+    {
+        if (!node.ActiveSelf) return;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Button { IsCancel: true, Interactable: true } b) top = b;
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) FindCancel(children[i], ref top);
+    }
 
     public void Process(PointerState pointer)
     {
@@ -66,14 +94,16 @@ public sealed class PointerRouter(Scene scene)
             var target = pressed;
             pressed = null;
             target.IsPressed = false;
-            if (target == over)
-            {
-                LastClicked = target;
-                ClickCount++;
-                try { target.Click(); }
-                catch (Exception e) { ErrorLog.Caught($"button {target.Node.Name}", e); }
-            }
+            if (target == over) Deliver(target);
         }
         wasDown = down;
+    }
+
+    private void Deliver(Button target)
+    {
+        LastClicked = target;
+        ClickCount++;
+        try { target.Click(); }
+        catch (Exception e) { ErrorLog.Caught($"button {target.Node.Name}", e); }
     }
 }

@@ -43,11 +43,11 @@ public sealed class Node
     }
 
     /// <summary>Position of the top-left corner relative to the parent's top-left corner.</summary>
-    public Vector2 Position { get; set; }
+    public Vector2 Position { get; set => VisibleChanges.Set(ref field, value); }
 
-    public Vector2 Size { get; set; }
+    public Vector2 Size { get; set => VisibleChanges.Set(ref field, value); }
 
-    public Vector2 Scale { get; set; } = Vector2.One;
+    public Vector2 Scale { get; set => VisibleChanges.Set(ref field, value); } = Vector2.One;
 
     /// <summary>Rotation in degrees; kept for cloning rules, the renderer draws axis-aligned.</summary>
     public float Rotation { get; set; }
@@ -82,6 +82,7 @@ public sealed class Node
         Parent?.children.Remove(this);
         Parent = newParent;
         newParent?.children.Add(this);
+        VisibleChanges.Note();
         PropagateActivation(wasActive);
     }
 
@@ -93,6 +94,7 @@ public sealed class Node
         if (list[^1] == this) return;
         list.Remove(this);
         list.Add(this);
+        VisibleChanges.Note();
     }
 
     /// <summary>Finds a descendant by a path of names separated by '/', such as "kejijindu/Slider".</summary>
@@ -123,6 +125,7 @@ public sealed class Node
         if (activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        VisibleChanges.Note();
         PropagateActivation(wasActive);
     }
 
@@ -214,6 +217,7 @@ public sealed class Node
         CountHooks(this, component.HasUpdate ? 1 : 0, component.HasFixedUpdate ? 1 : 0);
         component.Attach(this);
         components.Add(component);
+        VisibleChanges.Note();
         if (ActiveInHierarchy)
         {
             component.Awakened = true;

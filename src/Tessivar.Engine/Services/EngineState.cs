@@ -8,6 +8,7 @@ internal static class EngineState
         Routines.ResetForTests();
         ChildWalk.ResetForTests();
         CloneRule.ResetForTests();
+        VisibleChanges.ResetForTests();
         Log.ResetForTests();
         ErrorLog.ResetForTests();
         Audio.ResetForTests();

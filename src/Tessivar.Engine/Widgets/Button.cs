@@ -8,15 +8,15 @@ public sealed class Button : Widget
 {
     private readonly List<Action> handlers = new();
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get; set => VisibleChanges.Set(ref field, value); } = true;
 
-    public Rgba Color { get; set; } = Rgba.Hex(0x3A6EA5);
+    public Rgba Color { get; set => VisibleChanges.Set(ref field, value); } = Rgba.Hex(0x3A6EA5);
 
-    public float CornerRadius { get; set; } = 8;
+    public float CornerRadius { get; set => VisibleChanges.Set(ref field, value); } = 8;
 
-    public bool IsHovered { get; internal set; }
+    public bool IsHovered { get; internal set => VisibleChanges.Set(ref field, value); }
 
-    public bool IsPressed { get; internal set; }
+    public bool IsPressed { get; internal set => VisibleChanges.Set(ref field, value); }
 
     /// <summary>The close button of its panel or dialog: the Escape key presses the topmost one shown.</summary>
     public bool IsCancel { get; set; }

@@ -11,11 +11,11 @@ public sealed class LineRenderer : Widget
 
     public LineRenderer() => BlocksInput = false;
 
-    public float StartWidth { get; set; } = 2;
+    public float StartWidth { get; set => VisibleChanges.Set(ref field, value); } = 2;
 
-    public float EndWidth { get; set; } = 2;
+    public float EndWidth { get; set => VisibleChanges.Set(ref field, value); } = 2;
 
-    public Rgba Color { get; set; } = Rgba.White;
+    public Rgba Color { get; set => VisibleChanges.Set(ref field, value); } = Rgba.White;
 
     public int PositionCount
     {
@@ -23,10 +23,12 @@ public sealed class LineRenderer : Widget
         set
         {
             if (value < 0) value = 0;
+            if (value == count) return;
             if (value > points.Length) Array.Resize(ref points, value);
             // Points dropped and taken back read as new ones, as after a resize.
             if (value > count) Array.Clear(points, count, value - count);
             count = value;
+            VisibleChanges.Note();
         }
     }
 
@@ -37,7 +39,9 @@ public sealed class LineRenderer : Widget
             Log.Error($"line point {index} outside 0..{count - 1}");
             return;
         }
+        if (points[index] == point) return;
         points[index] = point;
+        VisibleChanges.Note();
     }
 
     public Vector2 GetPosition(int index) => (uint)index < (uint)count ? points[index] : throw new ArgumentOutOfRangeException(nameof(index));

@@ -8,7 +8,8 @@ public sealed class CommandLineTests
     {
         var (o, error) = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         if (o == null) return "error: " + error;
-        return $"shot={o.ScreenshotPath} frames={o.Frames} data={o.DataDir} debug={o.Debug} alloc={o.MeasureAlloc} help={o.Help}";
+        return $"shot={o.ScreenshotPath} frames={o.Frames} data={o.DataDir} debug={o.Debug} alloc={o.MeasureAlloc} help={o.Help}" +
+               (o.Fps is int fps ? $" fps={fps}" : "");
     }
 
     [Theory]
@@ -19,6 +20,9 @@ public sealed class CommandLineTests
     [InlineData("--data-dir saves --debug", "shot= frames= data=saves debug=True alloc=False help=False")]
     [InlineData("--help", "shot= frames= data= debug=False alloc=False help=True")]
     [InlineData("-h", "shot= frames= data= debug=False alloc=False help=True")]
+    [InlineData("--fps 30 --frames 300", "shot= frames=300 data= debug=False alloc=False help=False fps=30")]
+    [InlineData("--fps 0", "error: option --fps needs a whole number from 1 to 1000, not '0'")]
+    [InlineData("--fps", "error: option --fps needs a value")]
     [InlineData("--frames 0", "error: option --frames needs a whole number of at least 1, not '0'")]
     [InlineData("--frames -3", "error: option --frames needs a whole number of at least 1, not '-3'")]
     [InlineData("--frames 2.5", "error: option --frames needs a whole number of at least 1, not '2.5'")]
@@ -29,7 +33,9 @@ public sealed class CommandLineTests
     [InlineData("--debug=yes", "error: option --debug takes no value")]
     [InlineData("--debug --debug", "error: option --debug given twice")]
     [InlineData("--fullscreen", "error: unknown option --fullscreen")]
+    [InlineData("--version", "error: unknown option --version")]
     [InlineData("game.sav", "error: unexpected argument 'game.sav'")]
+    [InlineData("@game.rsp", "error: unexpected argument '@game.rsp'")]
     public void Parses_options_and_rejects_bad_ones_with_a_message(string args, string expected) =>
         Assert.Equal(expected, Describe(args));
 }

@@ -97,6 +97,32 @@ public sealed class LoopAndRoutineTests : IDisposable
         Assert.Equal(13, c.Frames);
     }
 
+    private sealed class CountingRenderer : IRenderer
+    {
+        public int Draws;
+        public void Draw(Scene scene) => Draws++;
+    }
+
+    [Fact]
+    public void A_frame_without_drawing_runs_the_game_and_the_loop_says_when_the_next_step_is_due()
+    {
+        var (loop, c) = Build();
+        var renderer = new CountingRenderer();
+        loop.Renderer = renderer;
+        Assert.Equal(TimeSpan.FromMilliseconds(20), loop.TimeToNextFixedStep);
+        env.Advance(15);
+        Assert.Equal(TimeSpan.FromMilliseconds(5), loop.TimeToNextFixedStep);
+        env.Advance(5);
+        Assert.Equal(TimeSpan.Zero, loop.TimeToNextFixedStep);
+        for (int i = 0; i < 4; i++) { loop.RunFrame(draw: false); env.Advance(20); } // a minimised window: one frame per step
+        Assert.Equal((4, 5, 0), (c.Steps, c.Frames, renderer.Draws));
+        env.Advance(7); // late: 27 ms since the last frame
+        Assert.Equal(TimeSpan.Zero, loop.TimeToNextFixedStep);
+        loop.RunFrame();
+        Assert.Equal((5, 6, 1), (c.Steps, c.Frames, renderer.Draws));
+        Assert.Equal(TimeSpan.FromMilliseconds(13), loop.TimeToNextFixedStep);
+    }
+
     [Fact]
     public void A_routine_waits_real_seconds_however_many_frames_pass()
     {

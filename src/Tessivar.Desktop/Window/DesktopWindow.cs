@@ -1,0 +1,115 @@
+using System.Numerics;
+using Game;
+using Raylib_cs;
+using Tessivar.Assets;
+using Tessivar.Engine;
+
+namespace Tessivar.Desktop.Window;
+
+/// <summary>
+/// The window's own state around the game: its size and place remembered between runs, full
+/// screen and the sound switch on their keys, the title following the enemy, and the request for
+/// attention when the enemy arrives while the player looks elsewhere.
+/// </summary>
+internal sealed class DesktopWindow(string folder)
+{
+    private readonly ThreatTitle threat = new();
+    private WindowSettings settings = WindowSettings.Load(folder);
+    private ScreenRect? windowed;
+    private bool urgent;
+
+    public X11Window? X11 { get; set; }
+
+    public bool Muted => settings.Muted;
+
+    /// <summary>Right after the window opened: the remembered size and place, or a fit to the monitor.</summary>
+    public void Place(Vector2 canvas)
+    {
+        if (settings.Bounds is { } b && b.Height <= MonitorHeight())
+        {
+            Raylib.SetWindowSize(b.Width, b.Height);
+            if (WindowSettings.IsReachable(b, Monitors())) Raylib.SetWindowPosition(b.X, b.Y);
+        }
+        else FitToMonitor(canvas);
+        windowed = Current();
+        if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Once the sound device is open: the remembered switch.</summary>
+    public void ApplySound() => Raylib.SetMasterVolume(settings.Muted ? 0 : 1);
+
+    /// <summary>After each frame, drawn or not: the window's keys, the title, the attention request.</summary>
+    public void AfterFrame(IReadOnlyList<Key> keys)
+    {
+        bool fullscreen = IsFullscreen();
+        if (!fullscreen && !Raylib.IsWindowMinimized()) windowed = Current();
+        var (wantFullscreen, wantMuted) = WindowKeys.Apply(keys, fullscreen, settings.Muted);
+        if (wantFullscreen != fullscreen || wantMuted != settings.Muted)
+        {
+            if (wantFullscreen != fullscreen) Raylib.ToggleBorderlessWindowed();
+            settings = settings with { Muted = wantMuted };
+            ApplySound();
+            Save(wantFullscreen);
+        }
+
+        if (threat.Update()) Raylib.SetWindowTitle(threat.Text);
+        bool focused = Raylib.IsWindowFocused();
+        if (threat.JustArrived)
+        {
+            if (!settings.Muted) GameAudioManager.Instance?.comSource?.PlayOneShot(GameSounds.Alert);
+            if (!focused && X11 != null)
+            {
+                X11.SetUrgent(true);
+                urgent = true;
+            }
+        }
+        else if (urgent && focused)
+        {
+            X11?.SetUrgent(false);
+            urgent = false;
+        }
+    }
+
+    /// <summary>Writes what the window remembers; at exit, and whenever a key changed it.</summary>
+    public void Save() => Save(IsFullscreen());
+
+    private void Save(bool fullscreen)
+    {
+        settings = settings with { Bounds = windowed ?? settings.Bounds, Fullscreen = fullscreen };
+        settings.Save(folder);
+    }
+
+    private static bool IsFullscreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    private static ScreenRect Current()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new ScreenRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static List<ScreenRect> Monitors()
+    {
+        var list = new List<ScreenRect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new ScreenRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private static int MonitorHeight()
+    {
+        int height = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+        return height > 0 ? height : int.MaxValue;
+    }
+
+    /// <summary>Shrinks the window when the display is shorter than the canvas.</summary>
+    private static void FitToMonitor(Vector2 canvas)
+    {
+        int height = MonitorHeight();
+        if (canvas.Y <= height * 0.9f) return;
+        float scale = height * 0.9f / canvas.Y;
+        Raylib.SetWindowSize((int)(canvas.X * scale), (int)(canvas.Y * scale));
+    }
+}

@@ -1,0 +1,140 @@
+using System.Text;
+using System.Text.Json;
+using Tessivar.Engine;
+
+namespace Tessivar.Desktop.Window;
+
+/// <summary>A rectangle in screen pixels.</summary>
+public readonly record struct ScreenRect(int X, int Y, int Width, int Height);
+
+/// <summary>
+/// What the window remembers between runs, kept by the desktop program beside (not inside) the
+/// game's save: its size and place when not full screen, full screen, and the sound switch.
+/// </summary>
+public sealed record WindowSettings
+{
+    public const string FileName = "window.json";
+
+    /// <summary>Of the window's top edge, where its title bar is, this much must lie on one monitor to be reached.</summary>
+    public const int ReachableWidth = 64, ReachableHeight = 16;
+
+    /// <summary>Size and place of the window's inside, when not full screen; null until a run has saved one.</summary>
+    public ScreenRect? Bounds { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    public bool Muted { get; init; }
+
+    /// <summary>Reads the settings; null when the text is not settings this program wrote.</summary>
+    public static WindowSettings? Parse(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            ScreenRect? bounds = null;
+            if (root.TryGetProperty("x", out var x) | root.TryGetProperty("y", out var y) |
+                root.TryGetProperty("width", out var w) | root.TryGetProperty("height", out var h))
+            {
+                if (!x.TryGetInt32(out int xv) || !y.TryGetInt32(out int yv) ||
+                    !w.TryGetInt32(out int wv) || !h.TryGetInt32(out int hv) || wv <= 0 || hv <= 0) return null;
+                bounds = new ScreenRect(xv, yv, wv, hv);
+            }
+            return new WindowSettings
+            {
+                Bounds = bounds,
+                Fullscreen = Flag(root, "fullscreen") ?? throw new FormatException(),
+                Muted = Flag(root, "muted") ?? throw new FormatException(),
+            };
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    // A missing flag is off; anything but true or false spoils the file.
+    private static bool? Flag(JsonElement root, string name) =>
+        !root.TryGetProperty(name, out var v) ? false
+        : v.ValueKind == JsonValueKind.True ? true
+        : v.ValueKind == JsonValueKind.False ? false
+        : null;
+
+    public string ToJson()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            if (Bounds is { } b)
+            {
+                w.WriteNumber("x", b.X);
+                w.WriteNumber("y", b.Y);
+                w.WriteNumber("width", b.Width);
+                w.WriteNumber("height", b.Height);
+            }
+            w.WriteBoolean("fullscreen", Fullscreen);
+            w.WriteBoolean("muted", Muted);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>The settings in <paramref name="folder"/>; defaults when there are none, or, with a log line, when the file is spoilt.</summary>
+    public static WindowSettings Load(string folder)
+    {
+        string path = Path.Combine(folder, FileName);
+        string text;
+        try
+        {
+            if (!File.Exists(path)) return new WindowSettings();
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Always(LogLevel.Warning, $"window settings not read from {path}: {e.Message}");
+            return new WindowSettings();
+        }
+        var settings = Parse(text);
+        if (settings != null) return settings;
+        Log.Always(LogLevel.Warning, $"window settings in {path} unreadable; the window starts as new and the file is written afresh");
+        return new WindowSettings();
+    }
+
+    /// <summary>Writes the settings through a temporary file that replaces the old one; false, with a log line, when the folder refuses.</summary>
+    public bool Save(string folder)
+    {
+        string path = Path.Combine(folder, FileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(path + ".tmp", ToJson());
+            File.Move(path + ".tmp", path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Always(LogLevel.Warning, $"window settings not saved to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether a window at <paramref name="bounds"/> can be reached on these monitors: at least
+    /// <see cref="ReachableWidth"/> by <see cref="ReachableHeight"/> pixels of its top band (where the
+    /// title bar is grabbed) on one of them. A place on a monitor since unplugged is not.
+    /// </summary>
+    public static bool IsReachable(ScreenRect bounds, IReadOnlyList<ScreenRect> monitors)
+    {
+        int bandBottom = bounds.Y + Math.Min(bounds.Height, 2 * ReachableHeight);
+        int needWidth = Math.Min(ReachableWidth, bounds.Width), needHeight = Math.Min(ReachableHeight, bandBottom - bounds.Y);
+        foreach (var m in monitors)
+        {
+            int width = Math.Min(bounds.X + bounds.Width, m.X + m.Width) - Math.Max(bounds.X, m.X);
+            int height = Math.Min(bandBottom, m.Y + m.Height) - Math.Max(bounds.Y, m.Y);
+            if (width >= needWidth && height >= needHeight && width > 0 && height > 0) return true;
+        }
+        return false;
+    }
+}

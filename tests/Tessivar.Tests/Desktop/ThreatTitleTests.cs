@@ -1,0 +1,51 @@
+using Game;
+using Tessivar.Desktop;
+using Tessivar.Tests.Hosting;
+
+namespace Tessivar.Tests.Desktop;
+
+[Collection(GlobalState.Name)]
+public sealed class ThreatTitleTests
+{
+    [Fact]
+    public void The_title_counts_down_the_warning_phase_says_when_the_enemy_arrived_and_goes_back_for_the_battle()
+    {
+        using var host = new HeadlessHost();
+        host.Boot();
+        int days = GameBattleModel.Instance.GetLastTime();
+        var title = new ThreatTitle();
+        var shown = new List<string>();
+        int arrivals = 0;
+        for (int ms = 0; ms < (days + 3) * 1000; ms += 100)
+        {
+            host.Frame(100);
+            if (title.Update()) shown.Add(title.Text);
+            if (title.JustArrived) arrivals++;
+        }
+        // The warning phase begins on the fifth day; the arrival is said once.
+        var expected = Enumerable.Range(1, days - 5).Reverse().Select(d => $"Tessivar — 敌人还有 {d} 天到达").Append("Tessivar — 敌人已到达");
+        Assert.Equal(expected, shown);
+        Assert.Equal(1, arrivals);
+        Assert.True(host.Shown("GameBattleUiPanel"));
+
+        GameBattleModel.Instance.SetInBattle(); // the counter-attack
+        Assert.True(title.Update());
+        Assert.Equal(ThreatTitle.Plain, title.Text);
+        Assert.False(title.Update());
+    }
+
+    [Theory]
+    [InlineData(GameStatus.IsWork, 30, 2, "Tessivar")]
+    [InlineData(GameStatus.IsWarning, 30, 2, "Tessivar")] // still ticks before the warning phase
+    [InlineData(GameStatus.IsWarning, 30, 0, "Tessivar — 敌人还有 30 天到达")]
+    [InlineData(GameStatus.IsWarning, 0, 0, "Tessivar — 敌人已到达")]
+    [InlineData(GameStatus.IsBattle, 0, 0, "Tessivar")]
+    [InlineData(GameStatus.IsEnd, 0, 0, "Tessivar")]
+    public void The_title_by_status_and_days_left(GameStatus status, int daysLeft, int warningTicksLeft, string expected)
+    {
+        var title = new ThreatTitle();
+        title.Update(status, daysLeft, warningTicksLeft);
+        Assert.Equal(expected, title.Text);
+        Assert.Equal(expected.EndsWith("已到达"), title.JustArrived);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Tessivar.Engine;
+using Tessivar.Tests.Hosting;
+
+namespace Tessivar.Tests.Engine;
+
+/// <summary>The count a window reads to skip frames that would look like the last one.</summary>
+[Collection(GlobalState.Name)]
+public sealed class VisibleChangesTests
+{
+    [Fact]
+    public void Setting_what_is_drawn_counts_and_setting_the_same_again_does_not()
+    {
+        using var env = new EngineFixture();
+        var scene = new Scene(new Vector2(100, 100));
+        var a = scene.Root.AddChild("a");
+        var b = scene.Root.AddChild("b");
+        var label = a.AddComponent<Label>();
+        a.AddComponent<Button>();
+        var router = new PointerRouter(scene);
+        var over = new PointerState(new Vector2(5, 5), false);
+        var slider = b.AddComponent<Slider>();
+        var line = b.AddComponent<LineRenderer>();
+        line.PositionCount = 2;
+        scene.Load();
+
+        var steps = new (string What, Action Do, bool Counts)[]
+        {
+            ("new text", () => label.Text = "五", true),
+            ("same text", () => label.Text = new string('五', 1), false),
+            ("colour", () => label.Color = Rgba.Black, true),
+            ("same colour", () => label.Color = Rgba.Black, false),
+            ("move", () => a.Position = new Vector2(3, 4), true),
+            ("same place", () => a.Position = new Vector2(3, 4), false),
+            ("resize", () => a.Size = new Vector2(10, 10), true),
+            ("hide", () => b.SetActive(false), true),
+            ("hide again", () => b.SetActive(false), false),
+            ("show", () => b.SetActive(true), true),
+            ("on top", () => a.SetAsLastSibling(), true),
+            ("on top again", () => a.SetAsLastSibling(), false),
+            ("slider", () => slider.Value = 0.5f, true),
+            ("same value", () => slider.Value = 0.5f, false),
+            ("line point", () => line.SetPosition(1, new Vector2(9, 9)), true),
+            ("same point", () => line.SetPosition(1, new Vector2(9, 9)), false),
+            ("hover", () => router.Process(over), true),
+            ("still hovering", () => router.Process(over), false),
+            ("pointer gone", () => router.Process(PointerState.Absent), true),
+            ("new child", () => b.AddChild("c"), true),
+        };
+        foreach (var (what, act, counts) in steps)
+        {
+            long before = VisibleChanges.Count;
+            act();
+            Assert.True(counts == (VisibleChanges.Count != before), what);
+        }
+    }
+
+    [Fact]
+    public void The_main_screen_idles_between_its_ticks()
+    {
+        using var host = new HeadlessHost();
+        host.Boot();
+        Game.GameBasicKeXueDataModel.Instance.AddTongXinBing(); // a scout: the reconnaissance line moves once a second
+        host.RunFor(1500);
+        long idle = VisibleChanges.Count;
+        for (int i = 0; i < 5; i++) host.Frame(1);
+        Assert.Equal(idle, VisibleChanges.Count);
+
+        host.RunFor(1000);
+        Assert.NotEqual(idle, VisibleChanges.Count);
+    }
+}
