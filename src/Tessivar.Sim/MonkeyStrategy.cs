@@ -5,8 +5,8 @@ namespace Tessivar.Sim;
 /// <summary>
 /// The soak's player: five times a second it picks one of the buttons a press could reach (shown
 /// and taking input) at random and taps its centre, through the same hit testing as the mouse, so
-/// whatever lies on top there gets it. Its choices come from its own source, seeded from the run's
-/// seed, so a seed replays the same clicks.
+/// whatever lies on top there gets it; one time in ten it presses Escape instead. Its choices come
+/// from its own source, seeded from the run's seed, so a seed replays the same clicks.
 /// </summary>
 public sealed class MonkeyStrategy(int seed) : IStrategy
 {
@@ -19,6 +19,11 @@ public sealed class MonkeyStrategy(int seed) : IStrategy
 
     public void Act(Simulation sim)
     {
+        if (random.Next(10) == 0)
+        {
+            sim.PressKey(Key.Escape);
+            return;
+        }
         candidates.Clear();
         Collect(sim.Scene.Root);
         if (candidates.Count == 0) return;

@@ -24,6 +24,7 @@ public sealed class SimResult
     public long FixedSteps { get; init; }
     public long Clicks { get; init; }
     public long ButtonClicks { get; init; }
+    public long KeyPresses { get; init; }
     public required IReadOnlyList<ClickRecord> LastClicks { get; init; }
     public required IReadOnlyList<(string Phase, TimeSpan Time)> Phases { get; init; }
 
@@ -116,6 +117,7 @@ public static class SimRun
                 FixedSteps = sim.Host.Loop.FixedStepCount,
                 Clicks = sim.ClickCount,
                 ButtonClicks = sim.ButtonClicks,
+                KeyPresses = sim.KeyPresses,
                 LastClicks = sim.LastClicks.ToList(),
                 Phases = o.Profile ? phases : Array.Empty<(string, TimeSpan)>(),
             };

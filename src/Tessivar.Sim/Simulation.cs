@@ -154,6 +154,27 @@ public sealed class Simulation : IDisposable
         return clicked;
     }
 
+    /// <summary>
+    /// Presses a key for one frame, as the window reads the keyboard: Escape presses the topmost
+    /// shown close button. Returns the button it pressed, if any.
+    /// </summary>
+    public Button? PressKey(Key key)
+    {
+        Tally.Observe(this);
+        var router = Host.Loop.Pointer;
+        long before = router.ClickCount;
+        Host.Pointer.Press(key);
+        Frame();
+        var pressed = router.ClickCount != before ? router.LastClicked : null;
+        KeyPresses++;
+        if (pressed != null) ButtonClicks++;
+        Remember(new ClickRecord(Elapsed, new Vector2(-1, -1), "key " + key, pressed == null ? null : PathOf(pressed.Node)));
+        Tally.Clicked(this, pressed);
+        return pressed;
+    }
+
+    public long KeyPresses { get; private set; }
+
     /// <summary>Battles and restarts seen so far.</summary>
     public Tally Tally { get; } = new();
 
