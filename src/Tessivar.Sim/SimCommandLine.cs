@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Tessivar.Cli;
 
 namespace Tessivar.Sim;
 
@@ -114,15 +115,13 @@ public static class SimCommandLine
 
     private static readonly Option[] All = [Hours, Seed, Strategy, Out, Replay, Saves, NoPlot, Profile, Help];
 
-    private static readonly Command Root = MakeRoot();
+    private static readonly Command Root = CommandLineRules.Root("Tessivar.Sim", All);
 
-    // No response files: an argument starting with @ is a word like any other.
-    private static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
 
     public static (SimOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
-        var result = Root.Parse(args, Configuration);
-        string? error = FirstProblem(result, args);
+        var result = Root.Parse(args, CommandLineRules.Configuration);
+        string? error = CommandLineRules.FirstProblem(result, args, All);
         if (error != null) return (null, error);
         int? replay = result.GetValue(Replay);
         if (replay != null && (result.GetResult(Seed) != null || result.GetResult(Strategy) != null))
@@ -140,37 +139,6 @@ public static class SimCommandLine
             Help = result.GetValue(Help),
         };
         return (o, null);
-    }
-
-    private static Command MakeRoot()
-    {
-        // A plain command, not a root one: no built-in help, version or directives beside ours.
-        var root = new Command("Tessivar.Sim");
-        foreach (var option in All) root.Add(option);
-        return root;
-    }
-
-    private static string? FirstProblem(ParseResult result, IReadOnlyList<string> args)
-    {
-        // The parser reads "--profile=yes" as the flag and a stray word; say what was meant.
-        foreach (var option in All)
-        {
-            if (option.Arity.MaximumNumberOfValues > 0) continue;
-            foreach (string arg in args)
-                if (arg.StartsWith(option.Name + "=", StringComparison.Ordinal)) return $"option {option.Name} takes no value";
-        }
-        foreach (var option in All)
-        {
-            var r = result.GetResult(option);
-            if (r == null) continue;
-            if (r.IdentifierTokenCount > 1) return $"option {option.Name} given twice";
-            if (option.Arity.MinimumNumberOfValues > 0 && r.Tokens.Count == 0) return $"option {option.Name} needs a value";
-        }
-        foreach (var e in result.Errors)
-            if (e.SymbolResult is ArgumentResult or OptionResult) return e.Message;
-        foreach (var token in result.UnmatchedTokens)
-            return token.StartsWith('-') ? $"unknown option {token}" : $"unexpected argument '{token}'";
-        return result.Errors.Count > 0 ? result.Errors[0].Message : null;
     }
 
     private static Option<int?> SeedOption(string name) => new(name)
