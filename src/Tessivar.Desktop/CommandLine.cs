@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Tessivar.Cli;
 
 namespace Tessivar.Desktop;
 
@@ -55,15 +56,13 @@ public static class CommandLine
 
     private static readonly Option[] All = [Screenshot, Frames, DataDir, Debug, MeasureAlloc, Fps, Help];
 
-    private static readonly Command Root = MakeRoot();
+    private static readonly Command Root = CommandLineRules.Root("Tessivar.Desktop", All);
 
-    // No response files: an argument starting with @ is a name like any other.
-    private static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
 
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
-        var result = Root.Parse(args, Configuration);
-        string? error = FirstProblem(result, args);
+        var result = Root.Parse(args, CommandLineRules.Configuration);
+        string? error = CommandLineRules.FirstProblem(result, args, All);
         if (error != null) return (null, error);
         var o = new DesktopOptions
         {
@@ -77,39 +76,6 @@ public static class CommandLine
         };
         if (o.ScreenshotPath != null && o.Frames == null) o = o with { Frames = DesktopOptions.DefaultScreenshotFrames };
         return (o, null);
-    }
-
-    private static Command MakeRoot()
-    {
-        // A plain command, not a root one: no built-in help, version or directives beside ours.
-        var root = new Command("Tessivar.Desktop");
-        foreach (var option in All) root.Add(option);
-        return root;
-    }
-
-    /// <summary>The first thing wrong with the arguments, in the program's own words.</summary>
-    private static string? FirstProblem(ParseResult result, IReadOnlyList<string> args)
-    {
-        // The parser splits "--debug=yes" into the flag and a stray word; say what was meant.
-        foreach (var option in All)
-        {
-            if (option.Arity.MaximumNumberOfValues > 0) continue;
-            foreach (string arg in args)
-                if (arg.StartsWith(option.Name + "=", StringComparison.Ordinal)) return $"option {option.Name} takes no value";
-        }
-        foreach (var option in All)
-        {
-            var r = result.GetResult(option);
-            if (r == null) continue;
-            if (r.IdentifierTokenCount > 1) return $"option {option.Name} given twice";
-            if (option.Arity.MinimumNumberOfValues > 0 && r.Tokens.Count == 0) return $"option {option.Name} needs a value";
-        }
-        // The options' own refusals (a bad number, a flag given a value) before stray words.
-        foreach (var e in result.Errors)
-            if (e.SymbolResult is ArgumentResult or OptionResult) return e.Message;
-        foreach (var token in result.UnmatchedTokens)
-            return token.StartsWith('-') ? $"unknown option {token}" : $"unexpected argument '{token}'";
-        return result.Errors.Count > 0 ? result.Errors[0].Message : null;
     }
 
     private static bool IsOptionName(string word)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tessivar.Engine;
 
@@ -29,21 +30,29 @@ public sealed class Scene
     /// The node whose widget catches a press at <paramref name="canvasPoint"/>: the topmost shown
     /// widget under it that takes input. Later siblings and children lie above earlier ones.
     /// </summary>
-    public Node? HitTest(Vector2 canvasPoint) => HitTest(Root, canvasPoint);
+    public Node? HitTest(Vector2 canvasPoint) => HitTest(Root, canvasPoint, Vector2.Zero, Vector2.One);
 
-    private static Node? HitTest(Node node, Vector2 point)
+    // The node's canvas rectangle is carried down the walk, computed as Node.WorldRect does it,
+    // rather than worked out again from the root for every node tried.
+    private static Node? HitTest(Node node, Vector2 point, Vector2 parentOrigin, Vector2 parentScale)
     {
         if (!node.ActiveSelf) return null;
-        var children = node.Children;
+        var origin = parentOrigin + node.Position * parentScale;
+        var scale = parentScale * node.Scale;
+        var children = node.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
         {
-            var hit = HitTest(children[i], point);
+            var hit = HitTest(children[i], point, origin, scale);
             if (hit != null) return hit;
         }
-        var comps = node.Components;
+        var comps = node.ComponentList;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Widget { BlocksInput: true } && node.Contains(point))
-                return node;
+        {
+            if (comps[i] is not Widget { BlocksInput: true }) continue;
+            var end = origin + node.Size * scale;
+            bool inside = point.X >= origin.X && point.Y >= origin.Y && point.X < end.X && point.Y < end.Y;
+            return inside ? node : null;
+        }
         return null;
     }
 
@@ -59,18 +68,21 @@ public sealed class Scene
     }
 
     /// <summary>Calls the per-frame hook of every shown component, in tree order.</summary>
-    internal void Update() => Visit(Root, fixedStep: false);
+    internal void Update() => Visit(Root, fixedStep: false, ChildWalk.Stack);
 
-    internal void FixedUpdate() => Visit(Root, fixedStep: true);
+    internal void FixedUpdate() => Visit(Root, fixedStep: true, ChildWalk.Stack);
 
-    private static void Visit(Node node, bool fixedStep)
+    // The walk's copies go on the thread's stack of child lists, handed down rather than looked up per node.
+    private static void Visit(Node node, bool fixedStep, List<Node> walk)
     {
-        // Reached only through shown ancestors, so the node's own flag decides.
-        if (!node.ActiveSelf) return;
-        var comps = node.Components;
+        // Reached only through shown ancestors, so the node's own flag decides; a subtree without
+        // the hook has nothing to call.
+        if (!node.ActiveSelf || (fixedStep ? node.fixedUpdaters : node.updaters) == 0) return;
+        var comps = node.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
+            if (!(fixedStep ? c.HasFixedUpdate : c.HasUpdate)) continue;
             try
             {
                 if (fixedStep) c.RunFixedUpdate(); else c.RunUpdate();
@@ -82,21 +94,36 @@ public sealed class Scene
             if (!node.ActiveSelf) return;
         }
         var children = node.ChildList;
-        if (children.Count == 0) return;
+        // No child to call into: nothing runs that could change the list, so it need not be copied.
+        if (!AnyToVisit(children, fixedStep)) return;
         // An update may reorder the children (a panel it opens moves itself on top): walk them as
         // they stood, so none is skipped or run twice; one moved away meanwhile is left to its new place.
-        int start = ChildWalk.Push(children), end = ChildWalk.Top;
+        int start = walk.Count;
+        walk.AddRange(CollectionsMarshal.AsSpan(children));
+        int end = walk.Count;
         try
         {
             for (int i = start; i < end; i++)
             {
-                var child = ChildWalk.At(i);
-                if (child.Parent == node) Visit(child, fixedStep);
+                var child = walk[i];
+                // Checked here as well as inside, so a child with nothing to call costs no call.
+                if (child.Parent == node && child.ActiveSelf && (fixedStep ? child.fixedUpdaters : child.updaters) != 0)
+                    Visit(child, fixedStep, walk);
             }
         }
         finally
         {
-            ChildWalk.Pop(start);
+            walk.RemoveRange(start, walk.Count - start);
         }
+    }
+
+    private static bool AnyToVisit(List<Node> children, bool fixedStep)
+    {
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.ActiveSelf && (fixedStep ? child.fixedUpdaters : child.updaters) != 0) return true;
+        }
+        return false;
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tessivar.Engine;
 
 /// <summary>
@@ -13,11 +15,15 @@ internal static class ChildWalk
     /// <summary>Copies <paramref name="children"/> on top of the stack; returns where the copy begins.</summary>
     internal static int Push(List<Node> children)
     {
-        var s = stack ??= new List<Node>(64);
+        var s = Stack;
         int start = s.Count;
-        s.AddRange(children);
+        // From a span: no enumerable to ask for its kind.
+        s.AddRange(CollectionsMarshal.AsSpan(children));
         return start;
     }
+
+    /// <summary>The stack itself, for a walk that reads its copy element by element.</summary>
+    internal static List<Node> Stack => stack ??= new List<Node>(64);
 
     /// <summary>The end of the topmost copy.</summary>
     internal static int Top => stack!.Count;

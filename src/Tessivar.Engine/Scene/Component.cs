@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Reflection;
 
 namespace Tessivar.Engine;
 
@@ -13,6 +14,20 @@ namespace Tessivar.Engine;
 public abstract class Component
 {
     private Node? node;
+
+    protected Component()
+    {
+        var type = GetType();
+        HasUpdate = Overrides(type, nameof(Update));
+        HasFixedUpdate = Overrides(type, nameof(FixedUpdate));
+    }
+
+    /// <summary>Whether the class overrides <see cref="Update"/> / <see cref="FixedUpdate"/>; the tree walks skip subtrees without any.</summary>
+    internal bool HasUpdate { get; }
+    internal bool HasFixedUpdate { get; }
+
+    private static bool Overrides(Type type, string hook) =>
+        type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     public Node Node => node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node");
 

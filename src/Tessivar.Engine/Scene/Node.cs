@@ -25,6 +25,23 @@ public sealed class Node
 
     public IReadOnlyList<Component> Components => components;
 
+    internal List<Component> ComponentList => components;
+
+    // Components in this subtree (hidden parts included) whose class has a per-frame or a
+    // fixed-step hook: the scene's walks skip a subtree that has none.
+    internal int updaters;
+    internal int fixedUpdaters;
+
+    private static void CountHooks(Node? from, int update, int fixedStep)
+    {
+        if (update == 0 && fixedStep == 0) return;
+        for (var n = from; n != null; n = n.Parent)
+        {
+            n.updaters += update;
+            n.fixedUpdaters += fixedStep;
+        }
+    }
+
     /// <summary>Position of the top-left corner relative to the parent's top-left corner.</summary>
     public Vector2 Position { get; set => VisibleChanges.Set(ref field, value); }
 
@@ -60,6 +77,8 @@ public sealed class Node
         for (Node? p = newParent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("a node cannot be its own ancestor");
         bool wasActive = ActiveInHierarchy;
+        CountHooks(Parent, -updaters, -fixedUpdaters);
+        CountHooks(newParent, updaters, fixedUpdaters);
         Parent?.children.Remove(this);
         Parent = newParent;
         newParent?.children.Add(this);
@@ -195,6 +214,7 @@ public sealed class Node
 
     public T AddComponent<T>(T component) where T : Component
     {
+        CountHooks(this, component.HasUpdate ? 1 : 0, component.HasFixedUpdate ? 1 : 0);
         component.Attach(this);
         components.Add(component);
         VisibleChanges.Note();
@@ -310,6 +330,8 @@ public sealed class Node
             cc.EnabledCalled = false;
             cc.Attach(copy);
             copy.components.Add(cc);
+            if (cc.HasUpdate) copy.updaters++;
+            if (cc.HasFixedUpdate) copy.fixedUpdaters++;
             compMap[c] = cc;
         }
         foreach (var child in children)
@@ -317,6 +339,8 @@ public sealed class Node
             var cc = child.CloneTree(nodeMap, compMap);
             cc.Parent = copy;
             copy.children.Add(cc);
+            copy.updaters += cc.updaters;
+            copy.fixedUpdaters += cc.fixedUpdaters;
         }
         return copy;
     }

@@ -13,6 +13,9 @@ public static class Preferences
     /// <summary>Points the game at a save folder; call before the first read.</summary>
     public static PreferencesStore Open(string folder) => store = new PreferencesStore(folder, p => watchers?.Invoke(p));
 
+    /// <summary>Points the game at a store kept in memory only (<see cref="PreferencesStore.InMemory"/>), for headless runs.</summary>
+    public static PreferencesStore OpenInMemory(string folder) => store = PreferencesStore.InMemory(folder);
+
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 
     public static void SetInt(string key, int value) => Store.SetInt(key, value);

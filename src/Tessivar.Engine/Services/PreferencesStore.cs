@@ -43,6 +43,8 @@ public sealed class PreferencesStore
     // Writes fail and the player has been told; cleared by the next write that succeeds.
     private bool failing;
     private int batchDepth;
+    // Values kept in memory only: nothing is read or written.
+    private readonly bool inMemory;
 
     public PreferencesStore(string folder) : this(folder, null) { }
 
@@ -66,6 +68,23 @@ public sealed class PreferencesStore
             Log.Always(LogLevel.Warning, $"save folder {folder} cannot be created ({e.Message})");
         }
         Load();
+    }
+
+    /// <summary>
+    /// A store that starts empty and keeps its values in memory only, writing no file: for a
+    /// headless run that plays faster than a disk can take its saves. <paramref name="folder"/>
+    /// still names the folder beside the save (the ad settings live there).
+    /// </summary>
+    public static PreferencesStore InMemory(string folder) => new(folder, inMemory: true);
+
+    private PreferencesStore(string folder, bool inMemory)
+    {
+        this.inMemory = inMemory;
+        Folder = folder;
+        path = Path.Combine(folder, FileName);
+        tempPath = path + ".tmp";
+        backupPath = Path.Combine(folder, BackupFileName);
+        backupTempPath = backupPath + ".tmp";
     }
 
     public string Folder { get; }
@@ -131,6 +150,11 @@ public sealed class PreferencesStore
     private void Write()
     {
         if (!behind) return;
+        if (inMemory)
+        {
+            behind = false;
+            return;
+        }
         byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(values, Indented);
         try
         {

@@ -131,6 +131,26 @@ public sealed class AdServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_video_stays_above_a_screen_that_opens_while_it_plays_and_the_request_log_stays_bounded()
+    {
+        host.Boot();
+        Ads.PlayRewardAd(Reward("first"));
+        host.Frame();
+        Assert.True(host.RewardedVideoShown);
+
+        // The enemy arrives mid-video: the battle screen opens, and a message comes up.
+        GameLogicManager.Instance!.ShowBattleUi();
+        GameLogicManager.Instance.ShowInfo("探索之路充满未知机遇");
+        host.Frame();
+        Assert.Same(host.AdOverlay.Node, host.Scene.Root.Children[^1]);
+        host.WatchRewardedVideo(); // fails unless its close button takes the press
+        Assert.Equal(new[] { "first" }, rewards);
+
+        for (int i = 0; i < LocalAdNetwork.RequestsKept + 10; i++) Ads.PlayBanner();
+        Assert.Equal(LocalAdNetwork.RequestsKept, LocalAdNetwork.Requests.Count);
+    }
+
+    [Fact]
     public void Start_up_initialises_the_network_once_with_the_settings_and_refuses_every_privacy_question()
     {
         host.Boot();

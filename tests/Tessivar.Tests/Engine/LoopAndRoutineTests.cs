@@ -49,6 +49,42 @@ public sealed class LoopAndRoutineTests : IDisposable
     }
 
     [Fact]
+    public void Frame_and_fixed_step_hooks_reach_a_component_wherever_its_subtree_is_moved_or_cloned()
+    {
+        var scene = new Scene(new Vector2(10, 10));
+        var a = scene.Root.AddChild("a");
+        var b = scene.Root.AddChild("b");
+        var built = new Node("built");
+        var inner = built.AddChild("inner");
+        var first = inner.AddComponent<Counter>(); // added while detached
+        built.SetParent(a);
+        var copy = built.Clone();
+        copy.SetParent(b);
+        var second = copy.Find("inner")!.GetComponent<Counter>()!;
+        var loop = new GameLoop(scene);
+        scene.Load();
+        loop.RunFrame(); // starts the loop's clock: a frame, no fixed step
+
+        void Frame() { env.Advance(20); loop.RunFrame(); }
+        Frame();
+        Assert.Equal((2, 1), (first.Frames, first.Steps));
+        Assert.Equal((2, 1), (second.Frames, second.Steps));
+
+        built.SetParent(b);  // leaves a with nothing to call, b with both
+        inner.SetParent(a);  // and back under a, one level up
+        Frame();
+        Assert.Equal((3, 2), (first.Frames, first.Steps));
+
+        inner.SetParent(null);
+        Frame();
+        Assert.Equal((3, 2), (first.Frames, first.Steps));
+        Assert.Equal((4, 3), (second.Frames, second.Steps));
+        inner.SetParent(scene.Root);
+        Frame();
+        Assert.Equal((4, 3), (first.Frames, first.Steps));
+    }
+
+    [Fact]
     public void Fixed_steps_follow_real_time_not_the_frame_count()
     {
         var (loop, c) = Build();

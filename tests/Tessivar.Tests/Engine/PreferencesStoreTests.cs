@@ -32,6 +32,24 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_in_memory_keeps_values_and_batches_but_neither_reads_nor_writes_the_folder()
+    {
+        File.WriteAllText(SaveFile, "{\"game_wenming_level\": 9}");
+        var store = PreferencesStore.InMemory(env.DataDir);
+        Assert.Equal(1, store.GetInt("game_wenming_level", 1));
+        store.SetInt("game_wenming_level", 4);
+        using (store.Batch())
+        {
+            store.SetInt("game_shuxue_zy", 2);
+            store.SetInt("game_wuli_zy", 3);
+        }
+        Assert.Equal((4, 2, 3), (store.GetInt("game_wenming_level"), store.GetInt("game_shuxue_zy"), store.GetInt("game_wuli_zy")));
+        Assert.Equal(env.DataDir, store.Folder);
+        Assert.Equal("{\"game_wenming_level\": 9}", File.ReadAllText(SaveFile));
+        Assert.Equal(new[] { SaveFile }, Directory.GetFiles(env.DataDir, "prefs*"));
+    }
+
+    [Fact]
     public void A_save_with_a_byte_order_mark_is_a_readable_save()
     {
         File.WriteAllText(SaveFile, "{\"game_wenming_level\": 9}", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
@@ -285,7 +303,7 @@ public sealed class PreferencesStoreTests : IDisposable
     [Fact]
     public void A_store_that_was_never_opened_refuses_instead_of_falling_back_to_the_players_folder()
     {
-        Hosting.ProcessState.Reset();
+        ProcessState.Reset();
         var e = Assert.Throws<InvalidOperationException>(() => Preferences.GetInt("game_wenming_level"));
         Assert.Contains("Preferences.Open", e.Message);
         Assert.Throws<InvalidOperationException>(() => Preferences.SetInt("game_wenming_level", 1));

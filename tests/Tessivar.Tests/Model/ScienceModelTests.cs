@@ -178,6 +178,21 @@ public sealed class ScienceModelTests : IDisposable
     }
 
     [Theory]
+    [InlineData(21474, 83646, int.MaxValue - 1)] // 21474 × 100000 + 83647 is the largest that fits
+    [InlineData(21474, 83647, int.MaxValue)]
+    [InlineData(21474, 89999, int.MaxValue)]
+    [InlineData(21475, 10000, int.MaxValue)]
+    [InlineData(100000, 50000, int.MaxValue)]
+    public void The_talent_total_of_a_very_high_level_stops_at_the_largest_count_instead_of_turning_negative(int level, int draw, int total)
+    {
+        GamePlayerDataModel.Instance.playerWenMingLevel = level;
+        env.Random.Then(draw);
+        kx.SetChengZhenLv();
+        Assert.Equal(total, kx.GetTotalPeople());
+        Assert.Equal(total, ModelState.SavedOnDisk(env)["game_totalPeople_num"]);
+    }
+
+    [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 2)]
     [InlineData(9, 2)]

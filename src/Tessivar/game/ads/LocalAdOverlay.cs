@@ -82,7 +82,12 @@ public class LocalAdOverlay : Component
         if (showBanner && bannerGo != null)
             bannerGo.Position = new System.Numerics.Vector2(bannerGo.Position.X, banner!.Baseline == 1 ? bannerBottomY : bannerTopY);
         Show(bannerGo, showBanner);
-        Show(interstitialGo, LocalAdNetwork.Interstitial is { State: AdState.Showing });
+        bool showInterstitial = LocalAdNetwork.Interstitial is { State: AdState.Showing };
+        Show(interstitialGo, showInterstitial);
+        // An ad covers the whole game, as the network's own screen would: a screen that opens while it
+        // plays (the battle screen at the enemy's arrival, a message) goes beneath it, not above.
+        if ((showVideo || showBanner || showInterstitial) && Node.Parent is { } parent && parent.Children[^1] != Node)
+            Node.SetAsLastSibling();
     }
 
     // Shows or hides a view; an ad that comes on screen is drawn above everything. True when it changed.

@@ -153,7 +153,9 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
     private void UpdateTotalPeople()
     {
         int level = GamePlayerDataModel.Instance.GetPlayerWenMingLevel();
-        totalPeople = level * 100000 + RandomService.Range(10000, 90000);
+        // Past level 21474 the total no longer fits: it stays at the largest count instead of turning negative.
+        long total = (long)level * 100000 + RandomService.Range(10000, 90000);
+        totalPeople = (int)Math.Min(total, int.MaxValue);
         Preferences.SetInt(GameConst.totalPeopleKey, totalPeople);
     }
 

@@ -22,6 +22,8 @@ public static class LocalAdNetwork
     private readonly record struct Pending(long Pump, Event Event, LocalAd? Ad, Action? Callback = null, int Code = 0, string? Message = null, bool Flag = false);
 
     private static readonly List<Pending> queue = new();
+    public const int RequestsKept = 64;
+
     private static readonly List<(AdKind Kind, AdRequest Request)> requests = new();
     private static long pump;
     private static (int Code, string? Message)? nextLoadFailure;
@@ -40,7 +42,7 @@ public static class LocalAdNetwork
     public static BannerAd? Banner { get; private set; }
     public static InterstitialAd? Interstitial { get; private set; }
 
-    /// <summary>Every request received, in order.</summary>
+    /// <summary>The requests received, in order: the latest <see cref="RequestsKept"/>, so a game left running for days does not pile them up.</summary>
     public static IReadOnlyList<(AdKind Kind, AdRequest Request)> Requests => requests;
 
     /// <summary>Length of a rewarded video in seconds.</summary>
@@ -76,6 +78,7 @@ public static class LocalAdNetwork
 
     private static T Register<T>(T ad) where T : LocalAd
     {
+        if (requests.Count == RequestsKept) requests.RemoveAt(0);
         requests.Add((ad.Kind, ad.Request));
         return ad;
     }

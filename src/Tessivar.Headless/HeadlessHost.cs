@@ -4,7 +4,7 @@ using Game.Ads;
 using Game.Layout;
 using Tessivar.Engine;
 
-namespace Tessivar.Tests.Hosting;
+namespace Tessivar.Headless;
 
 /// <summary>
 /// The game's real scene without a window: a fake clock, a scripted random source, a fresh save
@@ -23,9 +23,11 @@ public sealed class HeadlessHost : IDisposable
 
     private readonly List<string> expectedErrors = new();
 
-    public HeadlessHost(Func<Scene>? build = null)
+    /// <param name="build">Builds the scene once the fakes are in place; the game's scene with its log on when null.</param>
+    /// <param name="options">For long runs: the clock, the save and its folder (see <see cref="HeadlessOptions"/>).</param>
+    public HeadlessHost(Func<Scene>? build = null, HeadlessOptions? options = null)
     {
-        Env = new EngineFixture();
+        Env = new EngineFixture(options);
         Scene = (build ?? (() => GameSceneLayout.Build(isDebug: true)))();
         Pointer = new ScriptedPointer();
         Loop = new GameLoop(Scene, Pointer);
@@ -159,6 +161,6 @@ public sealed class HeadlessHost : IDisposable
             .ToList();
         Env.Dispose();
         if (unexpected.Count > 0)
-            throw new Xunit.Sdk.XunitException("unexpected errors:\n" + string.Join("\n", unexpected));
+            throw new UnexpectedErrorsException("unexpected errors:\n" + string.Join("\n", unexpected));
     }
 }

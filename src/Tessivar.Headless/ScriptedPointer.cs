@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessivar.Engine;
 
-namespace Tessivar.Tests.Hosting;
+namespace Tessivar.Headless;
 
 /// <summary>A pointer a test moves and presses, and keys it presses; read once per frame like the mouse and keyboard.</summary>
 public sealed class ScriptedPointer : IInputSource

@@ -1,0 +1,46 @@
+using Game;
+using Tessivar.Engine;
+
+namespace Tessivar.Sim;
+
+/// <summary>
+/// The game's screens as a player finds them: each screen's component, looked up once (screens
+/// live for the whole run), and the buttons and signs on it. Nothing here clicks; the strategies
+/// click through <see cref="Simulation.Press"/>.
+/// </summary>
+public sealed class GameScreens(Scene scene)
+{
+    private readonly Dictionary<Type, Component> found = new();
+
+    public T Get<T>() where T : Component
+    {
+        if (found.TryGetValue(typeof(T), out var c)) return (T)c;
+        var all = scene.Root.GetComponentsInChildren<T>(includeHidden: true);
+        if (all.Count != 1) throw new InvalidOperationException($"{all.Count} screens of {typeof(T).Name} in the scene");
+        found[typeof(T)] = all[0];
+        return all[0];
+    }
+
+    public GameMainUiPanel Main => Get<GameMainUiPanel>();
+    public GameJunShiJiDiPanel Base => Get<GameJunShiJiDiPanel>();
+    public GameInfoPanel Info => Get<GameInfoPanel>();
+    public GameBattleUiPanel Battle => Get<GameBattleUiPanel>();
+    public GameBattleResultPanel Result => Get<GameBattleResultPanel>();
+
+    public static bool Shown(Component? c) => c is { IsActiveAndEnabled: true };
+
+    public static bool Shown(Node? n) => n is { ActiveInHierarchy: true };
+
+    /// <summary>A button a press would reach: shown and taking input.</summary>
+    public static bool Pressable(Button? b) => b is { IsActiveAndEnabled: true, Interactable: true };
+
+    /// <summary>The main screen's card of a facility.</summary>
+    public Button? Card(JunShiJiDiBianHao facility)
+    {
+        var items = Main.basicUiItems;
+        if (items == null) return null;
+        foreach (var item in items)
+            if (item.jianzhubianhao == facility) return item.btnClick;
+        return null;
+    }
+}

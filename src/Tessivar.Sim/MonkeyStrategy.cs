@@ -1,0 +1,42 @@
+using Tessivar.Engine;
+
+namespace Tessivar.Sim;
+
+/// <summary>
+/// The soak's player: five times a second it picks one of the buttons a press could reach (shown
+/// and taking input) at random and taps its centre, through the same hit testing as the mouse, so
+/// whatever lies on top there gets it; one time in ten it presses Escape instead. Its choices come
+/// from its own source, seeded from the run's seed, so a seed replays the same clicks.
+/// </summary>
+public sealed class MonkeyStrategy(int seed) : IStrategy
+{
+    private readonly Random random = new(unchecked(seed * 7919 + 104729));
+    private readonly List<Button> candidates = new();
+
+    public string Name => Strategies.Monkey;
+
+    public int ThinkFrames => 6;
+
+    public void Act(Simulation sim)
+    {
+        if (random.Next(10) == 0)
+        {
+            sim.PressKey(Key.Escape);
+            return;
+        }
+        candidates.Clear();
+        Collect(sim.Scene.Root);
+        if (candidates.Count == 0) return;
+        sim.Click(candidates[random.Next(candidates.Count)].Node);
+    }
+
+    private void Collect(Node node)
+    {
+        if (!node.ActiveSelf) return;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Button { Interactable: true } b) candidates.Add(b);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+}

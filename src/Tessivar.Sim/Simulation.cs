@@ -1,0 +1,243 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Game;
+using Game.Ads;
+using Game.Layout;
+using Tessivar.Engine;
+using Tessivar.Headless;
+
+namespace Tessivar.Sim;
+
+/// <summary>
+/// The game's real scene in the headless host, played at full speed: frames at the game's own
+/// frame rate on the fake clock, the loop's 50 Hz fixed steps and the timer service exactly as in
+/// the window, nothing drawn. Every action is a press and a release of the pointer over a node,
+/// one frame each, so it goes through the same hit testing as the mouse.
+/// </summary>
+public sealed class Simulation : IDisposable
+{
+    /// <summary>The last clicks kept for a report: what a failed run prints so it can be replayed.</summary>
+    public const int ClickHistory = 50;
+
+    private readonly Queue<ClickRecord> lastClicks = new();
+    private long frameTicks; // fake time of the frames run since boot, in TimeSpan ticks
+    private long framesAtRate;
+    private long ticksAtRate;
+    private int rate;
+
+    /// <param name="diskSaves">Write the save to files as the window does (in /dev/shm where there is one); otherwise it is kept in memory.</param>
+    public Simulation(int seed, bool diskSaves = false)
+    {
+        Seed = seed;
+        // The host installs its fakes first; the game's random source is then replaced by one
+        // seeded from the run's seed, before the scene is built, so every draw follows it.
+        Host = new HeadlessHost(() =>
+        {
+            RandomService.Source = new SystemRandomSource(new Random(seed));
+            return GameSceneLayout.Build(isDebug: true);
+        }, new HeadlessOptions { SaveRoot = SaveRoot, SteppedClock = true, MemorySaves = !diskSaves });
+    }
+
+    /// <summary>
+    /// The save folder of a run lies in memory where the system offers it (/dev/shm): saves written
+    /// to files are still written, flushed and renamed as in the window, without waiting for a disk.
+    /// </summary>
+    public static string? SaveRoot => Directory.Exists("/dev/shm") ? "/dev/shm" : null;
+
+    public int Seed { get; }
+
+    /// <summary>The game's screens, for the strategies to look at.</summary>
+    public GameScreens Screens => screens ??= new GameScreens(Host.Scene);
+    private GameScreens? screens;
+
+    public HeadlessHost Host { get; }
+
+    public Scene Scene => Host.Scene;
+
+    /// <summary>Simulated time since the main screen opened.</summary>
+    public TimeSpan Elapsed => TimeSpan.FromTicks(frameTicks);
+
+    public long Frames { get; private set; }
+
+    public long ClickCount { get; private set; }
+
+    /// <summary>Presses that reached a button.</summary>
+    public long ButtonClicks { get; private set; }
+
+    public IEnumerable<ClickRecord> LastClicks => lastClicks;
+
+    /// <summary>Runs the start-up chain until the main screen shows, then the clock of the run starts at 0.</summary>
+    public void Boot()
+    {
+        Host.Boot();
+        frameTicks = 0;
+        Frames = 0;
+        framesAtRate = 0;
+        ticksAtRate = 0;
+        rate = 0;
+    }
+
+    /// <summary>One frame at the frame rate the game asked for; exactly that many frames make a second.</summary>
+    public void Frame()
+    {
+        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : Application.DefaultTargetFrameRate;
+        if (fps != rate)
+        {
+            rate = fps;
+            framesAtRate = 0;
+            ticksAtRate = frameTicks;
+        }
+        framesAtRate++;
+        long target = ticksAtRate + framesAtRate * TimeSpan.TicksPerSecond / rate;
+        long step = target - frameTicks;
+        frameTicks = target;
+        Frames++;
+        if (!ProfileFrames)
+        {
+            Host.Env.Advance(TimeSpan.FromTicks(step));
+            Host.Loop.RunFrame();
+            return;
+        }
+        long t0 = Stopwatch.GetTimestamp();
+        Host.Env.Advance(TimeSpan.FromTicks(step));
+        Host.Loop.RunFrame();
+        FrameTime += Stopwatch.GetTimestamp() - t0;
+    }
+
+    /// <summary>Measure the wall-clock time of the frames (<see cref="FrameTime"/>).</summary>
+    public bool ProfileFrames { get; init; }
+
+    /// <summary>Stopwatch ticks spent in frames while <see cref="ProfileFrames"/> is set.</summary>
+    public long FrameTime { get; private set; }
+
+    public void ResetFrameTime() => FrameTime = 0;
+
+    /// <summary>
+    /// Presses the pointer at the centre of <paramref name="node"/> for one frame and releases it on
+    /// the next, as a player's tap. Whatever lies on top there gets it; returns the button that got
+    /// the click, or null.
+    /// </summary>
+    public Button? Click(Node node) => ClickAt(node.WorldCenter(), node);
+
+    /// <summary>
+    /// Clicks <paramref name="button"/> when a press at its centre would reach it (it is shown,
+    /// takes input and nothing lies on top there), as a player taps only what is in sight; true
+    /// when it got the click.
+    /// </summary>
+    public bool Press(Button? button)
+    {
+        if (!Reachable(button)) return false;
+        return Click(button!.Node) == button;
+    }
+
+    /// <summary>Whether a press at the centre of <paramref name="button"/> would reach it.</summary>
+    public bool Reachable(Button? button) =>
+        GameScreens.Pressable(button) && Scene.ButtonAt(button!.Node.WorldCenter()) == button;
+
+    public Button? ClickAt(Vector2 point, Node? aimedAt = null)
+    {
+        // What the player saw before the tap: an outcome on screen is counted before it can be dismissed.
+        Tally.Observe(this);
+        var router = Host.Loop.Pointer;
+        long before = router.ClickCount;
+        Host.Pointer.MoveTo(point, down: true);
+        Frame();
+        Host.Pointer.MoveTo(point, down: false);
+        Frame();
+        Host.Pointer.State = PointerState.Absent;
+        var clicked = router.ClickCount != before ? router.LastClicked : null;
+        ClickCount++;
+        if (clicked != null) ButtonClicks++;
+        Remember(new ClickRecord(Elapsed, point, aimedAt == null ? null : PathOf(aimedAt), clicked == null ? null : PathOf(clicked.Node)));
+        Tally.Clicked(this, clicked);
+        return clicked;
+    }
+
+    /// <summary>
+    /// Presses a key for one frame, as the window reads the keyboard: Escape presses the topmost
+    /// shown close button. Returns the button it pressed, if any.
+    /// </summary>
+    public Button? PressKey(Key key)
+    {
+        Tally.Observe(this);
+        var router = Host.Loop.Pointer;
+        long before = router.ClickCount;
+        Host.Pointer.Press(key);
+        Frame();
+        var pressed = router.ClickCount != before ? router.LastClicked : null;
+        KeyPresses++;
+        if (pressed != null) ButtonClicks++;
+        Remember(new ClickRecord(Elapsed, new Vector2(-1, -1), "key " + key, pressed == null ? null : PathOf(pressed.Node)));
+        Tally.Clicked(this, pressed);
+        return pressed;
+    }
+
+    public long KeyPresses { get; private set; }
+
+    /// <summary>Battles and restarts seen so far.</summary>
+    public Tally Tally { get; } = new();
+
+    private void Remember(ClickRecord click)
+    {
+        if (lastClicks.Count == ClickHistory) lastClicks.Dequeue();
+        lastClicks.Enqueue(click);
+        Traced?.Invoke(click);
+    }
+
+    /// <summary>Raised with every click as it is made (the replay's trace).</summary>
+    public event Action<ClickRecord>? Traced;
+
+    /// <summary>
+    /// The node's path of names from the scene's root, as <c>Scene.Root.Find</c> takes it; where
+    /// siblings share a name (clones of a template), "#k" says which of them, counted from 0.
+    /// </summary>
+    public static string PathOf(Node node)
+    {
+        var parts = new List<string>();
+        for (var n = node; n.Parent != null; n = n.Parent)
+        {
+            int same = 0, index = 0;
+            foreach (var sibling in n.Parent.Children)
+            {
+                if (sibling.Name != n.Name) continue;
+                if (sibling == n) index = same;
+                same++;
+            }
+            parts.Add(same > 1 ? n.Name + "#" + index.ToString(CultureInfo.InvariantCulture) : n.Name);
+        }
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+
+    // ---- the rewarded video ----
+
+    public LocalAdOverlay AdOverlay => Host.AdOverlay;
+
+    public bool RewardedVideoShown => Host.RewardedVideoShown;
+
+    /// <summary>
+    /// Watches the rewarded video on screen (or about to come on screen within a second) to its end
+    /// and closes it with the overlay's close button. Returns false when no video came, or when
+    /// something opened on top of it meanwhile and covers the close button.
+    /// </summary>
+    public bool WatchRewardedVideo()
+    {
+        for (int i = 0; i < 30 && !RewardedVideoShown; i++) Frame();
+        if (!RewardedVideoShown) return false;
+        var video = LocalAdNetwork.RewardVideo;
+        int maxFrames = (int)(LocalAdNetwork.VideoSeconds * 40) + 30;
+        for (int i = 0; i < maxFrames && video is { IsComplete: false }; i++) Frame();
+        Frame(); // the reward, raised at the end, reaches the game
+        return Press(AdOverlay.btnRewardClose);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>One press and release: when, where, what it was aimed at and which button got it.</summary>
+public readonly record struct ClickRecord(TimeSpan At, Vector2 Point, string? Aimed, string? Got)
+{
+    public override string ToString() =>
+        FormattableString.Invariant($"{At:d\\.hh\\:mm\\:ss\\.fff} ({Point.X:0},{Point.Y:0}) {Aimed ?? "-"} -> {Got ?? "(no button)"}");
+}
