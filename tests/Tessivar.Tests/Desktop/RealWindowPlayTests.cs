@@ -127,15 +127,19 @@ public sealed class RealWindowPlayTests : IDisposable
     {
         var clock = Stopwatch.StartNew();
         Picture? last = null;
+        bool heldBefore = false;
         while (clock.Elapsed < Timeout && !game.HasExited)
         {
             last = window.Grab();
-            if (last != null && condition(last))
+            bool holds = last != null && condition(last);
+            // Twice in a row: a grab can catch the window half copied while a frame is presented.
+            if (holds && heldBefore)
             {
-                Keep(last, step);
-                return last;
+                Keep(last!, step);
+                return last!;
             }
-            Thread.Sleep(40);
+            heldBefore = holds;
+            Thread.Sleep(holds ? 15 : 40);
         }
         string where = Path.Combine(temp, "failed.png");
         last?.SavePng(where);
