@@ -116,7 +116,7 @@ public sealed class Player(GameWindow window, GameLayout map, SaveWatch save, Ca
         }
         foreach (var f in FacilityOrder)
         {
-            if (s.Level < UnlockLevel(f)) continue;
+            if (s.Level < GameUtils.UnlockLevel(f)) continue;
             // The other facilities need the electric one built first; the main screen refuses them before.
             if (NeedsElectric(f) && s.LevelOf(JunShiJiDiBianHao.DianNeng) == 0) continue;
             if (refusedAtLevel.TryGetValue(f, out int at) && at == s.Level) continue;
@@ -137,20 +137,6 @@ public sealed class Player(GameWindow window, GameLayout map, SaveWatch save, Ca
         JunShiJiDiBianHao.JunShiJiDi, JunShiJiDiBianHao.TanXian, JunShiJiDiBianHao.DianNeng, JunShiJiDiBianHao.GuangNeng,
         JunShiJiDiBianHao.ShengWu, JunShiJiDiBianHao.CiNeng, JunShiJiDiBianHao.ChaoZhiNeng, JunShiJiDiBianHao.HeNeng,
     ];
-
-    public static int UnlockLevel(JunShiJiDiBianHao f) => f switch
-    {
-        JunShiJiDiBianHao.ChengZhen => GameConst.activeChengZhen,
-        JunShiJiDiBianHao.JunShiJiDi => GameConst.activeJunShiJiDi,
-        JunShiJiDiBianHao.TanXian => GameConst.activeTanXian,
-        JunShiJiDiBianHao.DianNeng => GameConst.activeDianNeng,
-        JunShiJiDiBianHao.GuangNeng => GameConst.activeGuangNeng,
-        JunShiJiDiBianHao.ShengWu => GameConst.activeJiYin,
-        JunShiJiDiBianHao.CiNeng => GameConst.activeCiNeng,
-        JunShiJiDiBianHao.ChaoZhiNeng => GameConst.activeZhiNeng,
-        JunShiJiDiBianHao.HeNeng => GameConst.activeHeNeng,
-        _ => int.MaxValue,
-    };
 
     private static bool NeedsElectric(JunShiJiDiBianHao f) =>
         f is JunShiJiDiBianHao.GuangNeng or JunShiJiDiBianHao.ShengWu or JunShiJiDiBianHao.CiNeng

@@ -32,17 +32,7 @@ internal static class PanelSteps
     /// <summary>Raises the civilization to the level that unlocks <paramref name="facility"/>, if below it.</summary>
     public static void Unlock(JunShiJiDiBianHao facility)
     {
-        int level = facility switch
-        {
-            JunShiJiDiBianHao.TanXian => GameConst.activeTanXian,
-            JunShiJiDiBianHao.DianNeng => GameConst.activeDianNeng,
-            JunShiJiDiBianHao.GuangNeng => GameConst.activeGuangNeng,
-            JunShiJiDiBianHao.ShengWu => GameConst.activeJiYin,
-            JunShiJiDiBianHao.CiNeng => GameConst.activeCiNeng,
-            JunShiJiDiBianHao.ChaoZhiNeng => GameConst.activeZhiNeng,
-            JunShiJiDiBianHao.HeNeng => GameConst.activeHeNeng,
-            _ => 1,
-        };
+        int level = GameUtils.UnlockLevel(facility);
         var player = GamePlayerDataModel.Instance;
         player.playerWenMingLevel = Math.Max(player.playerWenMingLevel, level);
     }

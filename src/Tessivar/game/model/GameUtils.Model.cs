@@ -29,6 +29,21 @@ public static partial class GameUtils
         if (string.IsNullOrEmpty(msg)) Log.Error("msg is error");
     }
 
+    /// <summary>The civilization level that unlocks a facility; an unknown facility is unlocked from level 1.</summary>
+    public static int UnlockLevel(JunShiJiDiBianHao bianhao) => bianhao switch
+    {
+        JunShiJiDiBianHao.ChengZhen => GameConst.activeChengZhen,
+        JunShiJiDiBianHao.JunShiJiDi => GameConst.activeJunShiJiDi,
+        JunShiJiDiBianHao.TanXian => GameConst.activeTanXian,
+        JunShiJiDiBianHao.DianNeng => GameConst.activeDianNeng,
+        JunShiJiDiBianHao.GuangNeng => GameConst.activeGuangNeng,
+        JunShiJiDiBianHao.ShengWu => GameConst.activeJiYin,
+        JunShiJiDiBianHao.CiNeng => GameConst.activeCiNeng,
+        JunShiJiDiBianHao.ChaoZhiNeng => GameConst.activeZhiNeng,
+        JunShiJiDiBianHao.HeNeng => GameConst.activeHeNeng,
+        _ => 1,
+    };
+
     /// <summary>
     /// Whether the civilization has reached the facility's unlock level, whether it is built, and its level.
     /// An unknown facility reads as unlocked and built at level 1.
@@ -37,20 +52,20 @@ public static partial class GameUtils
     {
         var kx = GameBasicKeXueDataModel.Instance;
         int wenming = GamePlayerDataModel.Instance.GetPlayerWenMingLevel();
-        (int level, int unlock) = bianhao switch
+        int level = bianhao switch
         {
-            JunShiJiDiBianHao.ChengZhen => (kx.GetChengZhenLv(), GameConst.activeChengZhen),
-            JunShiJiDiBianHao.JunShiJiDi => (kx.GetJunShiJiDiLv(), GameConst.activeJunShiJiDi),
-            JunShiJiDiBianHao.TanXian => (kx.GetTanSuoLv(), GameConst.activeTanXian),
-            JunShiJiDiBianHao.DianNeng => (kx.GetDianNengLv(), GameConst.activeDianNeng),
-            JunShiJiDiBianHao.GuangNeng => (kx.GetGuanNengLv(), GameConst.activeGuangNeng),
-            JunShiJiDiBianHao.ShengWu => (kx.GetJiYinLv(), GameConst.activeJiYin),
-            JunShiJiDiBianHao.CiNeng => (kx.GetCiNengLv(), GameConst.activeCiNeng),
-            JunShiJiDiBianHao.ChaoZhiNeng => (kx.GetChaoZhiNengLv(), GameConst.activeZhiNeng),
-            JunShiJiDiBianHao.HeNeng => (kx.GetHeNengLv(), GameConst.activeHeNeng),
-            _ => (1, 1),
+            JunShiJiDiBianHao.ChengZhen => kx.GetChengZhenLv(),
+            JunShiJiDiBianHao.JunShiJiDi => kx.GetJunShiJiDiLv(),
+            JunShiJiDiBianHao.TanXian => kx.GetTanSuoLv(),
+            JunShiJiDiBianHao.DianNeng => kx.GetDianNengLv(),
+            JunShiJiDiBianHao.GuangNeng => kx.GetGuanNengLv(),
+            JunShiJiDiBianHao.ShengWu => kx.GetJiYinLv(),
+            JunShiJiDiBianHao.CiNeng => kx.GetCiNengLv(),
+            JunShiJiDiBianHao.ChaoZhiNeng => kx.GetChaoZhiNengLv(),
+            JunShiJiDiBianHao.HeNeng => kx.GetHeNengLv(),
+            _ => 1,
         };
-        return (wenming >= unlock, level > 0, level);
+        return (wenming >= UnlockLevel(bianhao), level > 0, level);
     }
 
     /// <summary>Which facilities must stand before this one's panel opens; the message is returned either way.</summary>

@@ -33,7 +33,7 @@ public class GameMainBasicUiItem : Component
         if (txt != null) txt.Text = _cfg.jianzhuName;
         if (icon != null) icon.Shapes = GameIcons.Facility(jianzhubianhao);
         if (maskTxt != null)
-            maskTxt.Text = string.Format(CultureInfo.InvariantCulture, "{0}级解锁", UnlockLevel(jianzhubianhao));
+            maskTxt.Text = string.Format(CultureInfo.InvariantCulture, "{0}级解锁", GameUtils.UnlockLevel(jianzhubianhao));
         ShowMsg();
     }
 
@@ -78,21 +78,6 @@ public class GameMainBasicUiItem : Component
         JunShiJiDiBianHao.CiNeng => ZiYuanBianHao.CiNengZiYuan,
         JunShiJiDiBianHao.HeNeng => ZiYuanBianHao.HeNengZiYuan,
         _ => null,
-    };
-
-    // The civilization level the mask names; an unknown facility is never masked.
-    private static int UnlockLevel(JunShiJiDiBianHao facility) => facility switch
-    {
-        JunShiJiDiBianHao.ChengZhen => GameConst.activeChengZhen,
-        JunShiJiDiBianHao.JunShiJiDi => GameConst.activeJunShiJiDi,
-        JunShiJiDiBianHao.TanXian => GameConst.activeTanXian,
-        JunShiJiDiBianHao.DianNeng => GameConst.activeDianNeng,
-        JunShiJiDiBianHao.GuangNeng => GameConst.activeGuangNeng,
-        JunShiJiDiBianHao.ShengWu => GameConst.activeJiYin,
-        JunShiJiDiBianHao.CiNeng => GameConst.activeCiNeng,
-        JunShiJiDiBianHao.ChaoZhiNeng => GameConst.activeZhiNeng,
-        JunShiJiDiBianHao.HeNeng => GameConst.activeHeNeng,
-        _ => 1,
     };
 
     private void OnBtnClick()
