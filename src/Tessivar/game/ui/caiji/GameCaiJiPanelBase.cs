@@ -7,7 +7,7 @@ namespace Game;
 /// <summary>
 /// The mechanism the six energy and research facility panels share: build once, start and stop a
 /// repeating cycle on the panel's own timer, take the yield at each full cycle. What differs is
-/// the panel's <see cref="data"/> row. A running cycle goes on while the panel is hidden and
+/// the panel's <see cref="data"/> row of the facility table. A running cycle goes on while the panel is hidden and
 /// waits while the enemy is at the door.
 /// </summary>
 public abstract class GameCaiJiPanelBase : Component
@@ -30,11 +30,11 @@ public abstract class GameCaiJiPanelBase : Component
     public float oneVal;
     public bool isCaiJi;
 
-    public readonly GameCaiJiData data;
+    public readonly GameFacility data;
 
-    protected GameCaiJiPanelBase(GameCaiJiData data)
+    protected GameCaiJiPanelBase(JunShiJiDiBianHao facility)
     {
-        this.data = data;
+        data = GameFacilities.Of(facility);
         oneVal = data.oneVal;
     }
 
@@ -112,7 +112,7 @@ public abstract class GameCaiJiPanelBase : Component
     private void RefreshProgress()
     {
         float val = currProgress / data.maxVal;
-        if (data.ziyuan != ZiYuanBianHao.None) GameMainUiPanel.Instance?.RefreshZiYuanViewUi(data.ziyuan, val);
+        if (data.gauge != ZiYuanBianHao.None) GameMainUiPanel.Instance?.RefreshZiYuanViewUi(data.gauge, val);
         if (sliderGo != null) sliderGo.Value = val;
     }
 
@@ -143,9 +143,9 @@ public abstract class GameCaiJiPanelBase : Component
     }
 }
 
-public class GameDianNengPanel() : GameCaiJiPanelBase(GameCaiJiDatas.DianNeng);
-public class GameGuangNengPanel() : GameCaiJiPanelBase(GameCaiJiDatas.GuangNeng);
-public class GameCiNengPanel() : GameCaiJiPanelBase(GameCaiJiDatas.CiNeng);
-public class GameHeNengPanel() : GameCaiJiPanelBase(GameCaiJiDatas.HeNeng);
-public class GameShengWuPanel() : GameCaiJiPanelBase(GameCaiJiDatas.ShengWu);
-public class GameChaoZhiNengPanel() : GameCaiJiPanelBase(GameCaiJiDatas.ChaoZhiNeng);
+public class GameDianNengPanel() : GameCaiJiPanelBase(JunShiJiDiBianHao.DianNeng);
+public class GameGuangNengPanel() : GameCaiJiPanelBase(JunShiJiDiBianHao.GuangNeng);
+public class GameCiNengPanel() : GameCaiJiPanelBase(JunShiJiDiBianHao.CiNeng);
+public class GameHeNengPanel() : GameCaiJiPanelBase(JunShiJiDiBianHao.HeNeng);
+public class GameShengWuPanel() : GameCaiJiPanelBase(JunShiJiDiBianHao.ShengWu);
+public class GameChaoZhiNengPanel() : GameCaiJiPanelBase(JunShiJiDiBianHao.ChaoZhiNeng);
