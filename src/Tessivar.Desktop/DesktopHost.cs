@@ -104,6 +104,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
                                     "to run without one, put xvfb-run -a in front");
             return false;
         }
+        RaylibLog.Route();
         Raylib.SetTraceLogLevel(options.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Always-run: a minimised window must not stall the game's timers inside raylib.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
