@@ -1,5 +1,4 @@
 using System.Globalization;
-using core.gameutil;
 using Tessivar.Engine;
 
 namespace Game;
@@ -24,7 +23,8 @@ public abstract class GameCaiJiPanelBase : Component
     /// <summary>The sign that a cycle runs.</summary>
     public Node? workGo;
 
-    public uint caijiTimer;
+    /// <summary>The cycle timer's id; 0 = none.</summary>
+    public uint caijiTimer => cycle.Id;
     public float currProgress;
     /// <summary>Progress per tick before the acceleration (1 for research, 0.35 for energy).</summary>
     public float oneVal;
@@ -32,8 +32,11 @@ public abstract class GameCaiJiPanelBase : Component
 
     public readonly GameFacility data;
 
+    private readonly GameTimedCycle cycle;
+
     protected GameCaiJiPanelBase(JunShiJiDiBianHao facility)
     {
+        cycle = new GameTimedCycle(100, 100, OnCaiJiFunc);
         data = GameFacilities.Of(facility);
         oneVal = data.oneVal;
     }
@@ -86,17 +89,15 @@ public abstract class GameCaiJiPanelBase : Component
     private void OnBtnCaiJi()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        if (isCaiJi) return;
+        if (isCaiJi || !cycle.Start()) return;
         isCaiJi = true;
         ShowUi();
-        caijiTimer = TimerManager.AddTimer(100, 100, OnCaiJiFunc);
     }
 
     // One tick. The acceleration flag is read on every tick, so it changes the step within a cycle;
     // the excess over a full cycle is dropped, not carried.
     private void OnCaiJiFunc()
     {
-        if (GameBattleModel.Instance.IsStartBattle()) return;
         float step = oneVal;
         if (!data.isResearch && GameConst.ziyuanjiasu) step = oneVal * GameConst.nengyuanjiasuVal;
         currProgress += step;
@@ -127,8 +128,7 @@ public abstract class GameCaiJiPanelBase : Component
     {
         isCaiJi = false;
         ShowUi();
-        if (caijiTimer != 0) TimerManager.DelTimer(caijiTimer);
-        caijiTimer = 0;
+        cycle.Stop();
         currProgress = 0;
         if (sliderGo != null) sliderGo.Value = 0.001f;
     }
