@@ -29,8 +29,6 @@ public sealed class PreferencesStore
     public const string BackupFileName = "prefs.bak.json";
     public const string EnvironmentVariable = "TESSIVAR_DATA_DIR";
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-
     /// <summary>The first retry of a failed write waits this long; each further one twice as long, up to <see cref="MaxRetryMs"/>.</summary>
     public const int FirstRetryMs = 1000, MaxRetryMs = 60_000;
 
@@ -135,7 +133,7 @@ public sealed class PreferencesStore
         Dictionary<string, int>? saved = null;
         if (lastSaved != null)
         {
-            try { saved = JsonSerializer.Deserialize<Dictionary<string, int>>(lastSaved); }
+            try { saved = JsonSerializer.Deserialize(lastSaved, EngineJson.Default.DictionaryStringInt32); }
             catch (JsonException) { }
         }
         var keys = new List<string>();
@@ -205,7 +203,7 @@ public sealed class PreferencesStore
             behind = false;
             return;
         }
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(values, Indented);
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(values, EngineJson.Default.DictionaryStringInt32);
         try
         {
             if (unreadableInPlace)

@@ -9,7 +9,7 @@ internal static class SaveFiles
     public readonly record struct ReadResult(Dictionary<string, int>? Values, byte[]? Bytes, Exception? Error);
 
     /// <summary>The save at <paramref name="file"/>; its values must pass <paramref name="check"/> to count as read.</summary>
-    public static ReadResult Read(string file, Func<IReadOnlyDictionary<string, int>, string?>? check)
+    public static ReadResult Read(string file, Func<IReadOnlyDictionary<string, int>, string?>? check = null)
     {
         try
         {
@@ -18,7 +18,7 @@ internal static class SaveFiles
             // Editors that save with a byte-order mark still leave a readable save.
             ReadOnlySpan<byte> json = bytes.AsSpan();
             if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(json)
+            var parsed = JsonSerializer.Deserialize(json, EngineJson.Default.DictionaryStringInt32)
                          ?? throw new JsonException("the file holds null");
             if (check?.Invoke(parsed) is { } wrong) throw new OutOfRangeSaveException(wrong);
             return new ReadResult(parsed, bytes, null);
