@@ -100,6 +100,7 @@ public sealed class GameLoop
 
         Scene.Update();
         Scene.Routines.RunFrame();
+        Preferences.RetryIfDue();
         Audio.Backend.Update();
         if (draw) Renderer?.Draw(Scene);
         FrameCount++;
