@@ -267,7 +267,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             Raylib.BeginDrawing();
             renderer.Draw(scene);
             Raylib.EndDrawing();
-            drawnChanges = VisibleChanges.Count;
+            drawnChanges = scene.VisibleChangeCount;
             drawnAt = Stopwatch.GetTimestamp();
             drawnView = view;
             redrawNext = false;
@@ -283,7 +283,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         if (capture || redrawNext || options.Frames != null) return true; // a bounded run is a measurement: every frame
         if (x11 != null && x11.TakeExposed()) return true;
-        return VisibleChanges.Count != drawnChanges || view != drawnView ||
+        return scene.VisibleChangeCount != drawnChanges || view != drawnView ||
                Stopwatch.GetTimestamp() - drawnAt >= RefreshTicks;
     }
 
