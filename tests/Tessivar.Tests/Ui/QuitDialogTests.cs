@@ -1,5 +1,6 @@
 using Game;
 using Tessivar.Engine;
+using Tessivar.Tests.Engine;
 using Tessivar.Tests.Hosting;
 
 namespace Tessivar.Tests.Ui;
@@ -86,5 +87,22 @@ public sealed class QuitDialogTests : IDisposable
         Assert.True(Logic.QuitConfirmed);
         Assert.Contains(host.Env.Caught, c => c.Contains("the player quit without saving game_last_zy, game_shuxue_zy"));
         Assert.Equal(0, OnDisk().GetValueOrDefault(GameConst.shuxueZiYuanKey));
+    }
+
+    [UnwritableFolderFact]
+    public void A_save_restored_from_the_backup_but_not_yet_written_back_is_named_whole()
+    {
+        host.ExpectError("is missing");
+        File.WriteAllText(Path.Combine(Folder, PreferencesStore.BackupFileName),
+            "{\"game_wenming_level\": 3, \"game_chengzhenLv_lv\": 2, \"game_last_zy\": 4, \"game_shuxue_zy\": 5, \"game_totalPeople_num\": 312345}");
+        using (UnwritableFolder.Make(Folder))
+        {
+            Preferences.Open(Folder, GameSaveRules.Check);
+            host.Boot();
+            Assert.False(Logic.TryQuit());
+            host.Frame();
+            Assert.Equal("存档文件夹无法写入，这些进度还没保存：文明等级、人才总数、可分配人才、数学、城镇等级\n" + Folder,
+                host.Text("GameQuitPanel/txt"));
+        }
     }
 }

@@ -10,13 +10,13 @@ public static class QuitPanelLayout
         var node = Ui.Node(root, "GameQuitPanel", 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
         node.AddComponent<Image>().Color = UiTheme.Dim;
         var panel = new GameQuitPanel();
-        Ui.Panel(node, "bg", 40, 300, 460, 360, UiTheme.Panel).Outline = UiTheme.Danger;
-        Ui.Text(node, "title", 40, 315, 460, 40, "进度尚未保存", UiTheme.TextTitle, color: UiTheme.Waiting);
-        var txt = Ui.Text(node, "txt", 70, 365, 400, 190, "", UiTheme.TextBody);
+        Ui.Panel(node, "bg", 40, 260, 460, 440, UiTheme.Panel).Outline = UiTheme.Danger;
+        Ui.Text(node, "title", 40, 275, 460, 40, "进度尚未保存", UiTheme.TextTitle, color: UiTheme.Waiting);
+        var txt = Ui.Text(node, "txt", 70, 325, 400, 270, "", UiTheme.TextBody);
         txt.Wrap = true;
         panel.txt = txt;
-        panel.btnRetry = Ui.Button(node, "btnRetry", 70, 570, 190, 64, "重试");
-        panel.btnQuit = Ui.Button(node, "btnQuit", 280, 570, 190, 64, "仍然退出", UiTheme.Danger);
+        panel.btnRetry = Ui.Button(node, "btnRetry", 70, 610, 190, 64, "重试");
+        panel.btnQuit = Ui.Button(node, "btnQuit", 280, 610, 190, 64, "仍然退出", UiTheme.Danger);
         node.AddComponent(panel);
         node.SetActive(false);
         return panel;
