@@ -32,6 +32,5 @@ internal static class GameState
         GameGuangNengZiYuanView.Instance = null;
         GameCiNengZiYuanView.Instance = null;
         GameHeNengZiYuanView.Instance = null;
-        Game.Ads.LocalAdNetwork.ResetForTests();
     }
 }
