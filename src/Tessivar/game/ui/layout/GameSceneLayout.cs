@@ -51,6 +51,7 @@ public static class GameSceneLayout
         logic.battleUiPanel = battle;
         logic.battleResultPanel = BattleResultLayout.Build(root);
         logic.gameInfoPanel = InfoPanelLayout.Build(root);
+        logic.gameQuitPanel = QuitPanelLayout.Build(root);
         battle.infoPanel = logic.gameInfoPanel;
 
         loading.mainuiPanel = main;
