@@ -56,7 +56,7 @@ public static class GameSceneLayout
 
         loading.mainuiPanel = main;
         ads.gameLoading = loading;
-        AdLayout.BuildOverlay(root);
+        AdLayout.BuildOverlay(root, ads.GetComponent<AdManager>()!.network);
         return scene;
     }
 }
