@@ -61,6 +61,37 @@ public sealed class Node
 
     public Node Root => Parent?.Root ?? this;
 
+    /// <summary>The picture (<see cref="Pictures.Current"/>) in which the node was last shown or brought to the top.</summary>
+    public long ShownInPicture { get; private set; }
+
+    /// <summary>When (<see cref="Clock.Timestamp"/>) the node was last shown or brought to the top.</summary>
+    public long ShownAt { get; private set; }
+
+    private void StampShown()
+    {
+        ShownInPicture = Pictures.Current;
+        ShownAt = Clock.Timestamp;
+    }
+
+    /// <summary>
+    /// Whether the node, with every ancestor, was on screen in picture <paramref name="picture"/>
+    /// already: nothing on its path was shown or brought to the top after it.
+    /// </summary>
+    public bool SeenIn(long picture)
+    {
+        for (Node? n = this; n != null; n = n.Parent)
+            if (n.ShownInPicture > picture) return false;
+        return true;
+    }
+
+    /// <summary>The latest moment any node on its path was shown or brought to the top.</summary>
+    public long ShownAtOnPath()
+    {
+        long at = long.MinValue;
+        for (Node? n = this; n != null; n = n.Parent) at = Math.Max(at, n.ShownAt);
+        return at;
+    }
+
     // ---- tree ----
 
     public Node AddChild(Node child)
@@ -94,6 +125,7 @@ public sealed class Node
         if (list[^1] == this) return;
         list.Remove(this);
         list.Add(this);
+        StampShown(); // uncovered now: it appears, as if opened
         VisibleChanges.Note();
     }
 
@@ -138,6 +170,7 @@ public sealed class Node
 
     private void Activate()
     {
+        StampShown();
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];

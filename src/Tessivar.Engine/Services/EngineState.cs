@@ -16,5 +16,6 @@ internal static class EngineState
         RandomService.Source = new SystemRandomSource();
         Clock.Use(TimeProvider.System);
         Application.ResetForTests();
+        Pictures.ResetForTests();
     }
 }
