@@ -48,5 +48,8 @@ public sealed class ScriptedPointer : IInputSource
         State = new PointerState(p, down);
     }
 
+    /// <summary>An event as a window would queue it, with its own time (one made before the last frame was on screen, say).</summary>
+    public void Queue(InputEvent e) => pending.Add(e);
+
     public void MoveTo(Vector2 p, bool down) => State = new PointerState(p, down);
 }
