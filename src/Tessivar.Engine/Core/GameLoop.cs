@@ -19,7 +19,7 @@ public sealed class GameLoop
     public const double MaxCatchUpSeconds = 0.25;
 
     private readonly List<Key> keys = new();
-    private readonly List<InputEvent> events = new();
+    private readonly List<InputEvent> events = new(64);
     private long lastTimestamp;
     private long accumulatedTicks;
     private bool started;

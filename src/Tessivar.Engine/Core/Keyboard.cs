@@ -24,8 +24,8 @@ public sealed class KeyboardRouter(Scene scene, PointerRouter pointer)
     /// <summary>How long a button must have been on screen before a key presses it: no key pressed for one thing lands on what just replaced it.</summary>
     public const double ArmSeconds = 0.5;
 
-    private readonly List<Button> reachable = new();
-    private readonly List<IKeyListener> listeners = new();
+    private readonly List<Button> reachable = new(64);
+    private readonly List<IKeyListener> listeners = new(8);
     private Button? held;
     private Key heldKey;
     private long nextRepeatAt;
@@ -218,7 +218,15 @@ public sealed class KeyboardRouter(Scene scene, PointerRouter pointer)
     {
         reachable.Clear();
         CollectButtons(scene.Root);
-        if (sorted) reachable.Sort(ReadingOrder.Instance);
+        if (!sorted) return;
+        // An insertion sort: a screen's few dozen buttons, and no comparison delegate made for each key.
+        for (int i = 1; i < reachable.Count; i++)
+        {
+            var b = reachable[i];
+            int j = i - 1;
+            for (; j >= 0 && ReadingOrder.Instance.Compare(reachable[j], b) > 0; j--) reachable[j + 1] = reachable[j];
+            reachable[j + 1] = b;
+        }
     }
 
     private void CollectButtons(Node node)
