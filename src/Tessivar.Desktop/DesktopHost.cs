@@ -42,11 +42,10 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         // raylib itself: the library is loaded here rather than by the window's first call.
         NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _);
-        _ = JsonSerializer.Deserialize<GameBasicDataConfigItem[]>(GameBasicDataConfigs.ReadBasicJianZhuCfg(),
-            new JsonSerializerOptions { IncludeFields = true });
-        var values = JsonSerializer.Deserialize<Dictionary<string, int>>("{\"a\":1}")!;
-        _ = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
-        var settings = JsonSerializer.SerializeToUtf8Bytes(AdSettings.CreatePlaceholder(), new JsonSerializerOptions { IncludeFields = true });
+        _ = JsonSerializer.Deserialize(GameBasicDataConfigs.ReadBasicJianZhuCfg(), GameJson.Files.GameBasicDataConfigItemArray);
+        var values = JsonSerializer.Deserialize("{\"a\":1}", EngineJson.Default.DictionaryStringInt32)!;
+        _ = JsonSerializer.SerializeToUtf8Bytes(values, EngineJson.Default.DictionaryStringInt32);
+        var settings = JsonSerializer.SerializeToUtf8Bytes(AdSettings.CreatePlaceholder(), GameJson.Files.AdSettings);
         _ = AdSettings.Parse(settings, out _);
     }
 
@@ -72,12 +71,23 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     private Viewport drawnView;
     private bool redrawNext = true;
 
+    /// <summary>The exit code of a copy refused its data folder because another copy has it.</summary>
+    public const int FolderInUseExitCode = 3;
+
+    private DataFolderLock? folderLock;
+    private QuitSignals? signals;
+
     public int Run()
     {
         GameUtils.SetDebug(options.Debug);
-        OpenDataFolder();
+        string dataDir = Path.GetFullPath(options.DataDir ?? PreferencesStore.DefaultFolder());
+        // Before anything in the folder is read: a second copy would overwrite the first one's progress.
+        if (!TakeDataFolder(dataDir)) return FolderInUse.Refuse(dataDir, options, makingFonts);
+        signals = QuitSignals.Listen();
         try
         {
+            ErrorLog.Open(dataDir);
+            Preferences.Open(dataDir, GameSaveRules.Check);
             if (!OpenWindow()) return 1;
             SetUp();
             RunFrames();
@@ -86,15 +96,42 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         finally
         {
             TearDown();
+            SaveAtExit();
             ReportErrorLog();
+            signals.Dispose();
+            folderLock?.Dispose();
         }
     }
 
-    private void OpenDataFolder()
+    private bool TakeDataFolder(string dataDir)
     {
-        string dataDir = Path.GetFullPath(options.DataDir ?? PreferencesStore.DefaultFolder());
-        ErrorLog.Open(dataDir);
-        Preferences.Open(dataDir);
+        try
+        {
+            folderLock = DataFolderLock.TryTake(dataDir, out bool heldElsewhere);
+            return !heldElsewhere;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot even hold the lock cannot hold a save either; the store tells the player.
+            Log.Always(LogLevel.Warning, $"the data folder {dataDir} cannot be locked ({e.Message}); the game runs without the lock");
+            return true;
+        }
+    }
+
+    // Whatever ended the run, a last try to write what is pending; the player was told if it fails.
+    private static void SaveAtExit()
+    {
+        try
+        {
+            if (!Preferences.Store.Pending || Preferences.Store.Flush()) return;
+            var unsaved = Preferences.Store.UnsavedKeys();
+            ErrorLog.Record("quitting", $"progress not saved at exit: {string.Join(", ", unsaved)}");
+            Console.Error.WriteLine($"Tessivar: progress could not be saved in {Preferences.Store.FilePath}: {string.Join(", ", unsaved)}");
+        }
+        catch (InvalidOperationException)
+        {
+            // No store was opened.
+        }
     }
 
     private bool OpenWindow()
@@ -105,6 +142,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
                                     "to run without one, put xvfb-run -a in front");
             return false;
         }
+        RaylibLog.Route();
         Raylib.SetTraceLogLevel(options.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Always-run: a minimised window must not stall the game's timers inside raylib.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
@@ -165,10 +203,18 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
 
     private void RunFrames()
     {
-        while (!pacer.CloseRequested && !Raylib.WindowShouldClose())
+        while (true)
         {
+            if (pacer.CloseRequested || Raylib.WindowShouldClose() || signals!.TakeRequest())
+            {
+                if (MayQuit()) break;
+                pacer.HoldClose();
+            }
+            if (GameLogicManager.Instance?.QuitConfirmed == true) break;
             if (Audio.Backend is LateAudioBackend && figures.Frames + hiddenFrames > 0) OpenSound();
-            bool last = options.Frames is int n && figures.Frames + 1 >= n;
+            AdvanceState();
+            bool last = options.Frames is int n && (options.State == null ? figures.Frames + 1 >= n : stateReached && framesInState + 1 >= n);
+            if (stateReached) framesInState++;
             var presence = ReadPresence();
             if (presence == WindowPresence.Unseen)
             {
@@ -184,8 +230,66 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             bool run = loop.RunInBackground || presence == WindowPresence.Focused;
             Frame(capture: last && options.ScreenshotPath != null, run);
             window!.AfterFrame(KeysOf(run));
-            if (last) break;
+            if (last)
+            {
+                WriteScreenshot();
+                if (options.Hold) Hold();
+                break;
+            }
             pacer.Wait(FrameRate.For(presence, options.Fps ?? loop.TargetFrameRate));
+        }
+    }
+
+    // The window's close button, Ctrl+C or a termination signal: the progress is written first. When it
+    // cannot be, the quit dialog asks the player; a second signal means the system will not wait.
+    private bool MayQuit()
+    {
+        if (signals!.Count >= 2)
+        {
+            Log.Always(LogLevel.Warning, "a second signal to quit: quitting without waiting for the save");
+            return true;
+        }
+        var logic = GameLogicManager.Instance;
+        return logic == null ? Preferences.Store.Flush() : logic.TryQuit();
+    }
+
+    private IEnumerator<int>? stateSteps;
+    private long stateWaitUntil, framesInState, stateDeadline;
+    private bool stateReached;
+
+    // The test option --state: once the main screen is open (loading: at once) the state's steps
+    // run one by one, each after the game time the one before asked for.
+    private void AdvanceState()
+    {
+        if (options.State == null || stateReached) return;
+        long now = Stopwatch.GetTimestamp();
+        if (stateSteps == null)
+        {
+            if (stateDeadline == 0) stateDeadline = now + 60 * Stopwatch.Frequency;
+            if (now > stateDeadline) throw new InvalidOperationException($"the state {options.State} was not reached in 60 s");
+            if (options.State != ScreenStates.Loading && GameMainUiPanel.Instance is not { IsActiveAndEnabled: true }) return;
+            stateSteps = ScreenStates.Steps(options.State).GetEnumerator();
+        }
+        if (now < stateWaitUntil) return;
+        if (stateSteps.MoveNext()) stateWaitUntil = now + stateSteps.Current * Stopwatch.Frequency / 1000;
+        else
+        {
+            stateReached = true;
+            Log.Always(LogLevel.Info, $"state {options.State} reached");
+        }
+    }
+
+    /// <summary>The test option --hold: the game stops and the window shows its last picture until it is closed.</summary>
+    private void Hold()
+    {
+        Log.Always(LogLevel.Info, "holding the picture until the window is closed");
+        while (!pacer.CloseRequested && !Raylib.WindowShouldClose() && !signals!.TakeRequest())
+        {
+            // The same scene again, nothing run: the picture stays what it was, whatever the server lost.
+            Raylib.BeginDrawing();
+            renderer!.Draw(scene);
+            Raylib.EndDrawing();
+            pacer.Wait(10);
         }
     }
 
@@ -225,7 +329,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             Raylib.BeginDrawing();
             renderer.Draw(scene);
             Raylib.EndDrawing();
-            drawnChanges = VisibleChanges.Count;
+            drawnChanges = scene.VisibleChangeCount;
             drawnAt = Stopwatch.GetTimestamp();
             drawnView = view;
             redrawNext = false;
@@ -243,23 +347,26 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         if (capture || redrawNext || options.Frames != null) return true; // a bounded run is a measurement: every frame
         if (x11 != null && x11.TakeExposed()) return true;
-        return VisibleChanges.Count != drawnChanges || view != drawnView ||
+        return scene.VisibleChangeCount != drawnChanges || view != drawnView ||
                Stopwatch.GetTimestamp() - drawnAt >= RefreshTicks;
+    }
+
+    private int exitCode;
+
+    private void WriteScreenshot()
+    {
+        if (options.ScreenshotPath == null) return;
+        string path = Path.GetFullPath(options.ScreenshotPath);
+        if (renderer!.SaveCapture(path)) Log.Info($"screenshot written to {path}");
+        else
+        {
+            Console.Error.WriteLine($"Tessivar: could not write the screenshot to {path}");
+            exitCode = 1;
+        }
     }
 
     private int Finish()
     {
-        int exitCode = 0;
-        if (options.ScreenshotPath != null)
-        {
-            string path = Path.GetFullPath(options.ScreenshotPath);
-            if (renderer!.SaveCapture(path)) Log.Info($"screenshot written to {path}");
-            else
-            {
-                Console.Error.WriteLine($"Tessivar: could not write the screenshot to {path}");
-                exitCode = 1;
-            }
-        }
         if (options.MeasureAlloc) figures.Print();
         return exitCode;
     }

@@ -83,7 +83,7 @@ public sealed class GameLoop
         long maxTicks = (long)(MaxCatchUpSeconds * frequency);
         accumulatedTicks = Math.Min(accumulatedTicks + (now - lastTimestamp), maxTicks);
         lastTimestamp = now;
-        Routines.BeginFrame();
+        Scene.Routines.BeginFrame();
 
         keys.Clear();
         if (Input != null)
@@ -113,7 +113,8 @@ public sealed class GameLoop
         }
 
         Scene.Update();
-        Routines.RunFrame();
+        Scene.Routines.RunFrame();
+        Preferences.RetryIfDue();
         Audio.Backend.Update();
         if (draw)
         {
@@ -128,7 +129,7 @@ public sealed class GameLoop
     /// calls it once the picture is presented, or kept when nothing changed; presses from before it
     /// then do not reach what first appeared in it.
     /// </summary>
-    public void Presented() => Pictures.Presented(Clock.Timestamp);
+    public void Presented() => Scene.Pictures.Presented(Clock.Timestamp);
 
     /// <summary>Real time from now until the next fixed step is due; zero when one is due already.</summary>
     public TimeSpan TimeToNextFixedStep

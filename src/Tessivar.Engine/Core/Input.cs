@@ -125,7 +125,7 @@ public sealed class PointerRouter(Scene scene)
         var hit = scene.HitTest(position);
         // What came on screen after the press began takes it from nobody: the player was aiming at
         // what lay there before, which is gone or covered now.
-        if (hit == null || !hit.SeenIn(Pictures.OnScreenAt(timestamp))) return;
+        if (hit == null || !hit.SeenIn(scene.Pictures.OnScreenAt(timestamp))) return;
         var slider = hit.GetComponent<Slider>();
         if (slider is { Interactable: true })
         {

@@ -5,17 +5,17 @@ namespace Tessivar.Engine;
 /// can be matched with the picture the player was looking at when pressing: what appeared in a
 /// later picture takes no press that began before it.
 /// </summary>
-public static class Pictures
+public sealed class Pictures
 {
     private const int Kept = 64;
-    private static readonly long[] presentedAt = new long[Kept];
-    private static long next;
+    private readonly long[] presentedAt = new long[Kept];
+    private long next;
 
     /// <summary>The number of the picture being made: a node shown now is first seen in it.</summary>
-    public static long Current => next;
+    public long Current => next;
 
     /// <summary>The picture being made reached the screen at <paramref name="timestamp"/> (<see cref="Clock.Timestamp"/>).</summary>
-    public static void Presented(long timestamp)
+    public void Presented(long timestamp)
     {
         presentedAt[next % Kept] = timestamp;
         next++;
@@ -25,17 +25,11 @@ public static class Pictures
     /// The last picture on screen at <paramref name="timestamp"/>: -1 before the first one. At a moment
     /// before the pictures kept, only what was shown before them counts as seen.
     /// </summary>
-    public static long OnScreenAt(long timestamp)
+    public long OnScreenAt(long timestamp)
     {
         long oldest = Math.Max(0, next - Kept);
         for (long k = next - 1; k >= oldest; k--)
             if (presentedAt[k % Kept] <= timestamp) return k;
         return oldest - 1;
-    }
-
-    internal static void ResetForTests()
-    {
-        next = 0;
-        Array.Clear(presentedAt);
     }
 }

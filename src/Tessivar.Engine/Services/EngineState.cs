@@ -5,10 +5,8 @@ internal static class EngineState
 {
     internal static void ResetForTests()
     {
-        Routines.ResetForTests();
         ChildWalk.ResetForTests();
         CloneRule.ResetForTests();
-        VisibleChanges.ResetForTests();
         Log.ResetForTests();
         ErrorLog.ResetForTests();
         Audio.ResetForTests();
@@ -16,6 +14,5 @@ internal static class EngineState
         RandomService.Source = new SystemRandomSource();
         Clock.Use(TimeProvider.System);
         Application.ResetForTests();
-        Pictures.ResetForTests();
     }
 }

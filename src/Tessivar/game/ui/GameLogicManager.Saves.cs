@@ -3,9 +3,27 @@ using Tessivar.Engine;
 
 namespace Game;
 
-// The player hears of a save that cannot be read or written, in the message dialog.
+// The player hears of a save that cannot be read or written, in the message dialog; a quit waits
+// for the progress to be saved, or for the player to give it up.
 public partial class GameLogicManager
 {
+    public GameQuitPanel? gameQuitPanel;
+
+    /// <summary>
+    /// The window is being closed: true when the progress is on disk (written now if it was pending) and
+    /// the program may end; otherwise the quit dialog is up and <see cref="QuitConfirmed"/> tells when it may.
+    /// </summary>
+    public bool TryQuit()
+    {
+        if (Preferences.Store.Flush()) return true;
+        if (gameQuitPanel == null) return true;
+        gameQuitPanel.Show(triedAgain: gameQuitPanel.Node.ActiveSelf);
+        return false;
+    }
+
+    /// <summary>The player settled a quit that <see cref="TryQuit"/> held back.</summary>
+    public bool QuitConfirmed => gameQuitPanel?.QuitConfirmed == true;
+
     // From the first frame on, so that the opening screens' own messages do not cover a problem found at start-up.
     private IEnumerator WatchSaves()
     {
@@ -18,7 +36,13 @@ public partial class GameLogicManager
     {
         if (p.Kind == SaveProblemKind.WriteFailed)
             return "存档文件夹无法写入，进度暂存内存，能写入时再保存：\n" + p.Folder;
-        string head = p.WasMissing ? "存档不见了，" : "存档无法读取，";
+        string head = p.Cause switch
+        {
+            SaveProblemCause.Missing => "存档不见了，",
+            SaveProblemCause.NotAFile => "存档不是普通文件，",
+            SaveProblemCause.OutOfRange => "存档里的数值超出了游戏的规则，",
+            _ => "存档无法读取，",
+        };
         string body = p.Kind == SaveProblemKind.RestoredFromBackup ? "已用上次的备份恢复进度" : "游戏从头开始";
         string tail = p.KeptAs != null ? "；原文件已改名留在存档文件夹："
             : p.LeftInPlace ? "；存档文件夹无法写入，原文件保持原样，进度无法保存："

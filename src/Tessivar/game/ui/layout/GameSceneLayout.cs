@@ -51,11 +51,12 @@ public static class GameSceneLayout
         logic.battleUiPanel = battle;
         logic.battleResultPanel = BattleResultLayout.Build(root);
         logic.gameInfoPanel = InfoPanelLayout.Build(root);
+        logic.gameQuitPanel = QuitPanelLayout.Build(root);
         battle.infoPanel = logic.gameInfoPanel;
 
         loading.mainuiPanel = main;
         ads.gameLoading = loading;
-        AdLayout.BuildOverlay(root);
+        AdLayout.BuildOverlay(root, ads.GetComponent<AdManager>()!.network);
         return scene;
     }
 }
