@@ -54,6 +54,8 @@ public static class GameSceneLayout
         logic.gameQuitPanel = QuitPanelLayout.Build(root);
         battle.infoPanel = logic.gameInfoPanel;
 
+        KeysPanelLayout.Build(root);
+
         loading.mainuiPanel = main;
         ads.gameLoading = loading;
         AdLayout.BuildOverlay(root, ads.GetComponent<AdManager>()!.network);
