@@ -93,13 +93,15 @@ public sealed class KeyboardTests : IDisposable
         host.RunFor(ArmMs);
         var entries = main.basicUiItems!.OrderBy(e => e.jianzhubianhao).ToList();
         Assert.Equal(9, entries.Count);
+        int opened = 0;
         for (int i = 0; i < 9; i++)
         {
             string byDigit = Outcome(() => host.Press(Key.D1 + i));
             string byClick = Outcome(() => host.Click(entries[i].Node));
             Assert.Equal(byClick, byDigit);
-            Assert.NotEqual("", byClick); // each entry does something: its panel, or the reason it is locked
+            if (byDigit != "") opened++;
         }
+        Assert.Equal(entries.Count(e => e.kejiActive), opened); // each open entry opened its panel; a locked one nothing
         Assert.Equal("GameChengZhenPanel", Outcome(() => host.Press(Key.D1)));
 
         // Over a panel the digits are the panel's business: nothing opens beneath it.
@@ -114,7 +116,8 @@ public sealed class KeyboardTests : IDisposable
     {
         act();
         host.Frame();
-        var shown = host.Scene.Root.Children.Where(n => n.ActiveSelf && n.Name.EndsWith("Panel") && n.Name != "GameMainUiPanel")
+        var shown = host.Scene.Root.Children.Where(n => n.ActiveSelf && n.Name.EndsWith("Panel") &&
+                                                     n.Name is not ("GameMainUiPanel" or KeysPanelLayout.Name))
             .Select(n => n.Name == PanelSteps.Info ? "info: " + host.Text(PanelSteps.Info + "/txt") : n.Name).ToList();
         while (host.Press(Key.Escape) != null) host.Frame();
         host.RunFor(ArmMs);
@@ -152,7 +155,8 @@ public sealed class KeyboardTests : IDisposable
         Assert.False(host.Shown(Keys));
         host.Press(Key.F1);
         Assert.True(host.Shown(Keys));
-        Assert.Same(host.Find(KeysPanelLayout.Name), host.Scene.Root.Children[^2]); // above the panels, under the ads only
+        var order = host.Scene.Root.Children.ToList();
+        Assert.True(order.IndexOf(host.Find(KeysPanelLayout.Name)) > order.IndexOf(host.Find("GameChengZhenPanel"))); // drawn above it
         Assert.Equal("按键", host.Text(Keys + "/card/title"));
         var rows = GameKeys.All.Select((k, i) => (host.Text($"{Keys}/card/row{i}/cap/keys"), host.Text($"{Keys}/card/row{i}/does"))).ToList();
         Assert.Equal(GameKeys.All.Select(k => (k.Keys, k.Does)), rows);

@@ -16,7 +16,7 @@ public static class GameKeys
         new("Tab / Shift+Tab", "在按钮间切换"),
         new("方向键", "移到那一边的按钮"),
         new("Enter / 空格", "按下选中的按钮"),
-        new("按住", "连续分配资源"),
+        new("按住 分配", "连续分配资源"),
         new("1 – 9", "打开主界面的九个建筑"),
         new("Esc", "关闭最上层的面板"),
         new("F11", "全屏切换"),
