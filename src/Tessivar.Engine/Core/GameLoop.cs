@@ -83,9 +83,11 @@ public sealed class GameLoop
         Routines.BeginFrame();
 
         keys.Clear();
+        var pointer = PointerState.Absent;
         if (Input != null)
         {
-            Pointer.Process(Input.ReadPointer());
+            pointer = Input.ReadPointer();
+            Pointer.Process(pointer);
             Input.ReadKeys(keys);
         }
         for (int i = 0; i < keys.Count; i++)
@@ -100,6 +102,7 @@ public sealed class GameLoop
 
         Scene.Update();
         Routines.RunFrame();
+        Scene.Tooltip?.Track(Scene, pointer);
         Audio.Backend.Update();
         if (draw) Renderer?.Draw(Scene);
         FrameCount++;

@@ -46,6 +46,9 @@ public sealed class GameCaiJiData
     /// <summary>What a full cycle brings.</summary>
     public Action<GameBasicKeXueDataModel> get = _ => { };
 
+    /// <summary>The stock a full energy cycle adds (the constant its <see cref="get"/> adds); 0 for research.</summary>
+    public int yield;
+
     /// <summary>The main screen's gauge that follows the cycle; <see cref="ZiYuanBianHao.None"/> for research.</summary>
     public ZiYuanBianHao ziyuan;
 
@@ -62,6 +65,18 @@ public sealed class GameCaiJiData
 /// <summary>The six facility panels' rows.</summary>
 public static class GameCaiJiDatas
 {
+    /// <summary>The row of a facility that has one of these panels; null for the others.</summary>
+    public static GameCaiJiData? Of(JunShiJiDiBianHao facility) => facility switch
+    {
+        JunShiJiDiBianHao.DianNeng => DianNeng,
+        JunShiJiDiBianHao.GuangNeng => GuangNeng,
+        JunShiJiDiBianHao.CiNeng => CiNeng,
+        JunShiJiDiBianHao.HeNeng => HeNeng,
+        JunShiJiDiBianHao.ShengWu => ShengWu,
+        JunShiJiDiBianHao.ChaoZhiNeng => ChaoZhiNeng,
+        _ => null,
+    };
+
     public static readonly GameCaiJiData DianNeng = new()
     {
         facility = JunShiJiDiBianHao.DianNeng,
@@ -73,6 +88,7 @@ public static class GameCaiJiDatas
         maxVal = GameConst.ziyuancaijiMax,
         oneVal = GameConst.nengyuanOneVal,
         get = kx => kx.AddDianNengNum(),
+        yield = GameConst.diannengOneNum,
         ziyuan = ZiYuanBianHao.DianNengZiYuan,
     };
 
@@ -87,6 +103,7 @@ public static class GameCaiJiDatas
         maxVal = GameConst.ziyuancaijiMax,
         oneVal = GameConst.nengyuanOneVal,
         get = kx => kx.AddGuangNengNum(),
+        yield = GameConst.guangnengOneNum,
         ziyuan = ZiYuanBianHao.GuangNengZiYuan,
     };
 
@@ -101,6 +118,7 @@ public static class GameCaiJiDatas
         maxVal = GameConst.ziyuancaijiMax,
         oneVal = GameConst.nengyuanOneVal,
         get = kx => kx.AddCiNengNum(),
+        yield = GameConst.cinengOneNum,
         ziyuan = ZiYuanBianHao.CiNengZiYuan,
     };
 
@@ -115,6 +133,7 @@ public static class GameCaiJiDatas
         maxVal = GameConst.ziyuancaijiMax,
         oneVal = GameConst.nengyuanOneVal,
         get = kx => kx.AddHeNengNum(),
+        yield = GameConst.henengOneNum,
         ziyuan = ZiYuanBianHao.HeNengZiYuan,
     };
 

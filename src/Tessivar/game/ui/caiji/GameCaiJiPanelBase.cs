@@ -32,6 +32,9 @@ public abstract class GameCaiJiPanelBase : Component
 
     public readonly GameCaiJiData data;
 
+    /// <summary>The cycle timer ticks every this many ms, the first tick as long after the start.</summary>
+    public const int caijiInterval = 100;
+
     protected GameCaiJiPanelBase(GameCaiJiData data)
     {
         this.data = data;
@@ -89,7 +92,7 @@ public abstract class GameCaiJiPanelBase : Component
         if (isCaiJi) return;
         isCaiJi = true;
         ShowUi();
-        caijiTimer = TimerManager.AddTimer(100, 100, OnCaiJiFunc);
+        caijiTimer = TimerManager.AddTimer(caijiInterval, caijiInterval, OnCaiJiFunc);
     }
 
     // One tick. The acceleration flag is read on every tick, so it changes the step within a cycle;

@@ -84,17 +84,8 @@ public static class CaiJiPanelLayout
     // What one cycle takes and brings, from the same numbers the game uses.
     private static string Hint(GameCaiJiData data)
     {
-        int seconds = (int)MathF.Ceiling(data.maxVal / data.oneVal) / 10;
         if (data.isResearch)
-            return string.Format(CultureInfo.InvariantCulture, "每{0}秒研究一轮，等级+1", seconds);
-        int amount = data.facility switch
-        {
-            JunShiJiDiBianHao.DianNeng => GameConst.diannengOneNum,
-            JunShiJiDiBianHao.GuangNeng => GameConst.guangnengOneNum,
-            JunShiJiDiBianHao.CiNeng => GameConst.cinengOneNum,
-            JunShiJiDiBianHao.HeNeng => GameConst.henengOneNum,
-            _ => 0,
-        };
-        return string.Format(CultureInfo.InvariantCulture, "每轮采集+{0}，加速时快一倍", amount);
+            return string.Format(CultureInfo.InvariantCulture, "每{0}秒研究一轮，等级+1", GameCycles.Seconds(GameCycles.FacilityMs(data, data.oneVal)));
+        return string.Format(CultureInfo.InvariantCulture, "每轮采集+{0}，加速时快一倍", data.yield);
     }
 }

@@ -56,6 +56,7 @@ public static class GameSceneLayout
         loading.mainuiPanel = main;
         ads.gameLoading = loading;
         AdLayout.BuildOverlay(root);
+        TooltipLayout.Build(scene);
         return scene;
     }
 }
