@@ -52,6 +52,7 @@ public static class GameSceneLayout
         logic.battleResultPanel = BattleResultLayout.Build(root);
         logic.gameInfoPanel = InfoPanelLayout.Build(root);
         battle.infoPanel = logic.gameInfoPanel;
+        WenMingUpLayout.Build(root, main);
 
         loading.mainuiPanel = main;
         ads.gameLoading = loading;
