@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
@@ -24,6 +25,9 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Print the game's version and exit.</summary>
+    public bool Version { get; init; }
+
     /// <summary>Frames per second instead of the rate the game sets; null keeps the game's.</summary>
     public int? Fps { get; init; }
 
@@ -34,6 +38,10 @@ public sealed record DesktopOptions
 /// <summary>Parses the program's arguments; a bad one gives an error message, never an exception.</summary>
 public static class CommandLine
 {
+    /// <summary>The game's version, as the build took it from the repository's VERSION file.</summary>
+    public static string GameVersion { get; } =
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     public const string Usage = """
         Usage: Tessivar.Desktop [options]
 
@@ -43,6 +51,7 @@ public static class CommandLine
           --debug             write the game's log to standard error
           --measure-alloc     print start-up time, and managed bytes allocated per frame at exit
           --fps N             frames per second instead of the game's own rate (for measuring)
+          --version           print the game's version
           --help              show this text
         """;
 
@@ -53,8 +62,9 @@ public static class CommandLine
     private static readonly Option<bool> Debug = Flag("--debug");
     private static readonly Option<bool> MeasureAlloc = Flag("--measure-alloc");
     private static readonly Option<bool> Help = Flag("--help", "-h");
+    private static readonly Option<bool> Version = Flag("--version");
 
-    private static readonly Option[] All = [Screenshot, Frames, DataDir, Debug, MeasureAlloc, Fps, Help];
+    private static readonly Option[] All = [Screenshot, Frames, DataDir, Debug, MeasureAlloc, Fps, Version, Help];
 
     private static readonly Command Root = CommandLineRules.Root("Tessivar.Desktop", All);
 
@@ -73,6 +83,7 @@ public static class CommandLine
             MeasureAlloc = result.GetValue(MeasureAlloc),
             Fps = ReadCount(result.GetValue(Fps)),
             Help = result.GetValue(Help),
+            Version = result.GetValue(Version),
         };
         if (o.ScreenshotPath != null && o.Frames == null) o = o with { Frames = DesktopOptions.DefaultScreenshotFrames };
         return (o, null);

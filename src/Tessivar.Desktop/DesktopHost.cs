@@ -42,11 +42,10 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         // raylib itself: the library is loaded here rather than by the window's first call.
         NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _);
-        _ = JsonSerializer.Deserialize<GameBasicDataConfigItem[]>(GameBasicDataConfigs.ReadBasicJianZhuCfg(),
-            new JsonSerializerOptions { IncludeFields = true });
-        var values = JsonSerializer.Deserialize<Dictionary<string, int>>("{\"a\":1}")!;
-        _ = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
-        var settings = JsonSerializer.SerializeToUtf8Bytes(AdSettings.CreatePlaceholder(), new JsonSerializerOptions { IncludeFields = true });
+        _ = JsonSerializer.Deserialize(GameBasicDataConfigs.ReadBasicJianZhuCfg(), GameJson.Files.GameBasicDataConfigItemArray);
+        var values = JsonSerializer.Deserialize("{\"a\":1}", EngineJson.Default.DictionaryStringInt32)!;
+        _ = JsonSerializer.SerializeToUtf8Bytes(values, EngineJson.Default.DictionaryStringInt32);
+        var settings = JsonSerializer.SerializeToUtf8Bytes(AdSettings.CreatePlaceholder(), GameJson.Files.AdSettings);
         _ = AdSettings.Parse(settings, out _);
     }
 
@@ -104,6 +103,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
                                     "to run without one, put xvfb-run -a in front");
             return false;
         }
+        RaylibLog.Route();
         Raylib.SetTraceLogLevel(options.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Always-run: a minimised window must not stall the game's timers inside raylib.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);

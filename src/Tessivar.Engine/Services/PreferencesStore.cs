@@ -24,8 +24,6 @@ public sealed class PreferencesStore
     public const string BackupFileName = "prefs.bak.json";
     public const string EnvironmentVariable = "TESSIVAR_DATA_DIR";
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly List<SaveProblem> problems = new();
     private readonly Action<SaveProblem>? onProblem;
@@ -155,7 +153,7 @@ public sealed class PreferencesStore
             behind = false;
             return;
         }
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(values, Indented);
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(values, EngineJson.Default.DictionaryStringInt32);
         try
         {
             if (unreadableInPlace)

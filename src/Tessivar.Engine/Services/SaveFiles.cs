@@ -18,7 +18,7 @@ internal static class SaveFiles
             // Editors that save with a byte-order mark still leave a readable save.
             ReadOnlySpan<byte> json = bytes.AsSpan();
             if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(json)
+            var parsed = JsonSerializer.Deserialize(json, EngineJson.Default.DictionaryStringInt32)
                          ?? throw new JsonException("the file holds null");
             return new ReadResult(parsed, bytes, null);
         }

@@ -9,7 +9,7 @@ public sealed class CommandLineTests
         var (o, error) = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         if (o == null) return "error: " + error;
         return $"shot={o.ScreenshotPath} frames={o.Frames} data={o.DataDir} debug={o.Debug} alloc={o.MeasureAlloc} help={o.Help}" +
-               (o.Fps is int fps ? $" fps={fps}" : "");
+               (o.Fps is int fps ? $" fps={fps}" : "") + (o.Version ? " version" : "");
     }
 
     [Theory]
@@ -33,9 +33,19 @@ public sealed class CommandLineTests
     [InlineData("--debug=yes", "error: option --debug takes no value")]
     [InlineData("--debug --debug", "error: option --debug given twice")]
     [InlineData("--fullscreen", "error: unknown option --fullscreen")]
-    [InlineData("--version", "error: unknown option --version")]
+    [InlineData("--version", "shot= frames= data= debug=False alloc=False help=False version")]
+    [InlineData("--version=1", "error: option --version takes no value")]
+    [InlineData("-v", "error: unknown option -v")]
     [InlineData("game.sav", "error: unexpected argument 'game.sav'")]
     [InlineData("@game.rsp", "error: unexpected argument '@game.rsp'")]
     public void Parses_options_and_rejects_bad_ones_with_a_message(string args, string expected) =>
         Assert.Equal(expected, Describe(args));
+
+    [Fact]
+    public void The_version_is_the_one_in_the_repositorys_VERSION_file()
+    {
+        string file = File.ReadAllText(Path.Combine(BuildPaths.RepositoryRoot, "VERSION")).Trim();
+        Assert.Matches(@"^\d+\.\d+\.\d+$", file);
+        Assert.Equal(file, CommandLine.GameVersion);
+    }
 }

@@ -165,7 +165,7 @@ public sealed class TooltipTests : IDisposable
     public void A_built_facility_says_its_level_its_yield_and_its_cycles_a_minute(
         JunShiJiDiBianHao facility, string? yield, string cycle, string fast)
     {
-        var data = GameCaiJiDatas.Of(facility)!;
+        var data = GameFacilities.Of(facility);
         PanelSteps.Unlock(facility);
         Kx.chengzhenLv = 1;
         Kx.diannengLv = 1;
@@ -181,7 +181,7 @@ public sealed class TooltipTests : IDisposable
         expected.Add(cycle);
         expected.Add(fast);
         Assert.Equal(expected, lines);
-        if (yield != null) Assert.EndsWith($"+{data.yield}", yield);
+        if (yield != null) Assert.EndsWith($"+{data.yieldNum}", yield);
     }
 
     [Fact]

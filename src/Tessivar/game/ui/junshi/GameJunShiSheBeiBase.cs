@@ -1,4 +1,3 @@
-using core.gameutil;
 using Tessivar.Engine;
 
 namespace Game;
@@ -24,7 +23,8 @@ public class GameJunShiSheBeiBase : Component
     public Label? titleTxt;
     public Slider? sliderGo;
 
-    public uint timerId;
+    /// <summary>The production timer's id; 0 = none.</summary>
+    public uint timerId => cycle.Id;
     public float initVal;
     public bool isWork;
     public bool isInit;
@@ -38,6 +38,10 @@ public class GameJunShiSheBeiBase : Component
     /// <summary>The production timer: first tick after this many ms, then one every <see cref="workInterval"/>.</summary>
     public const uint workDelay = 100;
     public const int workInterval = 260;
+
+    private readonly GameTimedCycle cycle;
+
+    public GameJunShiSheBeiBase() => cycle = new GameTimedCycle(workDelay, workInterval, WorkFunc);
 
     protected static GameBasicKeXueDataModel Kx => GameBasicKeXueDataModel.Instance;
 
@@ -113,17 +117,14 @@ public class GameJunShiSheBeiBase : Component
     public virtual void OnBtnWork()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        timerId = TimerManager.AddTimer(workDelay, workInterval, WorkFunc);
+        cycle.Start();
         isWork = true;
         ShowBtns();
     }
 
-    /// <summary>One tick of production.</summary>
+    /// <summary>One tick of production; none while the enemy is at the door.</summary>
     public virtual void WorkFunc()
     {
-        // The enemy is here: hold everything; the timer keeps running, so work resumes by itself.
-        if (GameBattleModel.Instance.IsStartBattle()) return;
-
         float step;
         bool isCaiJi = wuqibianhao == JunShiSheBeiBianHao.NormalZiYuan;
         if (isCaiJi)
@@ -206,11 +207,7 @@ public class GameJunShiSheBeiBase : Component
         btnStop?.Node.SetActive(created && !locked && isWork);
     }
 
-    private void StopWork()
-    {
-        if (timerId != 0) TimerManager.DelTimer(timerId);
-        timerId = 0;
-    }
+    private void StopWork() => cycle.Stop();
 
     private void ShowProgress(bool isCaiJi)
     {

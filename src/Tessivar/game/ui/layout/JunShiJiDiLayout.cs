@@ -16,7 +16,8 @@ public static class JunShiJiDiLayout
 
     public static GameJunShiJiDiPanel Build(Node root)
     {
-        var frame = Ui.Frame(root, "GameJunShiJiDiPanel", "军事基地", GameIcons.Facility(JunShiJiDiBianHao.JunShiJiDi), top: Top, height: Height);
+        var row = GameFacilities.Of(JunShiJiDiBianHao.JunShiJiDi);
+        var frame = Ui.Frame(root, row.panel, row.title, row.icon, top: Top, height: Height);
         var panel = new GameJunShiJiDiPanel { btnClose = frame.Close };
 
         const float gridW = Columns * CardW + (Columns - 1) * Gap;

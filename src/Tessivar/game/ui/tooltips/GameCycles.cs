@@ -29,7 +29,7 @@ public static class GameCycles
     public static int WorkshopMs(float step) => Ms(step, 1f, GameJunShiSheBeiBase.workInterval);
 
     /// <summary>A facility panel's cycle at a step per tick.</summary>
-    public static int FacilityMs(GameCaiJiData data, float step) => Ms(step, data.maxVal, GameCaiJiPanelBase.caijiInterval);
+    public static int FacilityMs(GameFacility data, float step) => Ms(step, data.maxVal, GameCaiJiPanelBase.caijiInterval);
 
     /// <summary>Seconds as the tips write them: "3.9", "2.08", "3".</summary>
     public static string Seconds(int ms) => (ms / 1000.0).ToString("0.##", CultureInfo.InvariantCulture);

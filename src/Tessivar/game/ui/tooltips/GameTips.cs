@@ -82,7 +82,7 @@ public sealed class GameMainBasicUiItemTip : TooltipSource
     {
         if (item?.cfg == null) return 0;
         var kx = GameBasicKeXueDataModel.Instance;
-        var data = GameCaiJiDatas.Of(item.jianzhubianhao);
+        var data = GameFacilities.Get(item.jianzhubianhao);
         var (reached, built, level) = GameUtils.JunShiJiDiActiveLevel(item.jianzhubianhao);
         return HashCode.Combine(item.jianzhubianhao, GamePlayerDataModel.Instance.GetPlayerWenMingLevel(), reached,
             built, level, GameUtils.CheckJianZhu(item.jianzhubianhao).ok, data?.HasZhuanJia(kx) ?? true);
@@ -93,7 +93,8 @@ public sealed class GameMainBasicUiItemTip : TooltipSource
         if (item?.cfg == null) return false;
         var facility = item.jianzhubianhao;
         var (reached, built, level) = GameUtils.JunShiJiDiActiveLevel(facility);
-        var data = GameCaiJiDatas.Of(facility);
+        var row = GameFacilities.Get(facility);
+        var data = row is { HasCycle: true } ? row : null;
         text.Add(item.cfg.jianzhuName);
         if (!reached)
         {
@@ -124,7 +125,7 @@ public sealed class GameMainBasicUiItemTip : TooltipSource
             return true;
         }
         int fastMs = GameCycles.FacilityMs(data, data.oneVal * GameConst.nengyuanjiasuVal);
-        text.Add(GameTipLines.F("每轮采集 {0} +{1}", GameUtils.GetZiYuanName(data.ziyuan), data.yield));
+        text.Add(GameTipLines.F("每轮采集 {0} +{1}", GameUtils.GetZiYuanName(data.gauge), data.yieldNum));
         text.Add(GameTipLines.F("每轮 {0}秒，每分钟 {1}轮", GameCycles.Seconds(ms), GameCycles.PerMinute(ms)));
         text.Add(GameTipLines.F("加速时每轮 {0}秒，每分钟 {1}轮", GameCycles.Seconds(fastMs), GameCycles.PerMinute(fastMs)));
         return true;
