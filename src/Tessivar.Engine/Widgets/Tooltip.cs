@@ -57,7 +57,9 @@ public sealed class TooltipText
 /// One tooltip for the whole scene. It shows for the <see cref="TooltipSource"/> under the pointer
 /// after <see cref="Delay"/> seconds of rest, and at once for <see cref="Focus"/> (the keyboard's
 /// target). It stands beside its target, inside the canvas and never under the pointer; it goes
-/// when the pointer leaves, presses, or something opens over the target. Its widgets let presses
+/// when the pointer leaves, presses, or something opens over the target. A target counts once the
+/// pointer has moved onto or over it: a pointer resting where a window or a panel opens raises
+/// nothing until it moves, as on the desktop. Its widgets let presses
 /// through, so it never takes a click. The loop calls <see cref="Track"/> once a frame, after the
 /// updates, so it sees what the frame opened.
 /// </summary>
@@ -89,6 +91,11 @@ public sealed class Tooltip : Component
 
     private readonly TooltipText text = new(MaxLines);
     private TooltipSource? target;
+    // The source under the pointer, and whether the pointer has moved since it came there.
+    private TooltipSource? under;
+    private bool armed;
+    private Vector2 lastPosition;
+    private bool pointerSeen;
     private float restingSince;
     private bool shown;
     private int shownStamp;
@@ -107,7 +114,7 @@ public sealed class Tooltip : Component
     public void Track(Scene scene, PointerState pointer)
     {
         bool fromPointer = true;
-        var found = pointer.IsPresent ? SourceAt(scene, pointer.Position) : null;
+        var found = Hovered(scene, pointer);
         if (found == null && Focus != null && Uncovered(scene, Focus))
         {
             found = Focus.GetComponent<TooltipSource>();
@@ -144,6 +151,28 @@ public sealed class Tooltip : Component
     {
         shown = false;
         Node.SetActive(false);
+    }
+
+    // The source under the pointer once the pointer has moved onto or over it.
+    private TooltipSource? Hovered(Scene scene, PointerState pointer)
+    {
+        if (!pointer.IsPresent)
+        {
+            pointerSeen = false;
+            under = null;
+            return null;
+        }
+        bool moved = pointerSeen && pointer.Position != lastPosition;
+        pointerSeen = true;
+        lastPosition = pointer.Position;
+        var source = SourceAt(scene, pointer.Position);
+        if (source != under)
+        {
+            under = source;
+            armed = moved;
+        }
+        else if (moved) armed = true;
+        return armed ? under : null;
     }
 
     // The nearest source at or above the widget a press at the point would reach.

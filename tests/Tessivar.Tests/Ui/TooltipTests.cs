@@ -53,10 +53,18 @@ public sealed class TooltipTests : IDisposable
     private string[] Hover(Node node, Vector2? at = null)
     {
         var (min, size) = node.WorldRect();
-        host.Pointer.MoveTo(min + size * (at ?? new Vector2(0.5f)), down: false);
+        Arrive(min + size * (at ?? new Vector2(0.5f)));
         host.RunFor(600);
         Assert.True(tip.Node.ActiveInHierarchy, $"no tooltip over {node}");
         return Lines();
+    }
+
+    // The pointer comes to the point by moving, as a hand does: a resting pointer raises no tooltip.
+    private void Arrive(Vector2 point)
+    {
+        host.Pointer.MoveTo(point + new Vector2(1, 0), down: false);
+        host.Frame(0);
+        host.Pointer.MoveTo(point, down: false);
     }
 
     private string[] Lines() => tip.labels.Where(l => l.Node.ActiveSelf).Select(l => l.Text).ToArray();
@@ -286,7 +294,7 @@ public sealed class TooltipTests : IDisposable
     public void The_tooltip_waits_for_a_short_rest_goes_with_the_pointer_and_when_a_panel_opens()
     {
         var card = Card(JunShiJiDiBianHao.DianNeng);
-        host.Pointer.MoveTo(card.WorldCenter(), down: false);
+        Arrive(card.WorldCenter());
         host.RunFor(300);
         Assert.False(tip.Node.ActiveInHierarchy);
         host.RunFor(200);
@@ -297,12 +305,36 @@ public sealed class TooltipTests : IDisposable
         host.Frame();
         Assert.False(tip.Node.ActiveInHierarchy);
 
+        // A press hides it; it comes back after a rest once released.
         Hover(Card(JunShiJiDiBianHao.ChengZhen));
-        main.ShowLogicPanel(JunShiJiDiBianHao.ChengZhen); // a panel opens under the resting pointer
+        host.Pointer.MoveTo(host.Pointer.State.Position, down: true);
+        host.Frame();
+        Assert.False(tip.Node.ActiveInHierarchy);
+        host.Pointer.MoveTo(host.Pointer.State.Position, down: false); // the click opens the city panel
+        host.Frame();
+        Assert.True(host.Shown("GameChengZhenPanel"));
+        host.RunFor(1000);
+        Assert.False(tip.Node.ActiveInHierarchy);
+        Assert.NotNull(host.Click("GameChengZhenPanel/card/btnClose"));
+
+        // The military base opens under a resting pointer: its workshop there raises nothing until the pointer moves.
+        OpenBase(1);
+        host.Pointer.State = PointerState.Absent;
+        host.Frame();
+        Assert.NotNull(host.Click($"{Base}/btnClose"));
+        var scout = Workshop(JunShiSheBeiBianHao.TongXinBing);
+        var spot = scout.WorldCenter();
+        Arrive(spot); // on the main screen, over whatever lies where the workshop will be
+        host.RunFor(1000);
+        main.ShowLogicPanel(JunShiJiDiBianHao.JunShiJiDi);
         host.Frame();
         Assert.False(tip.Node.ActiveInHierarchy);
         host.RunFor(1000);
         Assert.False(tip.Node.ActiveInHierarchy);
+        host.Pointer.MoveTo(spot + new Vector2(1, 1), down: false);
+        host.RunFor(600);
+        Assert.True(tip.Node.ActiveInHierarchy);
+        Assert.Equal(GameUnitKinds.Of(JunShiSheBeiBianHao.TongXinBing).OwnName(), Lines()[0]);
     }
 
     [Fact]
