@@ -31,6 +31,12 @@ public sealed record DesktopOptions
     /// <summary>Frames per second instead of the rate the game sets; null keeps the game's.</summary>
     public int? Fps { get; init; }
 
+    /// <summary>For the picture checks (not in the usage): a state of the screens (<c>Game.ScreenStates</c>) to bring a fresh game to; the frames are counted from there.</summary>
+    public string? State { get; init; }
+
+    /// <summary>For the picture checks (not in the usage): after the last frame the game stops and the window keeps its picture until closed.</summary>
+    public bool Hold { get; init; }
+
     /// <summary>Frames a screenshot run takes when no count is given.</summary>
     public const int DefaultScreenshotFrames = 30;
 }
@@ -63,8 +69,11 @@ public static class CommandLine
     private static readonly Option<bool> MeasureAlloc = Flag("--measure-alloc");
     private static readonly Option<bool> Help = Flag("--help", "-h");
     private static readonly Option<bool> Version = Flag("--version");
+    // Left out of the usage: they serve the tests that compare the window with the canvas.
+    private static readonly Option<string> State = Text("--state");
+    private static readonly Option<bool> Hold = Flag("--hold");
 
-    private static readonly Option[] All = [Screenshot, Frames, DataDir, Debug, MeasureAlloc, Fps, Version, Help];
+    private static readonly Option[] All = [Screenshot, Frames, DataDir, Debug, MeasureAlloc, Fps, Version, Help, State, Hold];
 
     private static readonly Command Root = CommandLineRules.Root("Tessivar.Desktop", All);
 
@@ -84,8 +93,13 @@ public static class CommandLine
             Fps = ReadCount(result.GetValue(Fps)),
             Help = result.GetValue(Help),
             Version = result.GetValue(Version),
+            State = result.GetValue(State),
+            Hold = result.GetValue(Hold),
         };
+        if (o.State != null && !Game.ScreenStates.Names.Contains(o.State))
+            return (null, $"option --state needs one of: {string.Join(", ", Game.ScreenStates.Names)}");
         if (o.ScreenshotPath != null && o.Frames == null) o = o with { Frames = DesktopOptions.DefaultScreenshotFrames };
+        if (o.Hold && o.Frames == null) return (null, "option --hold needs --frames or --screenshot");
         return (o, null);
     }
 

@@ -80,7 +80,7 @@ public sealed class GameLoop
         long maxTicks = (long)(MaxCatchUpSeconds * frequency);
         accumulatedTicks = Math.Min(accumulatedTicks + (now - lastTimestamp), maxTicks);
         lastTimestamp = now;
-        Routines.BeginFrame();
+        Scene.Routines.BeginFrame();
 
         keys.Clear();
         var pointer = PointerState.Absent;
@@ -101,8 +101,9 @@ public sealed class GameLoop
         }
 
         Scene.Update();
-        Routines.RunFrame();
+        Scene.Routines.RunFrame();
         Scene.Tooltip?.Track(Scene, pointer);
+        Preferences.RetryIfDue();
         Audio.Backend.Update();
         if (draw) Renderer?.Draw(Scene);
         FrameCount++;

@@ -36,6 +36,9 @@ public abstract class Component
     internal bool HasFixedUpdate { get; }
 
 
+    /// <summary>The node, or null before the component is attached (a setter's change then counts nowhere).</summary>
+    internal Node? AttachedNode => node;
+
     public Node Node => node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node");
 
     internal bool Awakened { get; set; }
@@ -68,12 +71,17 @@ public abstract class Component
     internal void RunFixedUpdate() => FixedUpdate();
     internal void RunOnCloned(Component original) => OnCloned(original);
 
-    /// <summary>Start a step-wise routine owned by this component's node; it stops when the node is hidden.</summary>
-    public Routine StartRoutine(IEnumerator steps) => Routines.Start(this, steps);
-
-    public void StopRoutine(Routine routine) => routine.Stop();
-
-    public void StopAllRoutines() => Routines.StopAllOf(this);
+    /// <summary>
+    /// Start a step-wise routine owned by this component's node, run by the node's scene; it stops
+    /// when the node is hidden. Outside a scene the node is hidden, so nothing starts.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator steps)
+    {
+        var scene = node?.SceneOf();
+        if (scene != null) return scene.Routines.Start(this, steps);
+        Log.Warning($"routine not started: {GetType().Name} on a hidden node");
+        return default;
+    }
 
     public T? GetComponent<T>() where T : class => node?.GetComponent<T>();
 }
