@@ -60,10 +60,17 @@ public sealed class LevelUpNoticeTests : IDisposable
     public void A_restart_to_the_first_level_is_no_level_up()
     {
         host.BootWithCountdown(59);
-        GamePlayerDataModel.Instance.playerWenMingLevel = 12;
+        GamePlayerDataModel.Instance.SetNextWenMingLevel();
         host.Frame();
         Assert.True(host.Shown(Notice));
+        Assert.Equal("文明等级 2", host.Text(Notice + "/levelTxt"));
         host.RunFor(3100);
+        Assert.False(host.Shown(Notice));
+
+        // A level set from a save (or by a test's set-up) is no level-up either.
+        GamePlayerDataModel.Instance.playerWenMingLevel = 12;
+        GameMainUiPanel.Instance!.UpdateAll();
+        host.RunFor(500);
         Assert.False(host.Shown(Notice));
 
         GamePlayerDataModel.Instance.RestartAll();

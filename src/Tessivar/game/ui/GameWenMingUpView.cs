@@ -5,8 +5,9 @@ namespace Game;
 
 /// <summary>
 /// A level-up, told for a moment: the civilization's new name and level in a notice above whatever
-/// panel is open. It watches the level from the main screen, so it sees every level-up however it
-/// came; the level a game starts or restarts with is no level-up.
+/// panel is open. The level-up itself calls it, through the main screen; the level a game loads,
+/// starts or restarts with is no level-up. It lives on the main screen, which is never hidden, so it
+/// can take the notice down again.
 /// </summary>
 public class GameWenMingUpView : Component
 {
@@ -15,23 +16,15 @@ public class GameWenMingUpView : Component
     public Label? levelTxt;
     public float showSeconds = 3f;
 
-    // The level last seen; 0 until the first game has started.
-    private int seenLevel;
     private float hideAt;
 
     protected override void Update()
     {
-        int level = GamePlayerDataModel.Instance.GetPlayerWenMingLevel();
-        if (level != seenLevel)
-        {
-            bool up = seenLevel > 0 && level > seenLevel;
-            seenLevel = level;
-            if (up) Show(level);
-        }
         if (noticeGo is { ActiveSelf: true } && Clock.RealtimeSinceStartup >= hideAt) noticeGo.SetActive(false);
     }
 
-    private void Show(int level)
+    /// <summary>Shows the notice for <see cref="showSeconds"/> with the civilization as it now stands.</summary>
+    public void Show(int level)
     {
         if (nameTxt != null) nameTxt.Text = GamePlayerDataModel.Instance.GetWenMingName();
         if (levelTxt != null) levelTxt.Text = string.Format(CultureInfo.InvariantCulture, "文明等级 {0}", level);

@@ -25,5 +25,6 @@ public static class WenMingUpLayout
         };
         node.SetActive(false);
         main.Node.AddComponent(view);
+        main.wenmingUpView = view;
     }
 }
