@@ -20,6 +20,9 @@ public sealed class FramePacer(WindowInput input)
     /// </summary>
     public bool CloseRequested { get; private set; }
 
+    /// <summary>The close was held back (progress not saved yet): the next request counts anew.</summary>
+    public void HoldClose() => CloseRequested = false;
+
     /// <summary>
     /// Sleeps through <paramref name="span"/> in one go and then reads the window's events once: for
     /// a window nobody sees, where there is nothing to click and no frame to hold.

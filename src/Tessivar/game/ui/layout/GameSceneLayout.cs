@@ -51,12 +51,13 @@ public static class GameSceneLayout
         logic.battleUiPanel = battle;
         logic.battleResultPanel = BattleResultLayout.Build(root);
         logic.gameInfoPanel = InfoPanelLayout.Build(root);
+        logic.gameQuitPanel = QuitPanelLayout.Build(root);
         battle.infoPanel = logic.gameInfoPanel;
         WenMingUpLayout.Build(root, main);
 
         loading.mainuiPanel = main;
         ads.gameLoading = loading;
-        AdLayout.BuildOverlay(root);
+        AdLayout.BuildOverlay(root, ads.GetComponent<AdManager>()!.network);
         TooltipLayout.Build(scene);
         return scene;
     }
