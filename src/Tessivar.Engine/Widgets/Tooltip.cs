@@ -101,7 +101,10 @@ public sealed class Tooltip : Component
     private int shownStamp;
     private Vector2 size;
 
-    /// <summary>The keyboard's target: its tooltip shows at once while no pointer rests on another.</summary>
+    /// <summary>
+    /// A target shown at once while no pointer rests on another; when null, the scene's keyboard
+    /// focus (while its ring shows) is the target, through the nearest source at or above it.
+    /// </summary>
     public Node? Focus { get; set; }
 
     /// <summary>The target whose tooltip is up, or null.</summary>
@@ -115,9 +118,10 @@ public sealed class Tooltip : Component
     {
         bool fromPointer = true;
         var found = Hovered(scene, pointer);
-        if (found == null && Focus != null && Uncovered(scene, Focus))
+        var focus = Focus ?? (scene.FocusVisible ? scene.Focused?.Node : null);
+        if (found == null && focus != null && Uncovered(scene, focus))
         {
-            found = Focus.GetComponent<TooltipSource>();
+            found = SourceAbove(focus);
             fromPointer = false;
         }
         float now = Clock.RealtimeSinceStartup;
@@ -176,9 +180,11 @@ public sealed class Tooltip : Component
     }
 
     // The nearest source at or above the widget a press at the point would reach.
-    private static TooltipSource? SourceAt(Scene scene, Vector2 point)
+    private static TooltipSource? SourceAt(Scene scene, Vector2 point) => SourceAbove(scene.HitTest(point));
+
+    private static TooltipSource? SourceAbove(Node? node)
     {
-        for (var n = scene.HitTest(point); n != null; n = n.Parent)
+        for (var n = node; n != null; n = n.Parent)
         {
             var source = n.GetComponent<TooltipSource>();
             if (source != null) return source;

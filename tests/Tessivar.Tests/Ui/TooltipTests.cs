@@ -341,14 +341,30 @@ public sealed class TooltipTests : IDisposable
     public void The_keyboard_focus_gets_its_tooltip_at_once_and_loses_it_under_a_panel()
     {
         var card = Card(JunShiJiDiBianHao.JunShiJiDi);
-        tip.Focus = card;
-        host.Frame(0);
-        Assert.True(tip.Node.ActiveInHierarchy);
-        Assert.Equal(new[] { "军事基地", "未修建", "需要修建城镇" }, Lines());
+        var button = card.GetComponent<GameMainBasicUiItem>()!.btnClick!;
+        // Tab walks the buttons; the tooltip follows the ring in the very frame it moves.
+        for (int i = 0; i < 30 && host.Scene.Focused != button; i++)
+        {
+            host.Press(Key.Tab);
+            if (host.Scene.Focused != button) continue;
+            Assert.True(tip.Node.ActiveInHierarchy);
+            Assert.Equal(new[] { "军事基地", "未修建", "需要修建城镇" }, Lines());
+        }
+        Assert.Same(button, host.Scene.Focused);
+        var (min, size) = tip.Rect;
+        var (cmin, csize) = card.WorldRect();
+        Assert.True(min.X >= cmin.X + csize.X || min.X + size.X <= cmin.X || min.Y >= cmin.Y + csize.Y || min.Y + size.Y <= cmin.Y,
+            "the tooltip stands beside the focused card");
 
         main.ShowLogicPanel(JunShiJiDiBianHao.ChengZhen);
         host.Frame(0);
         Assert.False(tip.Node.ActiveInHierarchy);
+
+        // An explicit target works the same way, for a widget the ring does not reach.
+        host.Find("GameChengZhenPanel").SetActive(false);
+        tip.Focus = Card(JunShiJiDiBianHao.DianNeng);
+        host.Frame(0);
+        Assert.Equal(new[] { "电能科技", "5级解锁", "当前文明等级 1" }, Lines());
     }
 
     [Fact]
