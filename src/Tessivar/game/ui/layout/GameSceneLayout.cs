@@ -53,10 +53,14 @@ public static class GameSceneLayout
         logic.gameInfoPanel = InfoPanelLayout.Build(root);
         logic.gameQuitPanel = QuitPanelLayout.Build(root);
         battle.infoPanel = logic.gameInfoPanel;
+        WenMingUpLayout.Build(root, main);
+
+        KeysPanelLayout.Build(root);
 
         loading.mainuiPanel = main;
         ads.gameLoading = loading;
         AdLayout.BuildOverlay(root, ads.GetComponent<AdManager>()!.network);
+        TooltipLayout.Build(scene);
         return scene;
     }
 }
