@@ -53,10 +53,12 @@ public static class GameSceneLayout
         logic.gameInfoPanel = InfoPanelLayout.Build(root);
         logic.gameQuitPanel = QuitPanelLayout.Build(root);
         battle.infoPanel = logic.gameInfoPanel;
+        WenMingUpLayout.Build(root, main);
 
         loading.mainuiPanel = main;
         ads.gameLoading = loading;
         AdLayout.BuildOverlay(root, ads.GetComponent<AdManager>()!.network);
+        TooltipLayout.Build(scene);
         return scene;
     }
 }
