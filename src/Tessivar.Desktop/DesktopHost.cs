@@ -133,6 +133,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         Audio.Backend = new LateAudioBackend();
         renderer = new SceneRenderer(fonts!);
         input = new WindowInput();
+        Clipboard.Current = new WindowClipboard();
         pacer = new FramePacer(input);
         // The pacer holds the frame rate so that it can read the mouse while it waits.
         Raylib.SetTargetFPS(0);
@@ -163,8 +164,16 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
 
     private void RunFrames()
     {
-        while (!pacer.CloseRequested && !Raylib.WindowShouldClose())
+        while (true)
         {
+            if (pacer.CloseRequested || Raylib.WindowShouldClose())
+            {
+                // Closing clears what lives in memory only: the game may ask first, and the window stays meanwhile.
+                if (GameCloseReminderPanel.Instance?.RequestClose() ?? true) break;
+                pacer.ForgetClose();
+            }
+            if (GameCloseReminderPanel.Instance is { CloseConfirmed: true }) break;
+            TakeDroppedFile();
             if (Audio.Backend is LateAudioBackend && figures.Frames + hiddenFrames > 0) OpenSound();
             bool last = options.Frames is int n && figures.Frames + 1 >= n;
             var presence = ReadPresence();
@@ -185,6 +194,14 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             if (last) break;
             pacer.Wait(FrameRate.For(presence, options.Fps ?? loop.TargetFrameRate));
         }
+    }
+
+    // A save code dropped on the window goes to the save code panel, as one pasted would.
+    private static void TakeDroppedFile()
+    {
+        if (!Raylib.IsFileDropped()) return;
+        string[] files = Raylib.GetDroppedFiles();
+        if (files.Length > 0) GameSaveCodePanel.Instance?.ImportFromFile(files[0]);
     }
 
     private WindowPresence ReadPresence()
@@ -265,6 +282,8 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             audio.Dispose();
             audio = null;
         }
+        GameSettingsManager.Instance?.Flush();
+        GameStatsSampler.Instance?.Flush();
         if (windowOpen) window?.Save();
         renderer?.Dispose();
         fonts?.Dispose();

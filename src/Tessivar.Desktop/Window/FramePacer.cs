@@ -20,6 +20,9 @@ public sealed class FramePacer(WindowInput input)
     /// </summary>
     public bool CloseRequested { get; private set; }
 
+    /// <summary>The game kept the window open (it asks the player first): the request is spent.</summary>
+    public void ForgetClose() => CloseRequested = false;
+
     /// <summary>
     /// Sleeps through <paramref name="span"/> in one go and then reads the window's events once: for
     /// a window nobody sees, where there is nothing to click and no frame to hold.

@@ -28,6 +28,7 @@ public sealed class WindowInput : IInputSource
                 case KeyboardKey.Escape: keys.Add(Key.Escape); break;
                 case KeyboardKey.F11: keys.Add(Key.F11); break;
                 case KeyboardKey.M: keys.Add(Key.M); break;
+                case KeyboardKey.S: keys.Add(Key.S); break;
             }
         }
     }

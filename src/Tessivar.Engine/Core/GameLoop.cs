@@ -90,6 +90,7 @@ public sealed class GameLoop
         }
         for (int i = 0; i < keys.Count; i++)
             if (keys[i] == Key.Escape) Pointer.PressCancel();
+            else Pointer.PressShortcut(keys[i]);
 
         while (accumulatedTicks >= stepTicks)
         {

@@ -9,7 +9,7 @@ public readonly record struct PointerState(Vector2 Position, bool IsDown, bool I
 }
 
 /// <summary>The keys the engine knows; a window maps its own onto these.</summary>
-public enum Key { Escape, F11, M }
+public enum Key { Escape, F11, M, S }
 
 /// <summary>Reads the pointer and the keys once per frame (the window's mouse and keyboard, or a test's script).</summary>
 public interface IInputSource
@@ -47,6 +47,28 @@ public sealed class PointerRouter(Scene scene)
         FindCancel(scene.Root, ref top);
         if (top != null) Deliver(top);
         return top;
+    }
+
+    /// <summary>
+    /// A key that is some button's shortcut (<see cref="Button.Shortcut"/>): clicks the topmost shown,
+    /// interactable one, as a click does. Returns it, or null.
+    /// </summary>
+    public Button? PressShortcut(Key key)
+    {
+        Button? top = null;
+        FindShortcut(scene.Root, key, ref top);
+        if (top != null) Deliver(top);
+        return top;
+    }
+
+    private static void FindShortcut(Node node, Key key, ref Button? top)
+    {
+        if (!node.ActiveSelf) return;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Button { Interactable: true } b && b.Shortcut == key) top = b;
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) FindShortcut(children[i], key, ref top);
     }
 
     private static void FindCancel(Node node, ref Button? top)

@@ -21,6 +21,9 @@ public sealed class Button : Widget
     /// <summary>The close button of its panel or dialog: the Escape key presses the topmost one shown.</summary>
     public bool IsCancel { get; set; }
 
+    /// <summary>A key that presses this button while it is shown (the topmost such button when several are).</summary>
+    public Key? Shortcut { get; set; }
+
     public int HandlerCount => handlers.Count;
 
     /// <summary>Removes all handlers, then binds <paramref name="handler"/>.</summary>

@@ -27,6 +27,10 @@ internal static class GameState
         GameJunShiJiDiPanel.Instance = null;
         GameBattleUiPanel.Instance = null;
         AdSdkManager.Instance = null;
+        GameSettingsManager.Instance = null;
+        GameCloseReminderPanel.Instance = null;
+        GameStatsSampler.Instance = null;
+        GameSaveCodePanel.Instance = null;
         GameNormalZiYuanCaiJiView.Instance = null;
         GameDianNengZiYuanCaiJiView.Instance = null;
         GameGuangNengZiYuanView.Instance = null;

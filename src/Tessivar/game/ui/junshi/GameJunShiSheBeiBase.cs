@@ -148,6 +148,7 @@ public class GameJunShiSheBeiBase : Component
         {
             initVal = 0;
             DoFunc();
+            if (!isCaiJi) GameStatsSampler.Instance?.OnUnitBuilt();
         }
         ShowProgress(isCaiJi);
     }
