@@ -169,10 +169,10 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             if (pacer.CloseRequested || Raylib.WindowShouldClose())
             {
                 // Closing clears what lives in memory only: the game may ask first, and the window stays meanwhile.
-                if (GameCloseReminderPanel.Instance?.RequestClose() ?? true) break;
+                if (GameSettingsManager.Instance?.closeReminder?.RequestClose() ?? true) break;
                 pacer.ForgetClose();
             }
-            if (GameCloseReminderPanel.Instance is { CloseConfirmed: true }) break;
+            if (GameSettingsManager.Instance?.closeReminder is { CloseConfirmed: true }) break;
             TakeDroppedFile();
             if (Audio.Backend is LateAudioBackend && figures.Frames + hiddenFrames > 0) OpenSound();
             bool last = options.Frames is int n && figures.Frames + 1 >= n;
@@ -201,7 +201,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         if (!Raylib.IsFileDropped()) return;
         string[] files = Raylib.GetDroppedFiles();
-        if (files.Length > 0) GameSaveCodePanel.Instance?.ImportFromFile(files[0]);
+        if (files.Length > 0) GameSettingsManager.Instance?.saveCodePanel?.ImportFromFile(files[0]);
     }
 
     private WindowPresence ReadPresence()

@@ -28,9 +28,7 @@ internal static class GameState
         GameBattleUiPanel.Instance = null;
         AdSdkManager.Instance = null;
         GameSettingsManager.Instance = null;
-        GameCloseReminderPanel.Instance = null;
         GameStatsSampler.Instance = null;
-        GameSaveCodePanel.Instance = null;
         GameNormalZiYuanCaiJiView.Instance = null;
         GameDianNengZiYuanCaiJiView.Instance = null;
         GameGuangNengZiYuanView.Instance = null;

@@ -94,21 +94,8 @@ public static class GameSaveCode
             detail = "base64";
             return null;
         }
-        Dictionary<string, int>? values;
-        try
-        {
-            values = JsonSerializer.Deserialize(json, GameSaveCodeJson.Default.DictionaryStringInt32);
-        }
-        catch (JsonException e)
-        {
-            detail = "json: " + e.Message;
-            return null;
-        }
-        if (values == null)
-        {
-            detail = "json null";
-            return null;
-        }
+        var values = ReadValues(json, out detail);
+        if (values == null) return null;
         string? wrong = GameSaveRules.Check(values);
         if (wrong != null)
         {
@@ -120,6 +107,41 @@ public static class GameSaveCode
         return values;
     }
 
+    // A flat object of whole numbers, each name once; anything else is not a save we wrote.
+    private static Dictionary<string, int>? ReadValues(byte[] json, out string detail)
+    {
+        detail = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                detail = "json is not an object";
+                return null;
+            }
+            var values = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
+                {
+                    detail = $"{p.Name} is not a whole number";
+                    return null;
+                }
+                if (!values.TryAdd(p.Name, v))
+                {
+                    detail = $"{p.Name} twice";
+                    return null;
+                }
+            }
+            return values;
+        }
+        catch (JsonException e)
+        {
+            detail = "json: " + e.Message;
+            return null;
+        }
+    }
+
     // The first 8 bytes of SHA-256 in hex: a code cut short, retyped wrong or edited by hand does not pass.
     private static string Checksum(string head)
     {
@@ -128,7 +150,3 @@ public static class GameSaveCode
         return Convert.ToHexStringLower(hash[..8]);
     }
 }
-
-/// <summary>Reading a code's JSON without reflection (the program is compiled ahead of time).</summary>
-[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, int>))]
-internal sealed partial class GameSaveCodeJson : System.Text.Json.Serialization.JsonSerializerContext;

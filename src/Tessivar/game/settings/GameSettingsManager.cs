@@ -16,6 +16,10 @@ public class GameSettingsManager : Component
 
     public GameAudioManager? audioManager;
 
+    /// <summary>The screens the window talks to (they are hidden, so not awake, until first shown).</summary>
+    public GameCloseReminderPanel? closeReminder;
+    public GameSaveCodePanel? saveCodePanel;
+
     private string? folder;
     private bool dirty;
     private float changedAt;
@@ -31,9 +35,11 @@ public class GameSettingsManager : Component
     protected override void Awake()
     {
         Instance ??= this;
-        folder = Preferences.Store.Folder;
-        Settings = GameSettings.Load(folder, out bool found);
-        FoundOnDisk = found;
+        bool found = false;
+        // A store kept in memory (a simulated run) writes no file, and neither do its settings.
+        folder = Preferences.Store.KeepsInMemory ? null : Preferences.Store.Folder;
+        Settings = folder == null ? new GameSettings() : GameSettings.Load(folder, out found);
+        FoundOnDisk = folder != null && found;
         Apply();
     }
 

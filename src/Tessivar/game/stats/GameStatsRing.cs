@@ -1,15 +1,14 @@
-using Microsoft.Win32.SafeHandles;
 using Tessivar.Engine;
 
 namespace Game;
 
 /// <summary>
 /// The last <see cref="Capacity"/> samples, in memory and in a file of fixed-size records beside
-/// the save: sample n goes to slot n mod capacity, so adding one is a single small write in place
+/// the save: sample n goes to slot n mod capacity (counting from 0), so adding one is a single small write in place
 /// (flushed), never a rewrite of the file. Each record carries its sequence number and a checksum;
 /// a torn or damaged record is skipped when the file is read, and the newest whole one wins.
 /// </summary>
-public sealed class GameStatsRing : IDisposable
+public sealed class GameStatsRing
 {
     public const string FileName = "stats-history.bin";
 
@@ -19,7 +18,6 @@ public sealed class GameStatsRing : IDisposable
     private readonly GameStatsSample[] samples = new GameStatsSample[Capacity];
     private readonly byte[] record = new byte[GameStatsSample.RecordBytes];
     private readonly string? path;
-    private SafeFileHandle? file;
     private int start, count;
     private uint lastSequence;
     private bool failed;
@@ -33,6 +31,9 @@ public sealed class GameStatsRing : IDisposable
     }
 
     public int Count => count;
+
+    /// <summary>Records written to the file by this ring.</summary>
+    public int Writes { get; private set; }
 
     /// <summary>The <paramref name="i"/>-th sample, oldest first.</summary>
     public GameStatsSample this[int i] => samples[(start + i) % Capacity];
@@ -57,10 +58,12 @@ public sealed class GameStatsRing : IDisposable
         if (path == null || failed) return;
         try
         {
-            file ??= File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            // Opened for the one write: nothing stays open between minutes.
+            using var file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
             sample.Write(sequence, record);
-            RandomAccess.Write(file, record, (long)(sequence % Capacity) * GameStatsSample.RecordBytes);
+            RandomAccess.Write(file, record, (long)Slot(sequence) * GameStatsSample.RecordBytes);
             RandomAccess.FlushToDisk(file);
+            Writes++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -69,6 +72,9 @@ public sealed class GameStatsRing : IDisposable
             Log.Always(LogLevel.Warning, $"play history not written to {path}: {e.Message}");
         }
     }
+
+    // Record n (from 1) in slot n - 1, round the file.
+    private static int Slot(uint sequence) => (int)((sequence - 1) % Capacity);
 
     private void Load()
     {
@@ -88,7 +94,7 @@ public sealed class GameStatsRing : IDisposable
         for (int off = 0; off + GameStatsSample.RecordBytes <= bytes.Length && found.Count < Capacity; off += GameStatsSample.RecordBytes)
         {
             if (GameStatsSample.TryRead(bytes.AsSpan(off, GameStatsSample.RecordBytes), out uint seq, out var s) &&
-                seq % Capacity == (uint)(off / GameStatsSample.RecordBytes))
+                Slot(seq) == off / GameStatsSample.RecordBytes)
                 found.Add((seq, s));
         }
         found.Sort((a, b) => a.Seq.CompareTo(b.Seq));
@@ -104,9 +110,4 @@ public sealed class GameStatsRing : IDisposable
         lastSequence = newest;
     }
 
-    public void Dispose()
-    {
-        file?.Dispose();
-        file = null;
-    }
 }

@@ -197,8 +197,5 @@ public class GameStatsSampler : Component
         if (!started) return;
         // Anything played or counted since the last sample.
         if (changedSinceSample || playedTicks > nextSampleAt - minuteTicks) TakeSample();
-        Ring.Dispose();
     }
-
-    protected override void OnDisable() => Ring.Dispose();
 }

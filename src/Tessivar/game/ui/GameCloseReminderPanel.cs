@@ -13,8 +13,6 @@ public class GameCloseReminderPanel : Component
     public const string WhatClosingClears = "关闭后资源、兵力、车间和科技进度会清空";
     public const string Message = "关闭后，资源、兵力、已建车间和正在进行的生产、科技发展进度都会清空；文明等级、天赋和设施等级会保留。";
 
-    public static GameCloseReminderPanel? Instance;
-
     public Button? btnQuit;
     public Button? btnStay;
     public Button? btnNoMore;
@@ -26,7 +24,6 @@ public class GameCloseReminderPanel : Component
 
     protected override void Awake()
     {
-        Instance ??= this;
         btnQuit?.Bind(OnBtnQuit);
         btnStay?.Bind(OnBtnStay);
         btnNoMore?.Bind(OnBtnNoMore);

@@ -15,8 +15,6 @@ public class GameSaveCodePanel : Component
     public const string InBattle = "战斗期间不能导入存档。";
     public const string Loaded = "存档已载入。原来的存档备份在：";
 
-    public static GameSaveCodePanel? Instance;
-
     public Button? btnClose;
     public Button? btnExport;
     public Button? btnImport;
@@ -36,7 +34,6 @@ public class GameSaveCodePanel : Component
 
     protected override void Awake()
     {
-        Instance ??= this;
         btnClose?.Bind(OnBtnClose);
         btnExport?.Bind(OnBtnExport);
         btnImport?.Bind(OnBtnImport);

@@ -74,7 +74,7 @@ public class GameStatsPanel : Component
         if (sampler.Version == shownVersion) return;
         shownVersion = sampler.Version;
         var c = CultureInfo.InvariantCulture;
-        SetText(battles, string.Format(c, "胜 {0}　负 {1}", sampler.BattlesWon, sampler.BattlesLost));
+        SetText(battles, string.Format(c, "胜 {0} / 负 {1}", sampler.BattlesWon, sampler.BattlesLost));
         SetText(longestRun, string.Format(c, "{0} 场", sampler.LongestWinRun));
         SetText(restarts, string.Format(c, "{0} 次", sampler.Restarts));
         SetText(highestLevel, sampler.HighestLevel.ToString(c));

@@ -57,10 +57,11 @@ public static class GameSceneLayout
         var settingsPanel = SettingsLayout.Build(root, settings);
         SettingsLayout.BuildGear(main.Node, settingsPanel.Node);
         settingsPanel.statsPanel = StatsLayout.Build(root, sampler).Node;
-        settingsPanel.savesPanel = SaveCodeLayout.Build(root).Node;
+        settings.saveCodePanel = SaveCodeLayout.Build(root);
+        settingsPanel.savesPanel = settings.saveCodePanel.Node;
 
         logic.gameInfoPanel = InfoPanelLayout.Build(root);
-        CloseReminderLayout.Build(root, settings);
+        settings.closeReminder = CloseReminderLayout.Build(root, settings);
         battle.infoPanel = logic.gameInfoPanel;
 
         loading.mainuiPanel = main;

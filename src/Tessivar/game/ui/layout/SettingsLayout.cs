@@ -9,7 +9,11 @@ namespace Game.Layout;
 public static class SettingsLayout
 {
     public const string Title = "设置";
-    public const string KeyList = "S　打开设置　　M　静音　　F11　全屏　　Esc　关闭面板";
+    /// <summary>The keys of the window, each with what it does.</summary>
+    public static readonly (string Key, string Does)[] Keys =
+    {
+        ("S", "打开设置"), ("M", "静音"), ("F11", "全屏"), ("Esc", "关闭面板"),
+    };
 
     private const float Top = 50, Height = 860;
     private const float RowLeft = 28, RowWidth = UiTheme.CardWidth - 56, RowHeight = 56;
@@ -28,7 +32,7 @@ public static class SettingsLayout
         };
 
         float y = 84;
-        Section(card, "soundTitle", y, "声音");
+        Section(card, "soundSection", y, "声音");
         y += 34;
         (panel.musicSlider, panel.musicVal) = VolumeRow(card, "music", y, "音乐");
         y += RowHeight;
@@ -37,12 +41,12 @@ public static class SettingsLayout
         panel.btnMute = SwitchRow(card, "mute", y, "静音");
         y += RowHeight + 8;
 
-        Section(card, "windowTitle", y, "窗口");
+        Section(card, "windowSection", y, "窗口");
         y += 34;
         panel.btnFullscreen = SwitchRow(card, "fullscreen", y, "全屏");
         y += RowHeight + 8;
 
-        Section(card, "enemyTitle", y, "敌军来袭时");
+        Section(card, "enemySection", y, "敌军来袭时");
         y += 34;
         panel.btnEnemyTitle = SwitchRow(card, "enemyTitle", y, "窗口标题显示倒计时");
         y += RowHeight;
@@ -60,9 +64,18 @@ public static class SettingsLayout
         panel.btnSaves = Entry(card, "btnSaves", RowLeft + RowWidth / 2 + 6, y, "存档", MenuIcons.SaveCode);
         y += 78;
 
-        Section(card, "keysTitle", y, "按键");
-        var keys = Ui.Text(card, "keys", RowLeft, y + 30, RowWidth, 30, KeyList, UiTheme.TextSmall, TextAlign.Left);
-        keys.Color = UiTheme.Text;
+        Section(card, "keysSection", y, "按键");
+        var keys = Ui.Node(card, "keys", RowLeft, y + 32, RowWidth, 40);
+        float x = 0, slot = RowWidth / Keys.Length;
+        foreach (var (key, does) in Keys)
+        {
+            // A key cap with the key's name, and what it does beside it.
+            var cap = Ui.Panel(keys, "key" + key, x, 4, key.Length > 1 ? 44 : 30, 30, UiTheme.Track, 5);
+            cap.Outline = UiTheme.Steel;
+            Ui.Text(cap.Node, "txt", 0, 0, cap.Node.Size.X, 30, key, 16);
+            Ui.Text(keys, "does" + key, x + cap.Node.Size.X + 6, 0, slot - cap.Node.Size.X - 6, 38, does, UiTheme.TextSmall, TextAlign.Left);
+            x += slot;
+        }
 
         frame.Root.AddComponent(panel);
         frame.Root.SetActive(false);
