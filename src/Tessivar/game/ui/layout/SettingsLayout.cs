@@ -65,16 +65,17 @@ public static class SettingsLayout
         y += 78;
 
         Section(card, "keysSection", y, "按键");
-        var keys = Ui.Node(card, "keys", RowLeft, y + 32, RowWidth, 40);
-        float x = 0, slot = RowWidth / Keys.Length;
-        foreach (var (key, does) in Keys)
+        var keys = Ui.Node(card, "keys", RowLeft, y + 32, RowWidth, 80);
+        float slot = RowWidth / 2;
+        for (int i = 0; i < Keys.Length; i++)
         {
-            // A key cap with the key's name, and what it does beside it.
-            var cap = Ui.Panel(keys, "key" + key, x, 4, key.Length > 1 ? 44 : 30, 30, UiTheme.Track, 5);
+            // Two to a row: a key cap with the key's name, and what it does beside it.
+            var (key, does) = Keys[i];
+            float x = i % 2 * slot, top = i / 2 * 40;
+            var cap = Ui.Panel(keys, "key" + key, x, top + 4, 48, 30, UiTheme.Track, 5);
             cap.Outline = UiTheme.Steel;
-            Ui.Text(cap.Node, "txt", 0, 0, cap.Node.Size.X, 30, key, 16);
-            Ui.Text(keys, "does" + key, x + cap.Node.Size.X + 6, 0, slot - cap.Node.Size.X - 6, 38, does, UiTheme.TextSmall, TextAlign.Left);
-            x += slot;
+            Ui.Text(cap.Node, "txt", 0, 0, 48, 30, key, 16);
+            Ui.Text(keys, "does" + key, x + 58, top, slot - 58, 38, does, UiTheme.TextSmall, TextAlign.Left);
         }
 
         frame.Root.AddComponent(panel);
