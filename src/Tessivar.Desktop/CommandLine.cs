@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
@@ -24,8 +25,17 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Print the game's version and exit.</summary>
+    public bool Version { get; init; }
+
     /// <summary>Frames per second instead of the rate the game sets; null keeps the game's.</summary>
     public int? Fps { get; init; }
+
+    /// <summary>For the picture checks (not in the usage): a state of the screens (<c>Game.ScreenStates</c>) to bring a fresh game to; the frames are counted from there.</summary>
+    public string? State { get; init; }
+
+    /// <summary>For the picture checks (not in the usage): after the last frame the game stops and the window keeps its picture until closed.</summary>
+    public bool Hold { get; init; }
 
     /// <summary>Frames a screenshot run takes when no count is given.</summary>
     public const int DefaultScreenshotFrames = 30;
@@ -34,6 +44,10 @@ public sealed record DesktopOptions
 /// <summary>Parses the program's arguments; a bad one gives an error message, never an exception.</summary>
 public static class CommandLine
 {
+    /// <summary>The game's version, as the build took it from the repository's VERSION file.</summary>
+    public static string GameVersion { get; } =
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     public const string Usage = """
         Usage: Tessivar.Desktop [options]
 
@@ -43,6 +57,7 @@ public static class CommandLine
           --debug             write the game's log to standard error
           --measure-alloc     print start-up time, and managed bytes allocated per frame at exit
           --fps N             frames per second instead of the game's own rate (for measuring)
+          --version           print the game's version
           --help              show this text
         """;
 
@@ -53,8 +68,12 @@ public static class CommandLine
     private static readonly Option<bool> Debug = Flag("--debug");
     private static readonly Option<bool> MeasureAlloc = Flag("--measure-alloc");
     private static readonly Option<bool> Help = Flag("--help", "-h");
+    private static readonly Option<bool> Version = Flag("--version");
+    // Left out of the usage: they serve the tests that compare the window with the canvas.
+    private static readonly Option<string> State = Text("--state");
+    private static readonly Option<bool> Hold = Flag("--hold");
 
-    private static readonly Option[] All = [Screenshot, Frames, DataDir, Debug, MeasureAlloc, Fps, Help];
+    private static readonly Option[] All = [Screenshot, Frames, DataDir, Debug, MeasureAlloc, Fps, Version, Help, State, Hold];
 
     private static readonly Command Root = CommandLineRules.Root("Tessivar.Desktop", All);
 
@@ -73,8 +92,14 @@ public static class CommandLine
             MeasureAlloc = result.GetValue(MeasureAlloc),
             Fps = ReadCount(result.GetValue(Fps)),
             Help = result.GetValue(Help),
+            Version = result.GetValue(Version),
+            State = result.GetValue(State),
+            Hold = result.GetValue(Hold),
         };
+        if (o.State != null && !Game.ScreenStates.Names.Contains(o.State))
+            return (null, $"option --state needs one of: {string.Join(", ", Game.ScreenStates.Names)}");
         if (o.ScreenshotPath != null && o.Frames == null) o = o with { Frames = DesktopOptions.DefaultScreenshotFrames };
+        if (o.Hold && o.Frames == null) return (null, "option --hold needs --frames or --screenshot");
         return (o, null);
     }
 

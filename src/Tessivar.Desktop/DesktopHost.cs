@@ -42,11 +42,10 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         // raylib itself: the library is loaded here rather than by the window's first call.
         NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _);
-        _ = JsonSerializer.Deserialize<GameBasicDataConfigItem[]>(GameBasicDataConfigs.ReadBasicJianZhuCfg(),
-            new JsonSerializerOptions { IncludeFields = true });
-        var values = JsonSerializer.Deserialize<Dictionary<string, int>>("{\"a\":1}")!;
-        _ = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
-        var settings = JsonSerializer.SerializeToUtf8Bytes(AdSettings.CreatePlaceholder(), new JsonSerializerOptions { IncludeFields = true });
+        _ = JsonSerializer.Deserialize(GameBasicDataConfigs.ReadBasicJianZhuCfg(), GameJson.Files.GameBasicDataConfigItemArray);
+        var values = JsonSerializer.Deserialize("{\"a\":1}", EngineJson.Default.DictionaryStringInt32)!;
+        _ = JsonSerializer.SerializeToUtf8Bytes(values, EngineJson.Default.DictionaryStringInt32);
+        var settings = JsonSerializer.SerializeToUtf8Bytes(AdSettings.CreatePlaceholder(), GameJson.Files.AdSettings);
         _ = AdSettings.Parse(settings, out _);
     }
 
@@ -104,6 +103,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
                                     "to run without one, put xvfb-run -a in front");
             return false;
         }
+        RaylibLog.Route();
         Raylib.SetTraceLogLevel(options.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Always-run: a minimised window must not stall the game's timers inside raylib.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
@@ -175,7 +175,9 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             if (GameSettingsManager.Instance?.closeReminder is { CloseConfirmed: true }) break;
             TakeDroppedFile();
             if (Audio.Backend is LateAudioBackend && figures.Frames + hiddenFrames > 0) OpenSound();
-            bool last = options.Frames is int n && figures.Frames + 1 >= n;
+            AdvanceState();
+            bool last = options.Frames is int n && (options.State == null ? figures.Frames + 1 >= n : stateReached && framesInState + 1 >= n);
+            if (stateReached) framesInState++;
             var presence = ReadPresence();
             if (presence == WindowPresence.Unseen)
             {
@@ -191,7 +193,12 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             bool run = loop.RunInBackground || presence == WindowPresence.Focused;
             Frame(capture: last && options.ScreenshotPath != null, run);
             window!.AfterFrame(KeysOf(run));
-            if (last) break;
+            if (last)
+            {
+                WriteScreenshot();
+                if (options.Hold) Hold();
+                break;
+            }
             pacer.Wait(FrameRate.For(presence, options.Fps ?? loop.TargetFrameRate));
         }
     }
@@ -202,6 +209,46 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         if (!Raylib.IsFileDropped()) return;
         string[] files = Raylib.GetDroppedFiles();
         if (files.Length > 0) GameSettingsManager.Instance?.saveCodePanel?.ImportFromFile(files[0]);
+    }
+
+    private IEnumerator<int>? stateSteps;
+    private long stateWaitUntil, framesInState, stateDeadline;
+    private bool stateReached;
+
+    // The test option --state: once the main screen is open (loading: at once) the state's steps
+    // run one by one, each after the game time the one before asked for.
+    private void AdvanceState()
+    {
+        if (options.State == null || stateReached) return;
+        long now = Stopwatch.GetTimestamp();
+        if (stateSteps == null)
+        {
+            if (stateDeadline == 0) stateDeadline = now + 60 * Stopwatch.Frequency;
+            if (now > stateDeadline) throw new InvalidOperationException($"the state {options.State} was not reached in 60 s");
+            if (options.State != ScreenStates.Loading && GameMainUiPanel.Instance is not { IsActiveAndEnabled: true }) return;
+            stateSteps = ScreenStates.Steps(options.State).GetEnumerator();
+        }
+        if (now < stateWaitUntil) return;
+        if (stateSteps.MoveNext()) stateWaitUntil = now + stateSteps.Current * Stopwatch.Frequency / 1000;
+        else
+        {
+            stateReached = true;
+            Log.Always(LogLevel.Info, $"state {options.State} reached");
+        }
+    }
+
+    /// <summary>The test option --hold: the game stops and the window shows its last picture until it is closed.</summary>
+    private void Hold()
+    {
+        Log.Always(LogLevel.Info, "holding the picture until the window is closed");
+        while (!pacer.CloseRequested && !Raylib.WindowShouldClose())
+        {
+            // The same scene again, nothing run: the picture stays what it was, whatever the server lost.
+            Raylib.BeginDrawing();
+            renderer!.Draw(scene);
+            Raylib.EndDrawing();
+            pacer.Wait(10);
+        }
     }
 
     private WindowPresence ReadPresence()
@@ -237,7 +284,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             Raylib.BeginDrawing();
             renderer.Draw(scene);
             Raylib.EndDrawing();
-            drawnChanges = VisibleChanges.Count;
+            drawnChanges = scene.VisibleChangeCount;
             drawnAt = Stopwatch.GetTimestamp();
             drawnView = view;
             redrawNext = false;
@@ -253,23 +300,26 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         if (capture || redrawNext || options.Frames != null) return true; // a bounded run is a measurement: every frame
         if (x11 != null && x11.TakeExposed()) return true;
-        return VisibleChanges.Count != drawnChanges || view != drawnView ||
+        return scene.VisibleChangeCount != drawnChanges || view != drawnView ||
                Stopwatch.GetTimestamp() - drawnAt >= RefreshTicks;
+    }
+
+    private int exitCode;
+
+    private void WriteScreenshot()
+    {
+        if (options.ScreenshotPath == null) return;
+        string path = Path.GetFullPath(options.ScreenshotPath);
+        if (renderer!.SaveCapture(path)) Log.Info($"screenshot written to {path}");
+        else
+        {
+            Console.Error.WriteLine($"Tessivar: could not write the screenshot to {path}");
+            exitCode = 1;
+        }
     }
 
     private int Finish()
     {
-        int exitCode = 0;
-        if (options.ScreenshotPath != null)
-        {
-            string path = Path.GetFullPath(options.ScreenshotPath);
-            if (renderer!.SaveCapture(path)) Log.Info($"screenshot written to {path}");
-            else
-            {
-                Console.Error.WriteLine($"Tessivar: could not write the screenshot to {path}");
-                exitCode = 1;
-            }
-        }
         if (options.MeasureAlloc) figures.Print();
         return exitCode;
     }

@@ -18,6 +18,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"Tessivar {CommandLine.GameVersion}");
+            return 0;
+        }
         return new DesktopHost(options, making).Run();
     }
 }

@@ -38,7 +38,7 @@ public sealed class EngineFixture : IDisposable
         RandomService.Source = Random;
         Audio.Backend = AudioDevice;
         if (options.MemorySaves) Preferences.OpenInMemory(DataDir);
-        else Preferences.Open(DataDir);
+        else Preferences.Open(DataDir, Game.GameSaveRules.Check);
         ErrorLog.Open(DataDir);
         ErrorLog.Recorded = entry => { lock (Caught) Caught.Add(entry); };
     }

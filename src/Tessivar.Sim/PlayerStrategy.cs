@@ -164,16 +164,9 @@ public abstract class PlayerStrategy : IStrategy
         return true;
     }
 
-    private static GameCaiJiPanelBase FacilityPanel(GameScreens s, JunShiJiDiBianHao facility) => facility switch
-    {
-        JunShiJiDiBianHao.DianNeng => s.Get<GameDianNengPanel>(),
-        JunShiJiDiBianHao.GuangNeng => s.Get<GameGuangNengPanel>(),
-        JunShiJiDiBianHao.CiNeng => s.Get<GameCiNengPanel>(),
-        JunShiJiDiBianHao.HeNeng => s.Get<GameHeNengPanel>(),
-        JunShiJiDiBianHao.ShengWu => s.Get<GameShengWuPanel>(),
-        JunShiJiDiBianHao.ChaoZhiNeng => s.Get<GameChaoZhiNengPanel>(),
-        _ => throw new ArgumentOutOfRangeException(nameof(facility), facility, "not a facility panel"),
-    };
+    private static GameCaiJiPanelBase FacilityPanel(GameScreens s, JunShiJiDiBianHao facility) =>
+        GameFacilities.Of(facility).panelOf(s.Main) as GameCaiJiPanelBase
+        ?? throw new ArgumentOutOfRangeException(nameof(facility), facility, "not a facility panel");
 
     // ---- military base ----
 

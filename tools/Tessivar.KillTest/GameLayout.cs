@@ -77,19 +77,7 @@ public sealed class GameLayout
     public const string Exploration = "GameTanXianPanel";
 
     /// <summary>The panel a facility's entry opens.</summary>
-    public static string PanelOf(JunShiJiDiBianHao facility) => facility switch
-    {
-        JunShiJiDiBianHao.ChengZhen => City,
-        JunShiJiDiBianHao.JunShiJiDi => Base,
-        JunShiJiDiBianHao.TanXian => Exploration,
-        JunShiJiDiBianHao.DianNeng => nameof(GameDianNengPanel),
-        JunShiJiDiBianHao.GuangNeng => nameof(GameGuangNengPanel),
-        JunShiJiDiBianHao.ShengWu => nameof(GameShengWuPanel),
-        JunShiJiDiBianHao.CiNeng => nameof(GameCiNengPanel),
-        JunShiJiDiBianHao.ChaoZhiNeng => nameof(GameChaoZhiNengPanel),
-        JunShiJiDiBianHao.HeNeng => nameof(GameHeNengPanel),
-        _ => throw new ArgumentOutOfRangeException(nameof(facility)),
-    };
+    public static string PanelOf(JunShiJiDiBianHao facility) => GameFacilities.Of(facility).panel;
 
     /// <summary>The start (and, at the same place, stop) button of exploration or a facility panel.</summary>
     public CanvasRect StartButton(string panel) =>

@@ -113,19 +113,7 @@ public sealed class Save(IReadOnlyDictionary<string, int> values)
     /// <summary>The saved level of a facility.</summary>
     public int LevelOf(JunShiJiDiBianHao facility) => this[KeyOf(facility)];
 
-    public static string KeyOf(JunShiJiDiBianHao facility) => facility switch
-    {
-        JunShiJiDiBianHao.ChengZhen => GameConst.chengzhenLvKey,
-        JunShiJiDiBianHao.JunShiJiDi => GameConst.junshiLvKey,
-        JunShiJiDiBianHao.TanXian => GameConst.tansuoLvKey,
-        JunShiJiDiBianHao.DianNeng => GameConst.diannengLvKey,
-        JunShiJiDiBianHao.GuangNeng => GameConst.guangLvKey,
-        JunShiJiDiBianHao.ShengWu => GameConst.jiyinLvKey,
-        JunShiJiDiBianHao.CiNeng => GameConst.cinengLvKey,
-        JunShiJiDiBianHao.ChaoZhiNeng => GameConst.chaozhinengLvKey,
-        JunShiJiDiBianHao.HeNeng => GameConst.henengLvKey,
-        _ => throw new ArgumentOutOfRangeException(nameof(facility)),
-    };
+    public static string KeyOf(JunShiJiDiBianHao facility) => GameFacilities.Of(facility).saveKey;
 
     public override string ToString() =>
         $"level {Level}, pool {Pool}, allocated {this[GameConst.shuxueZiYuanKey]}/{this[GameConst.wuliZiYuanKey]}/" +

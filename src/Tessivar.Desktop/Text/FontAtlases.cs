@@ -64,6 +64,13 @@ public sealed unsafe class FontAtlases : IDisposable
     /// </summary>
     public void Prepare()
     {
+        Rasterise();
+        if (textureStale) Combine();
+    }
+
+    /// <summary>Rasterises the sizes that lack a required character (no window needed); the texture is made by <see cref="Prepare"/>.</summary>
+    internal void Rasterise()
+    {
         foreach (var atlas in atlases.Values)
         {
             if (!atlas.Stale) continue;
@@ -71,7 +78,6 @@ public sealed unsafe class FontAtlases : IDisposable
             textureStale = true;
             Log.Info($"font atlas of {atlas.PixelHeight} px built with {atlas.CharacterCount} characters");
         }
-        if (textureStale) Combine();
     }
 
     /// <summary>The atlas at a pixel height; its characters were required and prepared before the frame.</summary>
@@ -82,51 +88,63 @@ public sealed unsafe class FontAtlases : IDisposable
         return atlas;
     }
 
-    // Stacks the sizes' pictures in one texture, the white block under them.
+    // Packs the glyphs of every size into one texture, the white block beside them, and uploads it.
     private void Combine()
     {
         textureStale = false;
-        int width = WhiteBlock, height = WhiteBlock;
-        foreach (var a in atlases.Values)
-        {
-            if (!a.HasPicture) continue;
-            width = Math.Max(width, a.PictureWidth);
-            height += a.PictureHeight;
-        }
+        var layout = Pack();
         const int bytesPerPixel = 2; // grey and alpha, as raylib makes font atlases
-        var pixels = (byte*)NativeMemory.AllocZeroed((nuint)(width * height * bytesPerPixel));
+        var pixels = (byte*)NativeMemory.AllocZeroed((nuint)(layout.Width * layout.Height * bytesPerPixel));
         try
         {
-            int top = 0;
-            foreach (var a in atlases.Values)
-            {
-                if (!a.HasPicture) continue;
-                a.CopyPicture(pixels, width, top);
-                top += a.PictureHeight;
-            }
-            for (int y = top; y < top + WhiteBlock; y++)
-                for (int x = 0; x < WhiteBlock; x++)
+            foreach (var a in atlases.Values) a.CopyGlyphs(pixels, layout.Width);
+            for (int y = layout.White.Y; y < layout.White.Y + WhiteBlock; y++)
+                for (int x = layout.White.X; x < layout.White.X + WhiteBlock; x++)
                 {
-                    pixels[(y * width + x) * bytesPerPixel] = 255;
-                    pixels[(y * width + x) * bytesPerPixel + 1] = 255;
+                    pixels[(y * layout.Width + x) * bytesPerPixel] = 255;
+                    pixels[(y * layout.Width + x) * bytesPerPixel + 1] = 255;
                 }
             // Draws batched so far still refer to the old texture: let them go out first.
             Rlgl.DrawRenderBatchActive();
             if (textureLoaded) Raylib.UnloadTexture(texture);
             texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image
             {
-                Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
+                Data = pixels, Width = layout.Width, Height = layout.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
             });
-            textureLoaded = true;
+            textureLoaded = texture.Id != 0;
+            if (!textureLoaded) Log.Always(LogLevel.Error, $"font texture of {layout.Width} x {layout.Height} could not be loaded");
             // Glyphs are drawn at the size they were rasterised, on whole pixels: the nearest texel is exact and cheaper.
             Raylib.SetTextureFilter(texture, TextureFilter.Point);
-            Raylib.SetShapesTexture(texture, new Rectangle(1, top + 1, WhiteBlock - 2, WhiteBlock - 2));
+            Raylib.SetShapesTexture(texture, new Rectangle(layout.White.X + 1, layout.White.Y + 1, WhiteBlock - 2, WhiteBlock - 2));
         }
         finally
         {
             NativeMemory.Free(pixels);
         }
     }
+
+    /// <summary>The packed texture: its size and where the white block sits.</summary>
+    internal readonly record struct TextureLayout(int Width, int Height, (int X, int Y) White);
+
+    /// <summary>
+    /// Places every glyph of every size (padded on all sides, so a drawn glyph's padding never
+    /// reaches its neighbour) and the white block. The shelf packer grows the texture downwards
+    /// as far as it needs, so no glyph is ever left without a place, whatever the pixel size.
+    /// </summary>
+    internal TextureLayout Pack()
+    {
+        var boxes = new List<(int W, int H)>();
+        foreach (var a in atlases.Values) a.CollectBoxes(boxes);
+        boxes.Add((WhiteBlock, WhiteBlock));
+        var places = new (int X, int Y)[boxes.Count];
+        var (width, height) = ShelfPacker.Pack(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(boxes), places);
+        int next = 0;
+        foreach (var a in atlases.Values) next = a.Place(places, next);
+        return new TextureLayout(width, height, places[next]);
+    }
+
+    /// <summary>Every size's atlas, for checks.</summary>
+    internal IEnumerable<Atlas> All => atlases.Values;
 
     private Atlas Entry(int pixelHeight)
     {
@@ -165,12 +183,10 @@ public sealed unsafe class FontAtlases : IDisposable
         private readonly Dictionary<int, int> glyphIndex = new();
         private readonly HashSet<int> characters = new();
         private readonly bool[] ascii = new bool[128]; // characters below 128, looked up without hashing
-        private const int Padding = 4; // around each glyph, as raylib pads its atlases
+        internal const int Padding = 4; // around each glyph, as raylib pads its atlases
         private GlyphInfo* glyphs;
-        private Rectangle* recs;
+        private Rectangle[] recs = [];
         private int glyphCount;
-        private Raylib_cs.Image picture;
-        private int top; // where the picture sits in the shared texture
 
         internal Atlas(int pixelHeight, FontAtlases owner)
         {
@@ -201,10 +217,6 @@ public sealed unsafe class FontAtlases : IDisposable
         /// <summary>The em size this atlas was built for.</summary>
         public float Em => PixelHeight * (float)owner.Info.UnitsPerEm / (owner.Info.Ascender - owner.Info.Descender);
 
-        internal bool HasPicture => glyphs != null;
-        internal int PictureWidth => picture.Width;
-        internal int PictureHeight => picture.Height;
-
         internal void Rasterise(byte[] file)
         {
             Free();
@@ -216,29 +228,78 @@ public sealed unsafe class FontAtlases : IDisposable
                 glyphs = Raylib.LoadFontData(data, file.Length, PixelHeight, cps, codepoints.Length, FontType.Default);
             Stale = false;
             glyphIndex.Clear();
-            if (glyphs == null) return;
+            if (glyphs == null)
+            {
+                Log.Always(LogLevel.Error, $"font could not be rasterised at {PixelHeight} px");
+                return;
+            }
             glyphCount = codepoints.Length;
-            Rectangle* r = null;
-            picture = Raylib.GenImageFontAtlas(glyphs, &r, glyphCount, PixelHeight, Padding, 0);
-            recs = r;
+            recs = new Rectangle[glyphCount];
             for (int i = 0; i < glyphCount; i++) glyphIndex[glyphs[i].Value] = i;
         }
 
-        // Copies the picture's rows into the shared texture's pixels at row <paramref name="at"/>.
-        internal void CopyPicture(byte* pixels, int width, int at)
+        /// <summary>Each glyph's padded box, in glyph order.</summary>
+        internal void CollectBoxes(List<(int W, int H)> boxes)
         {
-            top = at;
-            byte* from = (byte*)picture.Data;
-            int row = picture.Width * 2;
-            for (int y = 0; y < picture.Height; y++)
-                Buffer.MemoryCopy(from + y * row, pixels + ((at + y) * width) * 2, row, row);
+            for (int i = 0; i < glyphCount; i++)
+            {
+                var image = glyphs[i].Image;
+                boxes.Add(image.Data == null || image.Width <= 0 || image.Height <= 0
+                    ? (0, 0)
+                    : (image.Width + 2 * Padding, image.Height + 2 * Padding));
+            }
+        }
+
+        /// <summary>Takes the glyphs' places from <paramref name="first"/> on; returns the index after them.</summary>
+        internal int Place((int X, int Y)[] places, int first)
+        {
+            for (int i = 0; i < glyphCount; i++)
+            {
+                var image = glyphs[i].Image;
+                var (x, y) = places[first + i];
+                recs[i] = image.Data == null || image.Width <= 0 || image.Height <= 0
+                    ? default
+                    : new Rectangle(x + Padding, y + Padding, image.Width, image.Height);
+            }
+            return first + glyphCount;
+        }
+
+        /// <summary>Where each character sits in the texture (a glyph with no pixels has an empty one).</summary>
+        internal List<(int Codepoint, Rectangle Rect, bool Inked)> Glyphs()
+        {
+            var list = new List<(int, Rectangle, bool)>(glyphCount);
+            for (int i = 0; i < glyphCount; i++)
+                list.Add((glyphs[i].Value, recs[i], glyphs[i].Image.Data != null && glyphs[i].Image.Width > 0 && glyphs[i].Image.Height > 0));
+            return list;
+        }
+
+        // Copies the glyphs' grey pixels into the shared texture as white with that alpha, as raylib's atlases are.
+        internal void CopyGlyphs(byte* pixels, int width)
+        {
+            for (int i = 0; i < glyphCount; i++)
+            {
+                var rec = recs[i];
+                if (rec.Width <= 0) continue;
+                var image = glyphs[i].Image;
+                byte* from = (byte*)image.Data;
+                int x0 = (int)rec.X, y0 = (int)rec.Y;
+                for (int y = 0; y < image.Height; y++)
+                {
+                    byte* to = pixels + ((y0 + y) * width + x0) * 2;
+                    for (int x = 0; x < image.Width; x++)
+                    {
+                        to[2 * x] = 255;
+                        to[2 * x + 1] = from[y * image.Width + x];
+                    }
+                }
+            }
         }
 
         public float Advance(int codepoint)
         {
             if (!glyphIndex.TryGetValue(codepoint, out int i)) return codepoint == ' ' ? Em * 0.25f : 0;
             var g = glyphs[i];
-            return g.AdvanceX != 0 ? g.AdvanceX : recs[i].Width;
+            return g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
         }
 
         /// <summary>Draws one character with its line box's top-left at <paramref name="at"/>; returns the advance.</summary>
@@ -250,25 +311,65 @@ public sealed unsafe class FontAtlases : IDisposable
             if (codepoint != ' ' && rec.Width > 0 && owner.textureLoaded)
             {
                 const float pad = Padding;
-                var src = new Rectangle(rec.X - pad, rec.Y + top - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
                 var dst = new Rectangle(MathF.Round(at.X) + g.OffsetX - pad, MathF.Round(at.Y) + g.OffsetY - pad,
                     rec.Width + 2 * pad, rec.Height + 2 * pad);
                 Raylib.DrawTexturePro(owner.texture, src, dst, Vector2.Zero, 0, tint);
             }
-            return g.AdvanceX != 0 ? g.AdvanceX : rec.Width;
+            return g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
         }
 
         private void Free()
         {
             if (glyphs == null) return;
             Raylib.UnloadFontData(glyphs, glyphCount);
-            Raylib.MemFree(recs);
-            Raylib.UnloadImage(picture);
             glyphs = null;
-            recs = null;
+            recs = [];
             glyphCount = 0;
         }
 
         public void Dispose() => Free();
+    }
+}
+
+/// <summary>
+/// Packs boxes on shelves in a strip of fixed width, tallest first: the strip is as wide as the
+/// square their area makes (and the widest box), and as tall as it needs, so every box finds a place.
+/// </summary>
+public static class ShelfPacker
+{
+    /// <summary>Fills <paramref name="places"/> with each box's top-left; returns the strip's size. Empty boxes get (0, 0).</summary>
+    public static (int Width, int Height) Pack(ReadOnlySpan<(int W, int H)> boxes, Span<(int X, int Y)> places)
+    {
+        long area = 0;
+        int widest = 1;
+        var order = new int[boxes.Length];
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            order[i] = i;
+            area += (long)boxes[i].W * boxes[i].H;
+            widest = Math.Max(widest, boxes[i].W);
+        }
+        // A little over the square: shelves waste some of each row.
+        int width = Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area * 1.15)));
+        width = (width + 3) & ~3;
+        var sizes = boxes.ToArray();
+        Array.Sort(order, (a, b) => sizes[b].H != sizes[a].H ? sizes[b].H.CompareTo(sizes[a].H) : a.CompareTo(b));
+        int x = 0, y = 0, shelf = 0;
+        foreach (int i in order)
+        {
+            var (w, h) = sizes[i];
+            if (w <= 0 || h <= 0) { places[i] = (0, 0); continue; }
+            if (x + w > width)
+            {
+                y += shelf;
+                x = 0;
+                shelf = 0;
+            }
+            places[i] = (x, y);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        return (width, Math.Max(1, y + shelf));
     }
 }

@@ -267,28 +267,57 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         float em = label.FontSize * scale.Y;
         if (string.IsNullOrEmpty(text) || em < 1 || label.Color.A == 0) return;
         var atlas = fonts.Get(fonts.PixelHeightFor(em));
-        TextLayout.Layout(text, rect.Width, label.Wrap, atlas, lines);
-
-        float lineHeight = MathF.Round(atlas.Em * LineSpacing);
-        float blockHeight = lineHeight * (lines.Count - 1) + atlas.Em;
-        float top = rect.Y + (rect.Height - blockHeight) * Math.Clamp(label.VerticalAlign, 0, 1);
+        var block = LayOut(label, rect, atlas, lines);
         // Centre the ideographic em box on the line; raylib places glyphs from the font's ascender.
         float boxToAscent = atlas.Em * fonts.Info.TypoAscender / fonts.Info.UnitsPerEm - atlas.Ascent;
         var tint = Paint(label.Color);
         for (int l = 0; l < lines.Count; l++)
         {
             var line = lines[l];
-            float x = label.Align switch
-            {
-                TextAlign.Left => rect.X,
-                TextAlign.Right => rect.X + rect.Width - line.Width,
-                _ => rect.X + (rect.Width - line.Width) / 2,
-            };
-            float y = MathF.Round(top + l * lineHeight + boxToAscent);
+            float x = LineX(label, rect, line);
+            float y = MathF.Round(block.Top + l * block.LineHeight + boxToAscent);
             var span = text.AsSpan(line.Start, line.Length);
             foreach (var rune in span.EnumerateRunes())
                 x += atlas.Draw(rune.Value, new Vector2(x, y), tint);
         }
+    }
+
+    /// <summary>Where a label's lines go: the top of the first line's em box and the distance between lines.</summary>
+    internal readonly record struct TextBlock(float Top, float LineHeight, float Height);
+
+    /// <summary>Breaks the label's text into <paramref name="lines"/> in the atlas's metrics and places the block in <paramref name="rect"/>.</summary>
+    internal static TextBlock LayOut(Label label, Rectangle rect, FontAtlases.Atlas atlas, List<TextLine> lines)
+    {
+        TextLayout.Layout(label.Text, rect.Width, label.Wrap, atlas, lines);
+        float lineHeight = MathF.Round(atlas.Em * LineSpacing);
+        float blockHeight = lineHeight * (lines.Count - 1) + atlas.Em;
+        float top = rect.Y + (rect.Height - blockHeight) * Math.Clamp(label.VerticalAlign, 0, 1);
+        return new TextBlock(top, lineHeight, blockHeight);
+    }
+
+    internal static float LineX(Label label, Rectangle rect, TextLine line) => label.Align switch
+    {
+        TextAlign.Left => rect.X,
+        TextAlign.Right => rect.X + rect.Width - line.Width,
+        _ => rect.X + (rect.Width - line.Width) / 2,
+    };
+
+    /// <summary>
+    /// The box the label's text fills when drawn in <paramref name="rect"/> (window pixels): as wide as
+    /// its widest line, from the first line's em box to the last's. Empty when nothing is drawn.
+    /// </summary>
+    internal static Rectangle TextBox(Label label, Rectangle rect, FontAtlases.Atlas atlas, List<TextLine> lines)
+    {
+        var block = LayOut(label, rect, atlas, lines);
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var line in lines)
+        {
+            if (line.Width <= 0) continue;
+            float x = LineX(label, rect, line);
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + line.Width);
+        }
+        return left > right ? default : new Rectangle(left, block.Top, right - left, block.Height);
     }
 
     private void DrawLine(LineRenderer line, Vector2 origin, Vector2 scale)

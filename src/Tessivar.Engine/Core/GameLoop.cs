@@ -80,7 +80,7 @@ public sealed class GameLoop
         long maxTicks = (long)(MaxCatchUpSeconds * frequency);
         accumulatedTicks = Math.Min(accumulatedTicks + (now - lastTimestamp), maxTicks);
         lastTimestamp = now;
-        Routines.BeginFrame();
+        Scene.Routines.BeginFrame();
 
         keys.Clear();
         if (Input != null)
@@ -100,7 +100,8 @@ public sealed class GameLoop
         }
 
         Scene.Update();
-        Routines.RunFrame();
+        Scene.Routines.RunFrame();
+        Preferences.RetryIfDue();
         Audio.Backend.Update();
         if (draw) Renderer?.Draw(Scene);
         FrameCount++;

@@ -43,18 +43,20 @@ internal sealed class RoutineRecord
     internal int Generation;
 }
 
-/// <summary>Runs every live routine once per frame, after the per-frame updates.</summary>
-public static class Routines
+/// <summary>A scene's routines, run once per frame after the per-frame updates.</summary>
+public sealed class Routines
 {
-    private static readonly List<RoutineRecord> live = new();
-    private static readonly List<RoutineRecord> started = new();
-    private static readonly Stack<RoutineRecord> spare = new();
-    private static long frame;
+    private readonly List<RoutineRecord> live = new();
+    private readonly List<RoutineRecord> started = new();
+    private readonly Stack<RoutineRecord> spare = new();
+    private long frame;
+
+    internal Routines() { }
 
     /// <summary>Marks the start of a frame: routines begun before this point may resume in it.</summary>
-    public static void BeginFrame() => frame++;
+    public void BeginFrame() => frame++;
 
-    internal static Routine Start(Component owner, IEnumerator steps)
+    internal Routine Start(Component owner, IEnumerator steps)
     {
         var r = spare.Count > 0 ? spare.Pop() : new RoutineRecord();
         r.Generation++;
@@ -78,7 +80,7 @@ public static class Routines
     }
 
     // An ended routine's record goes back for reuse; it keeps no reference to the game.
-    private static void Retire(RoutineRecord r)
+    private void Retire(RoutineRecord r)
     {
         r.IsDone = true;
         r.Owner = null!;
@@ -86,22 +88,16 @@ public static class Routines
         spare.Push(r);
     }
 
-    internal static void StopAllOf(Component owner)
-    {
-        foreach (var r in live) if (r.Owner == owner) r.IsDone = true;
-        foreach (var r in started) if (r.Owner == owner) r.IsDone = true;
-    }
-
-    internal static void StopAllOn(Node node)
+    internal void StopAllOn(Node node)
     {
         foreach (var r in live) if (r.Owner.Node == node) r.IsDone = true;
         foreach (var r in started) if (r.Owner.Node == node) r.IsDone = true;
     }
 
-    public static int Count => live.Count + started.Count;
+    public int Count => live.Count + started.Count;
 
     /// <summary>Resumes each routine whose wait is over; called by the frame loop.</summary>
-    public static void RunFrame()
+    public void RunFrame()
     {
         if (started.Count > 0)
         {
@@ -142,11 +138,4 @@ public static class Routines
             : 0;
     }
 
-    internal static void ResetForTests()
-    {
-        live.Clear();
-        started.Clear();
-        spare.Clear();
-        frame = 0;
-    }
 }

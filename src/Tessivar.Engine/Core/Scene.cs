@@ -3,14 +3,29 @@ using System.Runtime.InteropServices;
 
 namespace Tessivar.Engine;
 
-/// <summary>The loaded scene: one root node on a logical canvas.</summary>
+/// <summary>
+/// The loaded scene: one root node on a logical canvas, with what the tree's components share —
+/// their step-wise routines and the count of changes to what the scene would draw.
+/// </summary>
 public sealed class Scene
 {
     public Scene(Vector2 canvasSize, string rootName = "Canvas")
     {
         CanvasSize = canvasSize;
         Root = new Node(rootName) { Size = canvasSize };
+        Root.ownerScene = this;
     }
+
+    /// <summary>The routines started by the components of this scene.</summary>
+    public Routines Routines { get; } = new();
+
+    /// <summary>
+    /// Changes to what the scene would draw, so a window can skip the frames that would look like
+    /// the last one. It may count a change nobody sees (on a hidden node); it never misses one that shows.
+    /// </summary>
+    public long VisibleChangeCount { get; private set; }
+
+    internal void NoteVisibleChange() => VisibleChangeCount++;
 
     public Node Root { get; }
 
@@ -23,7 +38,7 @@ public sealed class Scene
     {
         if (Root.IsSceneRoot) return;
         Root.IsSceneRoot = true;
-        Root.PropagateActivation(false);
+        Root.PropagateActivation(false, this);
     }
 
     /// <summary>

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tessivar.Engine;
 
@@ -9,25 +11,27 @@ namespace Tessivar.Engine;
 /// </summary>
 internal sealed class CloneRule
 {
-    private delegate object CollectionCopier(object source, CloneRule rule);
+    internal delegate object CollectionCopier(object source, CloneRule rule);
 
     // Per component type: its own and inherited fields that can hold a reference that needs work.
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> plans = new();
     // Per collection type met in such a field: how to copy it; null when it is shared.
     private static readonly ConcurrentDictionary<Type, CollectionCopier?> copiers = new();
+    // Copiers compiled for the collection types the components of each assembly use (see
+    // CloneCopiers); filled as the assemblies load, so the reset leaves them.
+    private static readonly ConcurrentDictionary<Type, CollectionCopier> registered = new();
+    // A native build without a compiled copier shares the collection; said once per type.
+    private static readonly ConcurrentDictionary<Type, bool> uncompiled = new();
 
-    private static readonly Dictionary<Type, string> CopierNames = new()
-    {
-        [typeof(List<>)] = nameof(CopyList),
-        [typeof(HashSet<>)] = nameof(CopyHashSet),
-        [typeof(Queue<>)] = nameof(CopyQueue),
-        [typeof(Stack<>)] = nameof(CopyStack),
-        [typeof(LinkedList<>)] = nameof(CopyLinkedList),
-        [typeof(SortedSet<>)] = nameof(CopySortedSet),
-        [typeof(Dictionary<,>)] = nameof(CopyDictionary),
-        [typeof(SortedDictionary<,>)] = nameof(CopySortedDictionary),
-        [typeof(SortedList<,>)] = nameof(CopySortedList),
-    };
+    /// <summary>Whether copiers may be made at run time; off in tests that stand for the native build.</summary>
+    internal static bool DynamicCopiers { get; set; } = RuntimeFeature.IsDynamicCodeSupported;
+
+    // The collections copied by kind; any other collection is shared.
+    private static readonly Type[] Copied =
+    [
+        typeof(List<>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>), typeof(LinkedList<>), typeof(SortedSet<>),
+        typeof(Dictionary<,>), typeof(SortedDictionary<,>), typeof(SortedList<,>),
+    ];
 
     private readonly Dictionary<Node, Node> nodes;
     private readonly Dictionary<Component, Component> components;
@@ -40,7 +44,9 @@ internal sealed class CloneRule
 
     internal void Apply(Component copy)
     {
-        foreach (var field in plans.GetOrAdd(copy.GetType(), Plan))
+        var type = copy.GetType();
+        if (!plans.TryGetValue(type, out var plan)) plan = plans.GetOrAdd(type, Plan(type));
+        foreach (var field in plan)
         {
             object? value = field.GetValue(copy);
             if (value == null) continue;
@@ -91,7 +97,8 @@ internal sealed class CloneRule
         return true;
     }
 
-    private static FieldInfo[] Plan(Type type)
+    // Every component type keeps all its fields, its base classes' included (see Component).
+    private static FieldInfo[] Plan([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
     {
         var fields = new List<FieldInfo>();
         for (Type? t = type; t != null && t != typeof(Component); t = t.BaseType)
@@ -111,13 +118,37 @@ internal sealed class CloneRule
 
     private static CollectionCopier? FindCopier(Type type)
     {
-        if (!type.IsGenericType || !CopierNames.TryGetValue(type.GetGenericTypeDefinition(), out var name)) return null;
-        var method = typeof(CloneRule).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!
-            .MakeGenericMethod(type.GetGenericArguments());
-        return method.CreateDelegate<CollectionCopier>();
+        if (!type.IsGenericType || Array.IndexOf(Copied, type.GetGenericTypeDefinition()) < 0) return null;
+        if (registered.TryGetValue(type, out var compiled)) return compiled;
+        if (DynamicCopiers && RuntimeFeature.IsDynamicCodeSupported) return MakeCopier(type);
+        if (uncompiled.TryAdd(type, true))
+            Log.Warning($"clone shares a {type} held by a component: no copier was compiled for it");
+        return null;
     }
 
-    private static object CopyList<T>(object source, CloneRule rule)
+    [RequiresDynamicCode("makes a generic method for the collection's element types")]
+    private static CollectionCopier MakeCopier(Type type)
+    {
+        const BindingFlags Statics = BindingFlags.Static | BindingFlags.NonPublic;
+        var definition = type.GetGenericTypeDefinition();
+        MethodInfo method =
+            definition == typeof(List<>) ? typeof(CloneRule).GetMethod(nameof(CopyList), Statics)! :
+            definition == typeof(HashSet<>) ? typeof(CloneRule).GetMethod(nameof(CopyHashSet), Statics)! :
+            definition == typeof(Queue<>) ? typeof(CloneRule).GetMethod(nameof(CopyQueue), Statics)! :
+            definition == typeof(Stack<>) ? typeof(CloneRule).GetMethod(nameof(CopyStack), Statics)! :
+            definition == typeof(LinkedList<>) ? typeof(CloneRule).GetMethod(nameof(CopyLinkedList), Statics)! :
+            definition == typeof(SortedSet<>) ? typeof(CloneRule).GetMethod(nameof(CopySortedSet), Statics)! :
+            definition == typeof(Dictionary<,>) ? typeof(CloneRule).GetMethod(nameof(CopyDictionary), Statics)! :
+            definition == typeof(SortedDictionary<,>) ? typeof(CloneRule).GetMethod(nameof(CopySortedDictionary), Statics)! :
+            typeof(CloneRule).GetMethod(nameof(CopySortedList), Statics)!;
+        return method.MakeGenericMethod(type.GetGenericArguments()).CreateDelegate<CollectionCopier>();
+    }
+
+    internal static void Register(Type type, CollectionCopier copier) => registered.TryAdd(type, copier);
+
+    internal static bool IsRegistered(Type type) => registered.ContainsKey(type);
+
+    internal static object CopyList<T>(object source, CloneRule rule)
     {
         var from = (List<T>)source;
         var to = new List<T>(from.Count);
@@ -125,7 +156,7 @@ internal sealed class CloneRule
         return to;
     }
 
-    private static object CopyHashSet<T>(object source, CloneRule rule)
+    internal static object CopyHashSet<T>(object source, CloneRule rule)
     {
         var from = (HashSet<T>)source;
         var to = new HashSet<T>(from.Count, from.Comparer);
@@ -133,7 +164,7 @@ internal sealed class CloneRule
         return to;
     }
 
-    private static object CopyQueue<T>(object source, CloneRule rule)
+    internal static object CopyQueue<T>(object source, CloneRule rule)
     {
         var from = (Queue<T>)source;
         var to = new Queue<T>(from.Count);
@@ -141,7 +172,7 @@ internal sealed class CloneRule
         return to;
     }
 
-    private static object CopyStack<T>(object source, CloneRule rule)
+    internal static object CopyStack<T>(object source, CloneRule rule)
     {
         var from = ((Stack<T>)source).ToArray(); // top first
         var to = new Stack<T>(from.Length);
@@ -149,14 +180,14 @@ internal sealed class CloneRule
         return to;
     }
 
-    private static object CopyLinkedList<T>(object source, CloneRule rule)
+    internal static object CopyLinkedList<T>(object source, CloneRule rule)
     {
         var to = new LinkedList<T>();
         foreach (var item in (LinkedList<T>)source) if (rule.Keep(item, out var kept)) to.AddLast(kept);
         return to;
     }
 
-    private static object CopySortedSet<T>(object source, CloneRule rule)
+    internal static object CopySortedSet<T>(object source, CloneRule rule)
     {
         var from = (SortedSet<T>)source;
         var to = new SortedSet<T>(from.Comparer);
@@ -164,7 +195,7 @@ internal sealed class CloneRule
         return to;
     }
 
-    private static object CopyDictionary<TKey, TValue>(object source, CloneRule rule) where TKey : notnull
+    internal static object CopyDictionary<TKey, TValue>(object source, CloneRule rule) where TKey : notnull
     {
         var from = (Dictionary<TKey, TValue>)source;
         var to = new Dictionary<TKey, TValue>(from.Count, from.Comparer);
@@ -173,7 +204,7 @@ internal sealed class CloneRule
         return to;
     }
 
-    private static object CopySortedDictionary<TKey, TValue>(object source, CloneRule rule) where TKey : notnull
+    internal static object CopySortedDictionary<TKey, TValue>(object source, CloneRule rule) where TKey : notnull
     {
         var from = (SortedDictionary<TKey, TValue>)source;
         var to = new SortedDictionary<TKey, TValue>(from.Comparer);
@@ -182,7 +213,7 @@ internal sealed class CloneRule
         return to;
     }
 
-    private static object CopySortedList<TKey, TValue>(object source, CloneRule rule) where TKey : notnull
+    internal static object CopySortedList<TKey, TValue>(object source, CloneRule rule) where TKey : notnull
     {
         var from = (SortedList<TKey, TValue>)source;
         var to = new SortedList<TKey, TValue>(from.Count, from.Comparer);
@@ -196,5 +227,7 @@ internal sealed class CloneRule
     {
         plans.Clear();
         copiers.Clear();
+        uncompiled.Clear();
+        DynamicCopiers = RuntimeFeature.IsDynamicCodeSupported;
     }
 }

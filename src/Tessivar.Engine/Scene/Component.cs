@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tessivar.Engine;
@@ -11,23 +12,32 @@ namespace Tessivar.Engine;
 /// awakened or shown all the same (so it is not retried and its hooks stay paired) and the rest of
 /// the tree goes on.
 /// </summary>
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component
 {
+    /// <summary>
+    /// What is looked up by reflection on every component type, kept for it in a trimmed build: the
+    /// hooks it overrides, and the fields the clone rule copies, its base classes' included.
+    /// </summary>
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.AllFields;
+
     private Node? node;
 
     protected Component()
     {
         var type = GetType();
-        HasUpdate = Overrides(type, nameof(Update));
-        HasFixedUpdate = Overrides(type, nameof(FixedUpdate));
+        HasUpdate = ComponentHooks.Overrides(type, nameof(Update));
+        HasFixedUpdate = ComponentHooks.Overrides(type, nameof(FixedUpdate));
     }
 
     /// <summary>Whether the class overrides <see cref="Update"/> / <see cref="FixedUpdate"/>; the tree walks skip subtrees without any.</summary>
     internal bool HasUpdate { get; }
     internal bool HasFixedUpdate { get; }
 
-    private static bool Overrides(Type type, string hook) =>
-        type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
+    /// <summary>The node, or null before the component is attached (a setter's change then counts nowhere).</summary>
+    internal Node? AttachedNode => node;
 
     public Node Node => node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node");
 
@@ -61,12 +71,24 @@ public abstract class Component
     internal void RunFixedUpdate() => FixedUpdate();
     internal void RunOnCloned(Component original) => OnCloned(original);
 
-    /// <summary>Start a step-wise routine owned by this component's node; it stops when the node is hidden.</summary>
-    public Routine StartRoutine(IEnumerator steps) => Routines.Start(this, steps);
-
-    public void StopRoutine(Routine routine) => routine.Stop();
-
-    public void StopAllRoutines() => Routines.StopAllOf(this);
+    /// <summary>
+    /// Start a step-wise routine owned by this component's node, run by the node's scene; it stops
+    /// when the node is hidden. Outside a scene the node is hidden, so nothing starts.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator steps)
+    {
+        var scene = node?.SceneOf();
+        if (scene != null) return scene.Routines.Start(this, steps);
+        Log.Warning($"routine not started: {GetType().Name} on a hidden node");
+        return default;
+    }
 
     public T? GetComponent<T>() where T : class => node?.GetComponent<T>();
+}
+
+// Outside Component: the members kept on every component type are reflected on, and this must not be one of them.
+internal static class ComponentHooks
+{
+    public static bool Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string hook) =>
+        type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 }

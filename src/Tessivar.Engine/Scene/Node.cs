@@ -43,11 +43,11 @@ public sealed class Node
     }
 
     /// <summary>Position of the top-left corner relative to the parent's top-left corner.</summary>
-    public Vector2 Position { get; set => VisibleChanges.Set(ref field, value); }
+    public Vector2 Position { get; set => VisibleChanges.Set(ref field, value, this); }
 
-    public Vector2 Size { get; set => VisibleChanges.Set(ref field, value); }
+    public Vector2 Size { get; set => VisibleChanges.Set(ref field, value, this); }
 
-    public Vector2 Scale { get; set => VisibleChanges.Set(ref field, value); } = Vector2.One;
+    public Vector2 Scale { get; set => VisibleChanges.Set(ref field, value, this); } = Vector2.One;
 
     /// <summary>Rotation in degrees; kept for cloning rules, the renderer draws axis-aligned.</summary>
     public float Rotation { get; set; }
@@ -60,6 +60,17 @@ public sealed class Node
     public bool IsSceneRoot { get; internal set; }
 
     public Node Root => Parent?.Root ?? this;
+
+    // Set on a scene's root node: the scene whose routines and change count the tree uses.
+    internal Scene? ownerScene;
+
+    /// <summary>The scene this node's tree belongs to; null for a detached subtree.</summary>
+    internal Scene? SceneOf()
+    {
+        var n = this;
+        while (n.Parent != null) n = n.Parent;
+        return n.ownerScene;
+    }
 
     // ---- tree ----
 
@@ -77,13 +88,17 @@ public sealed class Node
         for (Node? p = newParent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("a node cannot be its own ancestor");
         bool wasActive = ActiveInHierarchy;
+        // Leaving a scene is a change there: the scene is the one before the move.
+        var oldScene = SceneOf();
         CountHooks(Parent, -updaters, -fixedUpdaters);
         CountHooks(newParent, updaters, fixedUpdaters);
         Parent?.children.Remove(this);
         Parent = newParent;
         newParent?.children.Add(this);
-        VisibleChanges.Note();
-        PropagateActivation(wasActive);
+        var newScene = SceneOf();
+        oldScene?.NoteVisibleChange();
+        if (newScene != oldScene) newScene?.NoteVisibleChange();
+        PropagateActivation(wasActive, oldScene);
     }
 
     /// <summary>Moves the node to the last place among its siblings, so it is drawn above them.</summary>
@@ -94,7 +109,7 @@ public sealed class Node
         if (list[^1] == this) return;
         list.Remove(this);
         list.Add(this);
-        VisibleChanges.Note();
+        VisibleChanges.Note(this);
     }
 
     /// <summary>Finds a descendant by a path of names separated by '/', such as "kejijindu/Slider".</summary>
@@ -125,15 +140,16 @@ public sealed class Node
         if (activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
-        VisibleChanges.Note();
-        PropagateActivation(wasActive);
+        VisibleChanges.Note(this);
+        PropagateActivation(wasActive, SceneOf());
     }
 
-    internal void PropagateActivation(bool wasActive)
+    // The scene is the one the node was in before the change, whose routines a hidden node stops.
+    internal void PropagateActivation(bool wasActive, Scene? scene)
     {
         bool isActive = ActiveInHierarchy;
         if (wasActive == isActive) return;
-        if (isActive) Activate(); else Deactivate();
+        if (isActive) Activate(); else Deactivate(scene);
     }
 
     private void Activate()
@@ -163,9 +179,9 @@ public sealed class Node
         }
     }
 
-    private void Deactivate()
+    private void Deactivate(Scene? scene)
     {
-        Routines.StopAllOn(this);
+        scene?.Routines.StopAllOn(this);
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -178,7 +194,7 @@ public sealed class Node
             for (int i = start; i < end; i++)
             {
                 var child = ChildWalk.At(i);
-                if (child.activeSelf && child.Parent == this && !child.ActiveInHierarchy) child.Deactivate();
+                if (child.activeSelf && child.Parent == this && !child.ActiveInHierarchy) child.Deactivate(scene);
             }
         }
         finally
@@ -217,7 +233,7 @@ public sealed class Node
         CountHooks(this, component.HasUpdate ? 1 : 0, component.HasFixedUpdate ? 1 : 0);
         component.Attach(this);
         components.Add(component);
-        VisibleChanges.Note();
+        VisibleChanges.Note(this);
         if (ActiveInHierarchy)
         {
             component.Awakened = true;

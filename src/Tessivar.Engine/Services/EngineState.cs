@@ -5,10 +5,8 @@ internal static class EngineState
 {
     internal static void ResetForTests()
     {
-        Routines.ResetForTests();
         ChildWalk.ResetForTests();
         CloneRule.ResetForTests();
-        VisibleChanges.ResetForTests();
         Log.ResetForTests();
         ErrorLog.ResetForTests();
         Audio.ResetForTests();

@@ -7,7 +7,9 @@ namespace Tessivar.Engine;
 /// Every exception the engine catches, with its stack, appended to a file in the data folder
 /// whatever the game's log switch says, so a player's bug report has something in it. Each record
 /// begins with a line "time where: exception". The file is capped: past <see cref="MaxBytes"/>
-/// its oldest records are dropped, whole.
+/// its oldest records are dropped, whole. A record the disk does not take (a full disk) is held in
+/// memory and written with the next one, or once the save can be written again.
+/// <para>Only a regular file is appended to, never through a link; anything else at the name is set aside.</para>
 /// </summary>
 public static class ErrorLog
 {
@@ -44,26 +46,44 @@ public static class ErrorLog
         lock (gate)
         {
             path = Path.Combine(folder, FileName);
-            if (pending.Count == 0) return;
-            string held = string.Concat(pending);
-            pending.Clear();
-            pendingBytes = 0;
-            Append(path, held);
+            WriteHeldLocked();
         }
     }
 
     /// <summary>Records a caught failure: where it was caught and the exception with its stack.</summary>
-    public static void Record(string where, Exception e)
+    public static void Record(string where, Exception e) => Add(where, e.ToString());
+
+    /// <summary>Records a problem the player was told of that no exception carries: where, and what it is.</summary>
+    public static void Record(string where, string what) => Add(where, what);
+
+    private static void Add(string where, string what)
     {
         string entry = string.Create(CultureInfo.InvariantCulture,
-            $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff}Z {where}: {e}{Environment.NewLine}");
+            $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff}Z {where}: {what}{Environment.NewLine}");
         lock (gate)
         {
             Count++;
-            if (path != null) Append(path, entry);
-            else Hold(entry);
+            Hold(entry);
+            if (path != null) WriteHeldLocked();
         }
         Recorded?.Invoke(entry);
+    }
+
+    /// <summary>Writes the records the disk refused before, if it takes them now.</summary>
+    public static void WriteHeld()
+    {
+        lock (gate)
+        {
+            if (path != null) WriteHeldLocked();
+        }
+    }
+
+    private static void WriteHeldLocked()
+    {
+        if (pending.Count == 0) return;
+        if (!Append(path!, string.Concat(pending))) return;
+        pending.Clear();
+        pendingBytes = 0;
     }
 
     /// <summary>What the engine's catch-alls do: the log line (which obeys the switch) and the record.</summary>
@@ -84,22 +104,54 @@ public static class ErrorLog
         }
     }
 
-    private static void Append(string file, string text)
+    // True when the text is in the file whole; a write cut short is taken back, so it can be tried again.
+    private static bool Append(string file, string text)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.AppendAllText(file, text, Utf8);
-            WroteThisRun = true;
-            if (new FileInfo(file).Length > MaxBytes)
+            byte[] bytes = Utf8.GetBytes(text);
+            long length;
+            using (var handle = OpenForAppend(file))
             {
-                byte[] bytes = File.ReadAllBytes(file);
-                File.WriteAllBytes(file, bytes.AsSpan(CutPoint(bytes)).ToArray());
+                length = RandomAccess.GetLength(handle);
+                try
+                {
+                    RandomAccess.Write(handle, bytes, length);
+                }
+                catch (IOException)
+                {
+                    try { RandomAccess.SetLength(handle, length); } catch (IOException) { }
+                    throw;
+                }
             }
+            WroteThisRun = true;
+            if (length + bytes.Length > MaxBytes)
+            {
+                byte[] all = DataFiles.ReadRegular(file) ?? [];
+                DataFiles.Replace(file, all.AsSpan(CutPoint(all)));
+            }
+            return true;
         }
         catch (Exception io) when (io is IOException or UnauthorizedAccessException)
         {
-            // Nowhere to write: the failure is still counted and reaches the sink.
+            // Nowhere to write: the failure is still counted and reaches the sink, and the record waits.
+            return false;
+        }
+    }
+
+    // Something else at the log's name (a pipe, a link, a folder) is moved out of the way, once, and a new log begun.
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle OpenForAppend(string file)
+    {
+        try
+        {
+            return DataFiles.Open(file, FileAccess.Write, create: true)!;
+        }
+        catch (NotRegularFileException e)
+        {
+            string aside = DataFiles.SetAside(file, "errors.aside", ".log");
+            Log.Always(LogLevel.Warning, $"{e.Message}; it was moved to {aside} and a new error log begun");
+            return DataFiles.Open(file, FileAccess.Write, create: true)!;
         }
     }
 

@@ -10,8 +10,12 @@ public static class Preferences
     public static PreferencesStore Store => store
         ?? throw new InvalidOperationException("no save folder is open: call Preferences.Open(folder) at start-up");
 
-    /// <summary>Points the game at a save folder; call before the first read.</summary>
-    public static PreferencesStore Open(string folder) => store = new PreferencesStore(folder, p => watchers?.Invoke(p));
+    /// <summary>Points the game at a save folder; call before the first read. <paramref name="check"/> says which values a save may hold.</summary>
+    public static PreferencesStore Open(string folder, Func<IReadOnlyDictionary<string, int>, string?>? check = null) =>
+        store = new PreferencesStore(folder, p => watchers?.Invoke(p), check);
+
+    /// <summary>Once a frame: a failed write is tried again when its wait is over.</summary>
+    public static void RetryIfDue() => store?.RetryIfDue();
 
     /// <summary>Points the game at a store kept in memory only (<see cref="PreferencesStore.InMemory"/>), for headless runs.</summary>
     public static PreferencesStore OpenInMemory(string folder) => store = PreferencesStore.InMemory(folder);
@@ -55,10 +59,25 @@ public enum SaveProblemKind
 /// <param name="FilePath">The save file.</param>
 /// <param name="KeptAs">Where an unreadable save was moved to; null when it was missing or left in place.</param>
 /// <param name="LeftInPlace">An unreadable save could not be moved aside (the folder cannot be written) and is left untouched.</param>
-public sealed record SaveProblem(SaveProblemKind Kind, string FilePath, string? KeptAs = null, bool LeftInPlace = false)
+/// <param name="Cause">Why the save found at start-up could not be used.</param>
+public sealed record SaveProblem(SaveProblemKind Kind, string FilePath, string? KeptAs = null, bool LeftInPlace = false,
+    SaveProblemCause Cause = SaveProblemCause.Unreadable)
 {
     public string Folder => Path.GetDirectoryName(FilePath) ?? FilePath;
 
     /// <summary>The save file was not there at all (only reported when a backup was).</summary>
-    public bool WasMissing => Kind != SaveProblemKind.WriteFailed && KeptAs == null && !LeftInPlace;
+    public bool WasMissing => Kind != SaveProblemKind.WriteFailed && Cause == SaveProblemCause.Missing;
+}
+
+/// <summary>Why a save found at start-up could not be used.</summary>
+public enum SaveProblemCause
+{
+    /// <summary>Broken: not JSON, or not a map of whole numbers.</summary>
+    Unreadable,
+    /// <summary>Not there at all (told only when a backup was).</summary>
+    Missing,
+    /// <summary>A folder, a link, a pipe or a device in place of the file.</summary>
+    NotAFile,
+    /// <summary>Readable, but holding values the game's rules cannot produce.</summary>
+    OutOfRange,
 }

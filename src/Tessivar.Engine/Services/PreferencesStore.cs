@@ -15,7 +15,12 @@ namespace Tessivar.Engine;
 /// </para>
 /// <para>
 /// A write that fails does not throw: the values stay in memory, the failure is recorded and
-/// reported once through the problem callback, and every later change tries again to write them all.
+/// reported once through the problem callback, and the store tries again to write them all at
+/// every later change and on a backoff (<see cref="RetryIfDue"/>), until one succeeds.
+/// </para>
+/// <para>
+/// Only regular files are read, never through a link (<see cref="DataFiles"/>), and a save whose
+/// values the check given at opening refuses is unreadable like a broken one.
 /// </para>
 /// </summary>
 public sealed class PreferencesStore
@@ -24,11 +29,13 @@ public sealed class PreferencesStore
     public const string BackupFileName = "prefs.bak.json";
     public const string EnvironmentVariable = "TESSIVAR_DATA_DIR";
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    /// <summary>The first retry of a failed write waits this long; each further one twice as long, up to <see cref="MaxRetryMs"/>.</summary>
+    public const int FirstRetryMs = 1000, MaxRetryMs = 60_000;
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly List<SaveProblem> problems = new();
     private readonly Action<SaveProblem>? onProblem;
+    private readonly Func<IReadOnlyDictionary<string, int>, string?>? check;
     private readonly string path;
     private readonly string tempPath;
     private readonly string backupPath;
@@ -43,6 +50,9 @@ public sealed class PreferencesStore
     // Writes fail and the player has been told; cleared by the next write that succeeds.
     private bool failing;
     private int batchDepth;
+    // When a failed write is tried again, and how long the wait after that one is.
+    private long retryAt;
+    private int retryDelayMs;
     // Values kept in memory only: nothing is read or written.
     private readonly bool inMemory;
 
@@ -50,14 +60,16 @@ public sealed class PreferencesStore
 
     /// <param name="folder">The save folder; created when missing.</param>
     /// <param name="onProblem">Told of every problem as it is found, those of opening the store included.</param>
-    public PreferencesStore(string folder, Action<SaveProblem>? onProblem)
+    /// <param name="check">The values a save may hold: null when they are, else what is wrong; a save it refuses is not loaded.</param>
+    public PreferencesStore(string folder, Action<SaveProblem>? onProblem, Func<IReadOnlyDictionary<string, int>, string?>? check = null)
     {
         this.onProblem = onProblem;
+        this.check = check;
         Folder = folder;
         path = Path.Combine(folder, FileName);
-        tempPath = path + ".tmp";
+        tempPath = DataFiles.TempPath(path);
         backupPath = Path.Combine(folder, BackupFileName);
-        backupTempPath = backupPath + ".tmp";
+        backupTempPath = DataFiles.TempPath(backupPath);
         try
         {
             Directory.CreateDirectory(folder);
@@ -82,9 +94,9 @@ public sealed class PreferencesStore
         this.inMemory = inMemory;
         Folder = folder;
         path = Path.Combine(folder, FileName);
-        tempPath = path + ".tmp";
+        tempPath = DataFiles.TempPath(path);
         backupPath = Path.Combine(folder, BackupFileName);
-        backupTempPath = backupPath + ".tmp";
+        backupTempPath = DataFiles.TempPath(backupPath);
     }
 
     public string Folder { get; }
@@ -112,6 +124,42 @@ public sealed class PreferencesStore
         if (string.IsNullOrEmpty(baseDir))
             baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(baseDir, "Tessivar");
+    }
+
+    /// <summary>Memory holds changes the disk does not (a write failed and waits for its retry).</summary>
+    public bool Pending => behind && !inMemory;
+
+    /// <summary>The keys whose values in memory the disk does not hold yet, in order.</summary>
+    public IReadOnlyList<string> UnsavedKeys()
+    {
+        if (!Pending) return [];
+        Dictionary<string, int>? saved = null;
+        if (lastSaved != null)
+        {
+            try { saved = JsonSerializer.Deserialize(lastSaved, EngineJson.Default.DictionaryStringInt32); }
+            catch (JsonException) { }
+        }
+        var keys = new List<string>();
+        foreach (var (k, v) in values)
+            if (saved == null || !saved.TryGetValue(k, out int old) || old != v) keys.Add(k);
+        keys.Sort(StringComparer.Ordinal);
+        return keys;
+    }
+
+    /// <summary>Writes what memory holds that the disk does not; true when the disk holds everything after.</summary>
+    public bool Flush()
+    {
+        if (inMemory || !behind) return true;
+        if (batchDepth > 0) return false;
+        Write();
+        return !behind;
+    }
+
+    /// <summary>Tries a failed write again once its wait is over; a cheap no-op while the disk holds everything.</summary>
+    public void RetryIfDue()
+    {
+        if (!behind || inMemory || batchDepth > 0 || Clock.Timestamp < retryAt) return;
+        Write();
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
@@ -158,42 +206,54 @@ public sealed class PreferencesStore
             behind = false;
             return;
         }
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(values, Indented);
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(values, EngineJson.Default.DictionaryStringInt32);
         try
         {
             if (unreadableInPlace)
             {
                 // Gone meanwhile (removed by hand): nothing left to keep.
-                if (File.Exists(path) || Directory.Exists(path)) QuarantinedPath = MoveAside(path, "prefs.corrupt");
+                if (DataFiles.KindAt(path) != EntryKind.Missing) QuarantinedPath = MoveAside(path, "prefs.corrupt");
                 unreadableInPlace = false;
             }
             if (lastSaved != null) WriteBackup(lastSaved);
-            SaveFiles.WriteFlushed(tempPath, bytes);
+            DataFiles.WriteNew(tempPath, bytes);
             BeforeReplace?.Invoke();
+            // A folder made at the save's name during play is no save: it is moved aside, not written into.
+            if (DataFiles.KindAt(path) == EntryKind.Directory) QuarantinedPath = MoveAside(path, "prefs.corrupt");
             File.Move(tempPath, path, overwrite: true);
-            SaveFiles.FlushFolder(Folder);
+            DataFiles.FlushFolder(Folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SaveFiles.TryDelete(tempPath);
+            DataFiles.TryDelete(tempPath);
+            ScheduleRetry();
             if (failing)
             {
                 Log.Warning($"progress still not saved in {path}: {e.Message}");
                 return;
             }
             failing = true;
-            ErrorLog.Record($"saving progress to {path}", e);
+            ErrorLog.Record($"saving progress to {path} (kept in memory, tried again until it can be written)", e);
             Log.Always(LogLevel.Error, $"progress could not be saved in {path} ({e.Message}); it is kept in memory and saved by the next write that succeeds");
             Report(new SaveProblem(SaveProblemKind.WriteFailed, path));
             return;
         }
         lastSaved = bytes;
         behind = false;
+        retryDelayMs = 0;
         if (failing)
         {
             failing = false;
             Log.Always(LogLevel.Info, $"progress is saved again in {path}");
+            // What the error log could not take while the disk was full goes there now.
+            ErrorLog.WriteHeld();
         }
+    }
+
+    private void ScheduleRetry()
+    {
+        retryDelayMs = retryDelayMs == 0 ? FirstRetryMs : Math.Min(retryDelayMs * 2, MaxRetryMs);
+        retryAt = Clock.Timestamp + (long)(retryDelayMs / 1000.0 * Clock.Provider.TimestampFrequency);
     }
 
     // The save about to be replaced, complete on disk before the main file changes. A backup that
@@ -202,7 +262,7 @@ public sealed class PreferencesStore
     {
         try
         {
-            SaveFiles.Replace(backupTempPath, backupPath, previous);
+            DataFiles.Replace(backupPath, previous, backupTempPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -213,10 +273,10 @@ public sealed class PreferencesStore
     private void Load()
     {
         // Leftover temporary files mean a write was cut short; the real files still hold the last good state.
-        SaveFiles.TryDelete(tempPath);
-        SaveFiles.TryDelete(backupTempPath);
+        DataFiles.RemoveTemps(path);
+        DataFiles.RemoveTemps(backupPath);
 
-        var main = SaveFiles.Read(path);
+        var main = SaveFiles.Read(path, check);
         if (main.Values != null)
         {
             Fill(main.Values);
@@ -224,7 +284,7 @@ public sealed class PreferencesStore
             return;
         }
         bool mainMissing = main.Error == null;
-        if (mainMissing && !File.Exists(backupPath) && !Directory.Exists(backupPath)) return; // a new save folder
+        if (mainMissing && DataFiles.KindAt(backupPath) == EntryKind.Missing) return; // a new save folder
 
         string? keptAs = null;
         Exception? moveError = null;
@@ -237,10 +297,10 @@ public sealed class PreferencesStore
             unreadableInPlace = keptAs == null;
         }
 
-        var backup = SaveFiles.Read(backupPath);
+        var backup = SaveFiles.Read(backupPath, check);
         string what = mainMissing
             ? $"saved progress {path} is missing"
-            : $"saved progress in {path} could not be read ({main.Error!.Message}); " +
+            : $"saved progress in {path} {SaveFiles.Unusable(main.Error!)} ({main.Error!.Message}); " +
               (keptAs != null ? $"it was kept as {keptAs}" : $"it is left untouched, the folder cannot be written ({moveError!.Message})");
         SaveProblem problem;
         if (backup.Values != null)
@@ -248,8 +308,8 @@ public sealed class PreferencesStore
             Fill(backup.Values);
             lastSaved = backup.Bytes;
             behind = true;
-            problem = new SaveProblem(SaveProblemKind.RestoredFromBackup, path, keptAs, unreadableInPlace);
-            Log.Always(LogLevel.Error, $"{what}, and the game goes on from the last good copy {backupPath}");
+            problem = new SaveProblem(SaveProblemKind.RestoredFromBackup, path, keptAs, unreadableInPlace, SaveFiles.CauseOf(main.Error));
+            what += $", and the game goes on from the last good copy {backupPath}";
         }
         else
         {
@@ -258,9 +318,14 @@ public sealed class PreferencesStore
                 try { MoveAside(backupPath, "prefs.bak.corrupt"); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
-            problem = new SaveProblem(SaveProblemKind.StartedFresh, path, keptAs, unreadableInPlace);
-            Log.Always(LogLevel.Error, $"{what}, and the game starts fresh");
+            problem = new SaveProblem(SaveProblemKind.StartedFresh, path, keptAs, unreadableInPlace, SaveFiles.CauseOf(main.Error));
+            what += backup.Error != null
+                ? $", the last good copy {backupPath} {SaveFiles.Unusable(backup.Error)} too ({backup.Error.Message}), and the game starts fresh"
+                : ", and the game starts fresh";
         }
+        Log.Always(LogLevel.Error, what);
+        // What the player is told, in the same words, for a bug report.
+        ErrorLog.Record("opening the save", what);
         if (moveError != null)
         {
             // The player learns of it from the problem above; writes wait until the file can be moved.
@@ -278,17 +343,8 @@ public sealed class PreferencesStore
         foreach (var (k, v) in loaded) values[k] = v;
     }
 
-    // Moves an unreadable file to a new name beside it and returns that name; never replaces a file.
-    private string MoveAside(string file, string prefix)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = Path.Combine(Folder, $"{prefix}-{stamp}.json");
-        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
-            aside = Path.Combine(Folder, $"{prefix}-{stamp}-{n}.json");
-        File.Move(file, aside, overwrite: false);
-        SaveFiles.FlushFolder(Folder);
-        return aside;
-    }
+    // Moves an unreadable file (or whatever stands there) to a new name beside it and returns that name; never replaces a file.
+    private static string MoveAside(string file, string prefix) => DataFiles.SetAside(file, prefix, ".json");
 
     private void Report(SaveProblem problem)
     {

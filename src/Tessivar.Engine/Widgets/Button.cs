@@ -8,15 +8,15 @@ public sealed class Button : Widget
 {
     private readonly List<Action> handlers = new();
 
-    public bool Interactable { get; set => VisibleChanges.Set(ref field, value); } = true;
+    public bool Interactable { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = true;
 
-    public Rgba Color { get; set => VisibleChanges.Set(ref field, value); } = Rgba.Hex(0x3A6EA5);
+    public Rgba Color { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = Rgba.Hex(0x3A6EA5);
 
-    public float CornerRadius { get; set => VisibleChanges.Set(ref field, value); } = 8;
+    public float CornerRadius { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = 8;
 
-    public bool IsHovered { get; internal set => VisibleChanges.Set(ref field, value); }
+    public bool IsHovered { get; internal set => VisibleChanges.Set(ref field, value, AttachedNode); }
 
-    public bool IsPressed { get; internal set => VisibleChanges.Set(ref field, value); }
+    public bool IsPressed { get; internal set => VisibleChanges.Set(ref field, value, AttachedNode); }
 
     /// <summary>The close button of its panel or dialog: the Escape key presses the topmost one shown.</summary>
     public bool IsCancel { get; set; }
@@ -34,8 +34,6 @@ public sealed class Button : Widget
     }
 
     public void AddListener(Action handler) => handlers.Add(handler);
-
-    public void RemoveAllListeners() => handlers.Clear();
 
     /// <summary>Runs the handlers as a press does; nothing when not interactable or hidden.</summary>
     public void Click()

@@ -11,11 +11,11 @@ public sealed class LineRenderer : Widget
 
     public LineRenderer() => BlocksInput = false;
 
-    public float StartWidth { get; set => VisibleChanges.Set(ref field, value); } = 2;
+    public float StartWidth { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = 2;
 
-    public float EndWidth { get; set => VisibleChanges.Set(ref field, value); } = 2;
+    public float EndWidth { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = 2;
 
-    public Rgba Color { get; set => VisibleChanges.Set(ref field, value); } = Rgba.White;
+    public Rgba Color { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = Rgba.White;
 
     public int PositionCount
     {
@@ -28,7 +28,7 @@ public sealed class LineRenderer : Widget
             // Points dropped and taken back read as new ones, as after a resize.
             if (value > count) Array.Clear(points, count, value - count);
             count = value;
-            VisibleChanges.Note();
+            VisibleChanges.Note(AttachedNode);
         }
     }
 
@@ -41,7 +41,7 @@ public sealed class LineRenderer : Widget
         }
         if (points[index] == point) return;
         points[index] = point;
-        VisibleChanges.Note();
+        VisibleChanges.Note(AttachedNode);
     }
 
     public Vector2 GetPosition(int index) => (uint)index < (uint)count ? points[index] : throw new ArgumentOutOfRangeException(nameof(index));

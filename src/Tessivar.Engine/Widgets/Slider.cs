@@ -13,16 +13,16 @@ public sealed class Slider : Widget
             float v = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
             if (v == this.value) return;
             this.value = v;
-            VisibleChanges.Note();
+            VisibleChanges.Note(AttachedNode);
             Changed?.Invoke(v);
         }
     }
 
-    public bool Interactable { get; set => VisibleChanges.Set(ref field, value); }
+    public bool Interactable { get; set => VisibleChanges.Set(ref field, value, AttachedNode); }
 
-    public Rgba Track { get; set => VisibleChanges.Set(ref field, value); } = Rgba.Hex(0x2B3440);
+    public Rgba Track { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = Rgba.Hex(0x2B3440);
 
-    public Rgba Fill { get; set => VisibleChanges.Set(ref field, value); } = Rgba.Hex(0x4FB3BF);
+    public Rgba Fill { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = Rgba.Hex(0x4FB3BF);
 
     public event Action<float>? Changed;
 

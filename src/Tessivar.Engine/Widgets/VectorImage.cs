@@ -32,8 +32,8 @@ public sealed class VectorImage : Widget
 {
     public VectorImage() => BlocksInput = false;
 
-    public Shape[] Shapes { get; set => VisibleChanges.Set(ref field, value); } = Array.Empty<Shape>();
+    public Shape[] Shapes { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = Array.Empty<Shape>();
 
     /// <summary>From 0 (invisible) to 1; a locked state draws its icon faded.</summary>
-    public float Opacity { get; set => VisibleChanges.Set(ref field, value); } = 1;
+    public float Opacity { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = 1;
 }

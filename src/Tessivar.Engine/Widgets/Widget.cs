@@ -10,7 +10,7 @@ public abstract class Widget : Component
 /// <summary>A filled rectangle, optionally with a named picture drawn into it. A visible panel blocks what lies beneath.</summary>
 public sealed class Image : Widget
 {
-    public Rgba Color { get; set => VisibleChanges.Set(ref field, value); } = Rgba.White;
+    public Rgba Color { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = Rgba.White;
 
     /// <summary>Name of a picture the renderer knows; null draws a plain rectangle.</summary>
     public string? Sprite
@@ -20,14 +20,14 @@ public sealed class Image : Widget
         {
             if (string.Equals(field, value)) return;
             field = value;
-            VisibleChanges.Note();
+            VisibleChanges.Note(AttachedNode);
         }
     }
 
     /// <summary>Rounded corners, in canvas units.</summary>
-    public float CornerRadius { get; set => VisibleChanges.Set(ref field, value); }
+    public float CornerRadius { get; set => VisibleChanges.Set(ref field, value, AttachedNode); }
 
-    public Rgba? Outline { get; set => VisibleChanges.Set(ref field, value); }
+    public Rgba? Outline { get; set => VisibleChanges.Set(ref field, value, AttachedNode); }
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -37,17 +37,17 @@ public sealed class Label : Widget
 {
     public Label() => BlocksInput = false;
 
-    public string Text { get; set => VisibleChanges.Set(ref field, value); } = "";
+    public string Text { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = "";
 
-    public float FontSize { get; set => VisibleChanges.Set(ref field, value); } = 24;
+    public float FontSize { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = 24;
 
-    public Rgba Color { get; set => VisibleChanges.Set(ref field, value); } = Rgba.White;
+    public Rgba Color { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = Rgba.White;
 
-    public TextAlign Align { get; set => VisibleChanges.Set(ref field, value); } = TextAlign.Center;
+    public TextAlign Align { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = TextAlign.Center;
 
     /// <summary>Vertical placement inside the node's rectangle: 0 top, 0.5 middle, 1 bottom.</summary>
-    public float VerticalAlign { get; set => VisibleChanges.Set(ref field, value); } = 0.5f;
+    public float VerticalAlign { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = 0.5f;
 
     /// <summary>Break lines at the rectangle's width.</summary>
-    public bool Wrap { get; set => VisibleChanges.Set(ref field, value); }
+    public bool Wrap { get; set => VisibleChanges.Set(ref field, value, AttachedNode); }
 }

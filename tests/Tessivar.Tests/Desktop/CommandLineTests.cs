@@ -9,7 +9,8 @@ public sealed class CommandLineTests
         var (o, error) = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         if (o == null) return "error: " + error;
         return $"shot={o.ScreenshotPath} frames={o.Frames} data={o.DataDir} debug={o.Debug} alloc={o.MeasureAlloc} help={o.Help}" +
-               (o.Fps is int fps ? $" fps={fps}" : "");
+               (o.Fps is int fps ? $" fps={fps}" : "") + (o.Version ? " version" : "") +
+               (o.State != null ? $" state={o.State}" : "") + (o.Hold ? " hold" : "");
     }
 
     [Theory]
@@ -21,6 +22,9 @@ public sealed class CommandLineTests
     [InlineData("--help", "shot= frames= data= debug=False alloc=False help=True")]
     [InlineData("-h", "shot= frames= data= debug=False alloc=False help=True")]
     [InlineData("--fps 30 --frames 300", "shot= frames=300 data= debug=False alloc=False help=False fps=30")]
+    [InlineData("--state city-unbuilt --screenshot s.png --hold", "shot=s.png frames=30 data= debug=False alloc=False help=False state=city-unbuilt hold")]
+    [InlineData("--state nowhere", "error: option --state needs one of: loading, main, main-high, city-unbuilt,...")]
+    [InlineData("--hold", "error: option --hold needs --frames or --screenshot")]
     [InlineData("--fps 0", "error: option --fps needs a whole number from 1 to 1000, not '0'")]
     [InlineData("--fps", "error: option --fps needs a value")]
     [InlineData("--frames 0", "error: option --frames needs a whole number of at least 1, not '0'")]
@@ -33,9 +37,23 @@ public sealed class CommandLineTests
     [InlineData("--debug=yes", "error: option --debug takes no value")]
     [InlineData("--debug --debug", "error: option --debug given twice")]
     [InlineData("--fullscreen", "error: unknown option --fullscreen")]
-    [InlineData("--version", "error: unknown option --version")]
+    [InlineData("--version", "shot= frames= data= debug=False alloc=False help=False version")]
+    [InlineData("--version=1", "error: option --version takes no value")]
+    [InlineData("-v", "error: unknown option -v")]
     [InlineData("game.sav", "error: unexpected argument 'game.sav'")]
     [InlineData("@game.rsp", "error: unexpected argument '@game.rsp'")]
-    public void Parses_options_and_rejects_bad_ones_with_a_message(string args, string expected) =>
-        Assert.Equal(expected, Describe(args));
+    public void Parses_options_and_rejects_bad_ones_with_a_message(string args, string expected)
+    {
+        // "..." at the end: the message goes on (a long list).
+        if (expected.EndsWith("...")) Assert.StartsWith(expected[..^3], Describe(args));
+        else Assert.Equal(expected, Describe(args));
+    }
+
+    [Fact]
+    public void The_version_is_the_one_in_the_repositorys_VERSION_file()
+    {
+        string file = File.ReadAllText(Path.Combine(BuildPaths.RepositoryRoot, "VERSION")).Trim();
+        Assert.Matches(@"^\d+\.\d+\.\d+$", file);
+        Assert.Equal(file, CommandLine.GameVersion);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tessivar.Desktop.Window;
 using Tessivar.Tests.Hosting;
 
 namespace Tessivar.Tests.Desktop;
@@ -86,8 +87,11 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains("0.0 bytes/frame drawing", stdout);
 
         // Without a sound card the game says so once, even with its log switched off.
-        if (stdout.Contains("AUDIO: Failed to initialize playback device"))
+        if (stderr.Contains("AUDIO: Failed to initialize playback device"))
             Assert.Single(System.Text.RegularExpressions.Regex.Matches(stderr, "runs silently"));
+        // raylib's lines come through the game's log, and none of them is a warning or an error.
+        Assert.Empty(RaylibLog.Problems(stderr.Split('\n')));
+        Assert.DoesNotContain("WARNING:", stdout);
     }
 
     [XvfbFact]
@@ -103,9 +107,11 @@ public sealed class DesktopSmokeTests : IDisposable
             new() { ["HOME"] = home });
         Assert.True(code == 0, $"exit code {code}\n{stderr}");
         Assert.DoesNotContain("runs silently", stderr);
-        Assert.Contains("AUDIO: Device initialized successfully", stdout);
-        Assert.Contains("STREAM: Initialized successfully", stdout); // the background music, from the first game on
-        Assert.Contains("AUDIO: Device closed successfully", stdout);
+        // raylib's information comes through the game's log, which --debug switches on.
+        Assert.Contains("[info] raylib: AUDIO: Device initialized successfully", stderr);
+        Assert.Contains("[info] raylib: STREAM: Initialized successfully", stderr); // the background music, from the first game on
+        Assert.Contains("[info] raylib: AUDIO: Device closed successfully", stderr);
+        Assert.Empty(RaylibLog.Problems(stderr.Split('\n')));
     }
 
     /// <summary>Share of pixels clearly unlike the rectangle's commonest colour: text strokes on a panel.</summary>

@@ -147,6 +147,7 @@ public sealed class RealWindowPlayTests : IDisposable
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "the program kept running after its window was closed");
         Assert.Equal(0, game.ExitCode);
         Assert.DoesNotContain(game.ErrorLines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.Empty(RaylibLog.Problems(game.ErrorLines));
     }
 
     // Polls the window until the picture satisfies the condition; the picture of each step is kept when asked.

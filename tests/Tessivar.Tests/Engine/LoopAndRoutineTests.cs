@@ -137,7 +137,7 @@ public sealed class LoopAndRoutineTests : IDisposable
         Assert.Equal(new[] { "tick 1", "tick 2", "tick 3" }, c.Log);
         env.Advance(1000); loop.RunFrame();
         Assert.Equal("done", c.Log[^1]);
-        Assert.Equal(0, Routines.Count);
+        Assert.Equal(0, loop.Scene.Routines.Count);
     }
 
     [Fact]
@@ -153,6 +153,27 @@ public sealed class LoopAndRoutineTests : IDisposable
         c.Node.SetActive(true);
         loop.RunFrame();
         Assert.Equal(3, c.Log.Count);
+    }
+
+    [Fact]
+    public void Each_scene_runs_its_own_routines_and_one_taken_out_of_its_scene_stops()
+    {
+        var (loop, c) = Build();
+        var (otherLoop, other) = Build();
+        c.StartRoutine(c.EveryFrame());
+        other.StartRoutine(other.EveryFrame());
+        Assert.Equal((1, 1), (loop.Scene.Routines.Count, otherLoop.Scene.Routines.Count));
+
+        loop.RunFrame();
+        loop.RunFrame();
+        Assert.Equal((3, 1), (c.Log.Count, other.Log.Count));
+
+        other.Node.SetParent(null); // hidden by leaving its scene
+        otherLoop.RunFrame();
+        Assert.Equal((1, 0), (other.Log.Count, otherLoop.Scene.Routines.Count));
+        // Outside any scene nothing starts.
+        Assert.True(other.StartRoutine(other.EveryFrame()).IsDone);
+        Assert.Single(other.Log);
     }
 
     [Fact]
@@ -184,7 +205,7 @@ public sealed class LoopAndRoutineTests : IDisposable
             loop.RunFrame();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(0, Routines.Count);
+        Assert.Equal(0, loop.Scene.Routines.Count);
     }
 
     private sealed class OneFrame : System.Collections.IEnumerator

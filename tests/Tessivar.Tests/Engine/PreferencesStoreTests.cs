@@ -77,7 +77,9 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(store.QuarantinedPath!));
         Assert.Contains(env.Errors, e => e.Contains("could not be read") && e.Contains(store.QuarantinedPath!));
         Assert.Equal(new SaveProblem(SaveProblemKind.StartedFresh, SaveFile, store.QuarantinedPath), Assert.Single(store.Problems));
-        Assert.Contains("reading the save", Assert.Single(env.Caught)); // with the parser's reason, for a bug report
+        Assert.Equal(2, env.Caught.Count);
+        Assert.Contains("reading the save", env.Caught[0]); // with the parser's reason, for a bug report
+        Assert.Contains("could not be read", env.Caught[1]); // and what the player is told, in the same words
 
         store.SetInt("game_wenming_level", 2); // playing on writes a new file, the old one stays aside
         Assert.Equal(content, File.ReadAllText(store.QuarantinedPath!));
@@ -142,19 +144,77 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(2, new PreferencesStore(env.DataDir).GetInt("b"));
     }
 
-    public static TheoryData<string> Breakages => new() { "a folder where the save file goes", "a folder where the temporary file goes" };
-
-    [Theory]
-    [MemberData(nameof(Breakages))]
-    public void A_save_that_cannot_be_written_is_reported_once_kept_in_memory_and_written_whole_later(string breakage)
+    [Fact]
+    public void A_folder_made_at_the_saves_name_during_play_is_moved_aside_and_the_write_goes_through()
     {
         var store = new PreferencesStore(env.DataDir);
         store.SetInt("game_wenming_level", 1);
-        string blocker = breakage.Contains("temporary") ? SaveFile + ".tmp" : SaveFile;
-        if (File.Exists(blocker)) File.Delete(blocker);
-        Directory.CreateDirectory(blocker);
+        File.Delete(SaveFile);
+        HostileFiles.Make(HostileFiles.Folder, SaveFile);
 
-        AssertRefusedThenRecovered(store, fix: () => Directory.Delete(blocker));
+        store.SetInt("game_wenming_level", 2);
+        Assert.Empty(store.Problems);
+        Assert.Equal(2, Read(SaveFile)["game_wenming_level"]);
+        Assert.Equal("the player's", File.ReadAllText(Path.Combine(store.QuarantinedPath!, "keep.txt")));
+    }
+
+    [Fact]
+    public void A_failed_write_is_tried_again_on_a_doubling_wait_without_a_new_change_and_the_disk_catches_up()
+    {
+        var store = new PreferencesStore(env.DataDir);
+        store.SetInt("a", 1);
+        var tries = new List<double>();
+        long start = Clock.Timestamp;
+        store.BeforeReplace = () =>
+        {
+            tries.Add(Clock.ElapsedSeconds(start, Clock.Timestamp));
+            throw new IOException("No space left on device");
+        };
+        store.SetInt("a", 2);
+        for (int i = 0; i < 20; i++)
+        {
+            env.Advance(500);
+            store.RetryIfDue();
+        }
+        Assert.Equal(new[] { 0.0, 1.0, 3.0, 7.0 }, tries);
+        Assert.Single(store.Problems); // told once
+        Assert.Equal(new[] { "a" }, store.UnsavedKeys());
+
+        store.BeforeReplace = null;
+        env.Advance(8000);
+        store.RetryIfDue();
+        Assert.False(store.Pending);
+        Assert.Empty(store.UnsavedKeys());
+        Assert.Equal(2, new PreferencesStore(env.DataDir).GetInt("a"));
+    }
+
+    [FullDiskFact]
+    public void On_a_full_disk_the_failure_is_told_recorded_and_written_by_a_retry_once_space_is_back()
+    {
+        using var disk = FullDisk.Mount();
+        ErrorLog.Open(disk.Folder);
+        string log = Path.Combine(disk.Folder, ErrorLog.FileName);
+        var store = new PreferencesStore(disk.Folder);
+        store.SetInt("game_wenming_level", 2);
+        disk.Fill();
+
+        store.SetInt("game_wenming_level", 3);
+        Assert.Equal(SaveProblemKind.WriteFailed, Assert.Single(store.Problems).Kind);
+        Assert.Equal(new[] { "game_wenming_level" }, store.UnsavedKeys());
+        Assert.Empty(Directory.GetFiles(disk.Folder, "*.tmp")); // nothing half-written left to take space
+        Assert.Contains("No space left on device", Assert.Single(env.Caught));
+        Assert.Equal(0, File.Exists(log) ? new FileInfo(log).Length : 0); // no half record either
+
+        disk.Free();
+        store.RetryIfDue(); // the wait is not over yet
+        Assert.True(store.Pending);
+        env.Advance(PreferencesStore.FirstRetryMs);
+        store.RetryIfDue();
+        Assert.False(store.Pending);
+        Assert.Equal(3, new PreferencesStore(disk.Folder).GetInt("game_wenming_level"));
+        string recorded = File.ReadAllText(log);
+        Assert.Contains("saving progress", recorded);
+        Assert.Contains("No space left on device", recorded);
     }
 
     [UnwritableFolderFact]
@@ -263,21 +323,80 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal("{ also broken", File.ReadAllText(Assert.Single(CorruptFiles("prefs.bak.corrupt-"))));
     }
 
-    [Fact]
-    public void A_folder_in_place_of_the_save_is_left_alone_reported_and_writes_wait_until_it_is_gone()
+    public static TheoryData<string> HostileKinds => HostileFiles.Kinds;
+
+    [Theory]
+    [MemberData(nameof(HostileKinds))]
+    public async Task What_is_not_a_file_at_the_saves_name_is_set_aside_unopened_and_play_saves_at_once(string kind)
     {
-        Directory.CreateDirectory(SaveFile);
-        File.WriteAllText(Path.Combine(SaveFile, "keep.txt"), "the player's");
+        string? outside = HostileFiles.Make(kind, SaveFile);
 
-        var store = new PreferencesStore(env.DataDir);
-        Assert.Equal(new SaveProblem(SaveProblemKind.StartedFresh, SaveFile, null, LeftInPlace: true), Assert.Single(store.Problems));
+        // Opened, a pipe would hold the start-up until something wrote to it.
+        var store = await Task.Run(() => new PreferencesStore(env.DataDir)).WaitAsync(TimeSpan.FromSeconds(10));
+        var problem = Assert.Single(store.Problems);
+        Assert.Equal((SaveProblemKind.StartedFresh, SaveProblemCause.NotAFile, false), (problem.Kind, problem.Cause, problem.LeftInPlace));
+        Assert.Empty(store.Snapshot()); // a link's target is not read, even when it holds a save
+        Assert.Contains(env.Errors, e => e.Contains("is not a regular file") && e.Contains(problem.KeptAs!));
+        var expected = kind == HostileFiles.Folder ? EntryKind.Directory : kind == HostileFiles.Link ? EntryKind.Link : EntryKind.Fifo;
+        Assert.Equal(expected, DataFiles.KindAt(problem.KeptAs!));
+        if (kind == HostileFiles.Folder) Assert.Equal("the player's", File.ReadAllText(Path.Combine(problem.KeptAs!, "keep.txt")));
+
         store.SetInt("game_wenming_level", 2);
-        Assert.Single(store.Problems); // the player was told already that nothing can be saved
-        Assert.Equal("the player's", File.ReadAllText(Path.Combine(SaveFile, "keep.txt")));
+        Assert.Equal(EntryKind.Regular, DataFiles.KindAt(SaveFile));
+        Assert.Equal(2, new PreferencesStore(env.DataDir).GetInt("game_wenming_level"));
+        if (outside != null) Assert.Equal("{\"game_wenming_level\": 9}", File.ReadAllText(outside));
+    }
 
-        Directory.Delete(SaveFile, recursive: true);
-        store.SetInt("game_shuxue_zy", 1);
-        Assert.Equal(new Dictionary<string, int> { ["game_wenming_level"] = 2, ["game_shuxue_zy"] = 1 }, Read(SaveFile));
+    [Fact]
+    public void Links_at_the_backups_and_temporary_files_names_are_never_written_through()
+    {
+        var store = new PreferencesStore(env.DataDir);
+        store.SetInt("game_wenming_level", 2);
+        string[] names = [BackupFile, SaveFile + ".tmp", BackupFile + ".tmp", SaveFile + ".1-1-0.tmp"];
+        File.Delete(BackupFile);
+        var outside = names.Select(n => HostileFiles.Make(HostileFiles.Link, n, "outside")!).ToList();
+
+        var reopened = new PreferencesStore(env.DataDir); // the leftover temporary names go, as links
+        reopened.SetInt("game_wenming_level", 3);
+        reopened.SetInt("game_wenming_level", 4);
+
+        Assert.All(outside, o => Assert.Equal("outside", File.ReadAllText(o)));
+        Assert.Equal(EntryKind.Regular, DataFiles.KindAt(BackupFile)); // the link was replaced, not followed
+        Assert.Equal(3, Read(BackupFile)["game_wenming_level"]);
+        Assert.Equal(new[] { SaveFile, BackupFile }.Order(), Directory.GetFileSystemEntries(env.DataDir, "prefs*").Order());
+    }
+
+    [Fact]
+    public async Task Two_stores_writing_one_folder_never_leave_an_empty_or_missing_save_between_their_replaces()
+    {
+        var a = new PreferencesStore(env.DataDir);
+        var b = new PreferencesStore(env.DataDir);
+        a.SetInt("a", 0);
+        using var stop = new CancellationTokenSource();
+        int emptyReads = 0, reads = 0;
+        var reader = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                try
+                {
+                    if (File.ReadAllBytes(SaveFile).Length == 0) emptyReads++;
+                }
+                catch (FileNotFoundException) { emptyReads++; }
+                reads++;
+            }
+        });
+        var writers = new[] { a, b }.Select(s => Task.Run(() =>
+        {
+            for (int i = 1; i <= 200; i++) s.SetInt("a", i);
+        })).ToArray();
+        await Task.WhenAll(writers);
+        stop.Cancel();
+        await reader;
+        Assert.True(reads > 0);
+        Assert.Equal(0, emptyReads);
+        Assert.Empty(a.Problems.Concat(b.Problems)); // neither failed the other's rename
+        Assert.Empty(Directory.GetFiles(env.DataDir, "*.tmp"));
     }
 
     [UnwritableFolderFact]

@@ -49,10 +49,39 @@ public sealed class VisibleChangesTests
         };
         foreach (var (what, act, counts) in steps)
         {
-            long before = VisibleChanges.Count;
+            long before = scene.VisibleChangeCount;
             act();
-            Assert.True(counts == (VisibleChanges.Count != before), what);
+            Assert.True(counts == (scene.VisibleChangeCount != before), what);
         }
+    }
+
+    [Fact]
+    public void Each_scene_counts_its_own_changes_and_a_subtree_moving_between_them_counts_in_both()
+    {
+        var one = new Scene(new Vector2(100, 100));
+        var other = new Scene(new Vector2(100, 100));
+        var label = one.Root.AddChild("a").AddComponent<Label>();
+        // Built apart from any scene: nobody draws it, so nothing counts until it joins one.
+        var loose = new Node("loose");
+        var looseLabel = loose.AddComponent<Label>();
+        looseLabel.Text = "x";
+        loose.Position = new Vector2(1, 1);
+
+        long a = one.VisibleChangeCount, b = other.VisibleChangeCount;
+        label.Text = "一";
+        Assert.Equal((a + 1, b), (one.VisibleChangeCount, other.VisibleChangeCount));
+
+        loose.SetParent(other.Root);
+        Assert.Equal((a + 1, b + 1), (one.VisibleChangeCount, other.VisibleChangeCount));
+
+        label.Node.SetParent(other.Root); // gone from one, new in the other
+        Assert.Equal((a + 2, b + 2), (one.VisibleChangeCount, other.VisibleChangeCount));
+        label.Text = "二";
+        Assert.Equal((a + 2, b + 3), (one.VisibleChangeCount, other.VisibleChangeCount));
+
+        label.Node.SetParent(null);
+        label.Text = "三";
+        Assert.Equal((a + 2, b + 4), (one.VisibleChangeCount, other.VisibleChangeCount));
     }
 
     [Fact]
@@ -62,11 +91,11 @@ public sealed class VisibleChangesTests
         host.Boot();
         Game.GameBasicKeXueDataModel.Instance.AddTongXinBing(); // a scout: the reconnaissance line moves once a second
         host.RunFor(1500);
-        long idle = VisibleChanges.Count;
+        long idle = host.Scene.VisibleChangeCount;
         for (int i = 0; i < 5; i++) host.Frame(1);
-        Assert.Equal(idle, VisibleChanges.Count);
+        Assert.Equal(idle, host.Scene.VisibleChangeCount);
 
         host.RunFor(1000);
-        Assert.NotEqual(idle, VisibleChanges.Count);
+        Assert.NotEqual(idle, host.Scene.VisibleChangeCount);
     }
 }

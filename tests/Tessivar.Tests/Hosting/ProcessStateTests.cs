@@ -15,6 +15,15 @@ public sealed class ProcessStateTests
     // Reads the clock when a provider is installed: a moment, not state.
     private static readonly HashSet<string> Moments = new() { "Tessivar.Engine.Clock.startTimestamp" };
 
+    // What compiled code registers as each assembly loads, and the generated JSON serializers'
+    // metadata made on first use: the same for every game, not state.
+    private static readonly HashSet<string> Compiled = new()
+    {
+        "Tessivar.Engine.CloneRule.registered",
+        "Tessivar.Engine.EngineJson.<Default>k__BackingField",
+        "Game.GameJson.<Files>k__BackingField",
+    };
+
     [Fact]
     public void After_a_played_game_the_reset_brings_every_static_and_singleton_field_back_to_its_start()
     {
@@ -36,7 +45,7 @@ public sealed class ProcessStateTests
                     foreach (var field in StaticFields(type))
                     {
                         string name = $"{type.FullName}.{field.Name}";
-                        if (Moments.Contains(name)) continue;
+                        if (Moments.Contains(name) || Compiled.Contains(name)) continue;
                         var freshField = freshType.GetField(field.Name, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)!;
                         object? now = field.GetValue(null);
                         object? start = freshField.GetValue(null);

@@ -111,6 +111,43 @@ public sealed class ArmyTests : IDisposable
         Assert.Equal(name, actual);
     }
 
+    // Each kind's counter, named apart from the table of kinds, so a row wired to another kind's field shows.
+    [Theory]
+    [InlineData(JunShiSheBeiBianHao.TongXinBing, "tongxinCount")]
+    [InlineData(JunShiSheBeiBianHao.JinZhanBing, "jinzhanCount")]
+    [InlineData(JunShiSheBeiBianHao.YuanChenBing, "yuanchengCount")]
+    [InlineData(JunShiSheBeiBianHao.FeiXingBing, "feijiCount")]
+    [InlineData(JunShiSheBeiBianHao.DianJiPao, "dianjipaoCount")]
+    [InlineData(JunShiSheBeiBianHao.JiGuangPao, "jiguangpaoCount")]
+    [InlineData(JunShiSheBeiBianHao.DianCiPao, "diancipaoCount")]
+    [InlineData(JunShiSheBeiBianHao.YuanZiPao, "yuanzipaoCount")]
+    [InlineData(JunShiSheBeiBianHao.ChaoNengYuanZiPao, "chaonengyuanzipaoCount")]
+    [InlineData(JunShiSheBeiBianHao.DianCiNengHuDun, "diancihudunCount")]
+    [InlineData(JunShiSheBeiBianHao.HeJuBianPao, "hejubianpaoCount")]
+    public void A_kind_counts_in_its_own_field_on_both_sides(JunShiSheBeiBianHao kind, string field)
+    {
+        var battle = GameBattleModel.Instance;
+        kx.UnitCount(kind) = 7;
+        bool enemyFields = kind != JunShiSheBeiBianHao.DianCiNengHuDun;
+        if (enemyFields) battle.ReserveCount(kind) = 5;
+        else Assert.Throws<ArgumentOutOfRangeException>(() => battle.ReserveCount(kind));
+
+        Assert.Equal(KeyValuePair.Create(field, 7), Counters(kx).Single(c => c.Value != 0));
+        if (enemyFields) Assert.Equal(KeyValuePair.Create(field, 5), Counters(battle).Single(c => c.Value != 0));
+        else Assert.All(Counters(battle), c => Assert.Equal(0, c.Value));
+    }
+
+    private static readonly string[] counterFields =
+    {
+        "tongxinCount", "jinzhanCount", "yuanchengCount", "feijiCount", "dianjipaoCount", "jiguangpaoCount",
+        "diancipaoCount", "yuanzipaoCount", "chaonengyuanzipaoCount", "diancihudunCount", "hejubianpaoCount",
+    };
+
+    private static IEnumerable<KeyValuePair<string, int>> Counters(object model) =>
+        model.GetType().GetFields()
+            .Where(f => counterFields.Contains(f.Name))
+            .Select(f => KeyValuePair.Create(f.Name, (int)f.GetValue(model)!));
+
     [Fact]
     public void Workshop_flags_sit_at_kind_minus_one_and_other_kinds_are_refused_with_a_log_line()
     {

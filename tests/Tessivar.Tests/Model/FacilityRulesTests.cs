@@ -111,6 +111,54 @@ public sealed class FacilityRulesTests : IDisposable
         Assert.All(rows, r => Assert.False(string.IsNullOrWhiteSpace(r.jianzhuName)));
         Assert.Equal("城镇", rows.Single(r => r.jianzhuId == 1).jianzhuName);
         Assert.Empty(env.Errors);
+
+        // The unlock column and the names say what the game's own table says; the game reads the latter.
+        Assert.All(rows, r =>
+        {
+            var facility = GameFacilities.Of((JunShiJiDiBianHao)r.jianzhuId);
+            Assert.Equal((facility.unlockLevel, facility.title), (r.activeLevel, r.jianzhuName));
+        });
+    }
+
+    public static TheoryData<JunShiJiDiBianHao> Facilities => new(GameFacilities.All.Select(f => f.bianhao));
+
+    [Theory]
+    [MemberData(nameof(Facilities))]
+    public void A_facility_row_raises_reads_and_saves_its_own_level_and_no_other(JunShiJiDiBianHao bianhao)
+    {
+        var row = GameFacilities.Of(bianhao);
+        Assert.Equal(bianhao, row.bianhao);
+        var before = GameFacilities.All.Select(f => f.getLv(kx)).ToArray();
+
+        row.setLv(kx);
+        row.setLv(kx);
+
+        var after = GameFacilities.All.Select(f => f.getLv(kx)).ToArray();
+        for (int i = 0; i < after.Length; i++)
+            Assert.Equal(before[i] + (GameFacilities.All[i] == row ? 2 : 0), after[i]);
+        var saved = ModelState.SavedOnDisk(env);
+        Assert.Equal(2, saved[row.saveKey]);
+        Assert.All(GameFacilities.All.Where(f => f != row), f => Assert.False(saved.ContainsKey(f.saveKey), f.saveKey));
+    }
+
+    [Fact]
+    public void Each_facility_has_its_own_key_icon_and_panel()
+    {
+        var all = GameFacilities.All;
+        Assert.Equal(Enum.GetValues<JunShiJiDiBianHao>().Where(b => b != JunShiJiDiBianHao.None), all.Select(f => f.bianhao));
+        Assert.Equal(all.Count, all.Select(f => f.saveKey).Distinct().Count());
+        Assert.Equal(all.Count, all.Select(f => f.icon).Distinct().Count());
+        Assert.Equal(all.Count, all.Select(f => f.panel).Distinct().Count());
+        Assert.All(all, f => Assert.NotEmpty(f.icon));
+        // The facilities with a cycle are the six with a figure to show and a message for a refused build.
+        Assert.Equal(6, all.Count(f => f.HasCycle));
+        Assert.All(all.Where(f => f.HasCycle), f =>
+        {
+            Assert.NotEqual(GameKeXueNeed.None, f.need);
+            Assert.NotEmpty(f.needMsg);
+            Assert.NotEmpty(f.figureName);
+        });
+        Assert.All(all.Where(f => f.gauge != ZiYuanBianHao.None), f => Assert.True(f.HasCycle && !f.isResearch, f.title));
     }
 
     [Fact]

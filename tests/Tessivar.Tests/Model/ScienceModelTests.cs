@@ -36,8 +36,11 @@ public sealed class ScienceModelTests : IDisposable
     public void Every_change_is_written_under_its_key_and_comes_back_after_the_application_restarts()
     {
         kx.Init();
+        // Facilities this high need a civilization to match, or the save is refused as impossible at the next start.
+        GamePlayerDataModel.Instance.playerWenMingLevel = 30;
+        Preferences.SetInt(GameConst.wenmingLevelKey, 30);
         env.Random.Then(12345);
-        kx.SetChengZhenLv();                                     // level 1 at civilization 1: total 100000 + 12345
+        kx.SetChengZhenLv();                                     // level 1 at civilization 30: total 3000000 + 12345
         kx.SetJunShiJiDiLv();
         kx.SetJunShiJiDiLv();
         kx.SetTanSuoLv();
@@ -60,7 +63,8 @@ public sealed class ScienceModelTests : IDisposable
 
         var expected = new Dictionary<string, int>
         {
-            ["game_totalPeople_num"] = 112345,
+            ["game_wenming_level"] = 30,
+            ["game_totalPeople_num"] = 3012345,
             ["game_last_zy"] = 1,
             ["game_shuxue_zy"] = 2,
             ["game_wuli_zy"] = 1,
@@ -84,7 +88,7 @@ public sealed class ScienceModelTests : IDisposable
         GamePlayerDataModel.Instance.Init();
         kx.Init();
 
-        Assert.Equal(112345, kx.GetTotalPeople());
+        Assert.Equal(3012345, kx.GetTotalPeople());
         Assert.Equal(1, kx.GetLastZiYuan());
         Assert.Equal((2, 1, 1, 1), (kx.GetShuXueVal(), kx.GetWuLiVal(), kx.GetShengWuVal(), kx.GetNengLiangVal()));
         Assert.Equal(new[] { 1, 2, 1, 1, 1, 1, 1, 1, 3 }, new[]

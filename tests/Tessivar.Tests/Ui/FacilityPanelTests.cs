@@ -14,15 +14,7 @@ public sealed class FacilityPanelTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private static string PathOf(JunShiJiDiBianHao facility) => facility switch
-    {
-        JunShiJiDiBianHao.DianNeng => "GameDianNengPanel",
-        JunShiJiDiBianHao.GuangNeng => "GameGuangNengPanel",
-        JunShiJiDiBianHao.CiNeng => "GameCiNengPanel",
-        JunShiJiDiBianHao.HeNeng => "GameHeNengPanel",
-        JunShiJiDiBianHao.ShengWu => "GameShengWuPanel",
-        _ => "GameChaoZhiNengPanel",
-    };
+    private static string PathOf(JunShiJiDiBianHao facility) => GameFacilities.Of(facility).panel;
 
     private GameCaiJiPanelBase Panel(JunShiJiDiBianHao facility) => host.Find(PathOf(facility)).GetComponent<GameCaiJiPanelBase>()!;
 

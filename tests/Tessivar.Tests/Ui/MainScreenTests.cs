@@ -13,11 +13,7 @@ public sealed class MainScreenTests : IDisposable
     private const string Dialog = "GameInfoPanel";
 
     // The nine facility panels, by facility number.
-    private static readonly string[] Panels =
-    {
-        "GameChengZhenPanel", "GameJunShiJiDiPanel", "GameTanXianPanel", "GameDianNengPanel", "GameGuangNengPanel",
-        "GameShengWuPanel", "GameCiNengPanel", "GameChaoZhiNengPanel", "GameHeNengPanel",
-    };
+    private static readonly string[] Panels = GameFacilities.All.Select(f => f.panel).ToArray();
 
     private readonly HeadlessHost host = new();
 

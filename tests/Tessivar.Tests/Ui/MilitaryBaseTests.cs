@@ -247,6 +247,26 @@ public sealed class MilitaryBaseTests : IDisposable
     }
 
     [Fact]
+    public void A_second_start_of_a_working_workshop_keeps_its_one_timer()
+    {
+        OpenBase(1);
+        Build("caijiPanel");
+        var shop = Shop("caijiPanel");
+        Work("caijiPanel");
+        uint id = shop.timerId;
+        shop.OnBtnWork();
+        Assert.Equal(id, shop.timerId);
+
+        FirstTick();
+        Ticks(2);
+        Assert.Equal(0.21f, Progress("caijiPanel"), 0.0001f); // three steps of 0.07, not six
+
+        Assert.NotNull(host.Click(W("caijiPanel", "btnstop")));
+        Ticks(3);
+        Assert.Equal(0.21f, Progress("caijiPanel"), 0.0001f); // nothing runs on after the stop
+    }
+
+    [Fact]
     public void Stopping_keeps_progress_and_the_paid_input_so_work_again_finishes_without_paying_twice()
     {
         OpenBase(1);

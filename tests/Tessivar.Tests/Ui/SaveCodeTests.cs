@@ -133,7 +133,6 @@ public sealed class SaveCodeTests
         { "a negative pool", With(GameConst.lastTotalZiYuanKey, -1), GameSaveCode.OutsideRules },
         { "city above the level", With(GameConst.chengzhenLvKey, 13), GameSaveCode.OutsideRules },
         { "talent of another level", With(GameConst.totalPeopleKey, 1_999_999), GameSaveCode.OutsideRules },
-        { "biology talent before its city level", With(GameConst.shengwuZiYuanKey, 1), GameSaveCode.OutsideRules },
         { "a facility before its unlock level", With(GameConst.henengLvKey, 1), GameSaveCode.OutsideRules },
         { "a facility above its reach", With(GameConst.tansuoLvKey, 11), GameSaveCode.OutsideRules },
         { "too long", "TSV1." + new string('A', 5000) + ".00", GameSaveCode.Damaged },

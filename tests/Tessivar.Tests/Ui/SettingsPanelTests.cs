@@ -158,7 +158,7 @@ public sealed class SettingsPanelTests : IDisposable
         using var host = Host();
         host.Boot();
         Assert.Equal(80, Manager.Settings.MusicVolume);
-        Assert.Contains(host.Env.Lines, l => l.Line.Contains("is a link"));
+        Assert.Contains(host.Env.Lines, l => l.Line.Contains("symbolic link"));
     }
 
     [Fact]

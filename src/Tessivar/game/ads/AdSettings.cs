@@ -1,7 +1,5 @@
 using System.Security.Cryptography;
-using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Unicode;
 using Tessivar.Engine;
 
 namespace Game.Ads;
@@ -34,14 +32,6 @@ public sealed class AdSettings
     private const string Digits = "0123456789";
     private const string Lower = "abcdefghijklmnopqrstuvwxyz";
     private const string Upper = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
-
-    private static readonly JsonSerializerOptions writeOptions = new()
-    {
-        IncludeFields = true,
-        WriteIndented = true,
-        // The reward name stays readable in the file.
-        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
-    };
 
     /// <summary>Fresh placeholders: random values of the right forms and the game's fixed values.</summary>
     public static AdSettings CreatePlaceholder()
@@ -232,7 +222,7 @@ public sealed class AdSettings
 
     // Written through a temporary file, so a cut-short write never leaves half a file; readable
     // by the player alone, since it holds the media key.
-    private bool TryWrite(string path)
+    internal bool TryWrite(string path)
     {
         string temp = path + ".tmp";
         try
@@ -240,7 +230,7 @@ public sealed class AdSettings
             File.Delete(temp);
             var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows()) create.UnixCreateMode = OwnerOnly;
-            using (var fs = new FileStream(temp, create)) fs.Write(JsonSerializer.SerializeToUtf8Bytes(this, writeOptions));
+            using (var fs = new FileStream(temp, create)) fs.Write(JsonSerializer.SerializeToUtf8Bytes(this, GameJson.Files.AdSettings));
             File.Move(temp, path, overwrite: true);
             return true;
         }

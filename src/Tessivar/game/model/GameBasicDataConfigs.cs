@@ -19,15 +19,13 @@ public class GameBasicDataConfigs : Singleton<GameBasicDataConfigs>
     /// <summary>Name of the table shipped inside the game assembly.</summary>
     public const string BasicJianZhuCfgResource = "basicJianZhuCfg.json";
 
-    private static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true };
-
     public GameBasicDataConfigItem[] basicJianZhuDatas = Array.Empty<GameBasicDataConfigItem>();
 
     /// <summary>Parses the table; a text that is not a JSON array of rows throws to the caller.</summary>
     public void InitBasicDatas(string msg)
     {
         GameUtils.CheckCfgs(msg);
-        basicJianZhuDatas = JsonSerializer.Deserialize<GameBasicDataConfigItem[]>(msg, jsonOptions)
+        basicJianZhuDatas = JsonSerializer.Deserialize(msg, GameJson.Files.GameBasicDataConfigItemArray)
             ?? throw new JsonException("the facility table is null");
     }
 

@@ -5,27 +5,24 @@ namespace Game;
 // Facility growth with the civilization.
 public partial class GameBasicKeXueDataModel
 {
-    /// <summary>After a level-up: the city always grows; every other facility grows if built and unlocked.</summary>
+    /// <summary>
+    /// After a level-up: the city always grows (and draws a new talent total); every other facility
+    /// grows if built and unlocked. Each writes its own key, so the order among them does not matter.
+    /// </summary>
     public void UpgradeAllActiveJianZhu()
     {
         using (Preferences.Batch())
         {
             SetChengZhenLv();
-            UpgradeIfActive(JunShiJiDiBianHao.JunShiJiDi, SetJunShiJiDiLv);
-            UpgradeIfActive(JunShiJiDiBianHao.TanXian, SetTanSuoLv);
-            UpgradeIfActive(JunShiJiDiBianHao.DianNeng, SetDianNengLv);
-            UpgradeIfActive(JunShiJiDiBianHao.GuangNeng, SetGuangNengLv);
-            UpgradeIfActive(JunShiJiDiBianHao.CiNeng, SetCiNengLv);
-            UpgradeIfActive(JunShiJiDiBianHao.ChaoZhiNeng, SetChaoZhiNengLv);
-            UpgradeIfActive(JunShiJiDiBianHao.HeNeng, SetHeNengLv);
-            UpgradeIfActive(JunShiJiDiBianHao.ShengWu, SetJiYinLv);
+            foreach (var row in GameFacilities.All)
+                if (row.bianhao != JunShiJiDiBianHao.ChengZhen) UpgradeIfActive(row);
         }
     }
 
-    private static void UpgradeIfActive(JunShiJiDiBianHao bianhao, Action setLevel)
+    private void UpgradeIfActive(GameFacility row)
     {
-        var (reached, built, _) = GameUtils.JunShiJiDiActiveLevel(bianhao);
-        if (reached && built) setLevel();
+        var (reached, built, _) = GameUtils.JunShiJiDiActiveLevel(row.bianhao);
+        if (reached && built) row.setLv(this);
     }
 
     /// <summary>Refreshes the main screen after a facility has been built.</summary>

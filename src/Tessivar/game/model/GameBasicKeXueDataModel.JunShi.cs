@@ -48,21 +48,9 @@ public partial class GameBasicKeXueDataModel
     /// <summary>The counter of a unit kind (shields included); a kind without one is an error.</summary>
     public ref int UnitCount(JunShiSheBeiBianHao kind)
     {
-        switch (kind)
-        {
-            case JunShiSheBeiBianHao.TongXinBing: return ref tongxinCount;
-            case JunShiSheBeiBianHao.JinZhanBing: return ref jinzhanCount;
-            case JunShiSheBeiBianHao.YuanChenBing: return ref yuanchengCount;
-            case JunShiSheBeiBianHao.FeiXingBing: return ref feijiCount;
-            case JunShiSheBeiBianHao.DianJiPao: return ref dianjipaoCount;
-            case JunShiSheBeiBianHao.JiGuangPao: return ref jiguangpaoCount;
-            case JunShiSheBeiBianHao.DianCiPao: return ref diancipaoCount;
-            case JunShiSheBeiBianHao.YuanZiPao: return ref yuanzipaoCount;
-            case JunShiSheBeiBianHao.ChaoNengYuanZiPao: return ref chaonengyuanzipaoCount;
-            case JunShiSheBeiBianHao.DianCiNengHuDun: return ref diancihudunCount;
-            case JunShiSheBeiBianHao.HeJuBianPao: return ref hejubianpaoCount;
-            default: throw new ArgumentOutOfRangeException(nameof(kind), kind, "no unit counter");
-        }
+        var counter = GameUnitKinds.Get(kind)?.ownCount
+            ?? throw new ArgumentOutOfRangeException(nameof(kind), kind, "no unit counter");
+        return ref counter(this);
     }
 
     /// <summary>The army size; shields never fight and are not counted.</summary>

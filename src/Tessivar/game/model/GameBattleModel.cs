@@ -143,20 +143,9 @@ public class GameBattleModel : Singleton<GameBattleModel>
     /// <summary>The enemy reserve of a fighting kind.</summary>
     public ref int ReserveCount(JunShiSheBeiBianHao kind)
     {
-        switch (kind)
-        {
-            case JunShiSheBeiBianHao.TongXinBing: return ref tongxinCount;
-            case JunShiSheBeiBianHao.JinZhanBing: return ref jinzhanCount;
-            case JunShiSheBeiBianHao.YuanChenBing: return ref yuanchengCount;
-            case JunShiSheBeiBianHao.FeiXingBing: return ref feijiCount;
-            case JunShiSheBeiBianHao.DianJiPao: return ref dianjipaoCount;
-            case JunShiSheBeiBianHao.JiGuangPao: return ref jiguangpaoCount;
-            case JunShiSheBeiBianHao.DianCiPao: return ref diancipaoCount;
-            case JunShiSheBeiBianHao.YuanZiPao: return ref yuanzipaoCount;
-            case JunShiSheBeiBianHao.ChaoNengYuanZiPao: return ref chaonengyuanzipaoCount;
-            case JunShiSheBeiBianHao.HeJuBianPao: return ref hejubianpaoCount;
-            default: throw new ArgumentOutOfRangeException(nameof(kind), kind, "the enemy has no such unit");
-        }
+        var counter = GameUnitKinds.Get(kind)?.enemyCount
+            ?? throw new ArgumentOutOfRangeException(nameof(kind), kind, "the enemy has no such unit");
+        return ref counter(this);
     }
 
     private void RevertEnemyCount()

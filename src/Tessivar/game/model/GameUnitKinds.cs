@@ -1,4 +1,13 @@
+using Game.Layout;
+using Tessivar.Engine;
+
 namespace Game;
+
+/// <summary>Where the player's counter of a unit kind lives.</summary>
+public delegate ref int GameOwnCounter(GameBasicKeXueDataModel kx);
+
+/// <summary>Where the enemy's reserve of a unit kind lives.</summary>
+public delegate ref int GameEnemyCounter(GameBattleModel battle);
 
 /// <summary>
 /// One kind of the military base's output: what its workshop needs and takes, when it opens,
@@ -35,6 +44,15 @@ public sealed class GameUnitKind
 
     /// <summary>The player's melee name follows the gene level; every other name the civilization level.</summary>
     public bool ownNameByGeneLevel;
+
+    /// <summary>The player's counter of the kind; null for the collector, which makes resource, not units.</summary>
+    public GameOwnCounter? ownCount;
+
+    /// <summary>The enemy's reserve of the kind; null for kinds the enemy never fields.</summary>
+    public GameEnemyCounter? enemyCount;
+
+    /// <summary>The workshop's and the battle card's picture.</summary>
+    public Shape[] icon = Array.Empty<Shape>();
 
     public bool Fights => strength > 0;
 
@@ -87,11 +105,13 @@ public static class GameUnitKinds
         new()
         {
             kind = JunShiSheBeiBianHao.NormalZiYuan, perVal = GameJunShiData.ziyuanPerVal,
+            icon = GameIcons.Collector,
             input = ZiYuanBianHao.None, ownNames = new[] { "资源采集" },
         },
         new()
         {
             kind = JunShiSheBeiBianHao.TongXinBing, strength = 3, activeLevel = GameConst.activeTongXin,
+            icon = GameIcons.Scout, ownCount = kx => ref kx.tongxinCount, enemyCount = b => ref b.tongxinCount,
             perVal = GameJunShiData.shaobingVal, need = GameConst.tongxinNeed, input = ZiYuanBianHao.NormalZiYuan,
             bandLimits = tongXinBands,
             ownNames = new[] { "哨兵", "侦察兵", "侦察机器兵", "微型机器人", "星际侦察兵" },
@@ -100,6 +120,7 @@ public static class GameUnitKinds
         new()
         {
             kind = JunShiSheBeiBianHao.JinZhanBing, strength = 4, activeLevel = GameConst.activeJinZhan,
+            icon = GameIcons.Melee, ownCount = kx => ref kx.jinzhanCount, enemyCount = b => ref b.jinzhanCount,
             perVal = GameJunShiData.jinzhanBingVal, need = GameConst.jinzhanNeed, input = ZiYuanBianHao.NormalZiYuan,
             bandLimits = jinZhanBands, ownNameByGeneLevel = true,
             ownNames = new[] { "普通士兵", "特种士兵", "强化特种兵", "超进化士兵", "星际远征军" },
@@ -108,6 +129,7 @@ public static class GameUnitKinds
         new()
         {
             kind = JunShiSheBeiBianHao.YuanChenBing, strength = 5, activeLevel = GameConst.activeYuanChen,
+            icon = GameIcons.Ranged, ownCount = kx => ref kx.yuanchengCount, enemyCount = b => ref b.yuanchengCount,
             perVal = GameJunShiData.yuanchengBingVal, need = GameConst.yuanchengNeed, input = ZiYuanBianHao.NormalZiYuan,
             bandLimits = yuanChengBands,
             ownNames = new[] { "弓箭士兵", "狙击手士兵", "火箭炮兵", "激光炮士兵", "磁能炮士兵" },
@@ -116,6 +138,7 @@ public static class GameUnitKinds
         new()
         {
             kind = JunShiSheBeiBianHao.FeiXingBing, strength = 6, activeLevel = GameConst.activeFetXing,
+            icon = GameIcons.Air, ownCount = kx => ref kx.feijiCount, enemyCount = b => ref b.feijiCount,
             perVal = GameJunShiData.feijiBingVal, need = GameConst.feijiNeed, input = ZiYuanBianHao.NormalZiYuan,
             bandLimits = feiJiBands,
             ownNames = new[] { "战车兵", "飞行兵", "星际战机", "星际战舰", "宇宙远征战舰" },
@@ -124,42 +147,49 @@ public static class GameUnitKinds
         new()
         {
             kind = JunShiSheBeiBianHao.DianJiPao, strength = 7, activeLevel = GameConst.activeDianJiPao,
+            icon = GameIcons.Electrode, ownCount = kx => ref kx.dianjipaoCount, enemyCount = b => ref b.dianjipaoCount,
             perVal = GameJunShiData.dianjipaoVal, need = GameConst.dianjipaoNeed, input = ZiYuanBianHao.DianNengZiYuan,
             ownNames = new[] { "电极炮" }, enemyNames = new[] { "敌电极炮" },
         },
         new()
         {
             kind = JunShiSheBeiBianHao.JiGuangPao, strength = 8, activeLevel = GameConst.activeJiGuangPao,
+            icon = GameIcons.Laser, ownCount = kx => ref kx.jiguangpaoCount, enemyCount = b => ref b.jiguangpaoCount,
             perVal = GameJunShiData.jiguangpaoVal, need = GameConst.jiguangpaoNeed, input = ZiYuanBianHao.GuangNengZiYuan,
             ownNames = new[] { "激光炮" }, enemyNames = new[] { "敌激光炮" },
         },
         new()
         {
             kind = JunShiSheBeiBianHao.DianCiPao, strength = 9, activeLevel = GameConst.activeDianCiPao,
+            icon = GameIcons.Railgun, ownCount = kx => ref kx.diancipaoCount, enemyCount = b => ref b.diancipaoCount,
             perVal = GameJunShiData.diancipaoVal, need = GameConst.diancipaoNeed, input = ZiYuanBianHao.CiNengZiYuan,
             ownNames = new[] { "电磁炮" }, enemyNames = new[] { "敌电磁炮" },
         },
         new()
         {
             kind = JunShiSheBeiBianHao.YuanZiPao, strength = 10, activeLevel = GameConst.activeYuanZiPao,
+            icon = GameIcons.Atomic, ownCount = kx => ref kx.yuanzipaoCount, enemyCount = b => ref b.yuanzipaoCount,
             perVal = GameJunShiData.yuanzipaoVal, need = GameConst.yuanzipaoNeed, input = ZiYuanBianHao.HeNengZiYuan,
             ownNames = new[] { "原子炮" }, enemyNames = new[] { "敌原子炮" },
         },
         new()
         {
             kind = JunShiSheBeiBianHao.ChaoNengYuanZiPao, strength = 11, activeLevel = GameConst.activeChaoNengYuanZiPao,
+            icon = GameIcons.SuperAtomic, ownCount = kx => ref kx.chaonengyuanzipaoCount, enemyCount = b => ref b.chaonengyuanzipaoCount,
             perVal = GameJunShiData.chaonengyuanzipaoVal, need = GameConst.chaonengyuanzipaoNeed, input = ZiYuanBianHao.HeNengZiYuan,
             ownNames = new[] { "超原子炮" }, enemyNames = new[] { "敌超原子炮" },
         },
         new()
         {
             kind = JunShiSheBeiBianHao.DianCiNengHuDun, activeLevel = GameConst.activeDianCiNengHuDun,
+            icon = GameIcons.Shield, ownCount = kx => ref kx.diancihudunCount,
             perVal = GameJunShiData.diancinenghudunVal, need = GameConst.diancihudunNeed, input = ZiYuanBianHao.CiNengZiYuan,
             ownNames = new[] { "电磁能护盾" },
         },
         new()
         {
             kind = JunShiSheBeiBianHao.HeJuBianPao, strength = 12, activeLevel = GameConst.activeHeJuBianPao,
+            icon = GameIcons.Fusion, ownCount = kx => ref kx.hejubianpaoCount, enemyCount = b => ref b.hejubianpaoCount,
             perVal = GameJunShiData.hejubianpaoVal, need = GameConst.hejubianpaoNeed, input = ZiYuanBianHao.HeNengZiYuan,
             ownNames = new[] { "核脉冲炮" }, enemyNames = new[] { "敌核脉冲" },
         },

@@ -30,19 +30,7 @@ public static partial class GameUtils
     }
 
     /// <summary>The civilization level that unlocks a facility; an unknown facility is unlocked from level 1.</summary>
-    public static int UnlockLevel(JunShiJiDiBianHao bianhao) => bianhao switch
-    {
-        JunShiJiDiBianHao.ChengZhen => GameConst.activeChengZhen,
-        JunShiJiDiBianHao.JunShiJiDi => GameConst.activeJunShiJiDi,
-        JunShiJiDiBianHao.TanXian => GameConst.activeTanXian,
-        JunShiJiDiBianHao.DianNeng => GameConst.activeDianNeng,
-        JunShiJiDiBianHao.GuangNeng => GameConst.activeGuangNeng,
-        JunShiJiDiBianHao.ShengWu => GameConst.activeJiYin,
-        JunShiJiDiBianHao.CiNeng => GameConst.activeCiNeng,
-        JunShiJiDiBianHao.ChaoZhiNeng => GameConst.activeZhiNeng,
-        JunShiJiDiBianHao.HeNeng => GameConst.activeHeNeng,
-        _ => 1,
-    };
+    public static int UnlockLevel(JunShiJiDiBianHao bianhao) => GameFacilities.Get(bianhao)?.unlockLevel ?? 1;
 
     /// <summary>
     /// Whether the civilization has reached the facility's unlock level, whether it is built, and its level.
@@ -50,47 +38,20 @@ public static partial class GameUtils
     /// </summary>
     public static (bool reached, bool built, int level) JunShiJiDiActiveLevel(JunShiJiDiBianHao bianhao)
     {
-        var kx = GameBasicKeXueDataModel.Instance;
         int wenming = GamePlayerDataModel.Instance.GetPlayerWenMingLevel();
-        int level = bianhao switch
-        {
-            JunShiJiDiBianHao.ChengZhen => kx.GetChengZhenLv(),
-            JunShiJiDiBianHao.JunShiJiDi => kx.GetJunShiJiDiLv(),
-            JunShiJiDiBianHao.TanXian => kx.GetTanSuoLv(),
-            JunShiJiDiBianHao.DianNeng => kx.GetDianNengLv(),
-            JunShiJiDiBianHao.GuangNeng => kx.GetGuanNengLv(),
-            JunShiJiDiBianHao.ShengWu => kx.GetJiYinLv(),
-            JunShiJiDiBianHao.CiNeng => kx.GetCiNengLv(),
-            JunShiJiDiBianHao.ChaoZhiNeng => kx.GetChaoZhiNengLv(),
-            JunShiJiDiBianHao.HeNeng => kx.GetHeNengLv(),
-            _ => 1,
-        };
+        int level = GameFacilities.Get(bianhao)?.getLv(GameBasicKeXueDataModel.Instance) ?? 1;
         return (wenming >= UnlockLevel(bianhao), level > 0, level);
     }
 
     /// <summary>Which facilities must stand before this one's panel opens; the message is returned either way.</summary>
     public static (bool ok, string message) CheckJianZhu(JunShiJiDiBianHao bianhao)
     {
+        var row = GameFacilities.Get(bianhao);
+        if (row == null) return (false, "");
         var kx = GameBasicKeXueDataModel.Instance;
-        bool city = kx.GetChengZhenLv() >= 1;
-        bool electric = kx.GetDianNengLv() >= 1;
-        switch (bianhao)
-        {
-            case JunShiJiDiBianHao.ChengZhen:
-                return (true, "");
-            case JunShiJiDiBianHao.JunShiJiDi:
-            case JunShiJiDiBianHao.TanXian:
-            case JunShiJiDiBianHao.DianNeng:
-                return (city, "需要修建城镇");
-            case JunShiJiDiBianHao.GuangNeng:
-            case JunShiJiDiBianHao.ShengWu:
-            case JunShiJiDiBianHao.CiNeng:
-            case JunShiJiDiBianHao.ChaoZhiNeng:
-            case JunShiJiDiBianHao.HeNeng:
-                return (city && electric, "需要修建城镇和电能科技");
-            default:
-                return (false, "");
-        }
+        bool ok = true;
+        foreach (var first in row.prerequisites) ok &= GameFacilities.Of(first).getLv(kx) >= 1;
+        return (ok, row.prerequisiteMsg);
     }
 
     /// <summary>Input stock a workshop of this kind needs before it starts a cycle; 0 for an unknown kind.</summary>

@@ -96,7 +96,13 @@ public static class GameSaveCode
         }
         var values = ReadValues(json, out detail);
         if (values == null) return null;
-        string? wrong = GameSaveRules.Check(values);
+        // A code holds every saved key and nothing else; its values are checked as a save is at start.
+        string? wrong = null;
+        foreach (string key in GameSaveRules.Keys)
+            if (!values.ContainsKey(key)) wrong ??= $"{key} is missing";
+        foreach (string key in values.Keys)
+            if (Array.IndexOf(GameSaveRules.Keys, key) < 0) wrong ??= $"{key} is not a saved value";
+        wrong ??= GameSaveRules.Check(values);
         if (wrong != null)
         {
             reason = OutsideRules;

@@ -25,7 +25,8 @@ public static class GameSaveTransfer
         string stamp = Stamp();
         string path = Path.Combine(dir, $"tessivar-{stamp}.txt");
         for (int n = 2; File.Exists(path); n++) path = Path.Combine(dir, $"tessivar-{stamp}-{n}.txt");
-        DataFiles.WriteAtomic(path, Encoding.ASCII.GetBytes(code + "\n"));
+        Directory.CreateDirectory(dir);
+        DataFiles.Replace(path, Encoding.ASCII.GetBytes(code + "\n"));
         return path;
     }
 
@@ -40,7 +41,7 @@ public static class GameSaveTransfer
         var store = Preferences.Store;
         string backup = Path.Combine(store.Folder, $"prefs.before-import-{Stamp()}.json");
         for (int n = 2; File.Exists(backup); n++) backup = Path.Combine(store.Folder, $"prefs.before-import-{Stamp()}-{n}.json");
-        DataFiles.WriteAtomic(backup, ToJson(store.Snapshot()));
+        DataFiles.Replace(backup, ToJson(store.Snapshot()));
 
         var kx = GameBasicKeXueDataModel.Instance;
         using (Preferences.Batch())

@@ -100,7 +100,8 @@ public sealed record GameSettings
         byte[]? bytes;
         try
         {
-            bytes = DataFiles.ReadSmall(path, MaxFileBytes);
+            bytes = DataFiles.ReadRegular(path);
+            if (bytes?.Length > MaxFileBytes) throw new IOException($"{bytes.Length} bytes, too many for settings");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -124,7 +125,8 @@ public sealed record GameSettings
         string path = Path.Combine(folder, FileName);
         try
         {
-            DataFiles.WriteAtomic(path, ToJson());
+            Directory.CreateDirectory(folder);
+            DataFiles.Replace(path, ToJson());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -59,6 +59,9 @@ public sealed class GameStatsRing
         try
         {
             // Opened for the one write: nothing stays open between minutes.
+            // Written in place, so only into a regular file of ours: never through a link.
+            if (DataFiles.KindAt(path) is not (EntryKind.Missing or EntryKind.Regular))
+                throw new NotRegularFileException(path, DataFiles.KindAt(path));
             using var file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
             sample.Write(sequence, record);
             RandomAccess.Write(file, record, (long)Slot(sequence) * GameStatsSample.RecordBytes);
@@ -81,7 +84,7 @@ public sealed class GameStatsRing
         byte[]? bytes;
         try
         {
-            bytes = DataFiles.ReadSmall(path!, Capacity * GameStatsSample.RecordBytes + GameStatsSample.RecordBytes);
+            bytes = DataFiles.ReadRegular(path!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -18,7 +18,13 @@ public partial class GameLogicManager
     {
         if (p.Kind == SaveProblemKind.WriteFailed)
             return "存档文件夹无法写入，进度暂存内存，能写入时再保存：\n" + p.Folder;
-        string head = p.WasMissing ? "存档不见了，" : "存档无法读取，";
+        string head = p.Cause switch
+        {
+            SaveProblemCause.Missing => "存档不见了，",
+            SaveProblemCause.NotAFile => "存档不是普通文件，",
+            SaveProblemCause.OutOfRange => "存档里的数值超出了游戏的规则，",
+            _ => "存档无法读取，",
+        };
         string body = p.Kind == SaveProblemKind.RestoredFromBackup ? "已用上次的备份恢复进度" : "游戏从头开始";
         string tail = p.KeptAs != null ? "；原文件已改名留在存档文件夹："
             : p.LeftInPlace ? "；存档文件夹无法写入，原文件保持原样，进度无法保存："

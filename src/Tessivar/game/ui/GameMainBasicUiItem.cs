@@ -63,22 +63,12 @@ public class GameMainBasicUiItem : Component
         }
         if (reached && built)
         {
-            var gauge = Gauge(jianzhubianhao);
-            if (gauge != null) GameMainUiPanel.Instance?.ShowZiYuanView(gauge.Value, true);
+            var gauge = GameFacilities.Get(jianzhubianhao)?.gauge ?? ZiYuanBianHao.None;
+            if (gauge != ZiYuanBianHao.None) GameMainUiPanel.Instance?.ShowZiYuanView(gauge, true);
         }
         maskGo?.SetActive(!reached);
         weiXiuJianGo?.SetActive(reached && !built);
     }
-
-    // The energy facilities have a gauge on the main screen; the others none.
-    private static ZiYuanBianHao? Gauge(JunShiJiDiBianHao facility) => facility switch
-    {
-        JunShiJiDiBianHao.DianNeng => ZiYuanBianHao.DianNengZiYuan,
-        JunShiJiDiBianHao.GuangNeng => ZiYuanBianHao.GuangNengZiYuan,
-        JunShiJiDiBianHao.CiNeng => ZiYuanBianHao.CiNengZiYuan,
-        JunShiJiDiBianHao.HeNeng => ZiYuanBianHao.HeNengZiYuan,
-        _ => null,
-    };
 
     private void OnBtnClick()
     {

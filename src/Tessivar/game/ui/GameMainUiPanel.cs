@@ -97,19 +97,7 @@ public class GameMainUiPanel : Component
             GameLogicManager.Instance?.ShowInfo(message);
             return;
         }
-        Component? panel = jianzhuBianHao switch
-        {
-            JunShiJiDiBianHao.ChengZhen => chengzhengPanel,
-            JunShiJiDiBianHao.JunShiJiDi => junshijidiPanel,
-            JunShiJiDiBianHao.TanXian => tanxianPanel,
-            JunShiJiDiBianHao.DianNeng => diannengPanel,
-            JunShiJiDiBianHao.GuangNeng => guannengPanel,
-            JunShiJiDiBianHao.ShengWu => shengwuPanel,
-            JunShiJiDiBianHao.CiNeng => cinengPanel,
-            JunShiJiDiBianHao.ChaoZhiNeng => chaozhinengPanel,
-            JunShiJiDiBianHao.HeNeng => henengPanel,
-            _ => null,
-        };
+        var panel = GameFacilities.Get(jianzhuBianHao)?.panelOf(this);
         panel?.Node.SetActive(true);
     }
 

@@ -90,7 +90,7 @@ public class GameSaveCodePanel : Component
         string text;
         try
         {
-            var bytes = DataFiles.ReadSmall(path, GameSaveCode.MaxLength + 64);
+            var bytes = DataFiles.ReadRegular(path);
             if (bytes == null) throw new FileNotFoundException("no such file", path);
             text = System.Text.Encoding.UTF8.GetString(bytes);
         }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using core.gameutil;
 using Tessivar.Engine;
 
 namespace Game;
@@ -20,9 +19,14 @@ public class GameTanXianPanel : Component
     public Label? tanxianTxt;
 
     public bool isTanXian;
-    public uint tanxianTimer;
+    /// <summary>The expeditions' timer id; 0 = none.</summary>
+    public uint tanxianTimer => cycle.Id;
     public float currProgress;
     public float oneVal = 1f;
+
+    private readonly GameTimedCycle cycle;
+
+    public GameTanXianPanel() => cycle = new GameTimedCycle(100, 100, OnTanXianFunc);
 
     protected override void Awake()
     {
@@ -63,16 +67,13 @@ public class GameTanXianPanel : Component
     private void OnBtnTanXian()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        // Already out: a second timer would run beside the first with its id lost.
-        if (isTanXian) return;
+        if (isTanXian || !cycle.Start()) return;
         isTanXian = true;
         ShowUi();
-        tanxianTimer = TimerManager.AddTimer(100, 100, OnTanXianFunc);
     }
 
     private void OnTanXianFunc()
     {
-        if (GameBattleModel.Instance.IsStartBattle()) return;
         currProgress += oneVal;
         if (sliderGo != null) sliderGo.Value = currProgress / GameConst.tanxianMaxMax;
         if (currProgress >= GameConst.tanxianMaxMax)
@@ -108,8 +109,7 @@ public class GameTanXianPanel : Component
     {
         isTanXian = false;
         ShowUi();
-        if (tanxianTimer != 0) TimerManager.DelTimer(tanxianTimer);
-        tanxianTimer = 0;
+        cycle.Stop();
         currProgress = 0;
         if (sliderGo != null) sliderGo.Value = 0.001f;
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using core.gameutil;
 using Tessivar.Engine;
 
 namespace Game;
@@ -7,7 +6,7 @@ namespace Game;
 /// <summary>
 /// The mechanism the six energy and research facility panels share: build once, start and stop a
 /// repeating cycle on the panel's own timer, take the yield at each full cycle. What differs is
-/// the panel's <see cref="data"/> row. A running cycle goes on while the panel is hidden and
+/// the panel's <see cref="data"/> row of the facility table. A running cycle goes on while the panel is hidden and
 /// waits while the enemy is at the door.
 /// </summary>
 public abstract class GameCaiJiPanelBase : Component
@@ -24,17 +23,21 @@ public abstract class GameCaiJiPanelBase : Component
     /// <summary>The sign that a cycle runs.</summary>
     public Node? workGo;
 
-    public uint caijiTimer;
+    /// <summary>The cycle timer's id; 0 = none.</summary>
+    public uint caijiTimer => cycle.Id;
     public float currProgress;
     /// <summary>Progress per tick before the acceleration (1 for research, 0.35 for energy).</summary>
     public float oneVal;
     public bool isCaiJi;
 
-    public readonly GameCaiJiData data;
+    public readonly GameFacility data;
 
-    protected GameCaiJiPanelBase(GameCaiJiData data)
+    private readonly GameTimedCycle cycle;
+
+    protected GameCaiJiPanelBase(JunShiJiDiBianHao facility)
     {
-        this.data = data;
+        cycle = new GameTimedCycle(100, 100, OnCaiJiFunc);
+        data = GameFacilities.Of(facility);
         oneVal = data.oneVal;
     }
 
@@ -86,17 +89,15 @@ public abstract class GameCaiJiPanelBase : Component
     private void OnBtnCaiJi()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        if (isCaiJi) return;
+        if (isCaiJi || !cycle.Start()) return;
         isCaiJi = true;
         ShowUi();
-        caijiTimer = TimerManager.AddTimer(100, 100, OnCaiJiFunc);
     }
 
     // One tick. The acceleration flag is read on every tick, so it changes the step within a cycle;
     // the excess over a full cycle is dropped, not carried.
     private void OnCaiJiFunc()
     {
-        if (GameBattleModel.Instance.IsStartBattle()) return;
         float step = oneVal;
         if (!data.isResearch && GameConst.ziyuanjiasu) step = oneVal * GameConst.nengyuanjiasuVal;
         currProgress += step;
@@ -112,7 +113,7 @@ public abstract class GameCaiJiPanelBase : Component
     private void RefreshProgress()
     {
         float val = currProgress / data.maxVal;
-        if (data.ziyuan != ZiYuanBianHao.None) GameMainUiPanel.Instance?.RefreshZiYuanViewUi(data.ziyuan, val);
+        if (data.gauge != ZiYuanBianHao.None) GameMainUiPanel.Instance?.RefreshZiYuanViewUi(data.gauge, val);
         if (sliderGo != null) sliderGo.Value = val;
     }
 
@@ -127,8 +128,7 @@ public abstract class GameCaiJiPanelBase : Component
     {
         isCaiJi = false;
         ShowUi();
-        if (caijiTimer != 0) TimerManager.DelTimer(caijiTimer);
-        caijiTimer = 0;
+        cycle.Stop();
         currProgress = 0;
         if (sliderGo != null) sliderGo.Value = 0.001f;
     }
@@ -143,9 +143,9 @@ public abstract class GameCaiJiPanelBase : Component
     }
 }
 
-public class GameDianNengPanel() : GameCaiJiPanelBase(GameCaiJiDatas.DianNeng);
-public class GameGuangNengPanel() : GameCaiJiPanelBase(GameCaiJiDatas.GuangNeng);
-public class GameCiNengPanel() : GameCaiJiPanelBase(GameCaiJiDatas.CiNeng);
-public class GameHeNengPanel() : GameCaiJiPanelBase(GameCaiJiDatas.HeNeng);
-public class GameShengWuPanel() : GameCaiJiPanelBase(GameCaiJiDatas.ShengWu);
-public class GameChaoZhiNengPanel() : GameCaiJiPanelBase(GameCaiJiDatas.ChaoZhiNeng);
+public class GameDianNengPanel() : GameCaiJiPanelBase(JunShiJiDiBianHao.DianNeng);
+public class GameGuangNengPanel() : GameCaiJiPanelBase(JunShiJiDiBianHao.GuangNeng);
+public class GameCiNengPanel() : GameCaiJiPanelBase(JunShiJiDiBianHao.CiNeng);
+public class GameHeNengPanel() : GameCaiJiPanelBase(JunShiJiDiBianHao.HeNeng);
+public class GameShengWuPanel() : GameCaiJiPanelBase(JunShiJiDiBianHao.ShengWu);
+public class GameChaoZhiNengPanel() : GameCaiJiPanelBase(JunShiJiDiBianHao.ChaoZhiNeng);

@@ -1,4 +1,3 @@
-using core.gameutil;
 using Tessivar.Engine;
 
 namespace Game;
@@ -24,7 +23,8 @@ public class GameJunShiSheBeiBase : Component
     public Label? titleTxt;
     public Slider? sliderGo;
 
-    public uint timerId;
+    /// <summary>The production timer's id; 0 = none.</summary>
+    public uint timerId => cycle.Id;
     public float initVal;
     public bool isWork;
     public bool isInit;
@@ -34,6 +34,10 @@ public class GameJunShiSheBeiBase : Component
 
     // The number valTxt shows, so a tick that changes nothing formats nothing.
     private int shownVal;
+
+    private readonly GameTimedCycle cycle;
+
+    public GameJunShiSheBeiBase() => cycle = new GameTimedCycle(100, 260, WorkFunc);
 
     protected static GameBasicKeXueDataModel Kx => GameBasicKeXueDataModel.Instance;
 
@@ -109,17 +113,14 @@ public class GameJunShiSheBeiBase : Component
     public virtual void OnBtnWork()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        timerId = TimerManager.AddTimer(100, 260, WorkFunc);
+        cycle.Start();
         isWork = true;
         ShowBtns();
     }
 
-    /// <summary>One tick of production.</summary>
+    /// <summary>One tick of production; none while the enemy is at the door.</summary>
     public virtual void WorkFunc()
     {
-        // The enemy is here: hold everything; the timer keeps running, so work resumes by itself.
-        if (GameBattleModel.Instance.IsStartBattle()) return;
-
         float step;
         bool isCaiJi = wuqibianhao == JunShiSheBeiBianHao.NormalZiYuan;
         if (isCaiJi)
@@ -203,11 +204,7 @@ public class GameJunShiSheBeiBase : Component
         btnStop?.Node.SetActive(created && !locked && isWork);
     }
 
-    private void StopWork()
-    {
-        if (timerId != 0) TimerManager.DelTimer(timerId);
-        timerId = 0;
-    }
+    private void StopWork() => cycle.Stop();
 
     private void ShowProgress(bool isCaiJi)
     {

@@ -10,6 +10,7 @@ namespace Game.Layout;
 public static class BattleLayout
 {
     private const float SlotW = 122, SlotH = 210, SlotGap = 8;
+    private const float NameSize = UiTheme.TextSmall * 0.9f;
     private const float RowX = 14, RowW = 4 * SlotW + 3 * SlotGap;
 
     /// <summary>
@@ -79,8 +80,8 @@ public static class BattleLayout
         var card = Ui.Panel(slot, "root", 0, 0, SlotW, SlotH, UiTheme.Panel);
         card.Outline = side;
         var icon = Ui.Icon(card.Node, "icon", (SlotW - 80) / 2, 14, 80, GameIcons.Unit(JunShiSheBeiBianHao.None));
-        var bingName = Ui.Text(card.Node, "bingName", 4, 100, SlotW - 8, 58, "", UiTheme.TextSmall);
-        bingName.Wrap = true;
+        // One line for the longest names (six characters) at every window size: a little under the small size.
+        var bingName = Ui.Text(card.Node, "bingName", 4, 100, SlotW - 8, 58, "", NameSize);
         var bar = Ui.Slider(card.Node, "Slider", 11, 172, SlotW - 22, 14);
         bar.Fill = isSelf ? UiTheme.Good : UiTheme.Danger;
 

@@ -14,23 +14,24 @@ public static class CaiJiPanelLayout
 
     public static T Build<T>(Node root, JunShiJiDiBianHao facility) where T : GameCaiJiPanelBase, new()
     {
-        var frame = Ui.Frame(root, typeof(T).Name, Title(facility), GameIcons.Facility(facility), top: 180, height: 600);
+        var row = GameFacilities.Of(facility);
+        var frame = Ui.Frame(root, row.panel, row.title, row.icon, top: 180, height: 600);
         var card = frame.Card;
         var panel = new T { btnClose = frame.Close };
         var data = panel.data;
         const float w = UiTheme.CardWidth;
 
         Ui.Text(card, "hint", 24, 78, w - 48, 30, Hint(data), UiTheme.TextSmall, color: UiTheme.TextMuted);
-        Ui.Icon(card, "figure", (w - 120) / 2, 116, 120, GameIcons.Facility(facility));
+        Ui.Icon(card, "figure", (w - 120) / 2, 116, 120, row.icon);
 
         if (data.isResearch)
         {
-            panel.nengliangVal = InfoBox(card, "figureBox", 24, w - 48, FigureName(facility), "nengliangVal");
+            panel.nengliangVal = InfoBox(card, "figureBox", 24, w - 48, row.figureName, "nengliangVal");
         }
         else
         {
             panel.lvTxt = InfoBox(card, "levelBox", 24, 218, "等级", "lvTxt");
-            panel.nengliangVal = InfoBox(card, "figureBox", 258, 218, FigureName(facility), "nengliangVal");
+            panel.nengliangVal = InfoBox(card, "figureBox", 258, 218, row.figureName, "nengliangVal");
         }
 
         var work = Ui.Panel(card, "workGo", w - 24 - 120, WorkTop + 4, 120, 32, UiTheme.Good, 16);
@@ -59,42 +60,12 @@ public static class CaiJiPanelLayout
         return Ui.Text(box, valueName, 0, 40, width, 48, "0", UiTheme.TextHeadline, color: UiTheme.Gold);
     }
 
-    private static string Title(JunShiJiDiBianHao facility) => facility switch
-    {
-        JunShiJiDiBianHao.DianNeng => "电能科技",
-        JunShiJiDiBianHao.GuangNeng => "光能科技",
-        JunShiJiDiBianHao.ShengWu => "生物科技",
-        JunShiJiDiBianHao.CiNeng => "磁能科技",
-        JunShiJiDiBianHao.ChaoZhiNeng => "超智能科技",
-        JunShiJiDiBianHao.HeNeng => "核能科技",
-        _ => "",
-    };
-
-    private static string FigureName(JunShiJiDiBianHao facility) => facility switch
-    {
-        JunShiJiDiBianHao.DianNeng => "电能储量",
-        JunShiJiDiBianHao.GuangNeng => "光能储量",
-        JunShiJiDiBianHao.CiNeng => "磁能储量",
-        JunShiJiDiBianHao.HeNeng => "核能储量",
-        JunShiJiDiBianHao.ShengWu => "基因等级",
-        JunShiJiDiBianHao.ChaoZhiNeng => "超智能等级",
-        _ => "",
-    };
-
     // What one cycle takes and brings, from the same numbers the game uses.
-    private static string Hint(GameCaiJiData data)
+    private static string Hint(GameFacility data)
     {
         int seconds = (int)MathF.Ceiling(data.maxVal / data.oneVal) / 10;
         if (data.isResearch)
             return string.Format(CultureInfo.InvariantCulture, "每{0}秒研究一轮，等级+1", seconds);
-        int amount = data.facility switch
-        {
-            JunShiJiDiBianHao.DianNeng => GameConst.diannengOneNum,
-            JunShiJiDiBianHao.GuangNeng => GameConst.guangnengOneNum,
-            JunShiJiDiBianHao.CiNeng => GameConst.cinengOneNum,
-            JunShiJiDiBianHao.HeNeng => GameConst.henengOneNum,
-            _ => 0,
-        };
-        return string.Format(CultureInfo.InvariantCulture, "每轮采集+{0}，加速时快一倍", amount);
+        return string.Format(CultureInfo.InvariantCulture, "每轮采集+{0}，加速时快一倍", data.yieldNum);
     }
 }

@@ -14,7 +14,8 @@ public static class ChengZhenLayout
 
     public static GameChengZhenPanel Build(Node root)
     {
-        var frame = Ui.Frame(root, "GameChengZhenPanel", "城镇", GameIcons.Facility(JunShiJiDiBianHao.ChengZhen), top: 40, height: 880);
+        var row = GameFacilities.Of(JunShiJiDiBianHao.ChengZhen);
+        var frame = Ui.Frame(root, row.panel, row.title, row.icon, top: 40, height: 880);
         var card = frame.Card;
         var panel = new GameChengZhenPanel { btnClose = frame.Close };
 

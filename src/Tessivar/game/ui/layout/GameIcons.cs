@@ -44,7 +44,7 @@ public static class GameIcons
 
     // ---- facilities ----
 
-    private static readonly Shape[] city =
+    public static readonly Shape[] City =
     {
         Shape.Rect(0.10f, 0.40f, 0.24f, 0.50f, Blue, 0.03f),
         Shape.Rect(0.38f, 0.14f, 0.26f, 0.76f, Cyan, 0.03f),
@@ -55,7 +55,7 @@ public static class GameIcons
         Shape.Line(0.04f, 0.91f, 0.96f, 0.91f, 0.05f, Ink),
     };
 
-    private static readonly Shape[] base_ =
+    public static readonly Shape[] Base =
     {
         Shape.Rect(0.14f, 0.46f, 0.72f, 0.44f, Steel, 0.03f),
         Shape.Rect(0.14f, 0.36f, 0.14f, 0.12f, Steel), Shape.Rect(0.43f, 0.36f, 0.14f, 0.12f, Steel),
@@ -65,7 +65,7 @@ public static class GameIcons
         Shape.Triangle(0.52f, 0.08f, 0.80f, 0.15f, 0.52f, 0.22f, Red),
     };
 
-    private static readonly Shape[] explore =
+    public static readonly Shape[] Explore =
     {
         Shape.Circle(0.5f, 0.5f, 0.42f, Dark),
         Shape.Ring(0.5f, 0.5f, 0.42f, 0.07f, Orange),
@@ -74,14 +74,14 @@ public static class GameIcons
         Shape.Circle(0.5f, 0.5f, 0.06f, Yellow),
     };
 
-    private static readonly Shape[] electric =
+    public static readonly Shape[] Electric =
     {
         Shape.Triangle(0.58f, 0.04f, 0.20f, 0.56f, 0.52f, 0.56f, Yellow),
         Shape.Triangle(0.48f, 0.44f, 0.80f, 0.44f, 0.40f, 0.96f, Yellow),
         Shape.Rect(0.36f, 0.44f, 0.26f, 0.12f, Yellow),
     };
 
-    private static readonly Shape[] solar = BuildSolar();
+    public static readonly Shape[] Solar = BuildSolar();
 
     private static Shape[] BuildSolar()
     {
@@ -90,7 +90,7 @@ public static class GameIcons
         return list.ToArray();
     }
 
-    private static readonly Shape[] biology = BuildHelix();
+    public static readonly Shape[] Biology = BuildHelix();
 
     private static Shape[] BuildHelix()
     {
@@ -120,7 +120,7 @@ public static class GameIcons
         }
     }
 
-    private static readonly Shape[] magnetic = new[]
+    public static readonly Shape[] Magnetic = new[]
     {
         Shape.Line(0.26f, 0.22f, 0.26f, 0.56f, 0.16f, Red),
         Shape.Line(0.74f, 0.22f, 0.74f, 0.56f, 0.16f, Blue),
@@ -130,7 +130,7 @@ public static class GameIcons
         Shape.Rect(0.66f, 0.08f, 0.16f, 0.14f, Ink, 0.02f),
     }).ToArray();
 
-    private static readonly Shape[] intelligence = BuildChip();
+    public static readonly Shape[] Intelligence = BuildChip();
 
     private static Shape[] BuildChip()
     {
@@ -147,7 +147,7 @@ public static class GameIcons
         return list.ToArray();
     }
 
-    private static readonly Shape[] nuclear =
+    public static readonly Shape[] Nuclear =
     {
         Shape.Circle(0.5f, 0.5f, 0.44f, Yellow),
         Blade(0.5f, 0.5f, 0, 0.10f, 0.38f, 30, Shade),
@@ -157,25 +157,13 @@ public static class GameIcons
     };
 
     /// <summary>The icon of a facility of the main screen; a plain disc for an unknown one.</summary>
-    public static Shape[] Facility(JunShiJiDiBianHao facility) => facility switch
-    {
-        JunShiJiDiBianHao.ChengZhen => city,
-        JunShiJiDiBianHao.JunShiJiDi => base_,
-        JunShiJiDiBianHao.TanXian => explore,
-        JunShiJiDiBianHao.DianNeng => electric,
-        JunShiJiDiBianHao.GuangNeng => solar,
-        JunShiJiDiBianHao.ShengWu => biology,
-        JunShiJiDiBianHao.CiNeng => magnetic,
-        JunShiJiDiBianHao.ChaoZhiNeng => intelligence,
-        JunShiJiDiBianHao.HeNeng => nuclear,
-        _ => unknown,
-    };
+    public static Shape[] Facility(JunShiJiDiBianHao facility) => GameFacilities.Get(facility)?.icon ?? Unknown;
 
-    private static readonly Shape[] unknown = { Shape.Ring(0.5f, 0.5f, 0.4f, 0.08f, Steel) };
+    public static readonly Shape[] Unknown = { Shape.Ring(0.5f, 0.5f, 0.4f, 0.08f, Steel) };
 
     // ---- workshop outputs: the collector, ten kinds of unit, the shield ----
 
-    private static readonly Shape[] collector =
+    public static readonly Shape[] Collector =
     {
         Shape.Triangle(0.50f, 0.08f, 0.20f, 0.42f, 0.80f, 0.42f, Cyan),
         Shape.Triangle(0.20f, 0.42f, 0.80f, 0.42f, 0.50f, 0.92f, Green),
@@ -183,7 +171,7 @@ public static class GameIcons
         Shape.Line(0.20f, 0.42f, 0.80f, 0.42f, 0.03f, Shade),
     };
 
-    private static readonly Shape[] scout =
+    public static readonly Shape[] Scout =
     {
         Shape.Line(0.50f, 0.92f, 0.50f, 0.52f, 0.06f, Steel),
         Shape.Line(0.30f, 0.92f, 0.70f, 0.92f, 0.06f, Steel),
@@ -192,7 +180,7 @@ public static class GameIcons
         Shape.Ring(0.50f, 0.42f, 0.42f, 0.04f, Cyan.WithAlpha(120)),
     };
 
-    private static readonly Shape[] melee =
+    public static readonly Shape[] Melee =
     {
         Shape.Line(0.22f, 0.78f, 0.80f, 0.20f, 0.10f, Ink),
         Shape.Triangle(0.74f, 0.14f, 0.90f, 0.10f, 0.86f, 0.26f, Ink),
@@ -200,7 +188,7 @@ public static class GameIcons
         Shape.Circle(0.16f, 0.84f, 0.07f, Orange),
     };
 
-    private static readonly Shape[] ranged =
+    public static readonly Shape[] Ranged =
     {
         Shape.Line(0.30f, 0.10f, 0.62f, 0.50f, 0.05f, Orange),
         Shape.Line(0.62f, 0.50f, 0.30f, 0.90f, 0.05f, Orange),
@@ -209,7 +197,7 @@ public static class GameIcons
         Shape.Triangle(0.92f, 0.50f, 0.78f, 0.42f, 0.78f, 0.58f, Ink),
     };
 
-    private static readonly Shape[] air =
+    public static readonly Shape[] Air =
     {
         Shape.Line(0.50f, 0.08f, 0.50f, 0.90f, 0.10f, Steel),
         Shape.Triangle(0.50f, 0.34f, 0.06f, 0.62f, 0.94f, 0.62f, Blue),
@@ -231,14 +219,14 @@ public static class GameIcons
         return list.ToArray();
     }
 
-    private static readonly Shape[] electrode = Cannon(Steel, Yellow,
+    public static readonly Shape[] Electrode = Cannon(Steel, Yellow,
         Shape.Triangle(0.62f, 0.06f, 0.52f, 0.20f, 0.62f, 0.20f, Yellow),
         Shape.Triangle(0.58f, 0.18f, 0.68f, 0.18f, 0.56f, 0.32f, Yellow));
 
-    private static readonly Shape[] laser = Cannon(Steel, Red,
+    public static readonly Shape[] Laser = Cannon(Steel, Red,
         Shape.Line(0.88f, 0.22f, 0.98f, 0.14f, 0.04f, Red));
 
-    private static readonly Shape[] railgun =
+    public static readonly Shape[] Railgun =
     {
         Shape.Line(0.10f, 0.70f, 0.86f, 0.26f, 0.05f, Blue),
         Shape.Line(0.16f, 0.80f, 0.92f, 0.36f, 0.05f, Blue),
@@ -247,14 +235,14 @@ public static class GameIcons
         Shape.Circle(0.90f, 0.30f, 0.04f, Ink),
     };
 
-    private static readonly Shape[] atomic = Cannon(Green, Yellow,
+    public static readonly Shape[] Atomic = Cannon(Green, Yellow,
         Shape.Ring(0.70f, 0.26f, 0.16f, 0.04f, Yellow));
 
-    private static readonly Shape[] superAtomic = Cannon(Violet, Yellow,
+    public static readonly Shape[] SuperAtomic = Cannon(Violet, Yellow,
         Shape.Ring(0.70f, 0.26f, 0.16f, 0.04f, Yellow),
         Shape.Ring(0.70f, 0.26f, 0.24f, 0.03f, Violet));
 
-    private static readonly Shape[] shield =
+    public static readonly Shape[] Shield =
     {
         Shape.Rect(0.18f, 0.10f, 0.64f, 0.42f, Blue, 0.06f),
         Shape.Triangle(0.18f, 0.50f, 0.82f, 0.50f, 0.50f, 0.94f, Blue),
@@ -264,7 +252,7 @@ public static class GameIcons
         Shape.Triangle(0.48f, 0.48f, 0.60f, 0.48f, 0.46f, 0.76f, Ink),
     };
 
-    private static readonly Shape[] fusion = BuildFusion();
+    public static readonly Shape[] Fusion = BuildFusion();
 
     private static Shape[] BuildFusion()
     {
@@ -277,31 +265,16 @@ public static class GameIcons
     }
 
     /// <summary>The icon of a workshop's output (and of the unit on the battle field); a plain ring for an unknown kind.</summary>
-    public static Shape[] Unit(JunShiSheBeiBianHao kind) => kind switch
-    {
-        JunShiSheBeiBianHao.NormalZiYuan => collector,
-        JunShiSheBeiBianHao.TongXinBing => scout,
-        JunShiSheBeiBianHao.JinZhanBing => melee,
-        JunShiSheBeiBianHao.YuanChenBing => ranged,
-        JunShiSheBeiBianHao.FeiXingBing => air,
-        JunShiSheBeiBianHao.DianJiPao => electrode,
-        JunShiSheBeiBianHao.JiGuangPao => laser,
-        JunShiSheBeiBianHao.DianCiPao => railgun,
-        JunShiSheBeiBianHao.YuanZiPao => atomic,
-        JunShiSheBeiBianHao.ChaoNengYuanZiPao => superAtomic,
-        JunShiSheBeiBianHao.DianCiNengHuDun => shield,
-        JunShiSheBeiBianHao.HeJuBianPao => fusion,
-        _ => unknown,
-    };
+    public static Shape[] Unit(JunShiSheBeiBianHao kind) => GameUnitKinds.Get(kind)?.icon ?? Unknown;
 
     /// <summary>The icon of a resource gauge.</summary>
     public static Shape[] Resource(ZiYuanBianHao resource) => resource switch
     {
-        ZiYuanBianHao.NormalZiYuan => collector,
-        ZiYuanBianHao.DianNengZiYuan => electric,
-        ZiYuanBianHao.GuangNengZiYuan => solar,
-        ZiYuanBianHao.CiNengZiYuan => magnetic,
-        ZiYuanBianHao.HeNengZiYuan => nuclear,
-        _ => unknown,
+        ZiYuanBianHao.NormalZiYuan => Collector,
+        ZiYuanBianHao.DianNengZiYuan => Electric,
+        ZiYuanBianHao.GuangNengZiYuan => Solar,
+        ZiYuanBianHao.CiNengZiYuan => Magnetic,
+        ZiYuanBianHao.HeNengZiYuan => Nuclear,
+        _ => Unknown,
     };
 }

@@ -16,7 +16,8 @@ public static class JunShiJiDiLayout
 
     public static GameJunShiJiDiPanel Build(Node root)
     {
-        var frame = Ui.Frame(root, "GameJunShiJiDiPanel", "军事基地", GameIcons.Facility(JunShiJiDiBianHao.JunShiJiDi), top: Top, height: Height);
+        var row = GameFacilities.Of(JunShiJiDiBianHao.JunShiJiDi);
+        var frame = Ui.Frame(root, row.panel, row.title, row.icon, top: Top, height: Height);
         var panel = new GameJunShiJiDiPanel { btnClose = frame.Close };
 
         const float gridW = Columns * CardW + (Columns - 1) * Gap;
@@ -37,8 +38,8 @@ public static class JunShiJiDiLayout
         panel.diancihudunPanel = Workshop<GameDianCiNengHuDunPanel>(grid, "diancihudunPanel", slot++, JunShiSheBeiBianHao.DianCiNengHuDun, "训练");
         panel.hejubianpaoBingPanel = Workshop<GameHeJuBianPaoPanel>(grid, "hejubianpaoBingPanel", slot++, JunShiSheBeiBianHao.HeJuBianPao, "训练");
 
-        // Until the base stands, this covers the grid and keeps presses from the workshops.
-        var noCreate = Ui.Panel(frame.Card, "noCreate", GridX, GridY, gridW, gridH, UiTheme.Dim);
+        // Until the base stands, this hides the grid and keeps presses from the workshops.
+        var noCreate = Ui.Panel(frame.Card, "noCreate", GridX, GridY, gridW, gridH, UiTheme.NotBuilt);
         const float boxW = 420, boxH = 230;
         float boxX = (gridW - boxW) / 2, boxY = (gridH - boxH) / 2;
         var box = Ui.Panel(noCreate.Node, "box", boxX, boxY, boxW, boxH, UiTheme.Panel);

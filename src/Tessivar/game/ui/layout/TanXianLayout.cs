@@ -9,13 +9,14 @@ public static class TanXianLayout
 
     public static GameTanXianPanel Build(Node root)
     {
-        var frame = Ui.Frame(root, "GameTanXianPanel", "探险", GameIcons.Facility(JunShiJiDiBianHao.TanXian), top: 180, height: 600);
+        var row = GameFacilities.Of(JunShiJiDiBianHao.TanXian);
+        var frame = Ui.Frame(root, row.panel, row.title, row.icon, top: 180, height: 600);
         var card = frame.Card;
         var panel = new GameTanXianPanel { btnClose = frame.Close };
         const float w = UiTheme.CardWidth;
 
         Ui.Text(card, "hint", 24, 78, w - 48, 30, "每次探险9秒，三成机会带回人才", UiTheme.TextSmall, color: UiTheme.TextMuted);
-        Ui.Icon(card, "figure", (w - 120) / 2, 116, 120, GameIcons.Facility(JunShiJiDiBianHao.TanXian));
+        Ui.Icon(card, "figure", (w - 120) / 2, 116, 120, row.icon);
         var state = Ui.Panel(card, "stateBox", 24, 250, w - 48, 96, UiTheme.Background).Node;
         Ui.Text(state, "caption", 0, 8, w - 48, 30, "探险队", UiTheme.TextSmall, color: UiTheme.TextMuted);
         panel.tanxianTxt = Ui.Text(state, "tanxianTxt", 0, 40, w - 48, 48, "", UiTheme.TextTitle, color: UiTheme.Gold);

@@ -19,6 +19,8 @@ public static class UiTheme
     public static readonly Rgba Track = Rgba.Hex(0x26344A);
     public static readonly Rgba Fill = Rgba.Hex(0x4FB3BF);
     public static readonly Rgba Locked = Rgba.Hex(0x0B0F15, 170);
+    /// <summary>Over what a facility not built yet would show: opaque, so its texts never lie on the rows beneath.</summary>
+    public static readonly Rgba NotBuilt = Rgba.Hex(0x10151D);
     public static readonly Rgba Good = Rgba.Hex(0x5DBB63);
     public static readonly Rgba Waiting = Rgba.Hex(0xE0A030);
     public static readonly Rgba Danger = Rgba.Hex(0xD9534F);
@@ -124,13 +126,13 @@ public static class Ui
     }
 
     /// <summary>
-    /// The not-built overlay of a facility: outlined, dimming and blocking what it covers, saying
+    /// The not-built overlay of a facility: outlined, hiding and blocking what it covers, saying
     /// "未修建" with a hint beneath, both above the middle. The build button is placed after it, so
     /// it sits on top, from about 4 below the middle.
     /// </summary>
     public static Node NotBuilt(Node parent, string name, float x, float y, float w, float h, string hint)
     {
-        var mask = Panel(parent, name, x, y, w, h, UiTheme.Locked);
+        var mask = Panel(parent, name, x, y, w, h, UiTheme.NotBuilt);
         mask.Outline = UiTheme.Accent;
         float top = h / 2 - 100;
         Text(mask.Node, "txt", 0, top, w, 40, "未修建", UiTheme.TextTitle, color: UiTheme.TextMuted);

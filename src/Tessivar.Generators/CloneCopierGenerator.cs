@@ -1,0 +1,110 @@
+using System.Collections.Generic;
+using System.Collections.Immutable;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+
+namespace Tessivar.Generators;
+
+/// <summary>
+/// The clone rule copies each collection a component holds with a copier made for its exact type.
+/// A native build cannot make those at run time, so this finds, in every component class of the
+/// assembly, the collection types of its fields and of the collections it creates, and registers
+/// a copier for each when the assembly loads.
+/// </summary>
+[Generator]
+public sealed class CloneCopierGenerator : IIncrementalGenerator
+{
+    private const string ComponentName = "Tessivar.Engine.Component";
+
+    // The collections the clone rule copies, by their generic definition, with the registering method.
+    private static readonly Dictionary<string, string> Kinds = new()
+    {
+        ["System.Collections.Generic.List`1"] = "ForList",
+        ["System.Collections.Generic.HashSet`1"] = "ForHashSet",
+        ["System.Collections.Generic.Queue`1"] = "ForQueue",
+        ["System.Collections.Generic.Stack`1"] = "ForStack",
+        ["System.Collections.Generic.LinkedList`1"] = "ForLinkedList",
+        ["System.Collections.Generic.SortedSet`1"] = "ForSortedSet",
+        ["System.Collections.Generic.Dictionary`2"] = "ForDictionary",
+        ["System.Collections.Generic.SortedDictionary`2"] = "ForSortedDictionary",
+        ["System.Collections.Generic.SortedList`2"] = "ForSortedList",
+    };
+
+    public void Initialize(IncrementalGeneratorInitializationContext context)
+    {
+        var found = context.SyntaxProvider.CreateSyntaxProvider(
+                static (node, _) => node is ClassDeclarationSyntax { BaseList: not null },
+                static (ctx, ct) => Collect((ClassDeclarationSyntax)ctx.Node, ctx.SemanticModel, ct))
+            .SelectMany(static (calls, _) => calls)
+            .Collect();
+        var assembly = context.CompilationProvider.Select(static (c, _) => c.AssemblyName ?? "Assembly");
+        context.RegisterSourceOutput(found.Combine(assembly), static (spc, pair) =>
+        {
+            var calls = pair.Left.Distinct().OrderBy(s => s, System.StringComparer.Ordinal).ToList();
+            if (calls.Count == 0) return;
+            spc.AddSource("CloneCopiers.g.cs", Source(pair.Right, calls));
+        });
+    }
+
+    private static ImmutableArray<string> Collect(ClassDeclarationSyntax syntax, SemanticModel model, System.Threading.CancellationToken ct)
+    {
+        if (model.GetDeclaredSymbol(syntax, ct) is not INamedTypeSymbol type || !IsComponent(type)) return ImmutableArray<string>.Empty;
+        var calls = ImmutableArray.CreateBuilder<string>();
+        foreach (var field in type.GetMembers().OfType<IFieldSymbol>())
+            if (!field.IsStatic && !field.IsConst) Add(field.Type, model.Compilation, calls);
+        foreach (var node in syntax.DescendantNodes())
+            if (node is BaseObjectCreationExpressionSyntax creation)
+                Add(model.GetTypeInfo(creation, ct).Type, model.Compilation, calls);
+        return calls.ToImmutable();
+    }
+
+    private static bool IsComponent(INamedTypeSymbol type)
+    {
+        for (var t = type.BaseType; t != null; t = t.BaseType)
+            if (t.ToDisplayString() == ComponentName) return true;
+        return false;
+    }
+
+    private static void Add(ITypeSymbol? type, Compilation compilation, ImmutableArray<string>.Builder calls)
+    {
+        if (type is not INamedTypeSymbol { IsGenericType: true } named) return;
+        var definition = named.OriginalDefinition;
+        string key = definition.ContainingNamespace.ToDisplayString() + "." + definition.MetadataName;
+        if (!Kinds.TryGetValue(key, out var method)) return;
+        // Type parameters are only known per use; types the generated class cannot name are left to the
+        // clone rule's fallback.
+        if (!named.TypeArguments.All(a => Nameable(a, compilation))) return;
+        var args = string.Join(", ", named.TypeArguments.Select(a => a.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)));
+        calls.Add($"global::Tessivar.Engine.CloneCopiers.{method}<{args}>();");
+    }
+
+    private static bool Nameable(ITypeSymbol type, Compilation compilation) => type switch
+    {
+        ITypeParameterSymbol or IErrorTypeSymbol or IPointerTypeSymbol or IFunctionPointerTypeSymbol => false,
+        IArrayTypeSymbol array => Nameable(array.ElementType, compilation),
+        INamedTypeSymbol named => compilation.IsSymbolAccessibleWithin(named, compilation.Assembly) && named.TypeArguments.All(a => Nameable(a, compilation)),
+        _ => false,
+    };
+
+    private static string Source(string assembly, IReadOnlyList<string> calls)
+    {
+        var ns = new StringBuilder();
+        foreach (char c in assembly) ns.Append(char.IsLetterOrDigit(c) ? c : '_');
+        var s = new StringBuilder();
+        s.AppendLine("// <auto-generated/>");
+        s.AppendLine($"namespace Tessivar.Generated.{ns}");
+        s.AppendLine("{");
+        s.AppendLine("    internal static class CloneCopierRegistrations");
+        s.AppendLine("    {");
+        s.AppendLine("        [global::System.Runtime.CompilerServices.ModuleInitializer]");
+        s.AppendLine("        internal static void Register()");
+        s.AppendLine("        {");
+        foreach (var call in calls) s.AppendLine("            " + call);
+        s.AppendLine("        }");
+        s.AppendLine("    }");
+        s.AppendLine("}");
+        return s.ToString();
+    }
+}

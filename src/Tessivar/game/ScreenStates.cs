@@ -1,0 +1,189 @@
+using Tessivar.Engine;
+
+namespace Game;
+
+/// <summary>
+/// Named states of the screens, each reached from a fresh game by the game's own operations once
+/// the main screen is open (loading: before it). The checks of what the player sees bring the
+/// headless scene and the real window to each of them. A state is a sequence of steps; each step
+/// returns the game time in milliseconds to let pass before the next one.
+/// </summary>
+public static class ScreenStates
+{
+    public const string Loading = "loading";
+
+    private static readonly JunShiJiDiBianHao[] Facilities =
+    [
+        JunShiJiDiBianHao.JunShiJiDi, JunShiJiDiBianHao.TanXian, JunShiJiDiBianHao.DianNeng, JunShiJiDiBianHao.GuangNeng,
+        JunShiJiDiBianHao.ShengWu, JunShiJiDiBianHao.CiNeng, JunShiJiDiBianHao.ChaoZhiNeng, JunShiJiDiBianHao.HeNeng,
+    ];
+
+    /// <summary>Every state, in a stable order.</summary>
+    public static readonly IReadOnlyList<string> Names = BuildNames();
+
+    private static string[] BuildNames()
+    {
+        var names = new List<string> { Loading, "main", "main-high", "city-unbuilt", "city-founded", "city-developing" };
+        foreach (var f in Facilities)
+        {
+            names.Add($"{f}-unbuilt");
+            names.Add($"{f}-built");
+        }
+        names.AddRange(["exploring", "collecting", "base-workshops", "battle", "won", "lost", "video", "message"]);
+        return names.ToArray();
+    }
+
+    /// <summary>The steps of a state; unknown names throw.</summary>
+    public static IEnumerable<int> Steps(string name)
+    {
+        if (!Names.Contains(name)) throw new ArgumentException($"no screen state '{name}'", nameof(name));
+        return Run(name);
+    }
+
+    private static IEnumerable<int> Run(string name)
+    {
+        var main = GameMainUiPanel.Instance!;
+        var logic = GameLogicManager.Instance!;
+        switch (name)
+        {
+            case Loading:
+            case "main":
+                yield break;
+            case "main-high":
+                Advanced(60);
+                main.UpdateAll();
+                yield return 300;
+                yield break;
+            case "city-unbuilt":
+                main.ShowLogicPanel(JunShiJiDiBianHao.ChengZhen);
+                yield return 100;
+                yield break;
+            case "city-founded":
+            case "city-developing":
+                main.ShowLogicPanel(JunShiJiDiBianHao.ChengZhen);
+                yield return 100;
+                var city = main.chengzhengPanel!;
+                city.btnCreate!.Click();
+                yield return 100;
+                if (name == "city-founded") yield break;
+                city.btnFenPeiShuXue!.Click();
+                city.btnFenPeiWuLi!.Click();
+                city.btnFenPeiNengLiang!.Click();
+                city.btnFaZhan!.Click();
+                yield return 1500;
+                yield break;
+            case "exploring":
+                Open(JunShiJiDiBianHao.TanXian, build: true);
+                yield return 100;
+                main.tanxianPanel!.btnTanXian!.Click();
+                yield return 1500;
+                yield break;
+            case "collecting":
+                Open(JunShiJiDiBianHao.DianNeng, build: true);
+                yield return 100;
+                main.diannengPanel!.btnCaiJi!.Click();
+                yield return 1500;
+                yield break;
+            case "base-workshops":
+            {
+                // Some workshops running, some built and idle, some not built, the last ones locked.
+                Advanced(12);
+                Open(JunShiJiDiBianHao.JunShiJiDi, build: true);
+                yield return 100;
+                var workshops = main.junshijidiPanel!.Node.GetComponentsInChildren<GameJunShiSheBeiBase>();
+                for (int i = 0; i < workshops.Count; i++)
+                {
+                    if (i % 3 == 2) continue;
+                    workshops[i].btnCreate?.Click();
+                    if (i % 3 == 0) workshops[i].btnWork?.Click();
+                }
+                yield return 1500;
+                yield break;
+            }
+            case "battle":
+            {
+                // Level 30: every kind has its longest name, on both sides.
+                Advanced(30);
+                var kx = GameBasicKeXueDataModel.Instance;
+                kx.jiyinLv = Math.Max(kx.jiyinLv, 30);
+                kx.tongxinCount = 13;
+                kx.jinzhanCount = kx.yuanchengCount = kx.feijiCount = 3;
+                main.UpdateAll();
+                var threat = GameBattleModel.Instance;
+                threat.timeNum = 1;
+                threat.warningTime = 0;
+                yield return 1100;
+                main.battlePanel!.btnFanJi!.Click();
+                yield return 700;
+                yield break;
+            }
+            case "won":
+            case "lost":
+                logic.ShowBattleResult(name == "won");
+                yield return 100;
+                yield break;
+            case "video":
+                logic.ShowBattleResult(false);
+                yield return 100;
+                logic.battleResultPanel!.btnAd!.Click();
+                yield return 1000;
+                yield break;
+            case "message":
+                main.ShowLogicPanel(JunShiJiDiBianHao.ChengZhen);
+                yield return 100;
+                main.chengzhengPanel!.btnCreate!.Click();
+                yield return 100;
+                main.chengzhengPanel!.btnFaZhan!.Click(); // no talent allocated yet: the dialog says so
+                yield return 100;
+                yield break;
+            default:
+            {
+                var (facility, built) = FacilityState(name);
+                Open(facility, build: built);
+                yield return 100;
+                yield break;
+            }
+        }
+    }
+
+    private static (JunShiJiDiBianHao Facility, bool Built) FacilityState(string name)
+    {
+        int dash = name.LastIndexOf('-');
+        return (Enum.Parse<JunShiJiDiBianHao>(name[..dash]), name[(dash + 1)..] == "built");
+    }
+
+    /// <summary>A city at the given level with talent in every science, so every facility can be built.</summary>
+    private static void Advanced(int level)
+    {
+        var kx = GameBasicKeXueDataModel.Instance;
+        if (kx.GetChengZhenLv() == 0) kx.CreateChengZhen();
+        GamePlayerDataModel.Instance.playerWenMingLevel = Math.Max(GamePlayerDataModel.Instance.playerWenMingLevel, level);
+        kx.shuxueZy = Math.Max(kx.shuxueZy, 3);
+        kx.wuliZy = Math.Max(kx.wuliZy, 3);
+        kx.shengwuZy = Math.Max(kx.shengwuZy, 3);
+        kx.nengliangZy = Math.Max(kx.nengliangZy, 3);
+    }
+
+    // Opens a facility's panel from a city that can hold it; built when asked, by its own button.
+    private static void Open(JunShiJiDiBianHao facility, bool build)
+    {
+        Advanced(Math.Max(1, GameUtils.UnlockLevel(facility)));
+        var main = GameMainUiPanel.Instance!;
+        main.UpdateAll();
+        main.ShowLogicPanel(facility);
+        if (!build) return;
+        Button? create = facility switch
+        {
+            JunShiJiDiBianHao.JunShiJiDi => main.junshijidiPanel!.btnCreate,
+            JunShiJiDiBianHao.TanXian => main.tanxianPanel!.btnCreate,
+            JunShiJiDiBianHao.DianNeng => main.diannengPanel!.btnCreate,
+            JunShiJiDiBianHao.GuangNeng => main.guannengPanel!.btnCreate,
+            JunShiJiDiBianHao.ShengWu => main.shengwuPanel!.btnCreate,
+            JunShiJiDiBianHao.CiNeng => main.cinengPanel!.btnCreate,
+            JunShiJiDiBianHao.ChaoZhiNeng => main.chaozhinengPanel!.btnCreate,
+            JunShiJiDiBianHao.HeNeng => main.henengPanel!.btnCreate,
+            _ => null,
+        };
+        create?.Click();
+    }
+}

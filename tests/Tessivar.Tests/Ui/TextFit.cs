@@ -1,0 +1,124 @@
+using System.Numerics;
+using Raylib_cs;
+using Tessivar.Desktop.Text;
+using Tessivar.Desktop.Window;
+using Tessivar.Engine;
+using Image = Tessivar.Engine.Image;
+
+namespace Tessivar.Tests.Ui;
+
+/// <summary>
+/// Where every shown label's text lands at a window scale, measured in the window's own glyph
+/// metrics and laid out by the renderer's own code, and what is wrong with it: text leaving its
+/// label's box, text on text, text cut by a widget drawn over it, text on a progress bar. Only
+/// what lies above the last full-canvas layer (a screen, a panel's dimmer) is compared: what is
+/// under a dimmer is dimmed out of the way.
+/// </summary>
+internal sealed class TextFit(FontAtlases fonts, float scale)
+{
+    private const float Slack = 1; // a pixel of rounding
+
+    private readonly record struct Text(string Path, Rectangle Box, Rectangle LabelRect, int Index, string Content);
+    private readonly record struct Solid(string Path, Rectangle Rect, int Index, bool Bar);
+
+    private readonly List<Text> texts = new();
+    private readonly List<Solid> solids = new();
+    private readonly List<TextLine> lines = new();
+    private readonly List<string> orphans = new();
+    private int index;
+
+    public List<string> Faults(Scene scene)
+    {
+        Require(scene.Root, Vector2.One * scale);
+        fonts.Rasterise();
+        texts.Clear();
+        solids.Clear();
+        orphans.Clear();
+        index = 0;
+        Walk(scene.Root, Vector2.Zero, Vector2.One * scale, "", scene.CanvasSize * scale);
+
+        var faults = new List<string>(orphans);
+        // What a later opaque widget covers whole is hidden, not cut.
+        var shown = texts.Where(t => !Hidden(t.Box, t.Index)).ToList();
+        var bars = solids.Where(s => s.Bar && !Hidden(s.Rect, s.Index)).ToList();
+        foreach (var t in shown)
+        {
+            var (b, r) = (t.Box, t.LabelRect);
+            if (b.X < r.X - Slack || b.Y < r.Y - Slack || b.X + b.Width > r.X + r.Width + Slack || b.Y + b.Height > r.Y + r.Height + Slack)
+                faults.Add($"'{t.Content}' ({t.Path}) leaves its box: text {Describe(b)} in {Describe(r)}");
+            foreach (var s in solids)
+                if (!s.Bar && s.Index > t.Index && Overlap(s.Rect, b))
+                    faults.Add($"'{t.Content}' ({t.Path}) lies under {s.Path}");
+            foreach (var s in bars)
+                if (Overlap(s.Rect, b))
+                    faults.Add($"'{t.Content}' ({t.Path}) lies on the bar {s.Path}");
+        }
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+                if (Overlap(shown[i].Box, shown[j].Box))
+                    faults.Add($"'{shown[i].Content}' ({shown[i].Path}) overlaps '{shown[j].Content}' ({shown[j].Path})");
+        return faults;
+    }
+
+    private bool Hidden(Rectangle r, int index) => solids.Any(s => !s.Bar && s.Index > index && Contains(s.Rect, r));
+
+    private void Require(Node node, Vector2 parentScale)
+    {
+        if (!node.ActiveSelf) return;
+        var s = parentScale * node.Scale;
+        foreach (var c in node.Components)
+            if (c is Label l && !string.IsNullOrEmpty(l.Text) && l.FontSize * s.Y >= 1)
+                fonts.Require(l.Text, fonts.PixelHeightFor(l.FontSize * s.Y));
+        foreach (var child in node.Children) Require(child, s);
+    }
+
+    // In draw order, as the renderer walks the tree.
+    private void Walk(Node node, Vector2 parentOrigin, Vector2 parentScale, string parentPath, Vector2 canvas)
+    {
+        if (!node.ActiveSelf) return;
+        var origin = parentOrigin + node.Position * parentScale;
+        var s = parentScale * node.Scale;
+        var rect = new Rectangle(origin, node.Size * s);
+        string path = parentPath == "" ? node.Name : $"{parentPath}/{node.Name}";
+        foreach (var c in node.Components)
+        {
+            index++;
+            switch (c)
+            {
+                case Image img when img.Color.A > 0 && origin.X <= 0 && origin.Y <= 0 &&
+                                    rect.X + rect.Width >= canvas.X && rect.Y + rect.Height >= canvas.Y:
+                    // A new layer: what lies beneath is not compared with what lies above.
+                    texts.Clear();
+                    solids.Clear();
+                    break;
+                case Image img when img.Color.A == 255:
+                    solids.Add(new Solid(path, rect, index, Bar: false));
+                    break;
+                case Button b when b.Color.A == 255:
+                    solids.Add(new Solid(path, rect, index, Bar: false));
+                    break;
+                case Slider:
+                    solids.Add(new Solid(path, rect, index, Bar: true));
+                    break;
+                case Label l when !string.IsNullOrWhiteSpace(l.Text) && l.Color.A > 0 && l.FontSize * s.Y >= 1:
+                    var atlas = fonts.Get(fonts.PixelHeightFor(l.FontSize * s.Y));
+                    var box = SceneRenderer.TextBox(l, rect, atlas, lines);
+                    if (box.Width > 0) texts.Add(new Text(path, box, rect, index, l.Text));
+                    // A wrap that leaves one character alone on its line reads as a broken word.
+                    if (lines.Count > 1 + l.Text.Count(ch => ch == '\n') && lines.Any(line => line.Length == 1))
+                        orphans.Add($"'{l.Text}' ({path}) wraps with one character alone on a line");
+                    break;
+            }
+        }
+        foreach (var child in node.Children) Walk(child, origin, s, path, canvas);
+    }
+
+    private static bool Overlap(Rectangle a, Rectangle b) =>
+        MathF.Min(a.X + a.Width, b.X + b.Width) - MathF.Max(a.X, b.X) > Slack &&
+        MathF.Min(a.Y + a.Height, b.Y + b.Height) - MathF.Max(a.Y, b.Y) > Slack;
+
+    private static bool Contains(Rectangle outer, Rectangle inner) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
+
+    private static string Describe(Rectangle r) => $"({r.X:F0},{r.Y:F0} {r.Width:F0}x{r.Height:F0})";
+}

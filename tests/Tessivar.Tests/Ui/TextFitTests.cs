@@ -1,0 +1,48 @@
+using Game;
+using Tessivar.Desktop;
+using Tessivar.Desktop.Text;
+using Tessivar.Tests.Hosting;
+
+namespace Tessivar.Tests.Ui;
+
+/// <summary>
+/// Every screen in every state the player meets, at the canvas size and at window sizes whose
+/// pixel rounding differs: no text leaves its label, lies on other text, under a widget or on a bar.
+/// </summary>
+[Collection(GlobalState.Name)]
+public sealed class TextFitTests
+{
+    private static readonly byte[] FontFile = BundledFont.Load();
+
+    public static TheoryData<string> States() => new(ScreenStates.Names);
+
+    /// <summary>Brings a fresh game to the state, as the window's test option does.</summary>
+    internal static void Reach(HeadlessHost host, string state)
+    {
+        if (state == ScreenStates.Loading)
+        {
+            for (int i = 0; i < 10; i++) host.Frame();
+            return;
+        }
+        host.Env.Random.Then(59);
+        host.Boot();
+        foreach (int ms in ScreenStates.Steps(state)) host.RunFor(ms);
+    }
+
+    [Theory]
+    [MemberData(nameof(States))]
+    public void No_text_leaves_its_box_or_lies_on_another_at_any_scale(string state)
+    {
+        using var host = new HeadlessHost();
+        Reach(host, state);
+        var faults = new List<string>();
+        // 270 x 480, 518 x 921, the canvas, 811 x 1442 and 1080 x 1920 windows.
+        foreach (float scale in new[] { 0.5f, 518f / 540, 1f, 811f / 540, 2f })
+        {
+            using var fonts = new FontAtlases(FontFile);
+            foreach (var f in new TextFit(fonts, scale).Faults(host.Scene))
+                faults.Add($"at {scale:F2}: {f}");
+        }
+        Assert.True(faults.Count == 0, $"{state}:\n" + string.Join("\n", faults.Distinct()));
+    }
+}
