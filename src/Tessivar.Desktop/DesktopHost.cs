@@ -70,12 +70,23 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     private Viewport drawnView;
     private bool redrawNext = true;
 
+    /// <summary>The exit code of a copy refused its data folder because another copy has it.</summary>
+    public const int FolderInUseExitCode = 3;
+
+    private DataFolderLock? folderLock;
+    private QuitSignals? signals;
+
     public int Run()
     {
         GameUtils.SetDebug(options.Debug);
-        OpenDataFolder();
+        string dataDir = Path.GetFullPath(options.DataDir ?? PreferencesStore.DefaultFolder());
+        // Before anything in the folder is read: a second copy would overwrite the first one's progress.
+        if (!TakeDataFolder(dataDir)) return FolderInUse.Refuse(dataDir, options, makingFonts);
+        signals = QuitSignals.Listen();
         try
         {
+            ErrorLog.Open(dataDir);
+            Preferences.Open(dataDir, GameSaveRules.Check);
             if (!OpenWindow()) return 1;
             SetUp();
             RunFrames();
@@ -84,15 +95,42 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         finally
         {
             TearDown();
+            SaveAtExit();
             ReportErrorLog();
+            signals.Dispose();
+            folderLock?.Dispose();
         }
     }
 
-    private void OpenDataFolder()
+    private bool TakeDataFolder(string dataDir)
     {
-        string dataDir = Path.GetFullPath(options.DataDir ?? PreferencesStore.DefaultFolder());
-        ErrorLog.Open(dataDir);
-        Preferences.Open(dataDir);
+        try
+        {
+            folderLock = DataFolderLock.TryTake(dataDir, out bool heldElsewhere);
+            return !heldElsewhere;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot even hold the lock cannot hold a save either; the store tells the player.
+            Log.Always(LogLevel.Warning, $"the data folder {dataDir} cannot be locked ({e.Message}); the game runs without the lock");
+            return true;
+        }
+    }
+
+    // Whatever ended the run, a last try to write what is pending; the player was told if it fails.
+    private static void SaveAtExit()
+    {
+        try
+        {
+            if (!Preferences.Store.Pending || Preferences.Store.Flush()) return;
+            var unsaved = Preferences.Store.UnsavedKeys();
+            ErrorLog.Record("quitting", $"progress not saved at exit: {string.Join(", ", unsaved)}");
+            Console.Error.WriteLine($"Tessivar: progress could not be saved in {Preferences.Store.FilePath}: {string.Join(", ", unsaved)}");
+        }
+        catch (InvalidOperationException)
+        {
+            // No store was opened.
+        }
     }
 
     private bool OpenWindow()
@@ -166,13 +204,22 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         while (true)
         {
-            if (pacer.CloseRequested || Raylib.WindowShouldClose())
+            bool fromWindow = pacer.CloseRequested || Raylib.WindowShouldClose();
+            bool fromSignal = signals!.TakeRequest();
+            if (fromWindow || fromSignal)
             {
-                // Closing clears what lives in memory only: the game may ask first, and the window stays meanwhile.
-                if (GameSettingsManager.Instance?.closeReminder?.RequestClose() ?? true) break;
-                pacer.ForgetClose();
+                // Closing the window clears what lives in memory only: the game may ask first. A signal
+                // comes from the system or a terminal, which wait for no answer.
+                bool asked = fromSignal || (GameSettingsManager.Instance?.closeReminder?.RequestClose() ?? true);
+                if (asked && MayQuit()) break;
+                pacer.HoldClose();
             }
-            if (GameSettingsManager.Instance?.closeReminder is { CloseConfirmed: true }) break;
+            // The player answered the reminder with "close": the progress is written first, as for any close.
+            if (GameSettingsManager.Instance?.closeReminder?.TakeConfirmation() == true)
+            {
+                if (MayQuit()) break;
+            }
+            if (GameLogicManager.Instance?.QuitConfirmed == true) break;
             TakeDroppedFile();
             if (Audio.Backend is LateAudioBackend && figures.Frames + hiddenFrames > 0) OpenSound();
             AdvanceState();
@@ -211,6 +258,19 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         if (files.Length > 0) GameSettingsManager.Instance?.saveCodePanel?.ImportFromFile(files[0]);
     }
 
+    // The window's close button, Ctrl+C or a termination signal: the progress is written first. When it
+    // cannot be, the quit dialog asks the player; a second signal means the system will not wait.
+    private bool MayQuit()
+    {
+        if (signals!.Count >= 2)
+        {
+            Log.Always(LogLevel.Warning, "a second signal to quit: quitting without waiting for the save");
+            return true;
+        }
+        var logic = GameLogicManager.Instance;
+        return logic == null ? Preferences.Store.Flush() : logic.TryQuit();
+    }
+
     private IEnumerator<int>? stateSteps;
     private long stateWaitUntil, framesInState, stateDeadline;
     private bool stateReached;
@@ -241,7 +301,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     private void Hold()
     {
         Log.Always(LogLevel.Info, "holding the picture until the window is closed");
-        while (!pacer.CloseRequested && !Raylib.WindowShouldClose())
+        while (!pacer.CloseRequested && !Raylib.WindowShouldClose() && !signals!.TakeRequest())
         {
             // The same scene again, nothing run: the picture stays what it was, whatever the server lost.
             Raylib.BeginDrawing();

@@ -65,6 +65,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>What the local ad network draws over the game: the rewarded video, the banner, the interstitial.</summary>
     public LocalAdOverlay AdOverlay => Find(AdLayout.OverlayName).GetComponent<LocalAdOverlay>()!;
 
+    /// <summary>The scene's ad network, which a test steers (a load to fail, the reward's flag, the video's length).</summary>
+    public LocalAdNetwork AdNetwork => AdOverlay.network;
+
     /// <summary>Whether a rewarded video is on screen.</summary>
     public bool RewardedVideoShown => AdOverlay.rewardVideoGo!.ActiveInHierarchy;
 
@@ -73,13 +76,13 @@ public sealed class HeadlessHost : IDisposable
     /// (by a panel's ad button, say) is on screen, lets it play its full length on the fake clock —
     /// the network reports the reward then and the game's reward callback runs while the video is
     /// still up — and closes it with the overlay's close button. Fails when no video comes on screen
-    /// (a load made to fail with <see cref="LocalAdNetwork.FailNextLoad"/>, or the network not initialised).
+    /// (a load made to fail with <see cref="LocalAdNetwork.FailNextLoad"/> on <see cref="AdNetwork"/>, or the network not initialised).
     /// </summary>
     public void WatchRewardedVideo()
     {
         WaitForRewardedVideo();
-        var video = LocalAdNetwork.RewardVideo!;
-        int maxFrames = (int)(LocalAdNetwork.VideoSeconds * 1000 / FrameMs) + 10;
+        var video = AdNetwork.RewardVideo!;
+        int maxFrames = (int)(AdNetwork.VideoSeconds * 1000 / FrameMs) + 10;
         for (int i = 0; i < maxFrames && !video.IsComplete; i++) Frame();
         if (!video.IsComplete) throw new InvalidOperationException("the rewarded video did not play to its end");
         Frame(); // the reward event, raised at the end, reaches the game

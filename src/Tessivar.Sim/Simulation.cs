@@ -225,8 +225,8 @@ public sealed class Simulation : IDisposable
     {
         for (int i = 0; i < 30 && !RewardedVideoShown; i++) Frame();
         if (!RewardedVideoShown) return false;
-        var video = LocalAdNetwork.RewardVideo;
-        int maxFrames = (int)(LocalAdNetwork.VideoSeconds * 40) + 30;
+        var video = Host.AdNetwork.RewardVideo;
+        int maxFrames = (int)(Host.AdNetwork.VideoSeconds * 40) + 30;
         for (int i = 0; i < maxFrames && video is { IsComplete: false }; i++) Frame();
         Frame(); // the reward, raised at the end, reaches the game
         return Press(AdOverlay.btnRewardClose);

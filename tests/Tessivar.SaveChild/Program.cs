@@ -6,13 +6,29 @@ using Tessivar.Engine;
 // Plays a fixed script of real model operations over the save folder given as the only argument and,
 // after each operation returns, prints "<step> <the store's values as JSON>" (step 0: as loaded).
 // The crash test kills this process at a random moment and checks what it left on disk.
-if (args.Length != 1)
+// With --hold it takes the folder as the game does and then allocates talent until it is killed,
+// printing "holding" once it has the folder: the first copy of the one-copy test.
+if (args.Length is not (1 or 2) || (args.Length == 2 && args[1] != "--hold"))
 {
-    Console.Error.WriteLine("usage: Tessivar.SaveChild <save folder>");
+    Console.Error.WriteLine("usage: Tessivar.SaveChild <save folder> [--hold]");
     return 2;
 }
 
 RandomService.Source = new SystemRandomSource(new Random(20260101));
+if (args.Length == 2)
+{
+    using var held = DataFolderLock.TryTake(args[0], out bool elsewhere);
+    if (held == null) return 3;
+    Preferences.Open(args[0]);
+    var science = GameBasicKeXueDataModel.Instance;
+    science.Init();
+    Console.WriteLine("holding");
+    while (true)
+    {
+        science.SetWinLastZiYuanVal();
+        science.OnFenPeiShuXue();
+    }
+}
 Preferences.Open(args[0]);
 GameBasicDataConfigs.Instance.InitBasicDatas(GameBasicDataConfigs.ReadBasicJianZhuCfg());
 var player = GamePlayerDataModel.Instance;

@@ -20,8 +20,8 @@ public sealed class FramePacer(WindowInput input)
     /// </summary>
     public bool CloseRequested { get; private set; }
 
-    /// <summary>The game kept the window open (it asks the player first): the request is spent.</summary>
-    public void ForgetClose() => CloseRequested = false;
+    /// <summary>The close was held back (progress not saved yet): the next request counts anew.</summary>
+    public void HoldClose() => CloseRequested = false;
 
     /// <summary>
     /// Sleeps through <paramref name="span"/> in one go and then reads the window's events once: for

@@ -81,44 +81,30 @@ public sealed record WindowSettings
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    /// <summary>The settings in <paramref name="folder"/>; defaults when there are none, or, with a log line, when the file is spoilt.</summary>
+    /// <summary>The settings in <paramref name="folder"/>; defaults when there are none, or, told, when the file is spoilt.</summary>
     public static WindowSettings Load(string folder)
     {
-        string path = Path.Combine(folder, FileName);
-        string text;
+        var file = File(folder);
+        byte[]? bytes = file.Read();
+        if (bytes == null) return new WindowSettings();
+        WindowSettings? settings = null;
         try
         {
-            if (!File.Exists(path)) return new WindowSettings();
-            text = File.ReadAllText(path);
+            settings = Parse(Encoding.UTF8.GetString(bytes));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (ArgumentException)
         {
-            Log.Always(LogLevel.Warning, $"window settings not read from {path}: {e.Message}");
-            return new WindowSettings();
+            // Not text at all: spoilt like any other.
         }
-        var settings = Parse(text);
         if (settings != null) return settings;
-        Log.Always(LogLevel.Warning, $"window settings in {path} unreadable; the window starts as new and the file is written afresh");
+        SettingsFile.Tell($"window settings in {file.FilePath} unreadable; the window starts as new and the file is written afresh");
         return new WindowSettings();
     }
 
-    /// <summary>Writes the settings through a temporary file that replaces the old one; false, with a log line, when the folder refuses.</summary>
-    public bool Save(string folder)
-    {
-        string path = Path.Combine(folder, FileName);
-        try
-        {
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(path + ".tmp", ToJson());
-            File.Move(path + ".tmp", path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Always(LogLevel.Warning, $"window settings not saved to {path}: {e.Message}");
-            return false;
-        }
-    }
+    /// <summary>Writes the settings through a temporary file that replaces the old one; false, told, when the folder refuses.</summary>
+    public bool Save(string folder) => File(folder).Write(Encoding.UTF8.GetBytes(ToJson()));
+
+    private static SettingsFile File(string folder) => new(folder, FileName, "window settings");
 
     /// <summary>
     /// Whether a window at <paramref name="bounds"/> can be reached on these monitors: at least

@@ -43,6 +43,8 @@ public sealed class PreferencesStore
 
     // The save as it stands on disk: written to the backup before the main file is replaced.
     private byte[]? lastSaved;
+    // What the main file holds: null while it is missing or unreadable (a save restored from the backup).
+    private byte[]? mainOnDisk;
     // An unreadable main file that could not be moved aside yet; it is moved before the first write.
     private bool unreadableInPlace;
     // Memory holds changes the disk does not.
@@ -134,9 +136,9 @@ public sealed class PreferencesStore
     {
         if (!Pending) return [];
         Dictionary<string, int>? saved = null;
-        if (lastSaved != null)
+        if (mainOnDisk != null)
         {
-            try { saved = JsonSerializer.Deserialize(lastSaved, EngineJson.Default.DictionaryStringInt32); }
+            try { saved = JsonSerializer.Deserialize(mainOnDisk, EngineJson.Default.DictionaryStringInt32); }
             catch (JsonException) { }
         }
         var keys = new List<string>();
@@ -238,7 +240,7 @@ public sealed class PreferencesStore
             Report(new SaveProblem(SaveProblemKind.WriteFailed, path));
             return;
         }
-        lastSaved = bytes;
+        lastSaved = mainOnDisk = bytes;
         behind = false;
         retryDelayMs = 0;
         if (failing)
@@ -280,7 +282,7 @@ public sealed class PreferencesStore
         if (main.Values != null)
         {
             Fill(main.Values);
-            lastSaved = main.Bytes;
+            lastSaved = mainOnDisk = main.Bytes;
             return;
         }
         bool mainMissing = main.Error == null;

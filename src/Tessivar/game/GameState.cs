@@ -15,10 +15,10 @@ internal static class GameState
         TimerManager.ResetForTests();
         GameConst.ResetForTests();
         GameUtils.IsDebug = false;
-        GameBasicDataConfigs.ResetForTests();
-        GameBasicKeXueDataModel.ResetForTests();
-        GamePlayerDataModel.ResetForTests();
-        GameBattleModel.ResetForTests();
+        GameBasicDataConfigs.RenewForTests();
+        GameBasicKeXueDataModel.RenewForTests();
+        GamePlayerDataModel.RenewForTests();
+        GameBattleModel.RenewForTests();
 
         GameLogicManager.Instance = null;
         GameAudioManager.Instance = null;
@@ -34,6 +34,5 @@ internal static class GameState
         GameGuangNengZiYuanView.Instance = null;
         GameCiNengZiYuanView.Instance = null;
         GameHeNengZiYuanView.Instance = null;
-        Game.Ads.LocalAdNetwork.ResetForTests();
     }
 }

@@ -25,14 +25,14 @@ public sealed class AdServiceTests : IDisposable
     public void Of_two_requests_in_a_row_only_the_second_rewards_once_whatever_the_verified_flag(bool verified)
     {
         host.Boot();
-        LocalAdNetwork.RewardVerified = verified;
+        host.AdNetwork.RewardVerified = verified;
         Ads.PlayRewardAd(Reward("first"));
-        var first = LocalAdNetwork.RewardVideo!;
+        var first = host.AdNetwork.RewardVideo!;
         Ads.PlayRewardAd(Reward("second"));
         Assert.True(first.IsDisposed);
         var settings = Ads.adManager!.Settings;
         var request = new AdRequest(settings.rewardVideoSlotId, "{}", "Tessivar_激励视频", 9, settings.userId);
-        Assert.Equal(new[] { (AdKind.RewardVideo, request), (AdKind.RewardVideo, request) }, LocalAdNetwork.Requests);
+        Assert.Equal(new[] { (AdKind.RewardVideo, request), (AdKind.RewardVideo, request) }, host.AdNetwork.Requests);
 
         host.WatchRewardedVideo();
         Assert.Equal(new[] { "second" }, rewards);
@@ -41,7 +41,7 @@ public sealed class AdServiceTests : IDisposable
         Assert.Single(Lines("PlayRewardVideoAdEnd rewardVideoIdx = 0,id = 0"));
 
         // A second reward event for the same request finds nothing pending: it is only logged.
-        LocalAdNetwork.RepeatRewardVerify();
+        host.AdNetwork.RepeatRewardVerify();
         host.Frame();
         Assert.Equal(new[] { "second" }, rewards);
         Assert.Equal(2, Lines("PlayRewardVideoAdEnd rewardVideoIdx = 0,id = 0").Count());
@@ -52,9 +52,9 @@ public sealed class AdServiceTests : IDisposable
     {
         // Asked before the network has finished initialising: stored, nothing requested or shown.
         Ads.PlayRewardAd(Reward("early"));
-        Assert.False(LocalAdNetwork.IsInitialized);
+        Assert.False(host.AdNetwork.IsInitialized);
         host.Boot();
-        Assert.Empty(LocalAdNetwork.Requests);
+        Assert.Empty(host.AdNetwork.Requests);
         Assert.False(host.RewardedVideoShown);
         Assert.NotNull(Ads.adManager!.func);
 
@@ -65,7 +65,7 @@ public sealed class AdServiceTests : IDisposable
         Assert.Single(Lines("rewarded video skipped"));
 
         host.ExpectError("加载激励视频错误");
-        LocalAdNetwork.FailNextLoad(40004, null);
+        host.AdNetwork.FailNextLoad(40004, null);
         Ads.PlayRewardAd(Reward("failed"));
         host.RunFor(500);
         Assert.False(host.RewardedVideoShown);
@@ -85,7 +85,7 @@ public sealed class AdServiceTests : IDisposable
     {
         host.Boot();
         host.ExpectError(line);
-        LocalAdNetwork.FailNextLoad(code, message);
+        host.AdNetwork.FailNextLoad(code, message);
         if (kind == AdKind.RewardVideo) Ads.PlayRewardAd(Reward("never"));
         else if (kind == AdKind.Banner) Ads.PlayBanner();
         else Ads.PlayInterstitialAd();
@@ -94,7 +94,7 @@ public sealed class AdServiceTests : IDisposable
         Assert.Equal(new[] { line }, host.Env.Errors);
         var overlay = host.AdOverlay;
         Assert.False(overlay.rewardVideoGo!.ActiveSelf || overlay.bannerGo!.ActiveSelf || overlay.interstitialGo!.ActiveSelf);
-        Assert.Single(LocalAdNetwork.Requests); // no retry, no other kind
+        Assert.Single(host.AdNetwork.Requests); // no retry, no other kind
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class AdServiceTests : IDisposable
             Ads.PlayBannerOrInterstitial();
             host.Frame();
         }
-        Assert.Equal(Enumerable.Repeat(AdKind.Banner, 6), LocalAdNetwork.Requests.Select(r => r.Kind));
+        Assert.Equal(Enumerable.Repeat(AdKind.Banner, 6), host.AdNetwork.Requests.Select(r => r.Kind));
         Assert.Equal(6, Lines("PlayBanner 成功").Count());
 
         // The latest banner is on the bottom edge, above the game; its close button takes it away.
@@ -123,7 +123,7 @@ public sealed class AdServiceTests : IDisposable
         Ads.PlayInterstitialAd();
         host.Frame();
         Assert.True(overlay.interstitialGo!.ActiveInHierarchy);
-        var interstitial = LocalAdNetwork.Requests[^1];
+        var interstitial = host.AdNetwork.Requests[^1];
         Assert.Equal((AdKind.Interstitial, new AdRequest(Ads.adManager!.Settings.interstitialSlotId, "{}", null, 0, Ads.adManager.Settings.userId)), interstitial);
         Assert.NotNull(host.Click(overlay.btnInterstitialClose!.Node));
         Assert.False(overlay.interstitialGo.ActiveSelf);
@@ -147,7 +147,7 @@ public sealed class AdServiceTests : IDisposable
         Assert.Equal(new[] { "first" }, rewards);
 
         for (int i = 0; i < LocalAdNetwork.RequestsKept + 10; i++) Ads.PlayBanner();
-        Assert.Equal(LocalAdNetwork.RequestsKept, LocalAdNetwork.Requests.Count);
+        Assert.Equal(LocalAdNetwork.RequestsKept, host.AdNetwork.Requests.Count);
     }
 
     [Fact]
@@ -155,10 +155,10 @@ public sealed class AdServiceTests : IDisposable
     {
         host.Boot();
         var settings = Ads.adManager!.Settings;
-        var config = LocalAdNetwork.Config!;
+        var config = host.AdNetwork.Config!;
         Assert.Equal((settings.mediaId, "Tessivar", settings.mediaKey, false, "1", settings.channel, settings.clientId),
             (config.MediaId, config.MediaName, config.MediaKey, config.Debug, config.MediaVersion, config.Channel, config.ClientId));
-        Assert.Equal(new PrivacyAnswers(false, null, false, "", false, false, null, false, false, null), LocalAdNetwork.Privacy);
+        Assert.Equal(new PrivacyAnswers(false, null, false, "", false, false, null, false, false, null), host.AdNetwork.Privacy);
 
         // Enabled again once the network is up: InitAdSdk returns at once and StartGame does not run again.
         Application.TargetFrameRate = 12;

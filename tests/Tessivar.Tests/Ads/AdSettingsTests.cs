@@ -49,7 +49,7 @@ public sealed class AdSettingsTests
             var s = AdSettings.Parse(File.ReadAllBytes(AdsPath), out var problem);
             Assert.True(s != null, problem);
             Assert.Equal(("Tessivar", false, "1", "Tessivar_激励视频", 9, "{}"), (s.mediaName, s.debug, s.mediaVersion, s.rewardName, s.rewardCount, s.extra));
-            Assert.Equal(s.mediaKey, LocalAdNetwork.Config!.MediaKey);
+            Assert.Equal(s.mediaKey, host.AdNetwork.Config!.MediaKey);
             host.Env.SimulateRestart();
             Assert.Equal(s.mediaKey, AdSettings.LoadOrCreate(Preferences.Store.Folder).mediaKey);
             Assert.Equal(first, File.ReadAllText(AdsPath));
@@ -122,7 +122,7 @@ public sealed class AdSettingsTests
         using var host = HostWith(With("mediaId", 5123456));
         var ads = AdSdkManager.Instance!;
         host.Boot();
-        Assert.Equal(Key, LocalAdNetwork.Config!.MediaKey);
+        Assert.Equal(Key, host.AdNetwork.Config!.MediaKey);
 
         // Everything the ad service does, with the log on.
         ads.PlayRewardAd(() => { });
@@ -133,7 +133,7 @@ public sealed class AdSettingsTests
         ads.PlayInterstitialAd();
         host.RunFor(500);
         host.ExpectError("加载Banner错误");
-        LocalAdNetwork.FailNextLoad();
+        host.AdNetwork.FailNextLoad();
         host.Env.Random.Then(3);
         ads.PlayBannerOrInterstitial();
         host.RunFor(500);
@@ -143,7 +143,7 @@ public sealed class AdSettingsTests
         Assert.DoesNotContain(host.Env.Lines, l => l.Line.Contains(Key[..16]));
         var labels = host.Scene.Root.GetComponentsInChildren<Label>(includeHidden: true);
         Assert.DoesNotContain(labels, l => l.Text.Contains(Key[..16]));
-        Assert.DoesNotContain(Key[..16], LocalAdNetwork.Config.ToString());
+        Assert.DoesNotContain(Key[..16], host.AdNetwork.Config.ToString());
         Assert.DoesNotContain(Key[..16], ads.adManager!.Settings.ToString());
     }
 }

@@ -7,13 +7,10 @@ namespace Tessivar.Tests.Model;
 public sealed class ScienceModelTests : IDisposable
 {
     private readonly EngineFixture env = new();
-    private readonly GameBasicKeXueDataModel kx;
+    // Read each time: a simulated restart of the application makes fresh models.
+    private static GameBasicKeXueDataModel kx => GameBasicKeXueDataModel.Instance;
 
-    public ScienceModelTests()
-    {
-        ModelState.Start();
-        kx = GameBasicKeXueDataModel.Instance;
-    }
+    public ScienceModelTests() => ModelState.Start();
 
     public void Dispose() => env.Dispose();
 

@@ -57,8 +57,13 @@ public sealed class CloseReminderTests : IDisposable
         Assert.NotNull(host.Click($"{Dialog}/card/btnNoMore"));
         Assert.True(host.Shown($"{Dialog}/card/btnNoMore/box/tick"));
         Assert.False(GameSettingsManager.Instance!.Settings.CloseReminder);
+        Assert.False(Reminder.TakeConfirmation());
         Assert.NotNull(host.Click($"{Dialog}/card/btnQuit"));
         Assert.True(Reminder.CloseConfirmed);
+        // The window takes the answer once, then closes as for any close (the progress written first).
+        Assert.True(Reminder.TakeConfirmation());
+        Assert.False(Reminder.TakeConfirmation());
+        Assert.True(Reminder.RequestClose());
         Assert.False(GameSettings.Parse(File.ReadAllBytes(Path.Combine(host.Env.DataDir, GameSettings.FileName)))!.CloseReminder);
     }
 

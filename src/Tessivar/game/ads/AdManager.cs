@@ -24,7 +24,10 @@ public class AdManager : Component
     /// <summary>The settings from the data folder, read once.</summary>
     public AdSettings Settings => settings ??= AdSettings.LoadOrCreate(Preferences.Store.Folder);
 
-    private static bool IsInitialized => LocalAdNetwork.IsInitialized;
+    /// <summary>The ad network this service talks to; one per scene, so a new scene starts uninitialised.</summary>
+    public readonly LocalAdNetwork network = new();
+
+    private bool IsInitialized => network.IsInitialized;
 
     /// <summary>Initialises the network once; <paramref name="func"/> runs when it has completed. Already initialised: nothing, not even the callback.</summary>
     public void InitAdSdk(Action func)
@@ -47,7 +50,7 @@ public class AdManager : Component
             .SetClientId(s.clientId)
             .Build();
         var controller = new FormalCustomControllerWrapper(this);
-        LocalAdNetwork.Init(config, controller, func);
+        network.Init(config, controller, func);
         Log.Info("InitAdSdk: parameters passed to the ad network");
     }
 
@@ -75,7 +78,7 @@ public class AdManager : Component
             .SetRewardCount(s.rewardCount)
             .SetUserId(s.userId)
             .Build();
-        _rewardAd = LocalAdNetwork.CreateRewardVideoAd(request);
+        _rewardAd = network.CreateRewardVideoAd(request);
         _rewardAd.SetLoadListener(new RewardVideoAdLoadListener(this));
         _rewardAd.Load();
     }
@@ -126,7 +129,7 @@ public class AdManager : Component
             .SetSlotId(s.bannerSlotId)
             .SetUserId(s.userId)
             .Build();
-        _bannerAd = LocalAdNetwork.CreateBannerAd(request);
+        _bannerAd = network.CreateBannerAd(request);
         _bannerAd.SetLoadListener(new BannerAdLoadListener(this));
         _bannerAd.Load();
     }
@@ -173,7 +176,7 @@ public class AdManager : Component
             .SetExtra(s.extra)
             .SetUserId(s.userId)
             .Build();
-        _interstitialAd = LocalAdNetwork.CreateInterstitialAd(request);
+        _interstitialAd = network.CreateInterstitialAd(request);
         _interstitialAd.SetLoadListener(new InterstitialAdLoadListener(this));
         _interstitialAd.Load();
     }

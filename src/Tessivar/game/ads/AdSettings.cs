@@ -59,19 +59,33 @@ public sealed class AdSettings
     /// </summary>
     public static AdSettings LoadOrCreate(string folder)
     {
-        string path = Path.Combine(folder, FileName);
-        if (!File.Exists(path))
+        var file = new SettingsFile(folder, FileName, "ad settings");
+        string path = file.FilePath;
+        var kind = DataFiles.KindAt(path);
+        if (kind == EntryKind.Missing)
         {
             var fresh = CreatePlaceholder();
-            fresh.TryWrite(path);
+            fresh.TryWrite(file);
             return fresh;
         }
         string? problem;
         AdSettings? read = null;
+        string? kept = null;
         try
         {
-            KeepPrivate(path);
-            read = Parse(File.ReadAllBytes(path), out problem);
+            using var handle = DataFiles.Open(path, FileAccess.Read, create: false);
+            if (handle == null) problem = "it is gone";
+            else
+            {
+                KeepPrivate(handle, path);
+                var bytes = new byte[Math.Min(RandomAccess.GetLength(handle), DataFiles.MaxReadBytes)];
+                int n = RandomAccess.Read(handle, bytes, 0);
+                read = Parse(bytes.AsSpan(0, n), out problem);
+            }
+        }
+        catch (NotRegularFileException e)
+        {
+            problem = $"it is {NotRegularFileException.Describe(e.Kind)}, not a regular file";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -80,22 +94,11 @@ public sealed class AdSettings
         if (read != null) return read;
 
         var replacement = CreatePlaceholder();
-        string aside = Path.Combine(folder, $"ads.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}.json");
-        for (int n = 1; File.Exists(aside); n++)
-            aside = Path.Combine(folder, $"ads.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}.json");
-        string kept;
-        try
-        {
-            File.Move(path, aside);
-            kept = $"it was kept as {aside}";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            kept = "it could not be moved aside";
-        }
-        bool written = replacement.TryWrite(path);
-        Log.Always(LogLevel.Error, $"ad settings in {path} could not be used: {problem}; {kept}, and " +
-                                   (written ? "placeholder settings were written in its place" : "placeholder settings are used for this run"));
+        kept ??= file.SetAside();
+        bool written = replacement.TryWrite(file);
+        SettingsFile.Tell($"ad settings in {path} could not be used: {problem}; {kept}, and " +
+                          (written ? "placeholder settings were written in its place" : "placeholder settings are used for this run"),
+                          level: LogLevel.Error);
         return replacement;
     }
 
@@ -222,34 +225,22 @@ public sealed class AdSettings
 
     // Written through a temporary file, so a cut-short write never leaves half a file; readable
     // by the player alone, since it holds the media key.
-    internal bool TryWrite(string path)
-    {
-        string temp = path + ".tmp";
-        try
-        {
-            File.Delete(temp);
-            var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) create.UnixCreateMode = OwnerOnly;
-            using (var fs = new FileStream(temp, create)) fs.Write(JsonSerializer.SerializeToUtf8Bytes(this, GameJson.Files.AdSettings));
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Always(LogLevel.Warning, $"ad settings could not be written to {path} ({e.GetType().Name})");
-            return false;
-        }
-    }
+    internal bool TryWrite(string path) =>
+        TryWrite(new SettingsFile(Path.GetDirectoryName(path)!, Path.GetFileName(path), "ad settings"));
+
+    private bool TryWrite(SettingsFile file) =>
+        file.Write(JsonSerializer.SerializeToUtf8Bytes(this, GameJson.Files.AdSettings), ownerOnly: true);
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     // A settings file others can read (copied in by hand, say) is closed to them before use.
-    private static void KeepPrivate(string path)
+    // Changed through the open file, never by name: the name cannot be swapped for a link meanwhile.
+    private static void KeepPrivate(Microsoft.Win32.SafeHandles.SafeFileHandle handle, string path)
     {
         if (OperatingSystem.IsWindows()) return;
         try
         {
-            if ((File.GetUnixFileMode(path) & ~OwnerOnly) != 0) File.SetUnixFileMode(path, OwnerOnly);
+            if ((File.GetUnixFileMode(handle) & ~OwnerOnly) != 0) File.SetUnixFileMode(handle, OwnerOnly);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -37,52 +37,55 @@ public class LocalAdOverlay : Component
     public float bannerBottomY;
     public float bannerTopY;
 
+    /// <summary>The network whose ads this overlay plays (the ad service's).</summary>
+    public LocalAdNetwork network = null!;
+
     private readonly string[] secondsLeftTexts = new string[11];
     private int shownSeconds = -1;
 
     protected override void Awake()
     {
         for (int i = 0; i < secondsLeftTexts.Length; i++) secondsLeftTexts[i] = SecondsLeftText(i);
-        btnRewardVideo?.Bind(() => Click(LocalAdNetwork.RewardVideo));
-        btnRewardClose?.Bind(() => Close(LocalAdNetwork.RewardVideo));
-        btnBanner?.Bind(() => Click(LocalAdNetwork.Banner));
+        btnRewardVideo?.Bind(() => Click(network.RewardVideo));
+        btnRewardClose?.Bind(() => Close(network.RewardVideo));
+        btnBanner?.Bind(() => Click(network.Banner));
         btnBannerDownload?.Bind(OnBtnBannerDownload);
-        btnBannerClose?.Bind(() => Close(LocalAdNetwork.Banner));
-        btnInterstitial?.Bind(() => Click(LocalAdNetwork.Interstitial));
-        btnInterstitialClose?.Bind(() => Close(LocalAdNetwork.Interstitial));
+        btnBannerClose?.Bind(() => Close(network.Banner));
+        btnInterstitial?.Bind(() => Click(network.Interstitial));
+        btnInterstitialClose?.Bind(() => Close(network.Interstitial));
     }
 
     private static string SecondsLeftText(int s) => string.Format(CultureInfo.InvariantCulture, "{0} 秒后可领取奖励", s);
 
-    private static void Click(LocalAd? ad)
+    private void Click(LocalAd? ad)
     {
-        if (ad != null) LocalAdNetwork.Click(ad);
+        if (ad != null) network.Click(ad);
     }
 
-    private static void Close(LocalAd? ad)
+    private void Close(LocalAd? ad)
     {
-        if (ad != null) LocalAdNetwork.Close(ad);
+        if (ad != null) network.Close(ad);
     }
 
-    private static void OnBtnBannerDownload()
+    private void OnBtnBannerDownload()
     {
-        if (LocalAdNetwork.Banner is { } banner) LocalAdNetwork.DownloadClick(banner);
+        if (network.Banner is { } banner) network.DownloadClick(banner);
     }
 
     protected override void Update()
     {
-        LocalAdNetwork.Update();
-        var video = LocalAdNetwork.RewardVideo;
+        network.Update();
+        var video = network.RewardVideo;
         bool showVideo = video is { State: AdState.Showing };
         if (Show(rewardVideoGo, showVideo) && showVideo) shownSeconds = -1;
         if (showVideo) RefreshVideo(video!);
 
-        var banner = LocalAdNetwork.Banner;
+        var banner = network.Banner;
         bool showBanner = banner is { State: AdState.Showing };
         if (showBanner && bannerGo != null)
             bannerGo.Position = new System.Numerics.Vector2(bannerGo.Position.X, banner!.Baseline == 1 ? bannerBottomY : bannerTopY);
         Show(bannerGo, showBanner);
-        bool showInterstitial = LocalAdNetwork.Interstitial is { State: AdState.Showing };
+        bool showInterstitial = network.Interstitial is { State: AdState.Showing };
         Show(interstitialGo, showInterstitial);
         // An ad covers the whole game, as the network's own screen would: a screen that opens while it
         // plays (the battle screen at the enemy's arrival, a message) goes beneath it, not above.
@@ -101,7 +104,7 @@ public class LocalAdOverlay : Component
 
     private void RefreshVideo(RewardVideoAd video)
     {
-        float length = LocalAdNetwork.VideoSeconds;
+        float length = network.VideoSeconds;
         float played = video.PlayedSeconds;
         if (rewardSlider != null) rewardSlider.Value = length > 0 ? played / length : 1;
         int left = video.IsComplete ? 0 : (int)MathF.Ceiling(length - played);

@@ -40,5 +40,4 @@ public class GameBasicDataConfigs : Singleton<GameBasicDataConfigs>
         return reader.ReadToEnd();
     }
 
-    internal static void ResetForTests() => Instance.basicJianZhuDatas = Array.Empty<GameBasicDataConfigItem>();
 }

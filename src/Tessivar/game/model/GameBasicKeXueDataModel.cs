@@ -341,20 +341,4 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
         junshijianzhuCreated = new bool[12];
     }
 
-    internal static void ResetForTests()
-    {
-        var m = Instance;
-        m.totalPeople = 0;
-        m.lastZyYuanVal = 0;
-        m.shuxueZy = m.wuliZy = m.shengwuZy = m.nengliangZy = 0;
-        m.chengzhenLv = m.junshiLv = m.tansuoLv = m.diannengLv = m.guangLv = 0;
-        m.cinengLv = m.chaozhinengLv = m.henengLv = m.jiyinLv = 0;
-        m.normalNum = m.diannengNum = m.guangnengNum = m.cinengNum = m.henengNum = 0;
-        m.tongxinCount = m.jinzhanCount = m.yuanchengCount = m.feijiCount = m.dianjipaoCount = 0;
-        m.jiguangpaoCount = m.yuanzipaoCount = m.diancipaoCount = m.chaonengyuanzipaoCount = 0;
-        m.hejubianpaoCount = m.diancihudunCount = 0;
-        m.kejifazhanTimer = 0;
-        m.currKeji = 0;
-        m.junshijianzhuCreated = new bool[12];
-    }
 }

@@ -177,17 +177,4 @@ public class GameBattleModel : Singleton<GameBattleModel>
 
     public void OnDispose() => StopEnemyCheck();
 
-    internal static void ResetForTests()
-    {
-        var m = Instance;
-        m.jiasuNum = 0;
-        m.minBingCount = 1;
-        m.battleTimer = 0;
-        m.warningTime = 5;
-        m.timeNum = 0;
-        m.warningFunc = null;
-        m.enemyTotalBingCount = 0;
-        m.selfTotalBingCount = 0;
-        m.RevertEnemyCount();
-    }
 }

@@ -71,5 +71,4 @@ public class GamePlayerDataModel : Singleton<GamePlayerDataModel>
 
     public void OnJiXu() => GameUtils.SetGameWork();
 
-    internal static void ResetForTests() => Instance.playerWenMingLevel = 1;
 }

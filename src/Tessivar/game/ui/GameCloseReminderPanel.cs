@@ -19,8 +19,18 @@ public class GameCloseReminderPanel : Component
     public Node? noMoreTick;
     public GameSettingsManager? manager;
 
-    /// <summary>Set once the player chose to close: the window closes at the end of the frame.</summary>
+    /// <summary>Set once the player chose to close; a later close of the window does not ask again.</summary>
     public bool CloseConfirmed { get; private set; }
+
+    private bool confirmationPending;
+
+    /// <summary>True once after the player chose to close: the window then closes as for any close.</summary>
+    public bool TakeConfirmation()
+    {
+        bool pending = confirmationPending;
+        confirmationPending = false;
+        return pending;
+    }
 
     protected override void Awake()
     {
@@ -65,6 +75,8 @@ public class GameCloseReminderPanel : Component
         GameAudioManager.Instance?.PlayClickMusic();
         manager?.Flush();
         CloseConfirmed = true;
+        confirmationPending = true;
+        Node.SetActive(false);
     }
 
     private void OnBtnStay()

@@ -3,9 +3,27 @@ using Tessivar.Engine;
 
 namespace Game;
 
-// The player hears of a save that cannot be read or written, in the message dialog.
+// The player hears of a save that cannot be read or written, in the message dialog; a quit waits
+// for the progress to be saved, or for the player to give it up.
 public partial class GameLogicManager
 {
+    public GameQuitPanel? gameQuitPanel;
+
+    /// <summary>
+    /// The window is being closed: true when the progress is on disk (written now if it was pending) and
+    /// the program may end; otherwise the quit dialog is up and <see cref="QuitConfirmed"/> tells when it may.
+    /// </summary>
+    public bool TryQuit()
+    {
+        if (Preferences.Store.Flush()) return true;
+        if (gameQuitPanel == null) return true;
+        gameQuitPanel.Show(triedAgain: gameQuitPanel.Node.ActiveSelf);
+        return false;
+    }
+
+    /// <summary>The player settled a quit that <see cref="TryQuit"/> held back.</summary>
+    public bool QuitConfirmed => gameQuitPanel?.QuitConfirmed == true;
+
     // From the first frame on, so that the opening screens' own messages do not cover a problem found at start-up.
     private IEnumerator WatchSaves()
     {

@@ -11,11 +11,15 @@ public enum AdState { Created, Loading, Ready, Failed, Showing, Closed, Disposed
 /// </summary>
 public abstract class LocalAd
 {
-    private protected LocalAd(AdKind kind, AdRequest request)
+    private protected LocalAd(LocalAdNetwork network, AdKind kind, AdRequest request)
     {
+        Network = network;
         Kind = kind;
         Request = request;
     }
+
+    /// <summary>The network that made the ad and delivers its events.</summary>
+    public LocalAdNetwork Network { get; }
 
     public AdKind Kind { get; }
 
@@ -31,12 +35,12 @@ public abstract class LocalAd
     /// <summary>When it was last shown, on the engine's clock.</summary>
     internal long ShownAt { get; set; }
 
-    public void Load() => LocalAdNetwork.Load(this);
+    public void Load() => Network.Load(this);
 
-    public void Show() => LocalAdNetwork.Show(this);
+    public void Show() => Network.Show(this);
 
     /// <summary>Forgets the ad: it leaves the screen and delivers no further event.</summary>
-    public void Dispose() => LocalAdNetwork.Dispose(this);
+    public void Dispose() => Network.Dispose(this);
 
     public override string ToString() => $"{Kind} ad of slot {Request.SlotId} ({State})";
 }
@@ -44,7 +48,7 @@ public abstract class LocalAd
 /// <summary>A rewarded video: it plays for <see cref="LocalAdNetwork.VideoSeconds"/>; watched to the end, it reports the reward.</summary>
 public sealed class RewardVideoAd : LocalAd
 {
-    internal RewardVideoAd(AdRequest request) : base(AdKind.RewardVideo, request) { }
+    internal RewardVideoAd(LocalAdNetwork network, AdRequest request) : base(network, AdKind.RewardVideo, request) { }
 
     internal IRewardVideoAdLoadListener? LoadListener { get; private set; }
     internal IRewardVideoInteractionListener? InteractionListener { get; private set; }
@@ -58,14 +62,14 @@ public sealed class RewardVideoAd : LocalAd
 
     /// <summary>Seconds played of the current showing, up to the video's length.</summary>
     public float PlayedSeconds => State == AdState.Showing && !IsComplete
-        ? MathF.Min((float)Clock.ElapsedSeconds(ShownAt, Clock.Timestamp), LocalAdNetwork.VideoSeconds)
-        : LocalAdNetwork.VideoSeconds;
+        ? MathF.Min((float)Clock.ElapsedSeconds(ShownAt, Clock.Timestamp), Network.VideoSeconds)
+        : Network.VideoSeconds;
 }
 
 /// <summary>A banner: it stays ready once loaded, also while on screen.</summary>
 public sealed class BannerAd : LocalAd
 {
-    internal BannerAd(AdRequest request) : base(AdKind.Banner, request) { }
+    internal BannerAd(LocalAdNetwork network, AdRequest request) : base(network, AdKind.Banner, request) { }
 
     internal IAdLoadListener? LoadListener { get; private set; }
     internal IBannerInteractionListener? InteractionListener { get; private set; }
@@ -83,7 +87,7 @@ public sealed class BannerAd : LocalAd
 /// <summary>An interstitial: a full-screen card until the player closes it.</summary>
 public sealed class InterstitialAd : LocalAd
 {
-    internal InterstitialAd(AdRequest request) : base(AdKind.Interstitial, request) { }
+    internal InterstitialAd(LocalAdNetwork network, AdRequest request) : base(network, AdKind.Interstitial, request) { }
 
     internal IAdLoadListener? LoadListener { get; private set; }
     internal IInterstitialAdInteractionListener? InteractionListener { get; private set; }

@@ -5,12 +5,13 @@ namespace Game.Ads;
 /// <summary>
 /// The ad network of the desktop build, which has no ad server: it initialises, serves rewarded
 /// videos, banners and interstitials from memory, and plays them in the window
-/// (<see cref="LocalAdOverlay"/> draws them). Every event reaches its listener on the game thread,
+/// (<see cref="LocalAdOverlay"/> draws them). One network belongs to the scene's ad service
+/// (<see cref="AdManager.network"/>), so a new scene starts with a network never initialised. Every event reaches its listener on the game thread,
 /// from <see cref="Update"/>, at the earliest on the pump after the call that caused it; the video's
 /// length is real time on the engine's clock. Tests steer it with <see cref="FailNextLoad"/>,
 /// <see cref="RewardVerified"/>, <see cref="RepeatRewardVerify"/> and <see cref="VideoSeconds"/>.
 /// </summary>
-public static class LocalAdNetwork
+public sealed class LocalAdNetwork
 {
     public const float DefaultVideoSeconds = 5;
 
@@ -21,48 +22,48 @@ public static class LocalAdNetwork
 
     private readonly record struct Pending(long Pump, Event Event, LocalAd? Ad, Action? Callback = null, int Code = 0, string? Message = null, bool Flag = false);
 
-    private static readonly List<Pending> queue = new();
+    private readonly List<Pending> queue = new();
     public const int RequestsKept = 64;
 
-    private static readonly List<(AdKind Kind, AdRequest Request)> requests = new();
-    private static long pump;
-    private static (int Code, string? Message)? nextLoadFailure;
+    private readonly List<(AdKind Kind, AdRequest Request)> requests = new();
+    private long pump;
+    private (int Code, string? Message)? nextLoadFailure;
 
     /// <summary>Set once initialisation has completed.</summary>
-    public static bool IsInitialized { get; private set; }
+    public bool IsInitialized { get; private set; }
 
     /// <summary>The configuration of the last initialisation.</summary>
-    public static AdConfig? Config { get; private set; }
+    public AdConfig? Config { get; private set; }
 
     /// <summary>What the privacy controller allowed, read at initialisation.</summary>
-    public static PrivacyAnswers? Privacy { get; private set; }
+    public PrivacyAnswers? Privacy { get; private set; }
 
     /// <summary>The latest ad object of each kind (it may be disposed).</summary>
-    public static RewardVideoAd? RewardVideo { get; private set; }
-    public static BannerAd? Banner { get; private set; }
-    public static InterstitialAd? Interstitial { get; private set; }
+    public RewardVideoAd? RewardVideo { get; private set; }
+    public BannerAd? Banner { get; private set; }
+    public InterstitialAd? Interstitial { get; private set; }
 
     /// <summary>The requests received, in order: the latest <see cref="RequestsKept"/>, so a game left running for days does not pile them up.</summary>
-    public static IReadOnlyList<(AdKind Kind, AdRequest Request)> Requests => requests;
+    public IReadOnlyList<(AdKind Kind, AdRequest Request)> Requests => requests;
 
     /// <summary>Length of a rewarded video in seconds.</summary>
-    public static float VideoSeconds { get; set; } = DefaultVideoSeconds;
+    public float VideoSeconds { get; set; } = DefaultVideoSeconds;
 
     /// <summary>The verified flag the reward event reports (a server may report a reward unverified).</summary>
-    public static bool RewardVerified { get; set; } = true;
+    public bool RewardVerified { get; set; } = true;
 
     /// <summary>The next load of any kind fails with this code and message (null: the message is missing).</summary>
-    public static void FailNextLoad(int code = NoFillCode, string? message = "no ad to fill the slot") =>
+    public void FailNextLoad(int code = NoFillCode, string? message = "no ad to fill the slot") =>
         nextLoadFailure = (code, message);
 
     /// <summary>Reports the reward of the latest finished video once more, as a network that sends it twice.</summary>
-    public static void RepeatRewardVerify()
+    public void RepeatRewardVerify()
     {
         if (RewardVideo is { IsComplete: true, IsDisposed: false } v) QueueReward(v);
     }
 
     /// <summary>Starts initialisation; <paramref name="onComplete"/> runs on the game thread once it has completed.</summary>
-    public static void Init(AdConfig config, AdCustomController controller, Action onComplete)
+    public void Init(AdConfig config, AdCustomController controller, Action onComplete)
     {
         Config = config;
         Privacy = PrivacyAnswers.Of(controller);
@@ -70,20 +71,20 @@ public static class LocalAdNetwork
         Queue(Event.InitDone, null, onComplete);
     }
 
-    public static RewardVideoAd CreateRewardVideoAd(AdRequest request) => RewardVideo = Register(new RewardVideoAd(request));
+    public RewardVideoAd CreateRewardVideoAd(AdRequest request) => RewardVideo = Register(new RewardVideoAd(this, request));
 
-    public static BannerAd CreateBannerAd(AdRequest request) => Banner = Register(new BannerAd(request));
+    public BannerAd CreateBannerAd(AdRequest request) => Banner = Register(new BannerAd(this, request));
 
-    public static InterstitialAd CreateInterstitialAd(AdRequest request) => Interstitial = Register(new InterstitialAd(request));
+    public InterstitialAd CreateInterstitialAd(AdRequest request) => Interstitial = Register(new InterstitialAd(this, request));
 
-    private static T Register<T>(T ad) where T : LocalAd
+    private T Register<T>(T ad) where T : LocalAd
     {
         if (requests.Count == RequestsKept) requests.RemoveAt(0);
         requests.Add((ad.Kind, ad.Request));
         return ad;
     }
 
-    internal static void Load(LocalAd ad)
+    internal void Load(LocalAd ad)
     {
         if (ad.State != AdState.Created)
         {
@@ -101,7 +102,7 @@ public static class LocalAdNetwork
         if (ad is RewardVideoAd) Queue(Event.Cached, ad);
     }
 
-    internal static void Show(LocalAd ad)
+    internal void Show(LocalAd ad)
     {
         if (ad.IsDisposed) return;
         if (!ad.IsReady)
@@ -117,10 +118,10 @@ public static class LocalAdNetwork
         Queue(Event.Shown, ad);
     }
 
-    internal static void Dispose(LocalAd ad) => ad.State = AdState.Disposed;
+    internal void Dispose(LocalAd ad) => ad.State = AdState.Disposed;
 
     /// <summary>The player closed the ad on screen; a video closed before its end is skipped and rewards nothing.</summary>
-    public static void Close(LocalAd ad)
+    public void Close(LocalAd ad)
     {
         if (ad.State != AdState.Showing) return;
         if (ad is RewardVideoAd { IsComplete: false }) Queue(Event.Skipped, ad);
@@ -129,19 +130,19 @@ public static class LocalAdNetwork
     }
 
     /// <summary>The player pressed the ad on screen.</summary>
-    public static void Click(LocalAd ad)
+    public void Click(LocalAd ad)
     {
         if (ad.State == AdState.Showing) Queue(Event.Clicked, ad);
     }
 
     /// <summary>The player pressed the banner's download button.</summary>
-    public static void DownloadClick(BannerAd ad)
+    public void DownloadClick(BannerAd ad)
     {
         if (ad.State == AdState.Showing) Queue(Event.DownloadClicked, ad);
     }
 
     /// <summary>Once per frame on the game thread: delivers what is due and plays the video on.</summary>
-    public static void Update()
+    public void Update()
     {
         pump++;
         for (int i = 0; i < queue.Count;)
@@ -162,12 +163,12 @@ public static class LocalAdNetwork
         }
     }
 
-    private static void QueueReward(RewardVideoAd video) => Queue(Event.RewardVerify, video, flag: RewardVerified);
+    private void QueueReward(RewardVideoAd video) => Queue(Event.RewardVerify, video, flag: RewardVerified);
 
-    private static void Queue(Event e, LocalAd? ad, Action? callback = null, int code = 0, string? message = null, bool flag = false) =>
+    private void Queue(Event e, LocalAd? ad, Action? callback = null, int code = 0, string? message = null, bool flag = false) =>
         queue.Add(new Pending(pump, e, ad, callback, code, message, flag));
 
-    private static void Deliver(Pending p)
+    private void Deliver(Pending p)
     {
         switch (p.Event)
         {
@@ -222,7 +223,7 @@ public static class LocalAdNetwork
         }
     }
 
-    private static IAdLoadListener? LoadListenerOf(LocalAd ad) => ad switch
+    private IAdLoadListener? LoadListenerOf(LocalAd ad) => ad switch
     {
         RewardVideoAd v => v.LoadListener,
         BannerAd b => b.LoadListener,
@@ -230,19 +231,4 @@ public static class LocalAdNetwork
         _ => null,
     };
 
-    internal static void ResetForTests()
-    {
-        queue.Clear();
-        requests.Clear();
-        pump = 0;
-        nextLoadFailure = null;
-        IsInitialized = false;
-        Config = null;
-        Privacy = null;
-        RewardVideo = null;
-        Banner = null;
-        Interstitial = null;
-        VideoSeconds = DefaultVideoSeconds;
-        RewardVerified = true;
-    }
 }

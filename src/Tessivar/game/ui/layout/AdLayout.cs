@@ -1,3 +1,4 @@
+using Game.Ads;
 using Tessivar.Engine;
 
 namespace Game.Layout;
@@ -18,11 +19,11 @@ public static class AdLayout
     }
 
     /// <summary>The overlay: last in the scene, so the ads on screen are drawn above the game.</summary>
-    public static LocalAdOverlay BuildOverlay(Node root)
+    public static LocalAdOverlay BuildOverlay(Node root, LocalAdNetwork network)
     {
         // Draws nothing itself and lets presses through; only a shown ad's view takes them.
         var node = Ui.Node(root, OverlayName, 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
-        var overlay = new LocalAdOverlay();
+        var overlay = new LocalAdOverlay { network = network };
         BuildRewardVideo(node, overlay);
         BuildBanner(node, overlay);
         BuildInterstitial(node, overlay);

@@ -61,12 +61,13 @@ public static class GameSceneLayout
         settingsPanel.savesPanel = settings.saveCodePanel.Node;
 
         logic.gameInfoPanel = InfoPanelLayout.Build(root);
+        logic.gameQuitPanel = QuitPanelLayout.Build(root);
         settings.closeReminder = CloseReminderLayout.Build(root, settings);
         battle.infoPanel = logic.gameInfoPanel;
 
         loading.mainuiPanel = main;
         ads.gameLoading = loading;
-        AdLayout.BuildOverlay(root);
+        AdLayout.BuildOverlay(root, ads.GetComponent<AdManager>()!.network);
         return scene;
     }
 }

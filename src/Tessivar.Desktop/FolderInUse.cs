@@ -1,0 +1,68 @@
+using System.Numerics;
+using Game;
+using Game.Layout;
+using Raylib_cs;
+using Tessivar.Desktop.Text;
+using Tessivar.Desktop.Window;
+using Tessivar.Engine;
+
+namespace Tessivar.Desktop;
+
+/// <summary>
+/// A copy started on a data folder another copy holds: it says so in its window and on standard
+/// error, reads and writes nothing in the folder, and ends with <see cref="DesktopHost.FolderInUseExitCode"/>.
+/// </summary>
+internal static class FolderInUse
+{
+    public static int Refuse(string folder, DesktopOptions options, Task<FontAtlases> makingFonts)
+    {
+        int code = DesktopHost.FolderInUseExitCode;
+        Console.Error.WriteLine($"Tessivar: the data folder {folder} is in use by another copy of the game, " +
+                                $"so this one does not open it (exit code {code})");
+        if (OperatingSystem.IsLinux())
+        {
+            var display = DisplayProbe.OpenX11Display();
+            if (display == IntPtr.Zero) return code;
+            DisplayProbe.Close(display);
+        }
+        RaylibLog.Route();
+        Raylib.SetTraceLogLevel(options.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var scene = FolderInUseLayout.Build(folder);
+        Raylib.InitWindow((int)UiTheme.Canvas.X, (int)UiTheme.Canvas.Y, "Tessivar");
+        if (!Raylib.IsWindowReady()) return code;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        var fonts = makingFonts.GetAwaiter().GetResult();
+        using (var renderer = new SceneRenderer(fonts))
+        using (var signals = QuitSignals.Listen())
+        {
+            var input = new WindowInput();
+            var pacer = new FramePacer(input);
+            var loop = new GameLoop(scene, input);
+            var panel = scene.Root.GetComponent<GameFolderInUsePanel>()!;
+            for (int frame = 1; !pacer.CloseRequested && !Raylib.WindowShouldClose() && !panel.Closed && !signals.TakeRequest(); frame++)
+            {
+                var view = Viewport.Fit(scene.CanvasSize, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                renderer.View = view;
+                input.View = view;
+                loop.RunFrame(draw: false);
+                bool last = options.Frames is int n && frame >= n;
+                renderer.CaptureNextFrame = last && options.ScreenshotPath != null;
+                Raylib.BeginDrawing();
+                renderer.Draw(scene);
+                Raylib.EndDrawing();
+                input.Latch();
+                if (last)
+                {
+                    if (options.ScreenshotPath != null) renderer.SaveCapture(Path.GetFullPath(options.ScreenshotPath));
+                    break;
+                }
+                pacer.Wait(30);
+            }
+        }
+        fonts.Dispose(); // its textures go before the window that holds them
+        Raylib.CloseWindow();
+        return code;
+    }
+}

@@ -1,0 +1,76 @@
+namespace Tessivar.Engine;
+
+/// <summary>
+/// A small settings file beside the save (the window's, the ad network's): read whole, written whole
+/// through <see cref="DataFiles.Replace(string, ReadOnlySpan{byte}, bool)"/>. Something other than a
+/// regular file at its name is set aside, never opened, so it can neither stall the start nor take a
+/// write elsewhere. Every problem is logged even with the game's log off and recorded in the error
+/// log in the same words.
+/// </summary>
+public sealed class SettingsFile(string folder, string fileName, string what)
+{
+    public string FilePath { get; } = Path.Combine(folder, fileName);
+
+    /// <summary>The file's bytes; null when there is none or it cannot be read (then told, and a link, pipe or folder set aside).</summary>
+    public byte[]? Read()
+    {
+        try
+        {
+            return DataFiles.ReadRegular(FilePath);
+        }
+        catch (NotRegularFileException e)
+        {
+            Tell($"{what} not read: {e.Message}; {SetAside()}", e);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Tell($"{what} not read from {FilePath}: {e.Message}", e);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Moves what stands at the name to "name.corrupt-time.ext" beside it and says where, in words
+    /// for a log line; the folder refusing the move is said too.
+    /// </summary>
+    public string SetAside()
+    {
+        string name = Path.GetFileNameWithoutExtension(FilePath);
+        try
+        {
+            return "it was kept as " + DataFiles.SetAside(FilePath, name + ".corrupt", Path.GetExtension(FilePath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"it could not be moved aside ({e.Message})";
+        }
+    }
+
+    /// <summary>Replaces the file with <paramref name="bytes"/>; false, told, when the folder refuses.</summary>
+    public bool Write(ReadOnlySpan<byte> bytes, bool ownerOnly = false)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // A folder at the name would refuse every write; it is kept, under another name.
+            if (DataFiles.KindAt(FilePath) == EntryKind.Directory)
+                Log.Always(LogLevel.Warning, $"{FilePath} is a folder, not {what}; {SetAside()}");
+            DataFiles.Replace(FilePath, bytes, ownerOnly);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Tell($"{what} not saved to {FilePath}: {e.Message}", e);
+            return false;
+        }
+    }
+
+    /// <summary>A problem the player may need to hear of: the log, whatever its switch, and the error log, in the same words.</summary>
+    public static void Tell(string line, Exception? cause = null, LogLevel level = LogLevel.Warning)
+    {
+        Log.Always(level, line);
+        if (cause == null) ErrorLog.Record("settings", line);
+        else ErrorLog.Record(line, cause);
+    }
+}

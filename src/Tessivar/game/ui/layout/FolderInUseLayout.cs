@@ -1,0 +1,28 @@
+using Tessivar.Engine;
+
+namespace Game.Layout;
+
+/// <summary>
+/// The whole scene of a copy of the game that was refused its data folder, because another copy
+/// has it: the reason, the folder, and a button to close.
+/// </summary>
+public static class FolderInUseLayout
+{
+    public const string Message = "另一个游戏窗口正在使用这个存档文件夹，两个同时打开会互相覆盖进度。请先关闭那个窗口：";
+
+    public static Scene Build(string folder)
+    {
+        var scene = new Scene(UiTheme.Canvas);
+        var root = scene.Root;
+        root.AddComponent<Image>().Color = UiTheme.Background;
+        var panel = new GameFolderInUsePanel();
+        Ui.Panel(root, "bg", 40, 280, 460, 400, UiTheme.Panel).Outline = UiTheme.PanelEdge;
+        Ui.Text(root, "title", 40, 300, 460, 44, "存档文件夹已被占用", UiTheme.TextTitle, color: UiTheme.Waiting);
+        var txt = Ui.Text(root, "txt", 70, 360, 400, 220, Message + "\n" + folder, UiTheme.TextBody);
+        txt.Wrap = true;
+        panel.btnClose = Ui.Button(root, "btnClose", 170, 590, 200, 64, "退出");
+        panel.btnClose.IsCancel = true;
+        root.AddComponent(panel);
+        return scene;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Tessivar.Desktop;
+using Tessivar.Engine;
+using Tessivar.KillTest;
+
+namespace Tessivar.Tests.Desktop;
+
+/// <summary>One copy of the program per data folder, and a quit that goes through the game's own path.</summary>
+[Collection(GlobalState.Name)]
+public sealed class OneCopyTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("tessivar-onecopy-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    private static (int Code, string Err) RunProgram(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(BuildPaths.DesktopProgram);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY"); // no window: the refusal must come before one is even tried
+        using var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the second copy did not end");
+        return (p.ExitCode, err.Result);
+    }
+
+    [Fact]
+    public async Task A_second_copy_started_twenty_times_beside_a_playing_first_is_refused_each_time_and_the_save_never_steps_back()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { BuildPaths.SaveChild, folder, "--hold" }) psi.ArgumentList.Add(a);
+        using var first = Process.Start(psi)!;
+        try
+        {
+            Assert.Equal("holding", first.StandardOutput.ReadLine());
+            string save = Path.Combine(folder, PreferencesStore.FileName);
+            int backward = 0, last = -1, reads = 0;
+            using var stop = new CancellationTokenSource();
+            var watcher = Task.Run(() =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    try
+                    {
+                        var values = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(save))!;
+                        int points = values.GetValueOrDefault("game_shuxue_zy");
+                        if (points < last) backward++;
+                        last = Math.Max(last, points);
+                        reads++;
+                    }
+                    catch (FileNotFoundException) { }
+                }
+            });
+            var codes = new List<int>();
+            for (int round = 0; round < 20; round++)
+            {
+                var (code, err) = RunProgram("--data-dir", folder);
+                codes.Add(code);
+                Assert.Contains(folder, err);
+            }
+            stop.Cancel();
+            await watcher;
+            Assert.Equal(Enumerable.Repeat(DesktopHost.FolderInUseExitCode, 20), codes);
+            Assert.False(first.HasExited, "the first copy stopped");
+            Assert.True(reads > 20);
+            Assert.Equal(0, backward);
+            // The refused copies touched nothing: no settings, no log of their own.
+            Assert.DoesNotContain(Directory.GetFileSystemEntries(folder).Select(Path.GetFileName),
+                name => name is "ads.json" or "window.json" or "errors.log");
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+        // The lock went with the process that held it: the folder is free again.
+        using var free = DataFolderLock.TryTake(folder, out bool held);
+        Assert.False(held);
+    }
+
+    [XvfbFact]
+    public void The_refused_copy_says_why_in_its_window_and_ends_with_its_own_code()
+    {
+        using var held = DataFolderLock.TryTake(folder, out _);
+        using var x = XSession.Start();
+        string shot = Path.Combine(Path.GetTempPath(), "tessivar-inuse-" + Path.GetRandomFileName() + ".png");
+        using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", folder, "--screenshot", shot, "--frames", "10"]);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the refused copy kept running");
+        try
+        {
+            Assert.Equal(DesktopHost.FolderInUseExitCode, game.ExitCode);
+            var picture = PngImage.Read(File.ReadAllBytes(shot));
+            Assert.Equal((540, 960), (picture.Width, picture.Height));
+            Assert.True(picture.ColoursIn(70, 360, 400, 220) > 20, "no message in the dialog"); // anti-aliased text
+            Assert.True(picture.ColoursIn(170, 590, 200, 64) > 5, "no button");
+            Assert.Equal(new[] { DataFolderLock.FileName }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [XvfbFact]
+    public void A_termination_signal_ends_the_game_through_its_quit_path()
+    {
+        using var x = XSession.Start();
+        using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", folder]);
+        var deadline = Stopwatch.StartNew();
+        while (x.FindWindow(game.Id) == 0 && deadline.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited) Thread.Sleep(100);
+        Assert.True(x.FindWindow(game.Id) != 0, "the window never appeared");
+        File.Delete(Path.Combine(folder, "window.json"));
+
+        Assert.Equal(0, Kill(game.Id, 15)); // SIGTERM
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the program did not end on SIGTERM");
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {string.Join('\n', game.ErrorLines)}");
+        Assert.True(File.Exists(Path.Combine(folder, "window.json")), "the window's settings were not written on the way out");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+}

@@ -1,0 +1,135 @@
+using Game.Ads;
+using Tessivar.Desktop.Window;
+using Tessivar.Engine;
+
+namespace Tessivar.Tests.Engine;
+
+/// <summary>
+/// Every file of the data folder beside the save: a pipe, a link or a folder at its name is set aside
+/// or refused, never opened, never waited on and never written through, and the problem is recorded.
+/// </summary>
+[Collection(GlobalState.Name)]
+[System.Runtime.Versioning.SupportedOSPlatform("linux")] // pipes and file modes are made the Unix way
+public sealed class DataFolderTests : IDisposable
+{
+    private readonly EngineFixture env = new();
+    private readonly string outsideFolder = Directory.CreateTempSubdirectory("tessivar-outside-").FullName;
+
+    public void Dispose()
+    {
+        env.Dispose();
+        try { Directory.Delete(outsideFolder, recursive: true); } catch (IOException) { }
+    }
+
+    public static TheoryData<string> Kinds => HostileFiles.Kinds;
+
+    private string[] Entries() => Directory.GetFileSystemEntries(env.DataDir).Select(Path.GetFileName).Order().ToArray()!;
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task Window_settings_at_a_hostile_name_are_set_aside_and_the_next_save_is_a_file_of_their_own(string kind)
+    {
+        string path = Path.Combine(env.DataDir, WindowSettings.FileName);
+        string? outside = HostileFiles.Make(kind, path, "{\"fullscreen\":true}");
+        if (outside != null) File.SetUnixFileMode(outside, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        var loaded = await Task.Run(() => WindowSettings.Load(env.DataDir)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(new WindowSettings(), loaded); // a link's target is not read
+        Assert.Contains(env.Caught, c => c.Contains("not a regular file") && c.Contains("window.corrupt-"));
+
+        Assert.True(new WindowSettings { Muted = true }.Save(env.DataDir));
+        Assert.Equal(EntryKind.Regular, DataFiles.KindAt(path));
+        Assert.True(WindowSettings.Load(env.DataDir).Muted);
+        Assert.Single(Entries(), e => e.StartsWith("window.corrupt-"));
+        Assert.DoesNotContain(Entries(), e => e.EndsWith(".tmp"));
+        if (outside != null)
+        {
+            Assert.Equal("{\"fullscreen\":true}", File.ReadAllText(outside));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(outside));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task Ad_settings_at_a_hostile_name_are_replaced_by_placeholders_without_touching_what_was_there(string kind)
+    {
+        string path = Path.Combine(env.DataDir, AdSettings.FileName);
+        string? outside = HostileFiles.Make(kind, path, "not the player's ad settings");
+        if (outside != null) File.SetUnixFileMode(outside, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
+
+        var settings = await Task.Run(() => AdSettings.LoadOrCreate(env.DataDir)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(7, settings.mediaId.ToString().Length); // placeholders
+        Assert.Contains(env.Caught, c => c.Contains("could not be used") && c.Contains("not a regular file") && c.Contains("ads.corrupt-"));
+        Assert.Equal(EntryKind.Regular, DataFiles.KindAt(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.DoesNotContain(Entries(), e => e.EndsWith(".tmp")); // the key never lingers in a temporary file
+        Assert.Equal(settings.mediaKey, AdSettings.LoadOrCreate(env.DataDir).mediaKey);
+        if (outside != null)
+        {
+            Assert.Equal("not the player's ad settings", File.ReadAllText(outside));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead, File.GetUnixFileMode(outside));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task A_hostile_error_log_is_set_aside_and_a_new_log_takes_the_record(string kind)
+    {
+        string path = Path.Combine(env.DataDir, ErrorLog.FileName);
+        string? outside = HostileFiles.Make(kind, path, "someone else's file\n");
+
+        await Task.Run(() => ErrorLog.Record("a test", new InvalidOperationException("recorded"))).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(EntryKind.Regular, DataFiles.KindAt(path));
+        Assert.Contains("recorded", File.ReadAllText(path));
+        Assert.Single(Entries(), e => e.StartsWith("errors.aside-"));
+        if (outside != null) Assert.Equal("someone else's file\n", File.ReadAllText(outside));
+    }
+
+    [Fact]
+    public void A_settings_write_that_fails_leaves_no_temporary_file_and_is_recorded()
+    {
+        var file = new SettingsFile(env.DataDir, "settings.json", "test settings");
+        Directory.Delete(env.DataDir, recursive: true);
+        File.WriteAllText(env.DataDir, "a file where the folder goes"); // nothing can be made inside it
+        try
+        {
+            Assert.False(file.Write("{}"u8));
+            Assert.Contains(env.Caught, c => c.Contains("test settings not saved to " + file.FilePath));
+        }
+        finally
+        {
+            File.Delete(env.DataDir);
+            Directory.CreateDirectory(env.DataDir);
+        }
+    }
+
+    [Fact]
+    public void A_folder_is_held_by_one_lock_at_a_time_and_free_again_once_it_is_let_go()
+    {
+        using (var first = DataFolderLock.TryTake(env.DataDir, out bool held))
+        {
+            Assert.NotNull(first);
+            Assert.False(held);
+            Assert.Null(DataFolderLock.TryTake(env.DataDir, out bool heldByFirst));
+            Assert.True(heldByFirst);
+            using var other = DataFolderLock.TryTake(outsideFolder, out _); // another folder is another lock
+            Assert.NotNull(other);
+        }
+        using var again = DataFolderLock.TryTake(env.DataDir, out bool heldAfter);
+        Assert.NotNull(again);
+        Assert.False(heldAfter);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_hostile_entry_at_the_locks_name_is_moved_away_and_the_lock_taken(string kind)
+    {
+        string path = Path.Combine(env.DataDir, DataFolderLock.FileName);
+        string? outside = HostileFiles.Make(kind, path, "outside");
+        using var taken = DataFolderLock.TryTake(env.DataDir, out bool held);
+        Assert.NotNull(taken);
+        Assert.Equal(EntryKind.Regular, DataFiles.KindAt(path));
+        Assert.Single(Entries(), e => e.StartsWith("tessivar.lock.aside-"));
+        if (outside != null) Assert.Equal("outside", File.ReadAllText(outside));
+    }
+}
