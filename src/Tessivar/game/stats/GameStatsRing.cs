@@ -4,7 +4,7 @@ namespace Game;
 
 /// <summary>
 /// The last <see cref="Capacity"/> samples, in memory and in a file of fixed-size records beside
-/// the save: sample n goes to slot n mod capacity (counting from 0), so adding one is a single small write in place
+/// the save: sample n (from 1) goes to slot (n - 1) mod capacity, so adding one is a single small write in place
 /// (flushed), never a rewrite of the file. Each record carries its sequence number and a checksum;
 /// a torn or damaged record is skipped when the file is read, and the newest whole one wins.
 /// </summary>
