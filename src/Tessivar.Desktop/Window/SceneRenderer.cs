@@ -238,7 +238,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         var color = button.Color;
         if (!button.Interactable) color = color.Lerp(Rgba.Hex(0x6B7280, color.A), 0.6f);
         else if (button.IsPressed) color = color.Lerp(Rgba.Black.WithAlpha(color.A), 0.28f);
-        else if (button.IsHovered) color = color.Lerp(Rgba.White.WithAlpha(color.A), 0.18f);
+        else if (ShowsHover(button)) color = color.Lerp(Rgba.White.WithAlpha(color.A), 0.18f);
         // A pressed button sinks a little, so the press reads even on a pale colour.
         if (button.IsPressed && button.Interactable)
         {
@@ -247,9 +247,13 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         }
         float radius = button.CornerRadius * MathF.Min(scale.X, scale.Y);
         FillRect(rect, radius, Paint(color));
-        if (button.IsHovered && button.Interactable && !button.IsPressed)
+        if (ShowsHover(button))
             OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), Paint(Rgba.White.WithAlpha(150)));
     }
+
+    /// <summary>Whether the button is drawn lighter and framed for the pointer over it.</summary>
+    internal static bool ShowsHover(Button button) =>
+        button.IsHovered && button.Interactable && !button.IsPressed && button.ShowsHover;
 
     private void DrawSlider(Slider slider, Rectangle rect)
     {

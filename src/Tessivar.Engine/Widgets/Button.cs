@@ -18,6 +18,9 @@ public sealed class Button : Widget
 
     public bool IsPressed { get; internal set => VisibleChanges.Set(ref field, value, AttachedNode); }
 
+    /// <summary>Whether the pointer over it lightens it and draws the hover frame; off for a card that ignores presses while locked.</summary>
+    public bool ShowsHover { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = true;
+
     /// <summary>The close button of its panel or dialog: the Escape key presses the topmost one shown.</summary>
     public bool IsCancel { get; set; }
 

@@ -203,10 +203,23 @@ public static class ScreenStates
         kx.nengliangZy = Math.Max(kx.nengliangZy, 3);
     }
 
+    // What must stand before the facility's panel opens, built as its own panel would.
+    private static void BuildFirst(JunShiJiDiBianHao facility)
+    {
+        var kx = GameBasicKeXueDataModel.Instance;
+        foreach (var first in GameFacilities.Of(facility).prerequisites)
+        {
+            BuildFirst(first);
+            var row = GameFacilities.Of(first);
+            if (row.getLv(kx) == 0) row.setLv(kx);
+        }
+    }
+
     // Opens a facility's panel from a city that can hold it; built when asked, by its own button.
     private static void Open(JunShiJiDiBianHao facility, bool build)
     {
         Advanced(Math.Max(1, GameUtils.UnlockLevel(facility)));
+        BuildFirst(facility);
         var main = GameMainUiPanel.Instance!;
         main.UpdateAll();
         main.ShowLogicPanel(facility);

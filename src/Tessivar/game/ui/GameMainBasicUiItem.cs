@@ -39,10 +39,20 @@ public class GameMainBasicUiItem : Component
 
     public void UpdateMsg() => ShowMsg();
 
+    // What the entry was last set for: a facility levels up by itself, with no one to call UpdateMsg.
+    private (bool, bool, int) shown = (false, false, -1);
+
+    protected override void Update()
+    {
+        if (cfg != null && GameUtils.JunShiJiDiActiveLevel(jianzhubianhao) != shown) ShowMsg();
+    }
+
     private void ShowMsg()
     {
-        var (reached, built, level) = GameUtils.JunShiJiDiActiveLevel(jianzhubianhao);
+        var (reached, built, level) = shown = GameUtils.JunShiJiDiActiveLevel(jianzhubianhao);
         kejiActive = reached;
+        // A locked entry ignores presses, so it does not answer the pointer either.
+        if (btnClick != null) btnClick.ShowsHover = reached;
         if (lv != null)
         {
             if (reached && built)

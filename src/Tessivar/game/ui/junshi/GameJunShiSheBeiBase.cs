@@ -58,6 +58,25 @@ public class GameJunShiSheBeiBase : Component
     /// <summary>Puts in the class's kind and unlock level.</summary>
     public virtual void InitData() { }
 
+    // The levels the buttons and the title were last set for.
+    private int shownLevel = -1, shownGene = -1;
+
+    /// <summary>
+    /// A unit workshop's count follows the army whatever changed it (a battle, a restart, a load),
+    /// and its buttons and title follow the levels: compared each frame, written only on a change.
+    /// The collector's count stays the stock as of its last tick.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!isInit) return;
+        if (GameUnitKinds.Get(wuqibianhao)?.ownCount is { } count) SetVal(count(Kx));
+        int level = GamePlayerDataModel.Instance.GetPlayerWenMingLevel(), gene = Kx.GetJiYinLv();
+        if (level == shownLevel && gene == shownGene) return;
+        shownLevel = level;
+        shownGene = gene;
+        RefreshUi();
+    }
+
     /// <summary>Looks the widgets up below the workshop's own node; the count starts at "0".</summary>
     public virtual void InitUi()
     {
