@@ -123,6 +123,40 @@ public sealed class OneCopyTests : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, "window.json")), "the window's settings were not written on the way out");
     }
 
+    [XvfbFact]
+    public void Pipes_and_links_at_every_name_of_the_data_folder_neither_stall_the_start_nor_lead_writes_out()
+    {
+        // Each a pipe nobody writes to, or a link to a file outside: opened, either would hang the start or be written through.
+        string outside = Path.Combine(Path.GetTempPath(), "tessivar-outside-" + Path.GetRandomFileName());
+        File.WriteAllText(outside, "outside");
+        try
+        {
+            foreach (var name in new[] { "prefs.json", "errors.log", "ads.json", "window.json", DataFolderLock.FileName })
+                Tessivar.Tests.Engine.HostileFiles.Make(Tessivar.Tests.Engine.HostileFiles.Fifo, Path.Combine(folder, name));
+            foreach (var name in new[] { "prefs.bak.json", "prefs.json.tmp", "window.json.tmp", "ads.json.tmp" })
+                File.CreateSymbolicLink(Path.Combine(folder, name), outside);
+
+            using var x = XSession.Start();
+            string shot = Path.Combine(folder, "..", "tessivar-hostile-" + Path.GetRandomFileName() + ".png");
+            using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", folder, "--screenshot", shot, "--frames", "90"]);
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the program stalled: " + string.Join('\n', game.ErrorLines));
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {string.Join('\n', game.ErrorLines)}");
+            File.Delete(shot);
+            Assert.Equal("outside", File.ReadAllText(outside));
+            foreach (var name in new[] { "ads.json", "window.json", DataFolderLock.FileName })
+                Assert.Equal(EntryKind.Regular, DataFiles.KindAt(Path.Combine(folder, name)));
+            // A fresh game: the save is written at its first change, the pipe kept aside.
+            Assert.Equal(EntryKind.Missing, DataFiles.KindAt(Path.Combine(folder, "prefs.json")));
+            Assert.Equal(EntryKind.Fifo, DataFiles.KindAt(Assert.Single(Directory.GetFileSystemEntries(folder, "prefs.corrupt-*"))));
+            Assert.Empty(Directory.GetFileSystemEntries(folder, "*.tmp"));
+            Assert.Contains("is not a regular file", File.ReadAllText(Path.Combine(folder, "errors.log")));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);
 }

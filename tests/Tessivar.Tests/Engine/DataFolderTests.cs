@@ -31,6 +31,7 @@ public sealed class DataFolderTests : IDisposable
     {
         string path = Path.Combine(env.DataDir, WindowSettings.FileName);
         string? outside = HostileFiles.Make(kind, path, "{\"fullscreen\":true}");
+        string oldTemp = HostileFiles.Make(HostileFiles.Link, path + ".tmp", "written through")!;
         if (outside != null) File.SetUnixFileMode(outside, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
 
         var loaded = await Task.Run(() => WindowSettings.Load(env.DataDir)).WaitAsync(TimeSpan.FromSeconds(10));
@@ -41,7 +42,8 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(EntryKind.Regular, DataFiles.KindAt(path));
         Assert.True(WindowSettings.Load(env.DataDir).Muted);
         Assert.Single(Entries(), e => e.StartsWith("window.corrupt-"));
-        Assert.DoesNotContain(Entries(), e => e.EndsWith(".tmp"));
+        Assert.DoesNotContain(Entries(), e => e.EndsWith(".tmp")); // the old temporary name went, as a link
+        Assert.Equal("written through", File.ReadAllText(oldTemp));
         if (outside != null)
         {
             Assert.Equal("{\"fullscreen\":true}", File.ReadAllText(outside));

@@ -61,6 +61,7 @@ public sealed class AdSettings
     {
         var file = new SettingsFile(folder, FileName, "ad settings");
         string path = file.FilePath;
+        DataFiles.RemoveTemps(path); // a temporary file of an earlier run may hold a key
         var kind = DataFiles.KindAt(path);
         if (kind == EntryKind.Missing)
         {
