@@ -157,9 +157,10 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         }
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // closing is the window's button, not a stray Escape
-        Raylib.SetWindowMinSize((int)canvas.X / 4, (int)canvas.Y / 4);
+        var min = WindowSettings.MinimumSize(canvas);
+        Raylib.SetWindowMinSize(min.Width, min.Height);
         window = new DesktopWindow(Preferences.Store.Folder);
-        window.Place(canvas);
+        window.Place(canvas, X11Window.WorkArea(x11Display));
         scene = building.GetAwaiter().GetResult();
         fonts = makingFonts.GetAwaiter().GetResult();
         return true;
