@@ -62,6 +62,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     private bool windowOpen;
     private readonly FrameFigures figures = new() { PrintFirstFrame = options.MeasureAlloc };
     private readonly List<Key> pausedKeys = new();
+    private readonly List<InputEvent> pausedEvents = new();
 
     /// <summary>A screen that did not change is still drawn this often, whatever may have spoilt the window's picture.</summary>
     private static readonly long RefreshTicks = Stopwatch.Frequency;
@@ -173,6 +174,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         renderer = new SceneRenderer(fonts!);
         input = new WindowInput();
         Clipboard.Current = new WindowClipboard();
+        input.Start();
         pacer = new FramePacer(input);
         // The pacer holds the frame rate so that it can read the mouse while it waits.
         Raylib.SetTargetFPS(0);
@@ -326,7 +328,10 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         if (ran) return loop.KeysPressed;
         pausedKeys.Clear();
-        input.ReadKeys(pausedKeys);
+        pausedEvents.Clear();
+        input.ReadEvents(pausedEvents);
+        foreach (var e in pausedEvents)
+            if (e is { Kind: InputKind.KeyDown, IsRepeat: false }) pausedKeys.Add(e.Key);
         return pausedKeys;
     }
 
@@ -351,6 +356,8 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             redrawNext = false;
         }
         else Raylib.PollInputEvents(); // the front buffer keeps the last picture; input is read at the frame rate still
+        // On screen now, drawn or kept: presses polled until here were made before it was seen.
+        loop.Presented();
         input.Latch(); // what that poll saw
         // The capture frame builds atlases at canvas size once; it is not a steady frame.
         figures.EndFrame(renderer, steady: !capture);
@@ -395,6 +402,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         }
         GameSettingsManager.Instance?.Flush();
         GameStatsSampler.Instance?.Flush();
+        input?.Stop();
         if (windowOpen) window?.Save();
         renderer?.Dispose();
         fonts?.Dispose();

@@ -204,6 +204,20 @@ public sealed unsafe class XSession : IDisposable
         Button(false);
     }
 
+    /// <summary>
+    /// Presses and lets go of the left button where the pointer is, both sent at once with no time
+    /// between them, as a touchpad's tap or a fast finger gives them.
+    /// </summary>
+    public void Tap()
+    {
+        lock (gate)
+        {
+            XTestFakeButtonEvent(display, 1, 1, 0);
+            XTestFakeButtonEvent(display, 1, 0, 0);
+            XFlush(display);
+        }
+    }
+
     private void Button(bool press)
     {
         lock (gate)

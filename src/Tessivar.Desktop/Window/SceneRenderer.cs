@@ -17,6 +17,9 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     public static readonly Rgba Letterbox = Rgba.Hex(0x0B0E12);
     public static readonly Rgba CanvasBackground = Rgba.Hex(0x18202B);
 
+    /// <summary>The keyboard's focus ring: a white a little cool, unlike any state colour of the game, drawn above everything.</summary>
+    public static readonly Rgba FocusRing = Rgba.Hex(0xE6F4FF);
+
     private const float LineSpacing = 1.35f;
 
     private readonly FontAtlases fonts;
@@ -117,6 +120,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         }
         Raylib.BeginScissorMode(x, y, w, h);
         DrawNode(scene.Root, view.Offset, new Vector2(view.Scale));
+        DrawFocus(scene, view);
         Raylib.EndScissorMode();
     }
 
@@ -223,6 +227,17 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         }
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], origin, scale);
+    }
+
+    // Around the focused button, a little outside it, so the button's own colours stay as they are.
+    private static void DrawFocus(Scene scene, Viewport view)
+    {
+        if (!scene.FocusVisible || scene.Focused is not { IsActiveAndEnabled: true } focused) return;
+        var (min, size) = focused.Node.WorldRect();
+        float gap = MathF.Max(2, MathF.Round(4 * view.Scale));
+        var rect = new Rectangle(view.Offset + min * view.Scale - new Vector2(gap), size * view.Scale + new Vector2(2 * gap));
+        float thickness = MathF.Max(2, MathF.Round(3 * view.Scale));
+        OutlineRect(rect, (focused.CornerRadius + 4) * view.Scale, thickness, ToColor(FocusRing));
     }
 
     private void DrawImage(Image image, Rectangle rect, Vector2 scale)

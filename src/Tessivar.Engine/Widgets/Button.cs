@@ -24,7 +24,13 @@ public sealed class Button : Widget
     /// <summary>The close button of its panel or dialog: the Escape key presses the topmost one shown.</summary>
     public bool IsCancel { get; set; }
 
-    /// <summary>A key that presses this button while it is shown (the topmost such button when several are).</summary>
+    /// <summary>Held down, it presses again and again (a button a player presses many times, such as one that adds a point).</summary>
+    public bool Repeats { get; set; }
+
+    /// <summary>The button Enter or Space presses when the keyboard focus is on nothing the player can reach (a dialog's 确定).</summary>
+    public bool IsDefault { get; set; }
+
+    /// <summary>A key that presses this button while a press at its centre would reach it.</summary>
     public Key? Shortcut { get; set; }
 
     public int HandlerCount => handlers.Count;

@@ -31,6 +31,9 @@ public class GameMainBasicUiItem : Component
         cfg = _cfg;
         jianzhubianhao = (JunShiJiDiBianHao)_cfg.jianzhuId;
         if (txt != null) txt.Text = _cfg.jianzhuName;
+        // The digits 1 to 9 open the nine entries, in the order of their numbers.
+        if (btnClick != null && jianzhubianhao is >= JunShiJiDiBianHao.ChengZhen and <= JunShiJiDiBianHao.HeNeng)
+            btnClick.Shortcut = Key.D1 + ((int)jianzhubianhao - 1);
         if (icon != null) icon.Shapes = GameIcons.Facility(jianzhubianhao);
         if (maskTxt != null)
             maskTxt.Text = string.Format(CultureInfo.InvariantCulture, "{0}级解锁", GameUtils.UnlockLevel(jianzhubianhao));

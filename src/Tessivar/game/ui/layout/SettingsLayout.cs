@@ -12,11 +12,11 @@ public static class SettingsLayout
     /// <summary>The keys of the window, each with what it does.</summary>
     public static readonly (string Key, string Does)[] Keys =
     {
-        ("S", "打开设置"), ("M", "静音"), ("F11", "全屏"), ("Esc", "关闭面板"),
+        ("S", "打开设置"), ("M", "静音"), ("F11", "全屏"), ("Esc", "关闭面板"), ("Tab", "移动焦点"), ("Enter", "按下按钮"),
     };
 
-    private const float Top = 50, Height = 860;
-    private const float RowLeft = 28, RowWidth = UiTheme.CardWidth - 56, RowHeight = 56;
+    private const float Top = 34, Height = 892;
+    private const float RowLeft = 28, RowWidth = UiTheme.CardWidth - 56, RowHeight = 52;
     private const float SwitchWidth = 96, SwitchHeight = 46;
 
     public static GameSettingsPanel Build(Node root, GameSettingsManager manager)
@@ -56,26 +56,26 @@ public static class SettingsLayout
         y += RowHeight + 8;
 
         panel.btnCloseReminder = SwitchRow(card, "closeReminder", y, "关闭窗口前提醒");
-        Ui.Text(card, "closeReminderHint", RowLeft, y + RowHeight - 10, RowWidth, 26,
+        Ui.Text(card, "closeReminderHint", RowLeft, y + RowHeight - 6, RowWidth, 26,
             GameCloseReminderPanel.WhatClosingClears, 17, TextAlign.Left, UiTheme.TextMuted);
-        y += RowHeight + 34;
+        y += RowHeight + 30;
 
         panel.btnStats = Entry(card, "btnStats", RowLeft, y, "统计", MenuIcons.Stats);
         panel.btnSaves = Entry(card, "btnSaves", RowLeft + RowWidth / 2 + 6, y, "存档", MenuIcons.SaveCode);
-        y += 78;
+        y += 74;
 
         Section(card, "keysSection", y, "按键");
-        var keys = Ui.Node(card, "keys", RowLeft, y + 32, RowWidth, 80);
+        var keys = Ui.Node(card, "keys", RowLeft, y + 32, RowWidth, 3 * 38);
         float slot = RowWidth / 2;
         for (int i = 0; i < Keys.Length; i++)
         {
             // Two to a row: a key cap with the key's name, and what it does beside it.
             var (key, does) = Keys[i];
-            float x = i % 2 * slot, top = i / 2 * 40;
-            var cap = Ui.Panel(keys, "key" + key, x, top + 4, 48, 30, UiTheme.Track, 5);
+            float x = i % 2 * slot, top = i / 2 * 38;
+            var cap = Ui.Panel(keys, "key" + key, x, top + 4, 60, 30, UiTheme.Track, 5);
             cap.Outline = UiTheme.Steel;
-            Ui.Text(cap.Node, "txt", 0, 0, 48, 30, key, 16);
-            Ui.Text(keys, "does" + key, x + 58, top, slot - 58, 38, does, UiTheme.TextSmall, TextAlign.Left);
+            Ui.Text(cap.Node, "txt", 0, 0, 60, 30, key, 16);
+            Ui.Text(keys, "does" + key, x + 70, top, slot - 70, 38, does, UiTheme.TextSmall, TextAlign.Left);
         }
 
         frame.Root.AddComponent(panel);
