@@ -72,7 +72,7 @@ public sealed class CloseReminderTests : IDisposable
     {
         host.Boot();
         GameBasicKeXueDataModel.Instance.AddTongXinBing();
-        host.Press(Key.S);
+        host.Click("GameMainUiPanel/btnSettings");
         Assert.NotNull(host.Click("GameSettingsPanel/card/closeReminder/btn"));
         Assert.True(Reminder.RequestClose());
         Assert.False(host.Shown(Dialog));

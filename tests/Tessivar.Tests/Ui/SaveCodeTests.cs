@@ -37,7 +37,7 @@ public sealed class SaveCodeTests
 
     private static void OpenPanel(HeadlessHost host)
     {
-        host.Press(Key.S);
+        host.Click("GameMainUiPanel/btnSettings");
         Assert.NotNull(host.Click("GameSettingsPanel/card/btnSaves"));
         Assert.True(host.Shown(Panel));
     }

@@ -42,6 +42,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.True(host.Shown(Panel));
         Assert.NotNull(host.Press(Key.Escape));
         Assert.False(host.Shown(Panel));
+        host.RunFor(600); // a key presses only what has been on screen a moment
         Assert.NotNull(host.Press(Key.S));
         Assert.True(host.Shown(Panel));
         Assert.Equal(("80", "80"), (host.Text($"{Rows}/music/val"), host.Text($"{Rows}/effects/val")));
@@ -54,7 +55,7 @@ public sealed class SettingsPanelTests : IDisposable
         using var host = Host();
         host.Boot();
         var audio = GameAudioManager.Instance!;
-        host.Press(Key.S);
+        host.Click("GameMainUiPanel/btnSettings");
 
         ClickSlider(host, $"{Rows}/music/Slider", 0.25f);
         ClickSlider(host, $"{Rows}/effects/Slider", 0.6f);
@@ -74,7 +75,7 @@ public sealed class SettingsPanelTests : IDisposable
         using (var host = Host())
         {
             host.Boot();
-            host.Press(Key.S);
+            host.Click("GameMainUiPanel/btnSettings");
             // Four switches start on, mute starts off.
             foreach (string row in new[] { "enemyTitle", "enemyUrgency", "enemySound", "closeReminder", "mute" })
             {
@@ -102,7 +103,7 @@ public sealed class SettingsPanelTests : IDisposable
             Assert.Equal((40, 80, true, false, false, false, false),
                 (s.MusicVolume, s.EffectsVolume, s.Muted, s.EnemyTitle, s.EnemyUrgency, s.EnemySound, s.CloseReminder));
             Assert.True(Manager.FoundOnDisk);
-            host.Press(Key.S);
+            host.Click("GameMainUiPanel/btnSettings");
             Assert.Equal(("40", GameSettingsPanel.On, GameSettingsPanel.Off),
                 (host.Text($"{Rows}/music/val"), host.Text($"{Rows}/mute/btn/txt"), host.Text($"{Rows}/closeReminder/btn/txt")));
         }
@@ -113,7 +114,7 @@ public sealed class SettingsPanelTests : IDisposable
     {
         using var host = Host();
         host.Boot();
-        host.Press(Key.S);
+        host.Click("GameMainUiPanel/btnSettings");
         ClickSlider(host, $"{Rows}/effects/Slider", 0.1f);
         Assert.True(Manager.HasPendingWrite);
         host.Press(Key.Escape);
@@ -142,7 +143,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(new GameSettings(), Manager.Settings);
         Assert.False(Manager.FoundOnDisk);
         Assert.Contains(host.Env.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("settings in") && l.Line.Contains("unreadable"));
-        host.Press(Key.S);
+        host.Click("GameMainUiPanel/btnSettings");
         Assert.NotNull(host.Click($"{Rows}/enemySound/btn"));
         host.Press(Key.Escape);
         Assert.False(GameSettings.Parse(File.ReadAllBytes(SettingsPath))!.EnemySound);
@@ -178,7 +179,7 @@ public sealed class SettingsPanelTests : IDisposable
     {
         using var host = Host();
         host.Boot();
-        host.Press(Key.S);
+        host.Click("GameMainUiPanel/btnSettings");
         Assert.NotNull(host.Click($"{Rows}/btnStats"));
         Assert.True(host.Shown("GameStatsPanel"));
         Assert.NotNull(host.Press(Key.Escape)); // the topmost first

@@ -101,6 +101,7 @@ public sealed class StatsPanelTests : IDisposable
             Assert.Equal((3, 1, 1, 2, 1, 2), (Sampler.BattlesWon, Sampler.BattlesLost, Sampler.CurrentWinRun, Sampler.LongestWinRun, Sampler.Restarts, Sampler.HighestLevel));
             Assert.Equal((18, 3, 1), (Sampler.TalentEarned, Sampler.FacilitiesBuilt, Sampler.UnitsBuilt)); // three wins of 6; the city twice and the base
             Assert.NotNull(host.Press(Key.Escape));
+            host.RunFor(600);
             Assert.NotNull(host.Press(Key.S));
             Assert.NotNull(host.Click("GameSettingsPanel/card/btnStats"));
             Assert.Equal(("胜 3 / 负 1", "2 场", "1 次", "2", "18", "3", "1"),
@@ -158,7 +159,7 @@ public sealed class StatsPanelTests : IDisposable
         var ring = Sampler.Ring;
         // 30 hours of history: 6 fall outside the chart.
         for (int m = 1; m <= 30 * 60; m++) ring.Add(At(m * 60, level: 1 + m / 60, army: m % 600));
-        host.Press(Key.S);
+        host.Click("GameMainUiPanel/btnSettings");
         Assert.NotNull(host.Click("GameSettingsPanel/card/btnStats"));
         var level = host.Find($"{Card}/chart/plot/levelLine").GetComponent<LineRenderer>()!;
         var army = host.Find($"{Card}/chart/plot/armyLine").GetComponent<LineRenderer>()!;
