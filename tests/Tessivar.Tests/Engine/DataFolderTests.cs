@@ -106,6 +106,24 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void The_type_of_an_entry_reads_the_same_through_both_of_glibcs_stat_calls()
+    {
+        var made = new Dictionary<string, EntryKind> { ["missing"] = EntryKind.Missing, ["regular"] = EntryKind.Regular };
+        File.WriteAllText(Path.Combine(env.DataDir, "regular"), "x");
+        foreach (var kind in new[] { HostileFiles.Folder, HostileFiles.Link, HostileFiles.Fifo })
+        {
+            HostileFiles.Make(kind, Path.Combine(env.DataDir, kind));
+            made[kind] = kind == HostileFiles.Folder ? EntryKind.Directory : kind == HostileFiles.Link ? EntryKind.Link : EntryKind.Fifo;
+        }
+        made["/dev/null"] = EntryKind.Device;
+        foreach (var (name, expected) in made)
+        {
+            string path = Path.Combine(env.DataDir, name);
+            Assert.Equal((expected, expected), (UnixFiles.KindAt(path, legacyStat: false), UnixFiles.KindAt(path, legacyStat: true)));
+        }
+    }
+
+    [Fact]
     public void A_folder_is_held_by_one_lock_at_a_time_and_free_again_once_it_is_let_go()
     {
         using (var first = DataFolderLock.TryTake(env.DataDir, out bool held))
