@@ -86,6 +86,7 @@ public sealed class GameLoop
         Scene.Routines.BeginFrame();
 
         keys.Clear();
+        var pointer = PointerState.Absent;
         if (Input != null)
         {
             // Every press and release in the order it came, then the pointer as it is now.
@@ -101,7 +102,8 @@ public sealed class GameLoop
                     Keyboard.Event(e);
                 }
             }
-            Pointer.Process(Input.ReadPointer(), now);
+            pointer = Input.ReadPointer();
+            Pointer.Process(pointer, now);
             Keyboard.Update(now);
         }
 
@@ -114,6 +116,7 @@ public sealed class GameLoop
 
         Scene.Update();
         Scene.Routines.RunFrame();
+        Scene.Tooltip?.Track(Scene, pointer);
         Preferences.RetryIfDue();
         Audio.Backend.Update();
         if (draw)

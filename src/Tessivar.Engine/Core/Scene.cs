@@ -36,6 +36,9 @@ public sealed class Scene
 
     public bool IsLoaded => Root.IsSceneRoot;
 
+    /// <summary>The scene's one tooltip, tracked by the loop after each frame's updates; none when null.</summary>
+    public Tooltip? Tooltip { get; set; }
+
     /// <summary>Activates the tree: every shown component gets its created and shown hooks, in tree order.</summary>
     public void Load()
     {

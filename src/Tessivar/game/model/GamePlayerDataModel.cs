@@ -54,6 +54,7 @@ public class GamePlayerDataModel : Singleton<GamePlayerDataModel>
             kx.UpgradeAllActiveJianZhu();
             kx.UpgradeWenMing();
         }
+        GameMainUiPanel.Instance?.ShowWenMingUp();
     }
 
     /// <summary>The game's restart after a defeat: back to level 1, the science model wiped, a new game.</summary>

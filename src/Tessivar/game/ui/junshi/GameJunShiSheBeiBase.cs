@@ -35,9 +35,13 @@ public class GameJunShiSheBeiBase : Component
     // The number valTxt shows, so a tick that changes nothing formats nothing.
     private int shownVal;
 
+    /// <summary>The production timer: first tick after this many ms, then one every <see cref="workInterval"/>.</summary>
+    public const uint workDelay = 100;
+    public const int workInterval = 260;
+
     private readonly GameTimedCycle cycle;
 
-    public GameJunShiSheBeiBase() => cycle = new GameTimedCycle(100, 260, WorkFunc);
+    public GameJunShiSheBeiBase() => cycle = new GameTimedCycle(workDelay, workInterval, WorkFunc);
 
     protected static GameBasicKeXueDataModel Kx => GameBasicKeXueDataModel.Instance;
 
@@ -232,15 +236,7 @@ public class GameJunShiSheBeiBase : Component
     }
 
     /// <summary>The stock this kind takes from.</summary>
-    private int InputStock() => GameUnitKinds.Of(wuqibianhao).input switch
-    {
-        ZiYuanBianHao.NormalZiYuan => Kx.GetNormalZiYuanNum(),
-        ZiYuanBianHao.DianNengZiYuan => Kx.GetDianNengNum(),
-        ZiYuanBianHao.GuangNengZiYuan => Kx.GetGuangNengNum(),
-        ZiYuanBianHao.CiNengZiYuan => Kx.GetCiNengNum(),
-        ZiYuanBianHao.HeNengZiYuan => Kx.GetHeNengNum(),
-        _ => 0,
-    };
+    private int InputStock() => GameUtils.GetZiYuanNum(GameUnitKinds.Of(wuqibianhao).input);
 
     /// <summary>Shows <paramref name="val"/> in the number format of the game.</summary>
     protected void SetVal(int val)

@@ -64,10 +64,12 @@ public static class GameSceneLayout
         logic.gameQuitPanel = QuitPanelLayout.Build(root);
         settings.closeReminder = CloseReminderLayout.Build(root, settings);
         battle.infoPanel = logic.gameInfoPanel;
+        WenMingUpLayout.Build(root, main);
 
         loading.mainuiPanel = main;
         ads.gameLoading = loading;
         AdLayout.BuildOverlay(root, ads.GetComponent<AdManager>()!.network);
+        TooltipLayout.Build(scene);
         return scene;
     }
 }
