@@ -66,6 +66,8 @@ public static class GameSceneLayout
         battle.infoPanel = logic.gameInfoPanel;
         WenMingUpLayout.Build(root, main);
 
+        KeysPanelLayout.Build(root);
+
         loading.mainuiPanel = main;
         ads.gameLoading = loading;
         AdLayout.BuildOverlay(root, ads.GetComponent<AdManager>()!.network);
