@@ -271,7 +271,10 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             return true;
         }
         var logic = GameLogicManager.Instance;
-        return logic == null ? Preferences.Store.Flush() : logic.TryQuit();
+        if (logic != null) return logic.TryQuit();
+        // Before the first frame nothing was played: what is pending came from the files, which still hold it.
+        Preferences.Store.Flush();
+        return true;
     }
 
     private IEnumerator<int>? stateSteps;
