@@ -175,7 +175,9 @@ public sealed class OneCopyTests : IDisposable
             using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", disk.Folder]);
             var window = GameWindow.WaitFor(x, game, TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("the window never appeared");
             var map = new GameLayout();
-            Thread.Sleep(3000); // the main screen, with the message of the restore
+            window.Park(); // no hover to change the colours looked for
+            Assert.True(WaitFor(window, p => p.Fill(map.Rect("GameInfoPanel/bg").Inset(12), UiTheme.Panel)) != null,
+                "the message of the failed write never showed");
 
             Assert.Equal(0, Kill(game.Id, 15));
             var asked = WaitFor(window, p => p.Has(map.Rect("GameQuitPanel/btnQuit").Inset(6), UiTheme.Danger));
