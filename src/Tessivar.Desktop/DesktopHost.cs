@@ -62,6 +62,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     private bool windowOpen;
     private readonly FrameFigures figures = new() { PrintFirstFrame = options.MeasureAlloc };
     private readonly List<Key> pausedKeys = new();
+    private readonly List<InputEvent> pausedEvents = new();
 
     /// <summary>A screen that did not change is still drawn this often, whatever may have spoilt the window's picture.</summary>
     private static readonly long RefreshTicks = Stopwatch.Frequency;
@@ -157,9 +158,10 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         }
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // closing is the window's button, not a stray Escape
-        Raylib.SetWindowMinSize((int)canvas.X / 4, (int)canvas.Y / 4);
+        var min = WindowSettings.MinimumSize(canvas);
+        Raylib.SetWindowMinSize(min.Width, min.Height);
         window = new DesktopWindow(Preferences.Store.Folder);
-        window.Place(canvas);
+        window.Place(canvas, X11Window.WorkArea(x11Display));
         scene = building.GetAwaiter().GetResult();
         fonts = makingFonts.GetAwaiter().GetResult();
         return true;
@@ -171,6 +173,8 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         Audio.Backend = new LateAudioBackend();
         renderer = new SceneRenderer(fonts!);
         input = new WindowInput();
+        Clipboard.Current = new WindowClipboard();
+        input.Start();
         pacer = new FramePacer(input);
         // The pacer holds the frame rate so that it can read the mouse while it waits.
         Raylib.SetTargetFPS(0);
@@ -203,12 +207,23 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         while (true)
         {
-            if (pacer.CloseRequested || Raylib.WindowShouldClose() || signals!.TakeRequest())
+            bool fromWindow = pacer.CloseRequested || Raylib.WindowShouldClose();
+            bool fromSignal = signals!.TakeRequest();
+            if (fromWindow || fromSignal)
             {
-                if (MayQuit()) break;
+                // Closing the window clears what lives in memory only: the game may ask first. A signal
+                // comes from the system or a terminal, which wait for no answer.
+                bool asked = fromSignal || (GameSettingsManager.Instance?.closeReminder?.RequestClose() ?? true);
+                if (asked && MayQuit()) break;
                 pacer.HoldClose();
             }
+            // The player answered the reminder with "close": the progress is written first, as for any close.
+            if (GameSettingsManager.Instance?.closeReminder?.TakeConfirmation() == true)
+            {
+                if (MayQuit()) break;
+            }
             if (GameLogicManager.Instance?.QuitConfirmed == true) break;
+            TakeDroppedFile();
             if (Audio.Backend is LateAudioBackend && figures.Frames + hiddenFrames > 0) OpenSound();
             AdvanceState();
             bool last = options.Frames is int n && (options.State == null ? figures.Frames + 1 >= n : stateReached && framesInState + 1 >= n);
@@ -238,6 +253,14 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         }
     }
 
+    // A save code dropped on the window goes to the save code panel, as one pasted would.
+    private static void TakeDroppedFile()
+    {
+        if (!Raylib.IsFileDropped()) return;
+        string[] files = Raylib.GetDroppedFiles();
+        if (files.Length > 0) GameSettingsManager.Instance?.saveCodePanel?.ImportFromFile(files[0]);
+    }
+
     // The window's close button, Ctrl+C or a termination signal: the progress is written first. When it
     // cannot be, the quit dialog asks the player; a second signal means the system will not wait.
     private bool MayQuit()
@@ -248,7 +271,10 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             return true;
         }
         var logic = GameLogicManager.Instance;
-        return logic == null ? Preferences.Store.Flush() : logic.TryQuit();
+        if (logic != null) return logic.TryQuit();
+        // Before the first frame nothing was played: what is pending came from the files, which still hold it.
+        Preferences.Store.Flush();
+        return true;
     }
 
     private IEnumerator<int>? stateSteps;
@@ -305,7 +331,10 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         if (ran) return loop.KeysPressed;
         pausedKeys.Clear();
-        input.ReadKeys(pausedKeys);
+        pausedEvents.Clear();
+        input.ReadEvents(pausedEvents);
+        foreach (var e in pausedEvents)
+            if (e is { Kind: InputKind.KeyDown, IsRepeat: false }) pausedKeys.Add(e.Key);
         return pausedKeys;
     }
 
@@ -330,6 +359,8 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             redrawNext = false;
         }
         else Raylib.PollInputEvents(); // the front buffer keeps the last picture; input is read at the frame rate still
+        // On screen now, drawn or kept: presses polled until here were made before it was seen.
+        loop.Presented();
         input.Latch(); // what that poll saw
         // The capture frame builds atlases at canvas size once; it is not a steady frame.
         figures.EndFrame(renderer, steady: !capture);
@@ -372,6 +403,9 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             audio.Dispose();
             audio = null;
         }
+        GameSettingsManager.Instance?.Flush();
+        GameStatsSampler.Instance?.Flush();
+        input?.Stop();
         if (windowOpen) window?.Save();
         renderer?.Dispose();
         fonts?.Dispose();

@@ -32,6 +32,7 @@ public sealed class HeadlessHost : IDisposable
         Pointer = new ScriptedPointer();
         Loop = new GameLoop(Scene, Pointer);
         Scene.Load();
+        Loop.Presented();
     }
 
     public EngineFixture Env { get; }
@@ -131,6 +132,8 @@ public sealed class HeadlessHost : IDisposable
     public Button? ClickAt(Vector2 canvasPoint)
     {
         long before = Loop.Pointer.ClickCount;
+        // Without a window the scene as it stands is the picture: what a test just opened is in sight.
+        Loop.Presented();
         Pointer.MoveTo(canvasPoint, down: true);
         Frame(0);
         Pointer.MoveTo(canvasPoint, down: false);

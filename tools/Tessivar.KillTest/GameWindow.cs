@@ -75,6 +75,18 @@ public sealed class GameWindow
 
     public bool Click(CanvasRect rect) => Click(rect.Center);
 
+    /// <summary>Puts the pointer on the canvas point; false when the window is gone.</summary>
+    public bool MoveTo(Vector2 canvasPoint)
+    {
+        if (Place() is not { } p) return false;
+        var s = p.View.ToScreen(canvasPoint);
+        session.Move(p.X + (int)s.X, p.Y + (int)s.Y);
+        return true;
+    }
+
+    /// <summary>A press and release with nothing between them, where the pointer is (<see cref="XSession.Tap"/>).</summary>
+    public void Tap() => session.Tap();
+
     /// <summary>
     /// Takes the pointer off every button (to the canvas's left edge, which no screen uses), so no
     /// button stays lit by hovering and a picture shows each in its own colour.

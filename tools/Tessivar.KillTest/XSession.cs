@@ -30,11 +30,14 @@ public sealed unsafe class XSession : IDisposable
     public string Display { get; }
 
     /// <summary>Starts Xvfb on a free display number and connects to it; throws when it does not come up.</summary>
-    public static XSession Start()
+    public static XSession Start() => Start(ScreenWidth, ScreenHeight);
+
+    /// <summary>The same with a screen of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public static XSession Start(int width, int height)
     {
         InitXlib();
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
             psi.ArgumentList.Add(a);
         var server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
         server.ErrorDataReceived += (_, _) => { };
@@ -159,6 +162,24 @@ public sealed unsafe class XSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sets the server's resource database (the root window's RESOURCE_MANAGER, as xrdb does), read
+    /// by programs when they connect: "Xft.dpi: 192" makes the display ask for a content scale of 2.
+    /// </summary>
+    public void SetResources(string resources)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(resources);
+        lock (gate)
+        {
+            ulong property = XInternAtom(display, "RESOURCE_MANAGER", 0);
+            const ulong XA_STRING = 31;
+            const int PropModeReplace = 0;
+            fixed (byte* data = bytes)
+                XChangeProperty(display, XDefaultRootWindow(display), property, XA_STRING, 8, PropModeReplace, data, bytes.Length);
+            XSync(display, 0);
+        }
+    }
+
     /// <summary>Moves the pointer to a point of the screen.</summary>
     public void Move(int x, int y)
     {
@@ -181,6 +202,20 @@ public sealed unsafe class XSession : IDisposable
         Button(true);
         Thread.Sleep(holdMs);
         Button(false);
+    }
+
+    /// <summary>
+    /// Presses and lets go of the left button where the pointer is, both sent at once with no time
+    /// between them, as a touchpad's tap or a fast finger gives them.
+    /// </summary>
+    public void Tap()
+    {
+        lock (gate)
+        {
+            XTestFakeButtonEvent(display, 1, 1, 0);
+            XTestFakeButtonEvent(display, 1, 0, 0);
+            XFlush(display);
+        }
     }
 
     private void Button(bool press)
@@ -309,6 +344,8 @@ public sealed unsafe class XSession : IDisposable
     [DllImport(X11)] private static extern int XDestroyImage(XImage* image);
     [DllImport(X11)] private static extern int XFree(void* data);
     [DllImport(X11)] private static extern int XFlush(IntPtr display);
+    [DllImport(X11)] private static extern int XSync(IntPtr display, int discard);
+    [DllImport(X11)] private static extern int XChangeProperty(IntPtr display, ulong w, ulong property, ulong type, int format, int mode, byte* data, int count);
     [DllImport(X11)] private static extern ulong XStringToKeysym(string name);
     [DllImport(X11)] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
     [DllImport(X11)] private static extern int XSendEvent(IntPtr display, ulong w, int propagate, long mask, byte* ev);

@@ -17,22 +17,57 @@ internal sealed class DesktopWindow(string folder)
     private WindowSettings settings = WindowSettings.Load(folder);
     private ScreenRect? windowed;
     private bool urgent;
+    private bool synced;
+    private string shownTitle = ThreatTitle.Plain;
 
     public X11Window? X11 { get; set; }
 
     public bool Muted => settings.Muted;
 
-    /// <summary>Right after the window opened: the remembered size and place, or a fit to the monitor.</summary>
-    public void Place(Vector2 canvas)
+    /// <summary>
+    /// Right after the window opened: the remembered size and place within the work area of the
+    /// monitor they lie on, or the canvas at the display's content scale fitted to the monitor.
+    /// </summary>
+    public void Place(Vector2 canvas, ScreenRect? desktopWorkArea)
     {
-        if (settings.Bounds is { } b && b.Height <= MonitorHeight())
-        {
-            Raylib.SetWindowSize(b.Width, b.Height);
-            if (WindowSettings.IsReachable(b, Monitors())) Raylib.SetWindowPosition(b.X, b.Y);
-        }
-        else FitToMonitor(canvas);
-        windowed = Current();
+        var monitors = Monitors();
+        var monitor = MonitorFor(settings.Bounds, monitors);
+        var area = monitor;
+        if (desktopWorkArea is { } w && Intersect(w, monitor) is { } inside) area = inside;
+        float scale = ContentScale();
+        var (bounds, change) = WindowSettings.Fit(settings.Bounds, canvas, scale, area);
+        if (change != null) Log.Always(LogLevel.Info, change);
+        if (scale != 1) Log.Info($"content scale {scale:0.##}: the window opens at {bounds.Width} x {bounds.Height}");
+        Raylib.SetWindowSize(bounds.Width, bounds.Height);
+        Raylib.SetWindowPosition(bounds.X, bounds.Y);
+        windowed = bounds;
         if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>What the display asks text and windows to be scaled by (Xft.dpi / 96 on X11), from 1 to 4.</summary>
+    private static float ContentScale()
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        float s = MathF.Max(dpi.X, dpi.Y);
+        return float.IsFinite(s) ? Math.Clamp(s, 1, 4) : 1;
+    }
+
+    // The monitor the remembered window's top band lies on, else the one raylib opened it on.
+    private static ScreenRect MonitorFor(ScreenRect? remembered, List<ScreenRect> monitors)
+    {
+        if (remembered is { } b)
+            foreach (var m in monitors)
+                if (WindowSettings.IsReachable(b, [m])) return m;
+        int current = Raylib.GetCurrentMonitor();
+        if (current >= 0 && current < monitors.Count && monitors[current].Width > 0) return monitors[current];
+        return monitors.Count > 0 && monitors[0].Width > 0 ? monitors[0] : new ScreenRect(0, 0, 1920, 1080);
+    }
+
+    private static ScreenRect? Intersect(ScreenRect a, ScreenRect b)
+    {
+        int x = Math.Max(a.X, b.X), y = Math.Max(a.Y, b.Y);
+        int r = Math.Min(a.X + a.Width, b.X + b.Width), btm = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return r > x && btm > y ? new ScreenRect(x, y, r - x, btm - y) : null;
     }
 
     /// <summary>Once the sound device is open: the remembered switch.</summary>
@@ -43,7 +78,21 @@ internal sealed class DesktopWindow(string folder)
     {
         bool fullscreen = IsFullscreen();
         if (!fullscreen && !Raylib.IsWindowMinimized()) windowed = Current();
-        var (wantFullscreen, wantMuted) = WindowKeys.Apply(keys, fullscreen, settings.Muted);
+        var game = GameSettingsManager.Instance;
+        if (game != null && !synced)
+        {
+            // The game's settings take the window's full screen; a first settings file takes the window's mute switch.
+            synced = true;
+            game.Fullscreen = fullscreen;
+            if (!game.FoundOnDisk && settings.Muted && !game.Settings.Muted) game.Change(game.Settings with { Muted = true });
+        }
+        bool muted = game?.Settings.Muted ?? settings.Muted;
+        var (wantFullscreen, wantMuted) = WindowKeys.Apply(keys, game?.Fullscreen ?? fullscreen, muted);
+        if (game != null)
+        {
+            game.Fullscreen = wantFullscreen;
+            if (wantMuted != muted) game.Change(game.Settings with { Muted = wantMuted });
+        }
         if (wantFullscreen != fullscreen || wantMuted != settings.Muted)
         {
             if (wantFullscreen != fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -52,18 +101,25 @@ internal sealed class DesktopWindow(string folder)
             Save(wantFullscreen);
         }
 
-        if (threat.Update()) Raylib.SetWindowTitle(threat.Text);
+        var notice = game?.Settings ?? new GameSettings();
+        bool titleChanged = threat.Update();
+        string title = notice.EnemyTitle ? threat.Text : ThreatTitle.Plain;
+        if (titleChanged || title != shownTitle)
+        {
+            shownTitle = title;
+            Raylib.SetWindowTitle(title);
+        }
         bool focused = Raylib.IsWindowFocused();
         if (threat.JustArrived)
         {
-            if (!settings.Muted) GameAudioManager.Instance?.comSource?.PlayOneShot(GameSounds.Alert);
-            if (!focused && X11 != null)
+            if (!wantMuted && notice.EnemySound) GameAudioManager.Instance?.comSource?.PlayOneShot(GameSounds.Alert);
+            if (!focused && X11 != null && notice.EnemyUrgency)
             {
                 X11.SetUrgent(true);
                 urgent = true;
             }
         }
-        else if (urgent && focused)
+        else if (urgent && (focused || !notice.EnemyUrgency))
         {
             X11?.SetUrgent(false);
             urgent = false;
@@ -98,18 +154,4 @@ internal sealed class DesktopWindow(string folder)
         return list;
     }
 
-    private static int MonitorHeight()
-    {
-        int height = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
-        return height > 0 ? height : int.MaxValue;
-    }
-
-    /// <summary>Shrinks the window when the display is shorter than the canvas.</summary>
-    private static void FitToMonitor(Vector2 canvas)
-    {
-        int height = MonitorHeight();
-        if (canvas.Y <= height * 0.9f) return;
-        float scale = height * 0.9f / canvas.Y;
-        Raylib.SetWindowSize((int)(canvas.X * scale), (int)(canvas.Y * scale));
-    }
 }

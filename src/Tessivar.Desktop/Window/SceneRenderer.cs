@@ -17,6 +17,9 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     public static readonly Rgba Letterbox = Rgba.Hex(0x0B0E12);
     public static readonly Rgba CanvasBackground = Rgba.Hex(0x18202B);
 
+    /// <summary>The keyboard's focus ring: a white a little cool, unlike any state colour of the game, drawn above everything.</summary>
+    public static readonly Rgba FocusRing = Rgba.Hex(0xE6F4FF);
+
     private const float LineSpacing = 1.35f;
 
     private readonly FontAtlases fonts;
@@ -117,6 +120,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         }
         Raylib.BeginScissorMode(x, y, w, h);
         DrawNode(scene.Root, view.Offset, new Vector2(view.Scale));
+        DrawFocus(scene, view);
         Raylib.EndScissorMode();
     }
 
@@ -225,6 +229,17 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], origin, scale);
     }
 
+    // Around the focused button, a little outside it, so the button's own colours stay as they are.
+    private static void DrawFocus(Scene scene, Viewport view)
+    {
+        if (!scene.FocusVisible || scene.Focused is not { IsActiveAndEnabled: true } focused) return;
+        var (min, size) = focused.Node.WorldRect();
+        float gap = MathF.Max(2, MathF.Round(4 * view.Scale));
+        var rect = new Rectangle(view.Offset + min * view.Scale - new Vector2(gap), size * view.Scale + new Vector2(2 * gap));
+        float thickness = MathF.Max(2, MathF.Round(3 * view.Scale));
+        OutlineRect(rect, (focused.CornerRadius + 4) * view.Scale, thickness, ToColor(FocusRing));
+    }
+
     private void DrawImage(Image image, Rectangle rect, Vector2 scale)
     {
         float radius = image.CornerRadius * MathF.Min(scale.X, scale.Y);
@@ -238,7 +253,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         var color = button.Color;
         if (!button.Interactable) color = color.Lerp(Rgba.Hex(0x6B7280, color.A), 0.6f);
         else if (button.IsPressed) color = color.Lerp(Rgba.Black.WithAlpha(color.A), 0.28f);
-        else if (button.IsHovered) color = color.Lerp(Rgba.White.WithAlpha(color.A), 0.18f);
+        else if (ShowsHover(button)) color = color.Lerp(Rgba.White.WithAlpha(color.A), 0.18f);
         // A pressed button sinks a little, so the press reads even on a pale colour.
         if (button.IsPressed && button.Interactable)
         {
@@ -247,9 +262,13 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         }
         float radius = button.CornerRadius * MathF.Min(scale.X, scale.Y);
         FillRect(rect, radius, Paint(color));
-        if (button.IsHovered && button.Interactable && !button.IsPressed)
+        if (ShowsHover(button))
             OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), Paint(Rgba.White.WithAlpha(150)));
     }
+
+    /// <summary>Whether the button is drawn lighter and framed for the pointer over it.</summary>
+    internal static bool ShowsHover(Button button) =>
+        button.IsHovered && button.Interactable && !button.IsPressed && button.ShowsHover;
 
     private void DrawSlider(Slider slider, Rectangle rect)
     {

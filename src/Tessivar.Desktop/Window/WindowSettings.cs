@@ -106,6 +106,37 @@ public sealed record WindowSettings
 
     private static SettingsFile File(string folder) => new(folder, FileName, "window settings");
 
+    /// <summary>The smallest window: a quarter of the canvas each way, where the text is still read.</summary>
+    public static ScreenRect MinimumSize(System.Numerics.Vector2 canvas) => new(0, 0, (int)canvas.X / 4, (int)canvas.Y / 4);
+
+    /// <summary>
+    /// Where the window opens. Without a remembered place: the canvas at the display's content
+    /// scale, shrunk to 90 % of the work area when taller or wider, centred in it. A remembered size
+    /// and place are kept when they fit; otherwise clamped between the smallest window and the work
+    /// area, and moved inside it, with a line saying what changed.
+    /// </summary>
+    public static (ScreenRect Bounds, string? Change) Fit(ScreenRect? remembered, System.Numerics.Vector2 canvas, float scale, ScreenRect area)
+    {
+        var min = MinimumSize(canvas);
+        if (remembered is not { } b)
+        {
+            float w = canvas.X * scale, h = canvas.Y * scale;
+            float shrink = MathF.Min(1, MathF.Min(area.Width * 0.9f / w, area.Height * 0.9f / h));
+            int width = Math.Max(min.Width, (int)(w * shrink)), height = Math.Max(min.Height, (int)(h * shrink));
+            return (new ScreenRect(area.X + (area.Width - width) / 2, area.Y + (area.Height - height) / 2, width, height), null);
+        }
+        int cw = Math.Clamp(b.Width, min.Width, Math.Max(min.Width, area.Width));
+        int ch = Math.Clamp(b.Height, min.Height, Math.Max(min.Height, area.Height));
+        int cx = Math.Clamp(b.X, area.X, Math.Max(area.X, area.X + area.Width - cw));
+        int cy = Math.Clamp(b.Y, area.Y, Math.Max(area.Y, area.Y + area.Height - ch));
+        var fitted = new ScreenRect(cx, cy, cw, ch);
+        if (fitted == b) return (b, null);
+        return (fitted, $"window.json asked for {Describe(b)}; the window opens at {Describe(fitted)}, " +
+                        $"within the work area {Describe(area)} and no smaller than {min.Width} x {min.Height}");
+    }
+
+    private static string Describe(ScreenRect r) => $"{r.Width} x {r.Height} at {r.X},{r.Y}";
+
     /// <summary>
     /// Whether a window at <paramref name="bounds"/> can be reached on these monitors: at least
     /// <see cref="ReachableWidth"/> by <see cref="ReachableHeight"/> pixels of its top band (where the

@@ -75,6 +75,30 @@ internal sealed unsafe partial class X11Window : IDisposable
         return pid;
     }
 
+    /// <summary>
+    /// The desktop's work area (_NET_WORKAREA of the first desktop: the screen less the panels a
+    /// window manager keeps), or null when no window manager says.
+    /// </summary>
+    public static ScreenRect? WorkArea(IntPtr display)
+    {
+        if (display == IntPtr.Zero) return null;
+        const nuint XA_CARDINAL = 6;
+        nuint atom = XInternAtom(display, "_NET_WORKAREA", 1);
+        if (atom == 0) return null;
+        if (XGetWindowProperty(display, XDefaultRootWindow(display), atom, 0, 4, 0, XA_CARDINAL, out _, out int format,
+                out nuint items, out _, out byte* data) != 0 || data == null) return null;
+        try
+        {
+            if (format != 32 || items < 4) return null;
+            var v = (long*)data; // 32-bit items come as C longs
+            return v[2] > 0 && v[3] > 0 ? new ScreenRect((int)v[0], (int)v[1], (int)v[2], (int)v[3]) : null;
+        }
+        finally
+        {
+            XFree(data);
+        }
+    }
+
     /// <summary>Unmapped or wholly covered, as of the last <see cref="Poll"/>.</summary>
     public bool Unseen => obscured || unmapped;
 

@@ -19,6 +19,7 @@ public sealed class GameLoop
     public const double MaxCatchUpSeconds = 0.25;
 
     private readonly List<Key> keys = new();
+    private readonly List<InputEvent> events = new(64);
     private long lastTimestamp;
     private long accumulatedTicks;
     private bool started;
@@ -29,12 +30,14 @@ public sealed class GameLoop
         Input = input;
         Renderer = renderer;
         Pointer = new PointerRouter(scene);
+        Keyboard = new KeyboardRouter(scene, Pointer);
     }
 
     public Scene Scene { get; }
     public IInputSource? Input { get; set; }
     public IRenderer? Renderer { get; set; }
     public PointerRouter Pointer { get; }
+    public KeyboardRouter Keyboard { get; }
 
     public double FixedStepSeconds { get; set; } = DefaultFixedStepSeconds;
 
@@ -83,13 +86,26 @@ public sealed class GameLoop
         Scene.Routines.BeginFrame();
 
         keys.Clear();
+        var pointer = PointerState.Absent;
         if (Input != null)
         {
-            Pointer.Process(Input.ReadPointer());
-            Input.ReadKeys(keys);
+            // Every press and release in the order it came, then the pointer as it is now.
+            events.Clear();
+            Input.ReadEvents(events);
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                if (e.Kind is InputKind.PointerDown or InputKind.PointerUp) Pointer.Event(e);
+                else
+                {
+                    if (e.Kind == InputKind.KeyDown && !e.IsRepeat) keys.Add(e.Key);
+                    Keyboard.Event(e);
+                }
+            }
+            pointer = Input.ReadPointer();
+            Pointer.Process(pointer, now);
+            Keyboard.Update(now);
         }
-        for (int i = 0; i < keys.Count; i++)
-            if (keys[i] == Key.Escape) Pointer.PressCancel();
 
         while (accumulatedTicks >= stepTicks)
         {
@@ -100,11 +116,23 @@ public sealed class GameLoop
 
         Scene.Update();
         Scene.Routines.RunFrame();
+        Scene.Tooltip?.Track(Scene, pointer);
         Preferences.RetryIfDue();
         Audio.Backend.Update();
-        if (draw) Renderer?.Draw(Scene);
+        if (draw)
+        {
+            Renderer?.Draw(Scene);
+            Presented();
+        }
         FrameCount++;
     }
+
+    /// <summary>
+    /// The frame's picture is on screen: a host that draws for itself (<c>RunFrame(draw: false)</c>)
+    /// calls it once the picture is presented, or kept when nothing changed; presses from before it
+    /// then do not reach what first appeared in it.
+    /// </summary>
+    public void Presented() => Scene.Pictures.Presented(Clock.Timestamp);
 
     /// <summary>Real time from now until the next fixed step is due; zero when one is due already.</summary>
     public TimeSpan TimeToNextFixedStep

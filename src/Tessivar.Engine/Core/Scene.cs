@@ -27,11 +27,17 @@ public sealed class Scene
 
     internal void NoteVisibleChange() => VisibleChangeCount++;
 
+    /// <summary>The pictures put on screen, so a press is matched with what the player saw when pressing.</summary>
+    public Pictures Pictures { get; } = new();
+
     public Node Root { get; }
 
     public Vector2 CanvasSize { get; }
 
     public bool IsLoaded => Root.IsSceneRoot;
+
+    /// <summary>The scene's one tooltip, tracked by the loop after each frame's updates; none when null.</summary>
+    public Tooltip? Tooltip { get; set; }
 
     /// <summary>Activates the tree: every shown component gets its created and shown hooks, in tree order.</summary>
     public void Load()
@@ -72,15 +78,42 @@ public sealed class Scene
     }
 
     /// <summary>The button a press at the point reaches: the hit node's own, or its nearest ancestor's.</summary>
-    public Button? ButtonAt(Vector2 canvasPoint)
+    public Button? ButtonAt(Vector2 canvasPoint) => ButtonOf(HitTest(canvasPoint));
+
+    /// <summary>The button of a hit node: its own, or its nearest ancestor's.</summary>
+    public static Button? ButtonOf(Node? hit)
     {
-        for (Node? n = HitTest(canvasPoint); n != null; n = n.Parent)
+        for (Node? n = hit; n != null; n = n.Parent)
         {
             var b = n.GetComponent<Button>();
             if (b != null) return b;
         }
         return null;
     }
+
+    /// <summary>Whether a press at the centre of <paramref name="button"/> would reach it: shown, taking input, nothing on top there.</summary>
+    public bool CanReach(Button button)
+    {
+        if (!button.IsActiveAndEnabled || !button.Interactable) return false;
+        var c = button.Node.WorldCenter();
+        if (c.X < 0 || c.Y < 0 || c.X >= CanvasSize.X || c.Y >= CanvasSize.Y) return false;
+        return ButtonAt(c) == button;
+    }
+
+    /// <summary>The button the keyboard is on (Enter or Space presses it); null when none.</summary>
+    public Button? Focused
+    {
+        get;
+        internal set
+        {
+            if (field == value) return;
+            field = value;
+            NoteVisibleChange();
+        }
+    }
+
+    /// <summary>Whether the focus ring is drawn: once the keyboard moved the focus, until the pointer presses.</summary>
+    public bool FocusVisible { get; internal set => VisibleChanges.Set(ref field, value, Root); }
 
     /// <summary>Calls the per-frame hook of every shown component, in tree order.</summary>
     internal void Update() => Visit(Root, fixedStep: false, ChildWalk.Stack);

@@ -61,6 +61,37 @@ public sealed class Node
 
     public Node Root => Parent?.Root ?? this;
 
+    /// <summary>The picture (<see cref="Scene.Pictures"/>) in which the node was last shown or brought to the top.</summary>
+    public long ShownInPicture { get; private set; }
+
+    /// <summary>When (<see cref="Clock.Timestamp"/>) the node was last shown or brought to the top.</summary>
+    public long ShownAt { get; private set; }
+
+    private void StampShown()
+    {
+        ShownInPicture = SceneOf()?.Pictures.Current ?? 0;
+        ShownAt = Clock.Timestamp;
+    }
+
+    /// <summary>
+    /// Whether the node, with every ancestor, was on screen in picture <paramref name="picture"/>
+    /// already: nothing on its path was shown or brought to the top after it.
+    /// </summary>
+    public bool SeenIn(long picture)
+    {
+        for (Node? n = this; n != null; n = n.Parent)
+            if (n.ShownInPicture > picture) return false;
+        return true;
+    }
+
+    /// <summary>The latest moment any node on its path was shown or brought to the top.</summary>
+    public long ShownAtOnPath()
+    {
+        long at = long.MinValue;
+        for (Node? n = this; n != null; n = n.Parent) at = Math.Max(at, n.ShownAt);
+        return at;
+    }
+
     // Set on a scene's root node: the scene whose routines and change count the tree uses.
     internal Scene? ownerScene;
 
@@ -109,6 +140,7 @@ public sealed class Node
         if (list[^1] == this) return;
         list.Remove(this);
         list.Add(this);
+        StampShown(); // uncovered now: it appears, as if opened
         VisibleChanges.Note(this);
     }
 
@@ -154,6 +186,7 @@ public sealed class Node
 
     private void Activate()
     {
+        StampShown();
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];

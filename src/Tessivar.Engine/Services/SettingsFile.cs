@@ -14,6 +14,8 @@ public sealed class SettingsFile(string folder, string fileName, string what)
     /// <summary>The file's bytes; null when there is none or it cannot be read (then told, and a link, pipe or folder set aside).</summary>
     public byte[]? Read()
     {
+        // Left by a write cut short, or put there to be written through; the folder's lock says no one writes them now.
+        DataFiles.RemoveTemps(FilePath);
         try
         {
             return DataFiles.ReadRegular(FilePath);

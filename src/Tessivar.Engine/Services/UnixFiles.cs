@@ -32,6 +32,11 @@ internal static class UnixFiles
 
     private const int LOCK_EX = 2, LOCK_NB = 4;
 
+    // glibc before 2.33 exports the stat calls only as __fxstat and __lxstat, with a layout version first.
+    private static readonly bool StatExported = !OperatingSystem.IsLinux() ||
+        (NativeLibrary.TryLoad("libc.so.6", out IntPtr libc) && NativeLibrary.TryGetExport(libc, "fstat", out _));
+    private static readonly int StatVersion = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 1 : 0;
+
     /// <summary>Opens <paramref name="path"/> never through a final link and never blocking on a pipe; the fd, or -1 with the errno.</summary>
     public static int Open(string path, int flags, int mode, out int errno, bool followLink = false)
     {
@@ -47,15 +52,17 @@ internal static class UnixFiles
     public static EntryKind KindOf(int fd)
     {
         var buf = new byte[256];
-        if (fstat(fd, buf) != 0) return EntryKind.Other;
+        if ((StatExported ? fstat(fd, buf) : __fxstat(StatVersion, fd, buf)) != 0) return EntryKind.Other;
         return FromMode(Mode(buf));
     }
 
     /// <summary>The type of the entry at <paramref name="path"/> itself (a link is a link).</summary>
-    public static EntryKind KindAt(string path)
+    public static EntryKind KindAt(string path) => KindAt(path, legacyStat: !StatExported);
+
+    internal static EntryKind KindAt(string path, bool legacyStat)
     {
         var buf = new byte[256];
-        if (lstat(path, buf) != 0) return Marshal.GetLastPInvokeError() == ENOENT ? EntryKind.Missing : EntryKind.Other;
+        if ((legacyStat ? __lxstat(StatVersion, path, buf) : lstat(path, buf)) != 0) return Marshal.GetLastPInvokeError() == ENOENT ? EntryKind.Missing : EntryKind.Other;
         return FromMode(Mode(buf));
     }
 
@@ -96,6 +103,12 @@ internal static class UnixFiles
 
     [DllImport("libc", SetLastError = true)]
     private static extern int lstat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buf);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int __fxstat(int version, int fd, byte[] buf);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int __lxstat(int version, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buf);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int flock(int fd, int operation);

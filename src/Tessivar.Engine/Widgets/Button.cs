@@ -18,8 +18,20 @@ public sealed class Button : Widget
 
     public bool IsPressed { get; internal set => VisibleChanges.Set(ref field, value, AttachedNode); }
 
+    /// <summary>Whether the pointer over it lightens it and draws the hover frame; off for a card that ignores presses while locked.</summary>
+    public bool ShowsHover { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = true;
+
     /// <summary>The close button of its panel or dialog: the Escape key presses the topmost one shown.</summary>
     public bool IsCancel { get; set; }
+
+    /// <summary>Held down, it presses again and again (a button a player presses many times, such as one that adds a point).</summary>
+    public bool Repeats { get; set; }
+
+    /// <summary>The button Enter or Space presses when the keyboard focus is on nothing the player can reach (a dialog's 确定).</summary>
+    public bool IsDefault { get; set; }
+
+    /// <summary>A key that presses this button while a press at its centre would reach it.</summary>
+    public Key? Shortcut { get; set; }
 
     public int HandlerCount => handlers.Count;
 

@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Game.Layout;
 using Tessivar.Desktop;
+using Tessivar.Desktop.Window;
 using Tessivar.Engine;
 using Tessivar.KillTest;
+using Tessivar.Tests.Engine;
 
 namespace Tessivar.Tests.Desktop;
 
@@ -121,6 +124,88 @@ public sealed class OneCopyTests : IDisposable
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the program did not end on SIGTERM");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {string.Join('\n', game.ErrorLines)}");
         Assert.True(File.Exists(Path.Combine(folder, "window.json")), "the window's settings were not written on the way out");
+    }
+
+    [XvfbFact]
+    public void Pipes_and_links_at_every_name_of_the_data_folder_neither_stall_the_start_nor_lead_writes_out()
+    {
+        // Each a pipe nobody writes to, or a link to a file outside: opened, either would hang the start or be written through.
+        string outside = Path.Combine(Path.GetTempPath(), "tessivar-outside-" + Path.GetRandomFileName());
+        File.WriteAllText(outside, "outside");
+        try
+        {
+            foreach (var name in new[] { "prefs.json", "errors.log", "ads.json", "window.json", DataFolderLock.FileName })
+                Tessivar.Tests.Engine.HostileFiles.Make(Tessivar.Tests.Engine.HostileFiles.Fifo, Path.Combine(folder, name));
+            foreach (var name in new[] { "prefs.bak.json", "prefs.json.tmp", "window.json.tmp", "ads.json.tmp" })
+                File.CreateSymbolicLink(Path.Combine(folder, name), outside);
+
+            using var x = XSession.Start();
+            string shot = Path.Combine(folder, "..", "tessivar-hostile-" + Path.GetRandomFileName() + ".png");
+            using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", folder, "--screenshot", shot, "--frames", "90"]);
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the program stalled: " + string.Join('\n', game.ErrorLines));
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {string.Join('\n', game.ErrorLines)}");
+            File.Delete(shot);
+            Assert.Equal("outside", File.ReadAllText(outside));
+            foreach (var name in new[] { "ads.json", "window.json", DataFolderLock.FileName })
+                Assert.Equal(EntryKind.Regular, DataFiles.KindAt(Path.Combine(folder, name)));
+            // A fresh game: the save is written at its first change, the pipe kept aside.
+            Assert.Equal(EntryKind.Missing, DataFiles.KindAt(Path.Combine(folder, "prefs.json")));
+            Assert.Equal(EntryKind.Fifo, DataFiles.KindAt(Assert.Single(Directory.GetFileSystemEntries(folder, "prefs.corrupt-*"))));
+            Assert.Empty(Directory.GetFileSystemEntries(folder, "*.tmp"));
+            Assert.Contains("is not a regular file", File.ReadAllText(Path.Combine(folder, "errors.log")));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
+    [FullDiskWindowFact]
+    public void A_close_the_disk_refuses_holds_the_window_with_its_dialog_and_the_retry_saves_once_the_disk_takes_writes()
+    {
+        using var disk = Tessivar.Tests.Engine.FullDisk.Mount();
+        new WindowSettings { Bounds = new ScreenRect(0, 0, 540, 960), Muted = true }.Save(disk.Folder);
+        // Only the backup: the game restores it and must write it back, which the disk refuses.
+        File.WriteAllText(Path.Combine(disk.Folder, PreferencesStore.BackupFileName),
+            "{\"game_wenming_level\": 3, \"game_chengzhenLv_lv\": 2, \"game_last_zy\": 4, \"game_shuxue_zy\": 5, \"game_totalPeople_num\": 312345}");
+        disk.ReadOnly(true);
+        try
+        {
+            using var x = XSession.Start();
+            using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", disk.Folder]);
+            var window = GameWindow.WaitFor(x, game, TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("the window never appeared");
+            var map = new GameLayout();
+            window.Park(); // no hover to change the colours looked for
+            Assert.True(WaitFor(window, p => p.Fill(map.Rect("GameInfoPanel/bg").Inset(12), UiTheme.Panel)) != null,
+                "the message of the failed write never showed");
+
+            Assert.Equal(0, Kill(game.Id, 15));
+            var asked = WaitFor(window, p => p.Has(map.Rect("GameQuitPanel/btnQuit").Inset(6), UiTheme.Danger));
+            Assert.True(asked != null, "no quit dialog after SIGTERM: " + string.Join('\n', game.ErrorLines));
+            Assert.False(game.HasExited, "the program ended with its progress unsaved");
+
+            disk.ReadOnly(false);
+            Assert.True(window.Click(map.Rect("GameQuitPanel/btnRetry")));
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "the program did not end after a retry that could write");
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {string.Join('\n', game.ErrorLines)}");
+            var saved = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(Path.Combine(disk.Folder, PreferencesStore.FileName)))!;
+            Assert.Equal((3, 5), (saved["game_wenming_level"], saved["game_shuxue_zy"]));
+        }
+        finally
+        {
+            try { disk.ReadOnly(false); } catch (InvalidOperationException) { }
+        }
+    }
+
+    private static Picture? WaitFor(GameWindow window, Func<Picture, bool> shown)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (window.Grab() is { } p && shown(p)) return p;
+            Thread.Sleep(100);
+        }
+        return null;
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]

@@ -82,3 +82,41 @@ public sealed class WindowSettingsTests
         Assert.Equal((fullscreenAfter, mutedAfter), WindowKeys.Apply(pressed, fullscreen, muted));
     }
 }
+
+public sealed class WindowFitTests
+{
+    private static readonly System.Numerics.Vector2 Canvas = new(540, 960);
+
+    [Theory]
+    // Nothing remembered: the canvas at the content scale, within 90 % of the work area, centred.
+    [InlineData(null, 1f, "0,0 1920x1080", "690,60 540x960", false)]
+    [InlineData(null, 1f, "0,0 1280x1024", "381,51 518x921", false)]
+    [InlineData(null, 2f, "0,0 3840x2160", "1380,120 1080x1920", false)]
+    [InlineData(null, 2f, "0,0 1920x1080", "687,54 546x972", false)]
+    [InlineData(null, 1f, "0,40 1920x1000", "707,90 506x900", false)] // a panel takes the top 40
+    // Remembered and fitting: kept as it was, quietly.
+    [InlineData("100,50 540x960", 1f, "0,0 1920x1080", "100,50 540x960", false)]
+    [InlineData("2000,10 400x700", 1f, "1920,0 1920x1080", "2000,10 400x700", false)] // on the second monitor
+    // Remembered but unreasonable: clamped and moved inside, with a line.
+    [InlineData("0,0 100000x900", 1f, "0,0 1920x1080", "0,0 1920x900", true)]
+    [InlineData("5,5 1x1", 1f, "0,0 1920x1080", "5,5 135x240", true)]
+    [InlineData("1800,1000 540x960", 1f, "0,0 1920x1080", "1380,120 540x960", true)]
+    [InlineData("-500,-300 540x960", 1f, "0,40 1920x1040", "0,40 540x960", true)]
+    [InlineData("0,0 540x2000", 1f, "0,0 1920x1080", "0,0 540x1080", true)]
+    public void The_window_opens_within_the_work_area_and_no_smaller_than_a_quarter_of_the_canvas(
+        string? remembered, float scale, string area, string expected, bool told)
+    {
+        var (bounds, change) = WindowSettings.Fit(remembered == null ? null : Parse(remembered), Canvas, scale, Parse(area));
+        Assert.Equal(expected, $"{bounds.X},{bounds.Y} {bounds.Width}x{bounds.Height}");
+        Assert.Equal(told, change != null);
+        if (told) Assert.Contains("window.json asked for", change);
+    }
+
+    private static ScreenRect Parse(string s)
+    {
+        var parts = s.Split(' ');
+        var xy = parts[0].Split(',');
+        var wh = parts[1].Split('x');
+        return new ScreenRect(int.Parse(xy[0]), int.Parse(xy[1]), int.Parse(wh[0]), int.Parse(wh[1]));
+    }
+}

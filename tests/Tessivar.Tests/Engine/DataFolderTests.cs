@@ -31,6 +31,7 @@ public sealed class DataFolderTests : IDisposable
     {
         string path = Path.Combine(env.DataDir, WindowSettings.FileName);
         string? outside = HostileFiles.Make(kind, path, "{\"fullscreen\":true}");
+        string oldTemp = HostileFiles.Make(HostileFiles.Link, path + ".tmp", "written through")!;
         if (outside != null) File.SetUnixFileMode(outside, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
 
         var loaded = await Task.Run(() => WindowSettings.Load(env.DataDir)).WaitAsync(TimeSpan.FromSeconds(10));
@@ -41,7 +42,8 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(EntryKind.Regular, DataFiles.KindAt(path));
         Assert.True(WindowSettings.Load(env.DataDir).Muted);
         Assert.Single(Entries(), e => e.StartsWith("window.corrupt-"));
-        Assert.DoesNotContain(Entries(), e => e.EndsWith(".tmp"));
+        Assert.DoesNotContain(Entries(), e => e.EndsWith(".tmp")); // the old temporary name went, as a link
+        Assert.Equal("written through", File.ReadAllText(oldTemp));
         if (outside != null)
         {
             Assert.Equal("{\"fullscreen\":true}", File.ReadAllText(outside));
@@ -100,6 +102,24 @@ public sealed class DataFolderTests : IDisposable
         {
             File.Delete(env.DataDir);
             Directory.CreateDirectory(env.DataDir);
+        }
+    }
+
+    [Fact]
+    public void The_type_of_an_entry_reads_the_same_through_both_of_glibcs_stat_calls()
+    {
+        var made = new Dictionary<string, EntryKind> { ["missing"] = EntryKind.Missing, ["regular"] = EntryKind.Regular };
+        File.WriteAllText(Path.Combine(env.DataDir, "regular"), "x");
+        foreach (var kind in new[] { HostileFiles.Folder, HostileFiles.Link, HostileFiles.Fifo })
+        {
+            HostileFiles.Make(kind, Path.Combine(env.DataDir, kind));
+            made[kind] = kind == HostileFiles.Folder ? EntryKind.Directory : kind == HostileFiles.Link ? EntryKind.Link : EntryKind.Fifo;
+        }
+        made["/dev/null"] = EntryKind.Device;
+        foreach (var (name, expected) in made)
+        {
+            string path = Path.Combine(env.DataDir, name);
+            Assert.Equal((expected, expected), (UnixFiles.KindAt(path, legacyStat: false), UnixFiles.KindAt(path, legacyStat: true)));
         }
     }
 

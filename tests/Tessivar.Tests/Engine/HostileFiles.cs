@@ -87,6 +87,12 @@ internal sealed class FullDisk : IDisposable
 
     public void Free() => File.Delete(filler);
 
+    /// <summary>Makes the disk refuse every write (a read-only remount), or take them again.</summary>
+    public void ReadOnly(bool on)
+    {
+        if (!Run("mount", "-o", on ? "remount,ro" : "remount,rw", Folder)) throw new InvalidOperationException($"remount of {Folder} failed");
+    }
+
     public void Dispose()
     {
         Run("umount", "-l", Folder);
@@ -121,11 +127,19 @@ internal sealed class FullDisk : IDisposable
 /// <summary>A test on a really full disk; skipped with the reason where none can be made, and failed then under CI when root could.</summary>
 public sealed class FullDiskFactAttribute : FactAttribute
 {
-    public FullDiskFactAttribute()
+    public FullDiskFactAttribute() => Skip = SkipReason();
+
+    internal static string? SkipReason()
     {
-        if (FullDisk.Unsupported is not { } reason) return;
+        if (FullDisk.Unsupported is not { } reason) return null;
         // As root on Linux the mount should work: under CI that is a failure to see, not a skip.
         bool shouldWork = OperatingSystem.IsLinux() && Environment.IsPrivilegedProcess;
-        if (!(Xvfb.OnCi && shouldWork)) Skip = reason;
+        return Xvfb.OnCi && shouldWork ? null : reason;
     }
+}
+
+/// <summary>A real-window test on a disk the test can make refuse writes: needs what both <see cref="XvfbFactAttribute"/> and <see cref="FullDiskFactAttribute"/> need.</summary>
+public sealed class FullDiskWindowFactAttribute : FactAttribute
+{
+    public FullDiskWindowFactAttribute() => Skip = new XvfbFactAttribute().Skip ?? FullDiskFactAttribute.SkipReason();
 }

@@ -209,6 +209,37 @@ public sealed class BattleTests : IDisposable
         Assert.Equal(0, TimerManager.PendingCount);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void A_win_names_the_talent_it_gave_under_the_game_s_message(int reward)
+    {
+        Boot();
+        Kx.AddTongXinBing();
+        Arrive();
+        host.Env.Random.Strict = true;
+        host.Env.Random.Then(0, 0, reward); // an empty enemy force, then the reward
+        int talent = Kx.lastZyYuanVal;
+        CounterAttack();
+        host.RunFor(120, FrameMs);
+
+        Assert.Equal(WinMsg, host.Text($"{Dialog}/card/msg"));
+        Assert.True(host.Shown($"{Dialog}/card/gainTxt"));
+        Assert.Equal($"奖励：获得{reward}人才资源", host.Text($"{Dialog}/card/gainTxt"));
+        Assert.Equal(talent + reward, Kx.lastZyYuanVal);
+
+        // Continue, then lose the next battle: the defeat names no reward.
+        host.Env.Random.Then(40);
+        Assert.NotNull(host.Click($"{Dialog}/card/btnJiXu"));
+        Arrive();
+        Kx.tongxinCount = 0; // no army: the counter-attack is lost at once
+        host.Env.Random.Then(0, 0);
+        CounterAttack();
+        host.RunFor(120, FrameMs);
+        Assert.Equal(LostMsg, host.Text($"{Dialog}/card/msg"));
+        Assert.False(host.Shown($"{Dialog}/card/gainTxt"));
+    }
+
     [Fact]
     public void Each_hit_on_our_side_costs_a_shield_and_a_hit_point()
     {

@@ -27,6 +27,16 @@ public sealed class TextFitTests
         host.Env.Random.Then(59);
         host.Boot();
         foreach (int ms in ScreenStates.Steps(state)) host.RunFor(ms);
+        // The state is the one its name says, not a refusal on the way.
+        if (state != "message" && host.Shown("GameInfoPanel"))
+            Assert.Fail($"{state}: the message dialog says '{host.Text("GameInfoPanel/txt")}'");
+        if ((state.EndsWith("-built") || state.EndsWith("-unbuilt")) &&
+            Enum.TryParse<JunShiJiDiBianHao>(state[..state.LastIndexOf('-')], out var facility))
+        {
+            var row = GameFacilities.Of(facility);
+            Assert.True(host.Shown(row.panel), $"{state}: the panel is not shown");
+            Assert.Equal(state.EndsWith("-built"), row.getLv(GameBasicKeXueDataModel.Instance) > 0);
+        }
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using Tessivar.Engine;
 
@@ -39,10 +38,10 @@ public sealed class AdSettings
         var s = new AdSettings
         {
             mediaId = SevenDigits(),
-            mediaKey = RandomNumberGenerator.GetString(Digits + Lower + Upper, 64),
-            channel = RandomNumberGenerator.GetString(Digits + Lower, 7),
-            clientId = RandomNumberGenerator.GetString(Digits + Lower, 18),
-            userId = RandomNumberGenerator.GetString(Digits, 6),
+            mediaKey = SecretRandom.Chars(Digits + Lower + Upper, 64),
+            channel = SecretRandom.Chars(Digits + Lower, 7),
+            clientId = SecretRandom.Chars(Digits + Lower, 18),
+            userId = SecretRandom.Chars(Digits, 6),
             rewardVideoSlotId = SevenDigits(),
         };
         do s.bannerSlotId = SevenDigits(); while (s.bannerSlotId == s.rewardVideoSlotId);
@@ -50,7 +49,7 @@ public sealed class AdSettings
         return s;
     }
 
-    private static int SevenDigits() => RandomNumberGenerator.GetInt32(1_000_000, 10_000_000);
+    private static int SevenDigits() => SecretRandom.Int(1_000_000, 10_000_000);
 
     /// <summary>
     /// Reads the settings from <paramref name="folder"/>. A missing file is created with placeholders;
@@ -61,6 +60,7 @@ public sealed class AdSettings
     {
         var file = new SettingsFile(folder, FileName, "ad settings");
         string path = file.FilePath;
+        DataFiles.RemoveTemps(path); // a temporary file of an earlier run may hold a key
         var kind = DataFiles.KindAt(path);
         if (kind == EntryKind.Missing)
         {

@@ -17,6 +17,9 @@ public class GameBattleResultPanel : Component
     public Node? winGo;
     public Node? lostGo;
 
+    /// <summary>What a win brought, under the message.</summary>
+    public Label? gainTxt;
+
     protected override void Awake()
     {
         btnAd?.Bind(OnBtnAd);
@@ -35,13 +38,19 @@ public class GameBattleResultPanel : Component
         if (isWin)
         {
             SetMsg("犯我地球者，虽强必诛，守护人类文明继续发展。");
-            GameBasicKeXueDataModel.Instance.SetWinLastZiYuanVal();
+            var kx = GameBasicKeXueDataModel.Instance;
+            int before = kx.GetLastZiYuan();
+            kx.SetWinLastZiYuanVal();
+            if (gainTxt != null)
+                gainTxt.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "奖励：获得{0}人才资源", kx.GetLastZiYuan() - before);
         }
         else
         {
             SetMsg("人类文明毁在你的手里，作为领袖，必须德才兼备。");
             GameAudioManager.Instance?.PlayLostMusic();
         }
+        GameStatsSampler.Instance?.OnBattle(isWin);
+        gainTxt?.Node.SetActive(isWin);
         winGo?.SetActive(isWin);
         lostGo?.SetActive(!isWin);
         btnAd?.Node.SetActive(!isWin);
@@ -84,6 +93,7 @@ public class GameBattleResultPanel : Component
     private void OnBtnRestart()
     {
         GameAudioManager.Instance?.PlayClickMusic();
+        GameStatsSampler.Instance?.OnRestart();
         GamePlayerDataModel.Instance.RestartAll();
         Node.SetActive(false);
     }

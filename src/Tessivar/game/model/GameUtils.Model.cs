@@ -15,6 +15,32 @@ public static partial class GameUtils
         return string.Format(CultureInfo.InvariantCulture, "{0}万", text);
     }
 
+    /// <summary>The stock of a resource kind; 0 for any other value.</summary>
+    public static int GetZiYuanNum(ZiYuanBianHao bianhao)
+    {
+        var kx = GameBasicKeXueDataModel.Instance;
+        return bianhao switch
+        {
+            ZiYuanBianHao.NormalZiYuan => kx.GetNormalZiYuanNum(),
+            ZiYuanBianHao.DianNengZiYuan => kx.GetDianNengNum(),
+            ZiYuanBianHao.GuangNengZiYuan => kx.GetGuangNengNum(),
+            ZiYuanBianHao.CiNengZiYuan => kx.GetCiNengNum(),
+            ZiYuanBianHao.HeNengZiYuan => kx.GetHeNengNum(),
+            _ => 0,
+        };
+    }
+
+    /// <summary>A resource's name as the player reads it; empty for any other value.</summary>
+    public static string GetZiYuanName(ZiYuanBianHao bianhao) => bianhao switch
+    {
+        ZiYuanBianHao.NormalZiYuan => "普通资源",
+        ZiYuanBianHao.DianNengZiYuan => "电能",
+        ZiYuanBianHao.GuangNengZiYuan => "光能",
+        ZiYuanBianHao.CiNengZiYuan => "磁能",
+        ZiYuanBianHao.HeNengZiYuan => "核能",
+        _ => "",
+    };
+
     public static void SetGameWork() => GameConst.gameStatus = GameStatus.IsWork;
 
     public static void SetGameWarning() => GameConst.gameStatus = GameStatus.IsWarning;

@@ -31,6 +31,9 @@ public class GameMainBasicUiItem : Component
         cfg = _cfg;
         jianzhubianhao = (JunShiJiDiBianHao)_cfg.jianzhuId;
         if (txt != null) txt.Text = _cfg.jianzhuName;
+        // The digits 1 to 9 open the nine entries, in the order of their numbers.
+        if (btnClick != null && jianzhubianhao is >= JunShiJiDiBianHao.ChengZhen and <= JunShiJiDiBianHao.HeNeng)
+            btnClick.Shortcut = Key.D1 + ((int)jianzhubianhao - 1);
         if (icon != null) icon.Shapes = GameIcons.Facility(jianzhubianhao);
         if (maskTxt != null)
             maskTxt.Text = string.Format(CultureInfo.InvariantCulture, "{0}级解锁", GameUtils.UnlockLevel(jianzhubianhao));
@@ -39,10 +42,20 @@ public class GameMainBasicUiItem : Component
 
     public void UpdateMsg() => ShowMsg();
 
+    // What the entry was last set for: a facility levels up by itself, with no one to call UpdateMsg.
+    private (bool, bool, int) shown = (false, false, -1);
+
+    protected override void Update()
+    {
+        if (cfg != null && GameUtils.JunShiJiDiActiveLevel(jianzhubianhao) != shown) ShowMsg();
+    }
+
     private void ShowMsg()
     {
-        var (reached, built, level) = GameUtils.JunShiJiDiActiveLevel(jianzhubianhao);
+        var (reached, built, level) = shown = GameUtils.JunShiJiDiActiveLevel(jianzhubianhao);
         kejiActive = reached;
+        // A locked entry ignores presses, so it does not answer the pointer either.
+        if (btnClick != null) btnClick.ShowsHover = reached;
         if (lv != null)
         {
             if (reached && built)

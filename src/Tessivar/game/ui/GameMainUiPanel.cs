@@ -38,6 +38,9 @@ public class GameMainUiPanel : Component
     public GameChaoZhiNengPanel? chaozhinengPanel;
     public GameBattleUiPanel? battlePanel;
 
+    /// <summary>The notice that tells a level-up for a moment.</summary>
+    public GameWenMingUpView? wenmingUpView;
+
     public Image? warningGo;
     public Label? shaoBingTxt;
     public Button? btnWarning;
@@ -87,6 +90,9 @@ public class GameMainUiPanel : Component
         junshijidiPanel?.UpdateAll();
         RefreshZhenChaUi();
     }
+
+    /// <summary>A level-up has happened: the notice tells the new name and level.</summary>
+    public void ShowWenMingUp() => wenmingUpView?.Show(GamePlayerDataModel.Instance.GetPlayerWenMingLevel());
 
     /// <summary>Opens a facility's panel, or says in the message dialog what must be built first.</summary>
     public void ShowLogicPanel(JunShiJiDiBianHao jianzhuBianHao)

@@ -32,11 +32,14 @@ public abstract class GameCaiJiPanelBase : Component
 
     public readonly GameFacility data;
 
+    /// <summary>The cycle timer ticks every this many ms, the first tick as long after the start.</summary>
+    public const int caijiInterval = 100;
+
     private readonly GameTimedCycle cycle;
 
     protected GameCaiJiPanelBase(JunShiJiDiBianHao facility)
     {
-        cycle = new GameTimedCycle(100, 100, OnCaiJiFunc);
+        cycle = new GameTimedCycle(caijiInterval, caijiInterval, OnCaiJiFunc);
         data = GameFacilities.Of(facility);
         oneVal = data.oneVal;
     }

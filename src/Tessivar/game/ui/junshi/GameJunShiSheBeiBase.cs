@@ -35,9 +35,13 @@ public class GameJunShiSheBeiBase : Component
     // The number valTxt shows, so a tick that changes nothing formats nothing.
     private int shownVal;
 
+    /// <summary>The production timer: first tick after this many ms, then one every <see cref="workInterval"/>.</summary>
+    public const uint workDelay = 100;
+    public const int workInterval = 260;
+
     private readonly GameTimedCycle cycle;
 
-    public GameJunShiSheBeiBase() => cycle = new GameTimedCycle(100, 260, WorkFunc);
+    public GameJunShiSheBeiBase() => cycle = new GameTimedCycle(workDelay, workInterval, WorkFunc);
 
     protected static GameBasicKeXueDataModel Kx => GameBasicKeXueDataModel.Instance;
 
@@ -57,6 +61,25 @@ public class GameJunShiSheBeiBase : Component
 
     /// <summary>Puts in the class's kind and unlock level.</summary>
     public virtual void InitData() { }
+
+    // The levels the buttons and the title were last set for.
+    private int shownLevel = -1, shownGene = -1;
+
+    /// <summary>
+    /// A unit workshop's count follows the army whatever changed it (a battle, a restart, a load),
+    /// and its buttons and title follow the levels: compared each frame, written only on a change.
+    /// The collector's count stays the stock as of its last tick.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!isInit) return;
+        if (GameUnitKinds.Get(wuqibianhao)?.ownCount is { } count) SetVal(count(Kx));
+        int level = GamePlayerDataModel.Instance.GetPlayerWenMingLevel(), gene = Kx.GetJiYinLv();
+        if (level == shownLevel && gene == shownGene) return;
+        shownLevel = level;
+        shownGene = gene;
+        RefreshUi();
+    }
 
     /// <summary>Looks the widgets up below the workshop's own node; the count starts at "0".</summary>
     public virtual void InitUi()
@@ -149,6 +172,7 @@ public class GameJunShiSheBeiBase : Component
         {
             initVal = 0;
             DoFunc();
+            if (!isCaiJi) GameStatsSampler.Instance?.OnUnitBuilt();
         }
         ShowProgress(isCaiJi);
     }
@@ -212,15 +236,7 @@ public class GameJunShiSheBeiBase : Component
     }
 
     /// <summary>The stock this kind takes from.</summary>
-    private int InputStock() => GameUnitKinds.Of(wuqibianhao).input switch
-    {
-        ZiYuanBianHao.NormalZiYuan => Kx.GetNormalZiYuanNum(),
-        ZiYuanBianHao.DianNengZiYuan => Kx.GetDianNengNum(),
-        ZiYuanBianHao.GuangNengZiYuan => Kx.GetGuangNengNum(),
-        ZiYuanBianHao.CiNengZiYuan => Kx.GetCiNengNum(),
-        ZiYuanBianHao.HeNengZiYuan => Kx.GetHeNengNum(),
-        _ => 0,
-    };
+    private int InputStock() => GameUtils.GetZiYuanNum(GameUnitKinds.Of(wuqibianhao).input);
 
     /// <summary>Shows <paramref name="val"/> in the number format of the game.</summary>
     protected void SetVal(int val)

@@ -20,13 +20,16 @@ public static class BattleResultLayout
         card.Outline = UiTheme.PanelEdge;
         var c = card.Node;
 
-        var msg = Ui.Text(c, "msg", 30, 150, CardW - 60, 110, "", UiTheme.TextBody);
+        var msg = Ui.Text(c, "msg", 30, 146, CardW - 60, 92, "", UiTheme.TextBody);
         msg.Wrap = true;
+        var gain = Ui.Text(c, "gainTxt", 30, 238, CardW - 60, 36, "", UiTheme.TextBody, color: UiTheme.Gold);
+        gain.Node.SetActive(false);
         var panel = new GameBattleResultPanel
         {
             winGo = Headline(c, "winGo", "胜利", "敌军已被全歼", UiTheme.Good),
             lostGo = Headline(c, "lostGo", "失败", "我方全军覆没", UiTheme.Danger),
             msg = msg,
+            gainTxt = gain,
             btnJiXu = Ui.Button(c, "btnJiXu", ButtonX, 284, ButtonW, ButtonH, "继续", UiTheme.Good, UiTheme.TextTitle),
             btnAd = Ui.Button(c, "btnAd", ButtonX, 284, ButtonW, ButtonH, "观看视频继续", UiTheme.AccentWarm, UiTheme.TextTitle),
             btnRestart = Ui.Button(c, "btnRestart", ButtonX, 370, ButtonW, ButtonH, "重新开始", UiTheme.Close, UiTheme.TextTitle),

@@ -63,9 +63,8 @@ public static class CaiJiPanelLayout
     // What one cycle takes and brings, from the same numbers the game uses.
     private static string Hint(GameFacility data)
     {
-        int seconds = (int)MathF.Ceiling(data.maxVal / data.oneVal) / 10;
         if (data.isResearch)
-            return string.Format(CultureInfo.InvariantCulture, "每{0}秒研究一轮，等级+1", seconds);
+            return string.Format(CultureInfo.InvariantCulture, "每{0}秒研究一轮，等级+1", GameCycles.Seconds(GameCycles.FacilityMs(data, data.oneVal)));
         return string.Format(CultureInfo.InvariantCulture, "每轮采集+{0}，加速时快一倍", data.yieldNum);
     }
 }

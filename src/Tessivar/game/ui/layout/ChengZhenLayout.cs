@@ -64,6 +64,7 @@ public static class ChengZhenLayout
         var experts = Ui.Text(row, name + "Txt", 118, 0, 120, RowStep - 8, "0", UiTheme.TextBody);
         var points = Ui.Text(row, name + "Val", 238, 0, 100, RowStep - 8, "0", UiTheme.TextBody, color: UiTheme.Gold);
         var allocate = Ui.Button(row, "btnFenPei", W - 32 - 118, 6, 110, RowStep - 20, "分配", UiTheme.Accent);
+        allocate.Repeats = true; // a point a press: held, it goes on adding
         return (experts, points, allocate);
     }
 }

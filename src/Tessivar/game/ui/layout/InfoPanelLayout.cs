@@ -18,6 +18,7 @@ public static class InfoPanelLayout
         panel.txt = txt;
         panel.btnClose = Ui.Button(node, "btnClose", 170, 540, 200, 64, "确定");
         panel.btnClose.IsCancel = true;
+        panel.btnClose.IsDefault = true;
         node.AddComponent(panel);
         node.SetActive(false);
         return panel;

@@ -94,6 +94,7 @@ public static class JunShiJiDiLayout
         var shebei = new T { wuqibianhao = kind, activeLevel = activeLevel };
         node.AddComponent(shebei);
         node.AddComponent(new GameJunShiSheBeiStateView { shebei = shebei, card = card, slider = slider, stateTxt = stateTxt });
+        node.AddComponent(new GameJunShiSheBeiTip { shebei = shebei });
         return shebei;
     }
 }

@@ -38,8 +38,11 @@ public static class LoadingLayout
     private static readonly Rgba Star = Rgba.Hex(0xF2C94C);
     private static readonly Rgba Glow = Rgba.Hex(0x1B2636);
 
-    // The Earth in a halo, circled by an orbit with a rising star: a civilization on its way out.
-    private static readonly Shape[] Emblem =
+    /// <summary>
+    /// The Earth in a halo, circled by an orbit with a rising star: a civilization on its way out.
+    /// Also the program's icon, which the release draws from it (tools/Tessivar.Icon).
+    /// </summary>
+    public static readonly Shape[] Emblem =
     {
         Shape.Circle(0.5f, 0.5f, 0.46f, Glow),
         Shape.Ring(0.5f, 0.5f, 0.46f, 0.012f, Rgba.Hex(0x34465F)),

@@ -57,16 +57,17 @@ public static class MainUiLayout
         grid.cell = GaugeSize;
         grid.gap = GaugeGap;
         grid.empty = empty.Node;
+        var rates = gauges.AddComponent<GameZiYuanRates>();
 
-        main.normalView = Gauge<GameNormalZiYuanCaiJiView>(gauges, "normalView", ZiYuanBianHao.NormalZiYuan, GameNormalZiYuanCaiJiView.TitleText);
-        main.diannengView = Gauge<GameDianNengZiYuanCaiJiView>(gauges, "diannengView", ZiYuanBianHao.DianNengZiYuan, GameDianNengZiYuanCaiJiView.TitleText);
-        main.guangnengView = Gauge<GameGuangNengZiYuanView>(gauges, "guangnengView", ZiYuanBianHao.GuangNengZiYuan, GameGuangNengZiYuanView.TitleText);
-        main.cinengView = Gauge<GameCiNengZiYuanView>(gauges, "cinengView", ZiYuanBianHao.CiNengZiYuan, GameCiNengZiYuanView.TitleText);
-        main.henengView = Gauge<GameHeNengZiYuanView>(gauges, "henengView", ZiYuanBianHao.HeNengZiYuan, GameHeNengZiYuanView.TitleText);
+        main.normalView = Gauge<GameNormalZiYuanCaiJiView>(gauges, "normalView", ZiYuanBianHao.NormalZiYuan, GameNormalZiYuanCaiJiView.TitleText, rates);
+        main.diannengView = Gauge<GameDianNengZiYuanCaiJiView>(gauges, "diannengView", ZiYuanBianHao.DianNengZiYuan, GameDianNengZiYuanCaiJiView.TitleText, rates);
+        main.guangnengView = Gauge<GameGuangNengZiYuanView>(gauges, "guangnengView", ZiYuanBianHao.GuangNengZiYuan, GameGuangNengZiYuanView.TitleText, rates);
+        main.cinengView = Gauge<GameCiNengZiYuanView>(gauges, "cinengView", ZiYuanBianHao.CiNengZiYuan, GameCiNengZiYuanView.TitleText, rates);
+        main.henengView = Gauge<GameHeNengZiYuanView>(gauges, "henengView", ZiYuanBianHao.HeNengZiYuan, GameHeNengZiYuanView.TitleText, rates);
     }
 
     // One gauge: its title in "txt", its stock at "kejijindu/val" and its bar at "kejijindu/Slider". Hidden until its producer exists.
-    private static T Gauge<T>(Node parent, string name, ZiYuanBianHao resource, string title) where T : GameZiYuanViewBase, new()
+    private static T Gauge<T>(Node parent, string name, ZiYuanBianHao resource, string title, GameZiYuanRates rates) where T : GameZiYuanViewBase, new()
     {
         var bg = Ui.Panel(parent, name, 0, 0, GaugeSize.X, GaugeSize.Y, UiTheme.Panel);
         bg.Outline = UiTheme.PanelEdge;
@@ -77,6 +78,7 @@ public static class MainUiLayout
         Ui.Text(bar, "val", 0, 0, GaugeSize.X - 16, 26, "0", 22);
         Ui.Slider(bar, "Slider", 0, 32, GaugeSize.X - 16, 9);
         var gauge = node.AddComponent<T>();
+        node.AddComponent(new GameZiYuanViewTip { resource = resource, title = title, rates = rates });
         node.SetActive(false);
         return gauge;
     }
@@ -124,6 +126,7 @@ public static class MainUiLayout
         item.maskGo = mask.Node;
 
         card.AddComponent(item);
+        card.AddComponent(new GameMainBasicUiItemTip { item = item });
         card.SetActive(false);
         return card;
     }

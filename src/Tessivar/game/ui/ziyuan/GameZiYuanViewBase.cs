@@ -56,6 +56,12 @@ public abstract class GameZiYuanView : GameZiYuanViewBase
     // The stock last written to the label: producers refresh ten times a second, mostly with no change.
     private int shownStock = -1;
 
+    /// <summary>The stock is spent elsewhere too (a workshop taking its input): the figure follows it each frame.</summary>
+    protected override void Update()
+    {
+        if (isInit) RefreshVal();
+    }
+
     public override void RefreshVal()
     {
         if (!isInit) Init();

@@ -1,0 +1,30 @@
+using Tessivar.Engine;
+
+namespace Game.Layout;
+
+/// <summary>
+/// The level-up notice: a gold-edged band near the top with the new name large and the level under
+/// it. Presses go through it to what lies beneath; it goes by itself.
+/// </summary>
+public static class WenMingUpLayout
+{
+    private const float W = 420, H = 132;
+
+    public static void Build(Node root, GameMainUiPanel main)
+    {
+        var band = Ui.Panel(root, "GameWenMingUpNotice", (UiTheme.Canvas.X - W) / 2, 150, W, H, UiTheme.Panel);
+        band.Outline = UiTheme.Gold;
+        band.BlocksInput = false;
+        var node = band.Node;
+        Ui.Text(node, "txt", 0, 10, W, 28, "文明升级", UiTheme.TextSmall, color: UiTheme.Gold);
+        var view = new GameWenMingUpView
+        {
+            noticeGo = node,
+            nameTxt = Ui.Text(node, "nameTxt", 0, 40, W, 48, "", UiTheme.TextTitle),
+            levelTxt = Ui.Text(node, "levelTxt", 0, 92, W, 30, "", UiTheme.TextSmall, color: UiTheme.TextMuted),
+        };
+        node.SetActive(false);
+        main.Node.AddComponent(view);
+        main.wenmingUpView = view;
+    }
+}

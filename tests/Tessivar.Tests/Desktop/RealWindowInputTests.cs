@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Game;
+using Tessivar.Desktop.Window;
+using Tessivar.Engine;
+using Tessivar.KillTest;
+
+namespace Tessivar.Tests.Desktop;
+
+/// <summary>
+/// The real program's input in a real window: X events with no time between press and release,
+/// the way a touchpad's tap or a fast player sends them, and the keys that open and close a panel.
+/// </summary>
+[Collection(GlobalState.Name)]
+public sealed class RealWindowInputTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
+    private const int Taps = 200;
+
+    private readonly string temp = Directory.CreateTempSubdirectory("tessivar-input-").FullName;
+    private readonly GameLayout map = new();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
+    }
+
+    [XvfbFact]
+    public void Two_hundred_instant_taps_on_allocate_are_two_hundred_points_and_the_keys_open_and_close_the_city()
+    {
+        Assert.True(Xvfb.Run != null, "CI is set but xvfb-run is missing: .ci/run installs xvfb and xauth");
+        string data = Path.Combine(temp, "saves");
+        new WindowSettings { Bounds = new ScreenRect(0, 0, 540, 960), Muted = true }.Save(data);
+        // A founded city with a large pool, as a player has after many levels and won battles.
+        const int pool = Taps + 50;
+        File.WriteAllText(Path.Combine(data, PreferencesStore.FileName), JsonSerializer.Serialize(new Dictionary<string, int>
+        {
+            [GameConst.wenmingLevelKey] = 20,
+            [GameConst.chengzhenLvKey] = 1,
+            [GameConst.lastTotalZiYuanKey] = pool,
+        }));
+        using var x = XSession.Start();
+        using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", data]);
+        var window = GameWindow.WaitFor(x, game, TimeSpan.FromSeconds(30)) ?? throw Failure(game, "the window never appeared");
+        Wait(window, game, "main screen", map.MainClear);
+
+        // The digit 1 opens the first card, the city, through the key callback, once the screen has
+        // been up long enough for a key to count as meant for it.
+        Thread.Sleep((int)(KeyboardRouter.ArmSeconds * 1000) + 100);
+        window.Park();
+        window.Key("1");
+        Wait(window, game, "city panel opened by its digit", p => map.PanelShown(p, GameLayout.City));
+
+        var allocate = map.Rect($"{GameLayout.City}/card/shuxue/btnFenPei");
+        Assert.True(window.MoveTo(allocate.Center));
+        Thread.Sleep(100); // the pointer is over the button before the first press
+        for (int i = 0; i < Taps; i++)
+        {
+            window.Tap();
+            // Some taps come several to a frame, others one to a frame: both must count once each.
+            Thread.Sleep(i % 4 == 0 ? 12 : 2);
+        }
+        var done = WaitSave(data, game, $"{Taps} points to mathematics", s => s[GameConst.shuxueZiYuanKey] >= Taps);
+        Thread.Sleep(400); // nothing more comes after the last tap: no tap counted twice, none held into a repeat
+        var save = ReadSave(data);
+        Assert.Equal(Taps, save[GameConst.shuxueZiYuanKey]);
+        Assert.Equal(pool - Taps, save.Pool);
+        Assert.Equal(done.Pool, save.Pool);
+
+        window.Park();
+        window.Key("Escape");
+        Wait(window, game, "city closed with Escape", map.MainClear);
+
+        window.RequestClose();
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "the program kept running after its window was closed");
+        Assert.Equal(0, game.ExitCode);
+        Assert.DoesNotContain(game.ErrorLines, l => l.StartsWith("[error]", StringComparison.Ordinal) || l.Contains("read once a poll"));
+    }
+
+    private static Picture Wait(GameWindow window, GameProcess game, string step, Func<Picture, bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        bool heldBefore = false;
+        while (clock.Elapsed < Timeout && !game.HasExited)
+        {
+            var p = window.Grab();
+            bool holds = p != null && condition(p);
+            if (holds && heldBefore) return p!; // twice in a row: not a frame half presented
+            heldBefore = holds;
+            Thread.Sleep(holds ? 15 : 40);
+        }
+        throw Failure(game, $"step '{step}' not seen in {Timeout.TotalSeconds} s");
+    }
+
+    private static Save ReadSave(string data)
+    {
+        string file = Path.Combine(data, PreferencesStore.FileName);
+        return new Save(JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(file))!);
+    }
+
+    private static Save WaitSave(string data, GameProcess game, string step, Func<Save, bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < Timeout && !game.HasExited)
+        {
+            var s = ReadSave(data);
+            if (condition(s)) return s;
+            Thread.Sleep(25);
+        }
+        throw Failure(game, $"the save never showed '{step}': {ReadSave(data)}");
+    }
+
+    private static Exception Failure(GameProcess game, string what) =>
+        new Xunit.Sdk.XunitException($"{what}\nprogram {(game.HasExited ? $"exited with {game.ExitCode}" : "running")}; standard error:\n" +
+                                     string.Join("\n", game.ErrorLines.TakeLast(10)));
+}
