@@ -6,6 +6,8 @@ using Tessivar.Desktop.Text;
 
 namespace Tessivar.Tests.Desktop;
 
+// Building an atlas logs through the process-wide log.
+[Collection(GlobalState.Name)]
 public sealed class FontAtlasTests
 {
     private static readonly byte[] FontFile = BundledFont.Load();
