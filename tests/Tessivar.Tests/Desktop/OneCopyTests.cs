@@ -100,8 +100,8 @@ public sealed class OneCopyTests : IDisposable
             Assert.Equal(DesktopHost.FolderInUseExitCode, game.ExitCode);
             var picture = PngImage.Read(File.ReadAllBytes(shot));
             Assert.Equal((540, 960), (picture.Width, picture.Height));
-            Assert.True(picture.ColoursIn(70, 360, 400, 220) > 20, "no message in the dialog"); // anti-aliased text
-            Assert.True(picture.ColoursIn(170, 590, 200, 64) > 5, "no button");
+            Assert.True(picture.ColoursIn(70, 320, 400, 290) > 20, "no message in the dialog"); // anti-aliased text
+            Assert.True(picture.ColoursIn(170, 630, 200, 64) > 5, "no button");
             Assert.Equal(new[] { DataFolderLock.FileName }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
         }
         finally

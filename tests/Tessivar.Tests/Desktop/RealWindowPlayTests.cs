@@ -14,7 +14,7 @@ namespace Tessivar.Tests.Desktop;
 /// pixels and the end in the save folder. The program draws only when something changed; the X
 /// server keeps its last picture, so each step waits for the picture it expects.
 /// </summary>
-[Collection(GlobalState.Name)]
+[Collection(ProgramWindows.Name)]
 public sealed class RealWindowPlayTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
