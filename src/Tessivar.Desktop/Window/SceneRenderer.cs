@@ -232,8 +232,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     // Around the focused button, a little outside it, so the button's own colours stay as they are.
     private static void DrawFocus(Scene scene, Viewport view)
     {
-        // Not over what covers it since: a dialog that opened above the focused button hides the ring too.
-        if (!scene.FocusVisible || scene.Focused is not { } focused || !scene.CanReach(focused)) return;
+        if (scene.FocusRing is not { } focused) return;
         var (min, size) = focused.Node.WorldRect();
         float gap = MathF.Max(2, MathF.Round(4 * view.Scale));
         var rect = new Rectangle(view.Offset + min * view.Scale - new Vector2(gap), size * view.Scale + new Vector2(2 * gap));
