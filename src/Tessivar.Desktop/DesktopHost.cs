@@ -173,6 +173,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         Audio.Backend = new LateAudioBackend();
         renderer = new SceneRenderer(fonts!);
         input = new WindowInput();
+        Clipboard.Current = new WindowClipboard();
         input.Start();
         pacer = new FramePacer(input);
         // The pacer holds the frame rate so that it can read the mouse while it waits.
@@ -206,12 +207,23 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         while (true)
         {
-            if (pacer.CloseRequested || Raylib.WindowShouldClose() || signals!.TakeRequest())
+            bool fromWindow = pacer.CloseRequested || Raylib.WindowShouldClose();
+            bool fromSignal = signals!.TakeRequest();
+            if (fromWindow || fromSignal)
             {
-                if (MayQuit()) break;
+                // Closing the window clears what lives in memory only: the game may ask first. A signal
+                // comes from the system or a terminal, which wait for no answer.
+                bool asked = fromSignal || (GameSettingsManager.Instance?.closeReminder?.RequestClose() ?? true);
+                if (asked && MayQuit()) break;
                 pacer.HoldClose();
             }
+            // The player answered the reminder with "close": the progress is written first, as for any close.
+            if (GameSettingsManager.Instance?.closeReminder?.TakeConfirmation() == true)
+            {
+                if (MayQuit()) break;
+            }
             if (GameLogicManager.Instance?.QuitConfirmed == true) break;
+            TakeDroppedFile();
             if (Audio.Backend is LateAudioBackend && figures.Frames + hiddenFrames > 0) OpenSound();
             AdvanceState();
             bool last = options.Frames is int n && (options.State == null ? figures.Frames + 1 >= n : stateReached && framesInState + 1 >= n);
@@ -241,6 +253,14 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         }
     }
 
+    // A save code dropped on the window goes to the save code panel, as one pasted would.
+    private static void TakeDroppedFile()
+    {
+        if (!Raylib.IsFileDropped()) return;
+        string[] files = Raylib.GetDroppedFiles();
+        if (files.Length > 0) GameSettingsManager.Instance?.saveCodePanel?.ImportFromFile(files[0]);
+    }
+
     // The window's close button, Ctrl+C or a termination signal: the progress is written first. When it
     // cannot be, the quit dialog asks the player; a second signal means the system will not wait.
     private bool MayQuit()
@@ -251,7 +271,10 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             return true;
         }
         var logic = GameLogicManager.Instance;
-        return logic == null ? Preferences.Store.Flush() : logic.TryQuit();
+        if (logic != null) return logic.TryQuit();
+        // Before the first frame nothing was played: what is pending came from the files, which still hold it.
+        Preferences.Store.Flush();
+        return true;
     }
 
     private IEnumerator<int>? stateSteps;
@@ -380,6 +403,8 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             audio.Dispose();
             audio = null;
         }
+        GameSettingsManager.Instance?.Flush();
+        GameStatsSampler.Instance?.Flush();
         input?.Stop();
         if (windowOpen) window?.Save();
         renderer?.Dispose();

@@ -49,11 +49,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             ch.SampleRate = clip.SampleRate;
             ch.StreamLoaded = true;
         }
+        ch.Source = source;
         ch.Clip = clip;
         ch.Loop = loop;
         ch.Position = 0;
         ch.StartedAt = Clock.Timestamp;
         ch.Playing = true;
+        ch.Volume = -1;
+        FollowVolume(ch);
         Feed(ch);
         Raylib.PlayAudioStream(ch.Stream);
     }
@@ -77,7 +80,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             oneShots[clip] = voices;
             Log.Info($"one-shot sound {clip.Name} ready ({clip.LengthSeconds:F2} s)");
         }
-        Raylib.PlaySound(voices.Next());
+        var sound = voices.Next();
+        Raylib.SetSoundVolume(sound, source.Volume);
+        Raylib.PlaySound(sound);
     }
 
     public void Update()
@@ -92,8 +97,18 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 Raylib.StopAudioStream(ch.Stream);
                 continue;
             }
+            FollowVolume(ch);
             Feed(ch);
         }
+    }
+
+    // A volume slider is heard while it is dragged, on the playing music too.
+    private static void FollowVolume(Channel ch)
+    {
+        float v = ch.Source!.Volume;
+        if (v == ch.Volume) return;
+        ch.Volume = v;
+        Raylib.SetAudioStreamVolume(ch.Stream, v);
     }
 
     private static bool Finished(Channel ch) =>
@@ -156,8 +171,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public AudioStream Stream;
         public bool StreamLoaded;
         public int SampleRate;
+        public AudioSource? Source;
         public AudioClip? Clip;
         public bool Loop;
+        public float Volume = -1;
         public int Position;
         public long StartedAt;
         public bool Playing;

@@ -37,6 +37,13 @@ public sealed class AudioSource : Component
 
     public bool Loop { get; set; }
 
+    /// <summary>From 0 (silent) to 1; the device follows a change at once, a playing clip included.</summary>
+    public float Volume
+    {
+        get;
+        set => field = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+    } = 1;
+
     public bool IsPlaying => Audio.Backend.IsPlaying(this);
 
     public void Play()
