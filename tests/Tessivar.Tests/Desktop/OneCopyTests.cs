@@ -134,7 +134,7 @@ public sealed class OneCopyTests : IDisposable
         File.WriteAllText(outside, "outside");
         try
         {
-            foreach (var name in new[] { "prefs.json", "errors.log", "ads.json", "window.json", DataFolderLock.FileName })
+            foreach (var name in new[] { "prefs.json", "errors.log", "ads.json", "window.json", DataFolderLock.FileName, Game.GameStatsRing.FileName })
                 Tessivar.Tests.Engine.HostileFiles.Make(Tessivar.Tests.Engine.HostileFiles.Fifo, Path.Combine(folder, name));
             foreach (var name in new[] { "prefs.bak.json", "prefs.json.tmp", "window.json.tmp", "ads.json.tmp" })
                 File.CreateSymbolicLink(Path.Combine(folder, name), outside);
