@@ -22,16 +22,21 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     /// <summary>
     /// Starts making, on another core, what needs neither the options, the save nor the window: the
     /// font and the game's synthesised sounds. The program starts it first, while it reads the options.
+    /// On a thread of its own, as is the scene below: the thread pool would start workers and a gate
+    /// thread of its own for the two, for no other work.
     /// </summary>
-    public static Task<FontAtlases> StartMaking() => Task.Run(() =>
+    public static Task<FontAtlases> StartMaking() => OwnThread(() =>
     {
         _ = GameSounds.Background;
         _ = GameSounds.Defeat;
         _ = GameSounds.Click;
         _ = GameSounds.Alert;
         WarmUp();
-        return new FontAtlases(BundledFont.Load());
+        return new FontAtlases(BundledFont.InPlace());
     });
+
+    private static Task<T> OwnThread<T>(Func<T> work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>
     /// The first frame reads the facility table and the ad settings through System.Text.Json and, in a
@@ -42,6 +47,8 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         // raylib itself: the library is loaded here rather than by the window's first call.
         NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _);
+        // Compiled ahead of time, there is nothing to compile: the throwaways would only take memory.
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return;
         _ = JsonSerializer.Deserialize(GameBasicDataConfigs.ReadBasicJianZhuCfg(), GameJson.Files.GameBasicDataConfigItemArray);
         var values = JsonSerializer.Deserialize("{\"a\":1}", EngineJson.Default.DictionaryStringInt32)!;
         _ = JsonSerializer.SerializeToUtf8Bytes(values, EngineJson.Default.DictionaryStringInt32);
@@ -149,7 +156,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         var canvas = UiTheme.Canvas;
         // The scene is built on another core while the window opens (the save folder is chosen by now);
         // nothing else of the game runs meanwhile.
-        var building = Task.Run(() => GameSceneLayout.Build(options.Debug));
+        var building = OwnThread(() => GameSceneLayout.Build(options.Debug));
         Raylib.InitWindow((int)canvas.X, (int)canvas.Y, "Tessivar");
         if (!Raylib.IsWindowReady())
         {
@@ -173,6 +180,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         Audio.Backend = new LateAudioBackend();
         renderer = new SceneRenderer(fonts!);
         input = new WindowInput();
+        Clipboard.Current = new WindowClipboard();
         input.Start();
         pacer = new FramePacer(input);
         // The pacer holds the frame rate so that it can read the mouse while it waits.
@@ -206,12 +214,23 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         while (true)
         {
-            if (pacer.CloseRequested || Raylib.WindowShouldClose() || signals!.TakeRequest())
+            bool fromWindow = pacer.CloseRequested || Raylib.WindowShouldClose();
+            bool fromSignal = signals!.TakeRequest();
+            if (fromWindow || fromSignal)
             {
-                if (MayQuit()) break;
+                // Closing the window clears what lives in memory only: the game may ask first. A signal
+                // comes from the system or a terminal, which wait for no answer.
+                bool asked = fromSignal || (GameSettingsManager.Instance?.closeReminder?.RequestClose() ?? true);
+                if (asked && MayQuit()) break;
                 pacer.HoldClose();
             }
+            // The player answered the reminder with "close": the progress is written first, as for any close.
+            if (GameSettingsManager.Instance?.closeReminder?.TakeConfirmation() == true)
+            {
+                if (MayQuit()) break;
+            }
             if (GameLogicManager.Instance?.QuitConfirmed == true) break;
+            TakeDroppedFile();
             if (Audio.Backend is LateAudioBackend && figures.Frames + hiddenFrames > 0) OpenSound();
             AdvanceState();
             bool last = options.Frames is int n && (options.State == null ? figures.Frames + 1 >= n : stateReached && framesInState + 1 >= n);
@@ -241,6 +260,14 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         }
     }
 
+    // A save code dropped on the window goes to the save code panel, as one pasted would.
+    private static void TakeDroppedFile()
+    {
+        if (!Raylib.IsFileDropped()) return;
+        string[] files = Raylib.GetDroppedFiles();
+        if (files.Length > 0) GameSettingsManager.Instance?.saveCodePanel?.ImportFromFile(files[0]);
+    }
+
     // The window's close button, Ctrl+C or a termination signal: the progress is written first. When it
     // cannot be, the quit dialog asks the player; a second signal means the system will not wait.
     private bool MayQuit()
@@ -251,7 +278,10 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             return true;
         }
         var logic = GameLogicManager.Instance;
-        return logic == null ? Preferences.Store.Flush() : logic.TryQuit();
+        if (logic != null) return logic.TryQuit();
+        // Before the first frame nothing was played: what is pending came from the files, which still hold it.
+        Preferences.Store.Flush();
+        return true;
     }
 
     private IEnumerator<int>? stateSteps;
@@ -380,6 +410,8 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             audio.Dispose();
             audio = null;
         }
+        GameSettingsManager.Instance?.Flush();
+        GameStatsSampler.Instance?.Flush();
         input?.Stop();
         if (windowOpen) window?.Save();
         renderer?.Dispose();
@@ -453,10 +485,36 @@ public static class BundledFont
 
     public static byte[] Load()
     {
-        using var stream = typeof(BundledFont).Assembly.GetManifestResourceStream(ResourceName)
-            ?? throw new InvalidOperationException($"missing resource {ResourceName}");
+        using var stream = Open();
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
         return bytes;
+    }
+
+    /// <summary>
+    /// The font where it lies in the program's own image, without a copy (the resource is mapped
+    /// with the program, for as long as it runs); a copy where the resource is not in memory.
+    /// </summary>
+    public static ReadOnlyMemory<byte> InPlace()
+    {
+        using var stream = Open();
+        if (stream is not UnmanagedMemoryStream mapped) return Load();
+        unsafe
+        {
+            return new MappedBytes(mapped.PositionPointer, checked((int)mapped.Length)).Memory;
+        }
+    }
+
+    private static Stream Open() =>
+        typeof(BundledFont).Assembly.GetManifestResourceStream(ResourceName)
+        ?? throw new InvalidOperationException($"missing resource {ResourceName}");
+
+    // Memory that is never freed: the program's image.
+    private sealed unsafe class MappedBytes(byte* start, int length) : System.Buffers.MemoryManager<byte>
+    {
+        public override Span<byte> GetSpan() => new(start, length);
+        public override System.Buffers.MemoryHandle Pin(int elementIndex = 0) => new(start + elementIndex);
+        public override void Unpin() { }
+        protected override void Dispose(bool disposing) { }
     }
 }

@@ -23,9 +23,9 @@ public sealed class EngineFixture : IDisposable
         Stepped = this.options.SteppedClock ? new SteppedClock(Start) : null;
         Random = new ScriptedRandomSource(seed: 7);
         AudioDevice = new RecordingAudioBackend();
-        DataDir = saveRoot == null
+        DataDir = this.options.DataDir ?? (saveRoot == null
             ? Directory.CreateTempSubdirectory("tessivar-test-").FullName
-            : Directory.CreateDirectory(Path.Combine(saveRoot, "tessivar-test-" + Path.GetRandomFileName())).FullName;
+            : Directory.CreateDirectory(Path.Combine(saveRoot, "tessivar-test-" + Path.GetRandomFileName())).FullName);
         ProcessState.Reset();
         Install();
     }
@@ -78,6 +78,7 @@ public sealed class EngineFixture : IDisposable
     public void Dispose()
     {
         ProcessState.Reset();
+        if (options.DataDir != null) return; // the caller's folder
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

@@ -6,6 +6,12 @@ public sealed record HeadlessOptions
     /// <summary>Where the fresh save folder is made; the system's temporary folder when null.</summary>
     public string? SaveRoot { get; init; }
 
+    /// <summary>
+    /// An existing data folder to use as it is, as the program started again on it would: left in
+    /// place when the host is disposed. A fresh folder when null.
+    /// </summary>
+    public string? DataDir { get; init; }
+
     /// <summary>The engine reads a <see cref="Headless.SteppedClock"/> (no locks) instead of the fake clock.</summary>
     public bool SteppedClock { get; init; }
 

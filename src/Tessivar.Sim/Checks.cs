@@ -9,7 +9,7 @@ namespace Tessivar.Sim;
 /// <summary>
 /// What must hold at every simulated minute of any run: nothing caught anywhere and no error
 /// logged, the timer service's pending timers within what the game's timed processes can hold,
-/// every stock and counter of the models at least 0; and for the soak, managed memory flat after
+/// every stock and counter of the models at least 0, every Escape having closed what was on top; and for the soak, managed memory flat after
 /// the warm-up. The first violation is returned as a sentence; the run stops on it.
 /// </summary>
 public sealed class Checks(double hours, bool memory)
@@ -50,6 +50,7 @@ public sealed class Checks(double hours, bool memory)
     public string? AtMinute(Simulation sim, int minute)
     {
         if (Errors(sim) is { } error) return error;
+        if (sim.EscapeMiss is { } miss) return miss;
 
         int pending = GameProbes.PendingTimers;
         PeakPendingTimers = Math.Max(PeakPendingTimers, pending);

@@ -5,13 +5,21 @@ namespace Tessivar.Sim;
 /// <summary>
 /// The soak's player: five times a second it picks one of the buttons a press could reach (shown
 /// and taking input) at random and taps its centre, through the same hit testing as the mouse, so
-/// whatever lies on top there gets it; one time in ten it presses Escape instead. Its choices come
-/// from its own source, seeded from the run's seed, so a seed replays the same clicks.
+/// whatever lies on top there gets it; one time in ten it presses a key instead: Escape half of
+/// those times, otherwise one of the keys that move the focus, press the focused button, open an
+/// entry or the key panel. Its choices come from its own source, seeded from the run's seed, so a
+/// seed replays the same clicks and keys.
 /// </summary>
 public sealed class MonkeyStrategy(int seed) : IStrategy
 {
     private readonly Random random = new(unchecked(seed * 7919 + 104729));
     private readonly List<Button> candidates = new();
+
+    private static readonly Key[] OtherKeys =
+    [
+        Key.Tab, Key.Left, Key.Right, Key.Up, Key.Down, Key.Enter, Key.Space, Key.F1, Key.Question,
+        Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9,
+    ];
 
     public string Name => Strategies.Monkey;
 
@@ -21,7 +29,7 @@ public sealed class MonkeyStrategy(int seed) : IStrategy
     {
         if (random.Next(10) == 0)
         {
-            sim.PressKey(Key.Escape);
+            sim.PressKey(random.Next(2) == 0 ? Key.Escape : OtherKeys[random.Next(OtherKeys.Length)]);
             return;
         }
         candidates.Clear();

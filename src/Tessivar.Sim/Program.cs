@@ -89,7 +89,7 @@ public static class Program
             r.Options.Strategy, r.Options.Seed, r.Simulated.TotalHours, r.Wall.TotalSeconds, r.Speed, r.Frames, r.FixedSteps,
             r.Options.WritesSaves ? "written to files" : "kept in memory"));
         stdout.WriteLine(string.Format(inv,
-            "level {0} at the end; battles {1} won, {2} lost; {3} restarts; {4:N0} clicks and {5:N0} Escape presses ({6:N0} reached a button); peak pending timers {7} (bound {8})",
+            "level {0} at the end; battles {1} won, {2} lost; {3} restarts; {4:N0} clicks and {5:N0} key presses ({6:N0} reached a button); peak pending timers {7} (bound {8})",
             last.Level, r.Tally.Wins, r.Tally.Losses, r.Tally.Restarts, r.Clicks, r.KeyPresses, r.ButtonClicks, r.Checks.PeakPendingTimers, Checks.MaxPendingTimers));
         if (r.Checks.ChecksMemory && r.Checks.MemorySamples.Count > 0)
         {

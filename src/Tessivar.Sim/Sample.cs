@@ -13,14 +13,18 @@ public readonly record struct Sample(
     public const string Header =
         "minute,civilization_level,talent_total,talent_pool,ordinary,electric,solar,magnetic,nuclear,army,battles_won,battles_lost,restarts";
 
-    /// <summary>Reads the models (the level, talent, the five stocks and the army) and the tally.</summary>
-    public static Sample Take(int minute, Tally tally)
+    /// <summary>
+    /// The game's own sample of this minute (<see cref="GameStatsSampler"/>, the one its statistics
+    /// chart draws): the sampler counts play from the frame the main screen shows, as the run does,
+    /// so by minute m it has taken m + 1.
+    /// </summary>
+    public static Sample Take(int minute)
     {
-        var kx = GameBasicKeXueDataModel.Instance;
-        return new Sample(minute, GamePlayerDataModel.Instance.GetPlayerWenMingLevel(),
-            kx.GetTotalPeople(), kx.GetLastZiYuan(),
-            kx.GetNormalZiYuanNum(), kx.GetDianNengNum(), kx.GetGuangNengNum(), kx.GetCiNengNum(), kx.GetHeNengNum(),
-            kx.GetTotalBingCount(), tally.Wins, tally.Losses, tally.Restarts);
+        var sampler = GameStatsSampler.Instance ?? throw new InvalidOperationException("the scene has no statistics sampler");
+        if (sampler.SamplesThisRun != minute + 1 || sampler.Ring.Latest is not { } s)
+            throw new InvalidOperationException($"the game took {sampler.SamplesThisRun} samples by minute {minute}");
+        return new Sample(minute, s.Level, s.TalentTotal, s.TalentPool, s.Ordinary, s.Electric, s.Solar, s.Magnetic, s.Nuclear,
+            s.Army, s.BattlesWon, s.BattlesLost, s.Restarts);
     }
 
     public void AppendCsv(StringBuilder sb)

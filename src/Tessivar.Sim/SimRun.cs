@@ -66,7 +66,7 @@ public static class SimRun
             sim.Boot();
             bootTicks = wall.ElapsedTicks;
             sim.ResetFrameTime();
-            rows.Add(Sample.Take(0, sim.Tally));
+            rows.Add(Sample.Take(0));
 
             int minute = 0;
             var nextMinute = TimeSpan.FromMinutes(1);
@@ -87,7 +87,7 @@ public static class SimRun
                     minute++;
                     nextMinute += TimeSpan.FromMinutes(1);
                     sim.Tally.Observe(sim);
-                    rows.Add(Sample.Take(minute, sim.Tally));
+                    rows.Add(Sample.Take(minute));
                     atMinute?.Invoke(sim, rows[^1]);
                     violation = checks.AtMinute(sim, minute);
                     checkTicks += Stopwatch.GetTimestamp() - t0;

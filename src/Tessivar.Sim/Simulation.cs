@@ -163,9 +163,13 @@ public sealed class Simulation : IDisposable
         Tally.Observe(this);
         var router = Host.Loop.Pointer;
         long before = router.ClickCount;
+        var closing = key == Key.Escape ? TopClose() : null;
         Host.Pointer.Press(key);
         Frame();
         var pressed = router.ClickCount != before ? router.LastClicked : null;
+        // Escape closes what is on top, unless the screen's own close button would refuse too.
+        if (closing != null && closing.IsActiveAndEnabled && !(closing == Screens.Battle.btnClose && GameBattleModel.Instance.GetLastTime() <= 0))
+            EscapeMiss ??= $"Escape left {PathOf(closing.Node)} open at {Elapsed}";
         KeyPresses++;
         if (pressed != null) ButtonClicks++;
         Remember(new ClickRecord(Elapsed, new Vector2(-1, -1), "key " + key, pressed == null ? null : PathOf(pressed.Node)));
@@ -174,6 +178,18 @@ public sealed class Simulation : IDisposable
     }
 
     public long KeyPresses { get; private set; }
+
+    /// <summary>The first Escape that left the topmost panel or dialog open when its close button would have closed it.</summary>
+    public string? EscapeMiss { get; private set; }
+
+    // The topmost close button a press could reach, as the player sees it.
+    private Button? TopClose()
+    {
+        Button? top = null;
+        foreach (var b in Scene.Root.GetComponentsInChildren<Button>())
+            if (b.IsCancel && Scene.CanReach(b)) top = b;
+        return top;
+    }
 
     /// <summary>Battles and restarts seen so far.</summary>
     public Tally Tally { get; } = new();

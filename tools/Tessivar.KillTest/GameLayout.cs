@@ -28,9 +28,7 @@ public sealed class GameLayout
         var list = Rect("GameMainUiPanel/jianzhuList");
         cards = cardIndex.OrderBy(kv => kv.Value).Select(kv =>
         {
-            int i = kv.Value, col = i % grid.columns, row = i / grid.columns;
-            var min = list.Min + new Vector2(col * (grid.cell.X + grid.gap.X), row * (grid.cell.Y + grid.gap.Y));
-            return new CanvasRect(min, grid.cell);
+            return new CanvasRect(list.Min + grid.CellOrigin(kv.Value), grid.cell);
         }).ToArray();
 
         var workshopRoot = Node("GameJunShiJiDiPanel/card/root");

@@ -17,11 +17,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<AudioSource, Channel> channels = new();
     private readonly Dictionary<AudioClip, Voices> oneShots = new();
     private readonly List<Channel> channelList = new();
-    private readonly float* chunk;
+    private readonly short* chunk;
 
     private RaylibAudioBackend()
     {
-        chunk = (float*)NativeMemory.Alloc(ChunkFrames, sizeof(float));
+        chunk = (short*)NativeMemory.Alloc(ChunkFrames, sizeof(short));
     }
 
     /// <summary>Opens the default device; null when there is none (then the game runs silently).</summary>
@@ -45,15 +45,18 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!ch.StreamLoaded || ch.SampleRate != clip.SampleRate)
         {
             if (ch.StreamLoaded) Raylib.UnloadAudioStream(ch.Stream);
-            ch.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, 1);
+            ch.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, 1);
             ch.SampleRate = clip.SampleRate;
             ch.StreamLoaded = true;
         }
+        ch.Source = source;
         ch.Clip = clip;
         ch.Loop = loop;
         ch.Position = 0;
         ch.StartedAt = Clock.Timestamp;
         ch.Playing = true;
+        ch.Volume = -1;
+        FollowVolume(ch);
         Feed(ch);
         Raylib.PlayAudioStream(ch.Stream);
     }
@@ -77,7 +80,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             oneShots[clip] = voices;
             Log.Info($"one-shot sound {clip.Name} ready ({clip.LengthSeconds:F2} s)");
         }
-        Raylib.PlaySound(voices.Next());
+        var sound = voices.Next();
+        Raylib.SetSoundVolume(sound, source.Volume);
+        Raylib.PlaySound(sound);
     }
 
     public void Update()
@@ -92,8 +97,18 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 Raylib.StopAudioStream(ch.Stream);
                 continue;
             }
+            FollowVolume(ch);
             Feed(ch);
         }
+    }
+
+    // A volume slider is heard while it is dragged, on the playing music too.
+    private static void FollowVolume(Channel ch)
+    {
+        float v = ch.Source!.Volume;
+        if (v == ch.Volume) return;
+        ch.Volume = v;
+        Raylib.SetAudioStreamVolume(ch.Stream, v);
     }
 
     private static bool Finished(Channel ch) =>
@@ -119,15 +134,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private static RaySound Load(AudioClip clip)
     {
-        float* data = (float*)NativeMemory.Alloc((nuint)clip.Samples.Length, sizeof(float));
+        short* data = (short*)NativeMemory.Alloc((nuint)clip.Samples.Length, sizeof(short));
         try
         {
-            clip.Samples.AsSpan().CopyTo(new Span<float>(data, clip.Samples.Length));
+            clip.Samples.AsSpan().CopyTo(new Span<short>(data, clip.Samples.Length));
             var wave = new Wave
             {
                 SampleCount = (uint)clip.Samples.Length,
                 SampleRate = (uint)clip.SampleRate,
-                SampleSize = 32,
+                SampleSize = 16,
                 Channels = 1,
                 Data = data,
             };
@@ -156,8 +171,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public AudioStream Stream;
         public bool StreamLoaded;
         public int SampleRate;
+        public AudioSource? Source;
         public AudioClip? Clip;
         public bool Loop;
+        public float Volume = -1;
         public int Position;
         public long StartedAt;
         public bool Playing;

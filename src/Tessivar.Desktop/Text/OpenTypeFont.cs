@@ -8,7 +8,8 @@ namespace Tessivar.Desktop.Text;
 /// </summary>
 public sealed class OpenTypeFont
 {
-    private readonly HashSet<int> codepoints = new();
+    private readonly Dictionary<int, int> glyphOf = new(); // codepoint -> glyph id
+    private ushort[] advances = [];
 
     private OpenTypeFont() { }
 
@@ -21,9 +22,16 @@ public sealed class OpenTypeFont
     /// <summary>OS/2 typographic ascender: the top of the ideographic em box above the baseline.</summary>
     public int TypoAscender { get; private set; }
 
-    public int GlyphCharacterCount => codepoints.Count;
+    public int GlyphCharacterCount => glyphOf.Count;
 
-    public bool HasGlyph(int codepoint) => codepoints.Contains(codepoint);
+    public bool HasGlyph(int codepoint) => glyphOf.ContainsKey(codepoint);
+
+    /// <summary>The character's advance in font units (hmtx); 0 for a character the font lacks.</summary>
+    public int AdvanceUnits(int codepoint)
+    {
+        if (!glyphOf.TryGetValue(codepoint, out int glyph) || advances.Length == 0) return 0;
+        return advances[Math.Min(glyph, advances.Length - 1)]; // glyphs past the last metric share its advance
+    }
 
     public static OpenTypeFont Read(ReadOnlySpan<byte> file)
     {
@@ -32,7 +40,7 @@ public sealed class OpenTypeFont
             throw new InvalidDataException("not an OpenType font");
         var font = new OpenTypeFont();
         int tables = U16(file, 4);
-        int cmap = -1, head = -1, hhea = -1, os2 = -1;
+        int cmap = -1, head = -1, hhea = -1, os2 = -1, hmtx = -1;
         for (int i = 0; i < tables; i++)
         {
             int rec = 12 + 16 * i;
@@ -43,6 +51,7 @@ public sealed class OpenTypeFont
                 case 0x68656164: head = offset; break; // head
                 case 0x68686561: hhea = offset; break; // hhea
                 case 0x4F532F32: os2 = offset; break;  // OS/2
+                case 0x686D7478: hmtx = offset; break; // hmtx
             }
         }
         if (cmap < 0 || head < 0 || hhea < 0) throw new InvalidDataException("font lacks cmap, head or hhea");
@@ -51,6 +60,12 @@ public sealed class OpenTypeFont
         font.Descender = S16(file, hhea + 6);
         font.TypoAscender = os2 >= 0 ? S16(file, os2 + 68) : font.Ascender;
         font.ReadCmap(file, cmap);
+        if (hmtx >= 0)
+        {
+            int metrics = U16(file, hhea + 34);
+            font.advances = new ushort[metrics];
+            for (int i = 0; i < metrics; i++) font.advances[i] = (ushort)U16(file, hmtx + 4 * i);
+        }
         return font;
     }
 
@@ -92,7 +107,7 @@ public sealed class OpenTypeFont
                     glyph = U16(file, rangeAt + range + 2 * (c - start));
                     if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
                 }
-                if (glyph != 0) codepoints.Add(c);
+                if (glyph != 0) glyphOf[c] = glyph;
             }
         }
     }
@@ -105,7 +120,7 @@ public sealed class OpenTypeFont
             int rec = sub + 16 + (int)(12 * g);
             uint start = U32(file, rec), end = U32(file, rec + 4), glyph = U32(file, rec + 8);
             for (uint c = start; c <= end; c++)
-                if (glyph + (c - start) != 0) codepoints.Add((int)c);
+                if (glyph + (c - start) != 0) glyphOf[(int)c] = (int)(glyph + (c - start));
         }
     }
 

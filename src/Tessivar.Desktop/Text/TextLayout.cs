@@ -8,6 +8,18 @@ public interface IGlyphMetrics
     float Advance(int codepoint);
 }
 
+/// <summary>
+/// Advances at an exact em size, from the font's own metrics: text laid out with them is the same
+/// width, relative to its box, at every window size, so it breaks at the same places as on the
+/// canvas, whatever whole pixel size its glyphs are rasterised at.
+/// </summary>
+public readonly struct ExactMetrics(OpenTypeFont font, float em) : IGlyphMetrics
+{
+    public float Em => em;
+
+    public float Advance(int codepoint) => font.AdvanceUnits(codepoint) * em / font.UnitsPerEm;
+}
+
 /// <summary>One laid-out line: a range of the text (UTF-16 indices) and its width in pixels.</summary>
 public readonly record struct TextLine(int Start, int Length, float Width);
 

@@ -17,6 +17,8 @@ internal sealed class DesktopWindow(string folder)
     private WindowSettings settings = WindowSettings.Load(folder);
     private ScreenRect? windowed;
     private bool urgent;
+    private bool synced;
+    private string shownTitle = ThreatTitle.Plain;
 
     public X11Window? X11 { get; set; }
 
@@ -76,7 +78,21 @@ internal sealed class DesktopWindow(string folder)
     {
         bool fullscreen = IsFullscreen();
         if (!fullscreen && !Raylib.IsWindowMinimized()) windowed = Current();
-        var (wantFullscreen, wantMuted) = WindowKeys.Apply(keys, fullscreen, settings.Muted);
+        var game = GameSettingsManager.Instance;
+        if (game != null && !synced)
+        {
+            // The game's settings take the window's full screen; a first settings file takes the window's mute switch.
+            synced = true;
+            game.Fullscreen = fullscreen;
+            if (!game.FoundOnDisk && settings.Muted && !game.Settings.Muted) game.Change(game.Settings with { Muted = true });
+        }
+        bool muted = game?.Settings.Muted ?? settings.Muted;
+        var (wantFullscreen, wantMuted) = WindowKeys.Apply(keys, game?.Fullscreen ?? fullscreen, muted);
+        if (game != null)
+        {
+            game.Fullscreen = wantFullscreen;
+            if (wantMuted != muted) game.Change(game.Settings with { Muted = wantMuted });
+        }
         if (wantFullscreen != fullscreen || wantMuted != settings.Muted)
         {
             if (wantFullscreen != fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -85,18 +101,25 @@ internal sealed class DesktopWindow(string folder)
             Save(wantFullscreen);
         }
 
-        if (threat.Update()) Raylib.SetWindowTitle(threat.Text);
+        var notice = game?.Settings ?? new GameSettings();
+        bool titleChanged = threat.Update();
+        string title = EnemyNotice.Title(threat, notice);
+        if (titleChanged || title != shownTitle)
+        {
+            shownTitle = title;
+            Raylib.SetWindowTitle(title);
+        }
         bool focused = Raylib.IsWindowFocused();
         if (threat.JustArrived)
         {
-            if (!settings.Muted) GameAudioManager.Instance?.comSource?.PlayOneShot(GameSounds.Alert);
-            if (!focused && X11 != null)
+            if (EnemyNotice.SoundsAlarm(threat, notice with { Muted = wantMuted })) GameAudioManager.Instance?.comSource?.PlayOneShot(GameSounds.Alert);
+            if (X11 != null && EnemyNotice.AsksAttention(threat, notice, focused))
             {
                 X11.SetUrgent(true);
                 urgent = true;
             }
         }
-        else if (urgent && focused)
+        else if (urgent && (focused || !notice.EnemyUrgency))
         {
             X11?.SetUrgent(false);
             urgent = false;

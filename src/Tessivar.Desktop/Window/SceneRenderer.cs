@@ -286,7 +286,8 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         float em = label.FontSize * scale.Y;
         if (string.IsNullOrEmpty(text) || em < 1 || label.Color.A == 0) return;
         var atlas = fonts.Get(fonts.PixelHeightFor(em));
-        var block = LayOut(label, rect, atlas, lines);
+        var metrics = new ExactMetrics(fonts.Info, em);
+        var block = LayOut(label, rect, metrics, lines);
         // Centre the ideographic em box on the line; raylib places glyphs from the font's ascender.
         float boxToAscent = atlas.Em * fonts.Info.TypoAscender / fonts.Info.UnitsPerEm - atlas.Ascent;
         var tint = Paint(label.Color);
@@ -297,19 +298,22 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             float y = MathF.Round(block.Top + l * block.LineHeight + boxToAscent);
             var span = text.AsSpan(line.Start, line.Length);
             foreach (var rune in span.EnumerateRunes())
-                x += atlas.Draw(rune.Value, new Vector2(x, y), tint);
+            {
+                atlas.Draw(rune.Value, new Vector2(x, y), tint);
+                x += metrics.Advance(rune.Value);
+            }
         }
     }
 
     /// <summary>Where a label's lines go: the top of the first line's em box and the distance between lines.</summary>
     internal readonly record struct TextBlock(float Top, float LineHeight, float Height);
 
-    /// <summary>Breaks the label's text into <paramref name="lines"/> in the atlas's metrics and places the block in <paramref name="rect"/>.</summary>
-    internal static TextBlock LayOut(Label label, Rectangle rect, FontAtlases.Atlas atlas, List<TextLine> lines)
+    /// <summary>Breaks the label's text into <paramref name="lines"/> at the exact em size and places the block in <paramref name="rect"/>.</summary>
+    internal static TextBlock LayOut(Label label, Rectangle rect, ExactMetrics metrics, List<TextLine> lines)
     {
-        TextLayout.Layout(label.Text, rect.Width, label.Wrap, atlas, lines);
-        float lineHeight = MathF.Round(atlas.Em * LineSpacing);
-        float blockHeight = lineHeight * (lines.Count - 1) + atlas.Em;
+        TextLayout.Layout(label.Text, rect.Width, label.Wrap, metrics, lines);
+        float lineHeight = MathF.Round(metrics.Em * LineSpacing);
+        float blockHeight = lineHeight * (lines.Count - 1) + metrics.Em;
         float top = rect.Y + (rect.Height - blockHeight) * Math.Clamp(label.VerticalAlign, 0, 1);
         return new TextBlock(top, lineHeight, blockHeight);
     }
@@ -325,9 +329,9 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     /// The box the label's text fills when drawn in <paramref name="rect"/> (window pixels): as wide as
     /// its widest line, from the first line's em box to the last's. Empty when nothing is drawn.
     /// </summary>
-    internal static Rectangle TextBox(Label label, Rectangle rect, FontAtlases.Atlas atlas, List<TextLine> lines)
+    internal static Rectangle TextBox(Label label, Rectangle rect, ExactMetrics metrics, List<TextLine> lines)
     {
-        var block = LayOut(label, rect, atlas, lines);
+        var block = LayOut(label, rect, metrics, lines);
         float left = float.MaxValue, right = float.MinValue;
         foreach (var line in lines)
         {

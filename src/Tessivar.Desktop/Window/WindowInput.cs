@@ -108,6 +108,7 @@ public sealed class WindowInput : IInputSource, GlfwCallbacks.ISink
         KeyboardKey.Escape => Key.Escape,
         KeyboardKey.F11 => Key.F11,
         KeyboardKey.M => Key.M,
+        KeyboardKey.S => Key.S,
         KeyboardKey.Tab => Key.Tab,
         KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
         KeyboardKey.Space => Key.Space,

@@ -17,6 +17,8 @@ public enum Key
     F1,
     /// <summary>The character '?', whatever key types it.</summary>
     Question,
+    /// <summary>The settings (设置).</summary>
+    S,
 }
 
 public enum InputKind : byte { PointerDown, PointerUp, KeyDown, KeyUp }

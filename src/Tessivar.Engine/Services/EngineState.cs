@@ -10,6 +10,7 @@ internal static class EngineState
         Log.ResetForTests();
         ErrorLog.ResetForTests();
         Audio.ResetForTests();
+        Clipboard.ResetForTests();
         Preferences.ResetForTests();
         RandomService.Source = new SystemRandomSource();
         Clock.Use(TimeProvider.System);

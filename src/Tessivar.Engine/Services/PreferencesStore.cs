@@ -103,6 +103,9 @@ public sealed class PreferencesStore
 
     public string Folder { get; }
 
+    /// <summary>Whether this store keeps its values in memory only (<see cref="InMemory"/>); what lives beside it should not write either.</summary>
+    public bool KeepsInMemory => inMemory;
+
     public string FilePath => path;
 
     public string BackupPath => backupPath;

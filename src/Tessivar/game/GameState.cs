@@ -27,6 +27,8 @@ internal static class GameState
         GameJunShiJiDiPanel.Instance = null;
         GameBattleUiPanel.Instance = null;
         AdSdkManager.Instance = null;
+        GameSettingsManager.Instance = null;
+        GameStatsSampler.Instance = null;
         GameNormalZiYuanCaiJiView.Instance = null;
         GameDianNengZiYuanCaiJiView.Instance = null;
         GameGuangNengZiYuanView.Instance = null;

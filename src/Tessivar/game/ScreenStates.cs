@@ -30,6 +30,7 @@ public static class ScreenStates
             names.Add($"{f}-built");
         }
         names.AddRange(["exploring", "collecting", "base-workshops", "battle", "won", "lost", "video", "message"]);
+        names.AddRange(["settings", "statistics", "save-code", "close-reminder"]);
         return names.ToArray();
     }
 
@@ -136,6 +137,35 @@ public static class ScreenStates
                 main.chengzhengPanel!.btnFaZhan!.Click(); // no talent allocated yet: the dialog says so
                 yield return 100;
                 yield break;
+            case "settings":
+            case "statistics":
+            case "save-code":
+            {
+                if (name == "statistics")
+                {
+                    yield return 100; // the sampler has taken the first sample of the run
+                    History();
+                }
+                var settings = main.Node.Find("btnSettings")!.GetComponent<GameSettingsGear>()!.panel!.GetComponent<GameSettingsPanel>()!;
+                settings.Node.SetActive(true);
+                yield return 100;
+                if (name == "settings") yield break;
+                (name == "statistics" ? settings.btnStats : settings.btnSaves)!.Click();
+                yield return 100;
+                if (name == "statistics") yield break;
+                // Exported, then imported back: the panel's comparison of the two saves is up.
+                var codes = GameSettingsManager.Instance!.saveCodePanel!;
+                codes.btnExport!.Click();
+                yield return 100;
+                codes.btnImport!.Click();
+                yield return 100;
+                yield break;
+            }
+            case "close-reminder":
+                GameBasicKeXueDataModel.Instance.AddNormalZiYuanNum();
+                GameSettingsManager.Instance!.closeReminder!.RequestClose();
+                yield return 100;
+                yield break;
             default:
             {
                 var (facility, built) = FacilityState(name);
@@ -150,6 +180,19 @@ public static class ScreenStates
     {
         int dash = name.LastIndexOf('-');
         return (Enum.Parse<JunShiJiDiBianHao>(name[..dash]), name[(dash + 1)..] == "built");
+    }
+
+    // A day and a half of play in the statistics: the level rising, the army swinging, battles won and lost.
+    private static void History()
+    {
+        var ring = GameStatsSampler.Instance!.Ring;
+        int start = ring.Latest?.PlayedSeconds ?? 0;
+        for (int m = 1; m <= 36 * 60; m++)
+        {
+            int level = 1 + 45 * m / (36 * 60), army = 40000 + (int)(35000 * MathF.Sin(m / 50f));
+            ring.Add(new GameStatsSample(start + m * 60, level, level * 100000 + 50000, 4, 500, 300, 0, 0, 0, army,
+                m / 40, m / 200, m / 900, 12, m / 40 % 12, level, m / 40 * 6, 9, m * 20));
+        }
     }
 
     /// <summary>A city at the given level with talent in every science, so every facility can be built.</summary>

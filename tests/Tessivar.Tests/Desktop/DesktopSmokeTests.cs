@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tessivar.Desktop.Window;
+using Tessivar.KillTest;
 using Tessivar.Tests.Hosting;
 
 namespace Tessivar.Tests.Desktop;
@@ -24,7 +25,6 @@ internal static class Xvfb
         .FirstOrDefault(File.Exists);
 }
 
-[Collection(GlobalState.Name)]
 public sealed class DesktopSmokeTests : IDisposable
 {
     private readonly string temp = Directory.CreateTempSubdirectory("tessivar-smoke-").FullName;
@@ -60,13 +60,8 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(File.Exists(BuildPaths.DesktopProgram), $"not built: {BuildPaths.DesktopProgram}");
 
         // Where the main screen puts the civilization's name once loading is over, from the same layout run headless.
-        (System.Numerics.Vector2 Min, System.Numerics.Vector2 Size) label;
-        using (var host = new HeadlessHost())
-        {
-            var txt = host.Boot().currWenMingTxt!;
-            Assert.NotEqual("", txt.Text);
-            label = txt.Node.WorldRect();
-        }
+        // The layout is read without running the scene, so this test shares nothing with the others.
+        var label = new GameLayout().Rect("GameMainUiPanel/currWenMingTxt");
 
         // 90 frames pass the loading screen (53 frames), which draws nothing where the name goes.
         string shot = Path.Combine(temp, "shot.png"), data = Path.Combine(temp, "saves");

@@ -6,6 +6,8 @@ using Tessivar.Desktop.Text;
 
 namespace Tessivar.Tests.Desktop;
 
+// Building an atlas logs through the process-wide log.
+[Collection(GlobalState.Name)]
 public sealed class FontAtlasTests
 {
     private static readonly byte[] FontFile = BundledFont.Load();
@@ -96,4 +98,25 @@ public sealed class FontAtlasTests
 
     private static bool Overlap(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Theory]
+    [InlineData(24f)]
+    [InlineData(11.5f)]
+    [InlineData(54f)]
+    public void The_fonts_own_advances_agree_with_what_raylib_rasterised(float em)
+    {
+        // Layout uses the font's advances at the exact em; raylib's are the same, cut to whole pixels at its size.
+        using var fonts = new FontAtlases(FontFile);
+        const string sample = "人类文明毁在你的手里，ABCgjy 0123456789万%：";
+        int px = fonts.PixelHeightFor(em);
+        fonts.Require(sample, px);
+        fonts.Rasterise();
+        var atlas = fonts.Get(px);
+        var exact = new ExactMetrics(fonts.Info, atlas.Em);
+        foreach (var r in sample.EnumerateRunes())
+        {
+            float a = exact.Advance(r.Value), b = atlas.Advance(r.Value);
+            Assert.True(b > 0 && a - b >= 0 && a - b < 1, $"U+{r.Value:X4} at {px} px: {a} against raylib's {b}");
+        }
+    }
 }

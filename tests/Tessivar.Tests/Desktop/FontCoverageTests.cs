@@ -15,8 +15,9 @@ public sealed class FontCoverageTests
     [InlineData("""var c = "\u4E07\x41\"q\\"; """, "万A\"q\\")]
     [InlineData(""""var d = @"路径""引号"""; """", "路径\"引号")]
     [InlineData("""var e = $"等级{lv}：{(x ? "是" : "否")}{{括号}}"; """, "等级：|是|否|{括号}")]
-    [InlineData("var f = \"\"\"\n  原始 \"文本\"\n  \"\"\";", "\n  原始 \"文本\"\n  ")]
+    [InlineData("var f = \"\"\"\n  原始 \"文本\"\n  \"\"\";", "原始 \"文本\"")] // the indent and the delimiting lines are not text
     [InlineData("""var g = $@"第{n}天"; """, "第天")]
+    [InlineData(""""var h = $$"""第{{n}}{天}"""; """", "第{天}")]
     public void Literal_reader_finds_the_text_of_every_kind_of_literal(string source, string expected)
     {
         var literals = StringLiterals.Of(source);

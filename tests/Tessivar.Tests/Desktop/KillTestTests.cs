@@ -7,9 +7,10 @@ namespace Tessivar.Tests.Desktop;
 
 /// <summary>
 /// The kill test in its short form (tools/kill-test.sh runs the same code for 200 rounds), and
-/// the two checks it rests on, shown to catch what they are there for.
+/// the two checks it rests on, shown to catch what they are there for. It shares nothing with the
+/// other tests (the program runs in its own processes), so it runs beside them.
 /// </summary>
-[Collection(GlobalState.Name)]
+[Collection(ProgramWindows.Name)]
 public sealed class KillTestTests(ITestOutputHelper log) : IDisposable
 {
     private readonly string temp = Directory.CreateTempSubdirectory("tessivar-killtest-").FullName;
@@ -62,6 +63,18 @@ public sealed class KillTestTests(ITestOutputHelper log) : IDisposable
         File.WriteAllText(file, """{ "game_wenming_level": 4, "game_sh""");
         watch.Read("torn");
         Assert.Single(watch.Unreadable);
+    }
+}
+
+/// <summary>The kill test reads the store's log lines; the store logs through the process-wide log.</summary>
+[Collection(GlobalState.Name)]
+public sealed class KillTestLogLineTests : IDisposable
+{
+    private readonly string temp = Directory.CreateTempSubdirectory("tessivar-killtest-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
     }
 
     [Fact]

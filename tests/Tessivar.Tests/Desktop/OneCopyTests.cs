@@ -100,8 +100,8 @@ public sealed class OneCopyTests : IDisposable
             Assert.Equal(DesktopHost.FolderInUseExitCode, game.ExitCode);
             var picture = PngImage.Read(File.ReadAllBytes(shot));
             Assert.Equal((540, 960), (picture.Width, picture.Height));
-            Assert.True(picture.ColoursIn(70, 360, 400, 220) > 20, "no message in the dialog"); // anti-aliased text
-            Assert.True(picture.ColoursIn(170, 590, 200, 64) > 5, "no button");
+            Assert.True(picture.ColoursIn(70, 320, 400, 290) > 20, "no message in the dialog"); // anti-aliased text
+            Assert.True(picture.ColoursIn(170, 630, 200, 64) > 5, "no button");
             Assert.Equal(new[] { DataFolderLock.FileName }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
         }
         finally
@@ -134,7 +134,7 @@ public sealed class OneCopyTests : IDisposable
         File.WriteAllText(outside, "outside");
         try
         {
-            foreach (var name in new[] { "prefs.json", "errors.log", "ads.json", "window.json", DataFolderLock.FileName })
+            foreach (var name in new[] { "prefs.json", "errors.log", "ads.json", "window.json", DataFolderLock.FileName, Game.GameStatsRing.FileName })
                 Tessivar.Tests.Engine.HostileFiles.Make(Tessivar.Tests.Engine.HostileFiles.Fifo, Path.Combine(folder, name));
             foreach (var name in new[] { "prefs.bak.json", "prefs.json.tmp", "window.json.tmp", "ads.json.tmp" })
                 File.CreateSymbolicLink(Path.Combine(folder, name), outside);
@@ -175,7 +175,9 @@ public sealed class OneCopyTests : IDisposable
             using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", disk.Folder]);
             var window = GameWindow.WaitFor(x, game, TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("the window never appeared");
             var map = new GameLayout();
-            Thread.Sleep(3000); // the main screen, with the message of the restore
+            window.Park(); // no hover to change the colours looked for
+            Assert.True(WaitFor(window, p => p.Fill(map.Rect("GameInfoPanel/bg").Inset(12), UiTheme.Panel)) != null,
+                "the message of the failed write never showed");
 
             Assert.Equal(0, Kill(game.Id, 15));
             var asked = WaitFor(window, p => p.Has(map.Rect("GameQuitPanel/btnQuit").Inset(6), UiTheme.Danger));

@@ -14,7 +14,7 @@ namespace Tessivar.Tests.Desktop;
 /// pixels and the end in the save folder. The program draws only when something changed; the X
 /// server keeps its last picture, so each step waits for the picture it expects.
 /// </summary>
-[Collection(GlobalState.Name)]
+[Collection(ProgramWindows.Name)]
 public sealed class RealWindowPlayTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
@@ -116,6 +116,33 @@ public sealed class RealWindowPlayTests : IDisposable
             save[GameConst.shengwuZiYuanKey], save[GameConst.nengliangKey]));
         Assert.Equal(3, save.Pool);
         Assert.Equal(1, save.LevelOf(JunShiJiDiBianHao.JunShiJiDi));
+        // Development runs, and closing would clear it: the game asks first and the window stays until answered.
+        window.RequestClose();
+        const string reminder = "GameCloseReminderPanel/card";
+        Wait(window, game, "the reminder before closing", p => GameLayout.Lit(p, map.Rect($"{reminder}/btnQuit").Inset(8), UiTheme.Danger));
+        Assert.False(game.HasExited, "the program closed without asking");
+        window.Key("Escape"); // go on playing
+        Wait(window, game, "back to the main screen", map.MainClear);
+
+        // The save code goes through the system clipboard: exported, then imported back from it.
+        const string codes = "GameSaveCodePanel/card";
+        window.Key("s");
+        Wait(window, game, "settings", p => map.PanelShown(p, "GameSettingsPanel"));
+        window.Click(map.Rect("GameSettingsPanel/card/btnSaves"));
+        Wait(window, game, "save code panel", p => map.PanelShown(p, "GameSaveCodePanel"));
+        window.Click(map.Rect($"{codes}/btnExport"));
+        string exports = Path.Combine(data, "exports");
+        WaitFile(game, "the exported code", () => Directory.Exists(exports) && Directory.GetFiles(exports).Length == 1);
+        string code = File.ReadAllText(Directory.GetFiles(exports).Single()).Trim();
+        Assert.StartsWith("TSV1.", code);
+        window.Click(map.Rect($"{codes}/btnImport"));
+        Wait(window, game, "what the code would load", p => GameLayout.Lit(p, map.Rect($"{codes}/preview/btnConfirm").Inset(8), UiTheme.Waiting));
+        window.Click(map.Rect($"{codes}/preview/btnConfirm"));
+        WaitFile(game, "the backup of the save", () => Directory.GetFiles(data, "prefs.before-import-*.json").Length == 1);
+        Wait(window, game, "the code loaded", map.InfoShown);
+        Assert.Equal(GameSaveCode.Encode(GameSaveTransferValues(ReadSave(data))), code);
+
+        // Loading a save starts stocks, army and development from nothing: the window now closes at once.
         window.RequestClose();
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "the program kept running after its window was closed");
         Assert.Equal(0, game.ExitCode);
@@ -153,6 +180,21 @@ public sealed class RealWindowPlayTests : IDisposable
         if (shots == "") return;
         Directory.CreateDirectory(shots);
         p.SavePng(Path.Combine(shots, $"{++shotNumber:D2} {step}.png"));
+    }
+
+    // The sixteen saved values as a save code holds them.
+    private static Dictionary<string, int> GameSaveTransferValues(Save save) =>
+        GameSaveRules.Keys.ToDictionary(k => k, k => save[k]);
+
+    private static void WaitFile(GameProcess game, string step, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < Timeout && !game.HasExited)
+        {
+            if (condition()) return;
+            Thread.Sleep(50);
+        }
+        throw Failure(game, $"never saw {step}");
     }
 
     private static Save ReadSave(string data)

@@ -7,7 +7,6 @@ namespace Tessivar.Tests.Desktop;
 /// Closing the window the way a window manager does (a WM_DELETE_WINDOW message) ends the program
 /// with code 0. Runs its own X server so the test can reach the window.
 /// </summary>
-[Collection(GlobalState.Name)]
 public sealed class WindowCloseTests : IDisposable
 {
     private readonly string temp = Directory.CreateTempSubdirectory("tessivar-close-").FullName;

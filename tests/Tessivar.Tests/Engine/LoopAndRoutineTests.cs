@@ -4,7 +4,8 @@ using Tessivar.Engine;
 
 namespace Tessivar.Tests.Engine;
 
-[Collection(GlobalState.Name)]
+// Counts allocations: alone, so no other test's work shifts the runtime's own.
+[Collection(WholeProcess.Name)]
 public sealed class LoopAndRoutineTests : IDisposable
 {
     private readonly EngineFixture env = new();

@@ -4,7 +4,8 @@ using Tessivar.Engine;
 namespace Tessivar.Tests.Engine;
 
 /// <summary>The screens show, hide and look up nodes every second; none of it may allocate.</summary>
-[Collection(GlobalState.Name)]
+// Counts allocations: alone, so no other test's work shifts the runtime's own.
+[Collection(WholeProcess.Name)]
 public sealed class NodeAllocationTests : IDisposable
 {
     private readonly EngineFixture env = new();

@@ -31,6 +31,9 @@ public sealed class SaveRulesTests : IDisposable
         { "the city grown by level-ups without being built", new() { ["game_wenming_level"] = 5, ["game_chengzhenLv_lv"] = 4, ["game_totalPeople_num"] = 512345 } },
         { "a total held at the largest count", new() { ["game_wenming_level"] = 30000, ["game_totalPeople_num"] = int.MaxValue, ["game_chengzhenLv_lv"] = 30000 } },
         { "keys of another version", new() { ["game_wenming_level"] = 2, ["some_new_key"] = -1 } },
+        // Biology unlocks at 13 and raises its own level with every cycle, super intelligence at 20.
+        { "research facilities past the level-ups", new() { ["game_wenming_level"] = 20, ["game_chengzhenLv_lv"] = 20, ["game_dianneng_lv"] = 16,
+            ["game_jiyin_lv"] = 250, ["game_chaozhineng_lv"] = 90, ["game_totalPeople_num"] = 2012345 } },
     };
 
     [Theory]
@@ -48,6 +51,7 @@ public sealed class SaveRulesTests : IDisposable
         { "game_chengzhenLv_lv", 13, "game_chengzhenLv_lv is 13, where play gives from 0 to 12" },
         { "game_guang_lv", 4, "game_guang_lv is 4, where play gives from 0 to 3" },   // unlocked at 10: built at 10, grown at 11 and 12
         { "game_heneng_lv", 1, "game_heneng_lv is 1, where play gives from 0 to 0" }, // unlocked at 28
+        { "game_jiyin_lv", 1, "game_jiyin_lv is 1, where play gives from 0 to 0" },   // research, but unlocked at 13
         { "game_junshi_lv", -1, "game_junshi_lv is -1" },
         { "game_last_zy", -2, "game_last_zy is -2" },
         { "game_wuli_zy", -1, "game_wuli_zy is -1" },

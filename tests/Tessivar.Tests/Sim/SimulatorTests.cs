@@ -119,7 +119,7 @@ public sealed class SimulatorTests : IDisposable
 /// every check of the 24-hour soak at each minute (no caught failure or error line, pending timers
 /// bounded, no negative stock or counter, managed memory flat after the warm-up).
 /// </summary>
-[Collection(GlobalState.Name)]
+[Collection(WholeProcess.Name)]
 [Trait("Category", "Soak")]
 public sealed class ShortSoakTests
 {

@@ -2,7 +2,8 @@ using core.gameutil;
 
 namespace Tessivar.Tests.Timing;
 
-[Collection(GlobalState.Name)]
+// Counts allocations: alone, so no other test's work shifts the runtime's own.
+[Collection(WholeProcess.Name)]
 public sealed class TimerManagerTests : IDisposable
 {
     private readonly EngineFixture env = new();

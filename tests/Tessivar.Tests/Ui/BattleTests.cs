@@ -12,7 +12,8 @@ namespace Tessivar.Tests.Ui;
 /// are 20 ms, one fixed step each, so a timer asked for d ms fires on the first 20 ms step at or
 /// after d + 1 ms: the battle step 120, 220, 320 ... ms after the counter-attack.
 /// </summary>
-[Collection(GlobalState.Name)]
+// Counts allocations: alone, so no other test's work shifts the runtime's own.
+[Collection(WholeProcess.Name)]
 public sealed class BattleTests : IDisposable
 {
     private const int FrameMs = 20;

@@ -6,7 +6,8 @@ using Tessivar.Tests.Hosting;
 
 namespace Tessivar.Tests.Ui;
 
-[Collection(GlobalState.Name)]
+// Counts allocations: alone, so no other test's work shifts the runtime's own.
+[Collection(WholeProcess.Name)]
 public sealed class MainScreenTests : IDisposable
 {
     private const string Main = "GameMainUiPanel";

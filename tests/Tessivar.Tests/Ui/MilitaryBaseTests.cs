@@ -8,7 +8,8 @@ namespace Tessivar.Tests.Ui;
 /// The military base through the real scene. Frames are 20 ms, one fixed step each, so a
 /// workshop started by a click ticks first 120 ms later and then once in every 260 ms.
 /// </summary>
-[Collection(GlobalState.Name)]
+// Counts allocations: alone, so no other test's work shifts the runtime's own.
+[Collection(WholeProcess.Name)]
 public sealed class MilitaryBaseTests : IDisposable
 {
     private const int FrameMs = 20;

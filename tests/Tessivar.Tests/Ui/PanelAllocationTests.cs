@@ -4,7 +4,8 @@ using Xunit.Abstractions;
 
 namespace Tessivar.Tests.Ui;
 
-[Collection(GlobalState.Name)]
+// Counts allocations: alone, so no other test's work shifts the runtime's own.
+[Collection(WholeProcess.Name)]
 public sealed class PanelAllocationTests
 {
     private readonly ITestOutputHelper output;

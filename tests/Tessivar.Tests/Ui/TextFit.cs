@@ -8,13 +8,13 @@ using Image = Tessivar.Engine.Image;
 namespace Tessivar.Tests.Ui;
 
 /// <summary>
-/// Where every shown label's text lands at a window scale, measured in the window's own glyph
-/// metrics and laid out by the renderer's own code, and what is wrong with it: text leaving its
+/// Where every shown label's text lands at a window scale, measured in the font's own metrics at
+/// the window's exact em size, and laid out by the renderer's own code, and what is wrong with it: text leaving its
 /// label's box, text on text, text cut by a widget drawn over it, text on a progress bar. Only
 /// what lies above the last full-canvas layer (a screen, a panel's dimmer) is compared: what is
 /// under a dimmer is dimmed out of the way.
 /// </summary>
-internal sealed class TextFit(FontAtlases fonts, float scale)
+internal sealed class TextFit(OpenTypeFont font, float scale)
 {
     private const float Slack = 1; // a pixel of rounding
 
@@ -29,8 +29,6 @@ internal sealed class TextFit(FontAtlases fonts, float scale)
 
     public List<string> Faults(Scene scene)
     {
-        Require(scene.Root, Vector2.One * scale);
-        fonts.Rasterise();
         texts.Clear();
         solids.Clear();
         orphans.Clear();
@@ -62,16 +60,6 @@ internal sealed class TextFit(FontAtlases fonts, float scale)
 
     private bool Hidden(Rectangle r, int index) => solids.Any(s => !s.Bar && s.Index > index && Contains(s.Rect, r));
 
-    private void Require(Node node, Vector2 parentScale)
-    {
-        if (!node.ActiveSelf) return;
-        var s = parentScale * node.Scale;
-        foreach (var c in node.Components)
-            if (c is Label l && !string.IsNullOrEmpty(l.Text) && l.FontSize * s.Y >= 1)
-                fonts.Require(l.Text, fonts.PixelHeightFor(l.FontSize * s.Y));
-        foreach (var child in node.Children) Require(child, s);
-    }
-
     // In draw order, as the renderer walks the tree.
     private void Walk(Node node, Vector2 parentOrigin, Vector2 parentScale, string parentPath, Vector2 canvas)
     {
@@ -101,8 +89,7 @@ internal sealed class TextFit(FontAtlases fonts, float scale)
                     solids.Add(new Solid(path, rect, index, Bar: true));
                     break;
                 case Label l when !string.IsNullOrWhiteSpace(l.Text) && l.Color.A > 0 && l.FontSize * s.Y >= 1:
-                    var atlas = fonts.Get(fonts.PixelHeightFor(l.FontSize * s.Y));
-                    var box = SceneRenderer.TextBox(l, rect, atlas, lines);
+                    var box = SceneRenderer.TextBox(l, rect, new ExactMetrics(font, l.FontSize * s.Y), lines);
                     if (box.Width > 0) texts.Add(new Text(path, box, rect, index, l.Text));
                     // A wrap that leaves one character alone on its line reads as a broken word.
                     if (lines.Count > 1 + l.Text.Count(ch => ch == '\n') && lines.Any(line => line.Length == 1))

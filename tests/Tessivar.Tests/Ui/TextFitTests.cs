@@ -12,7 +12,7 @@ namespace Tessivar.Tests.Ui;
 [Collection(GlobalState.Name)]
 public sealed class TextFitTests
 {
-    private static readonly byte[] FontFile = BundledFont.Load();
+    private static readonly OpenTypeFont Font = OpenTypeFont.Read(BundledFont.Load());
 
     public static TheoryData<string> States() => new(ScreenStates.Names);
 
@@ -48,11 +48,8 @@ public sealed class TextFitTests
         var faults = new List<string>();
         // 270 x 480, 518 x 921, the canvas, 811 x 1442 and 1080 x 1920 windows.
         foreach (float scale in new[] { 0.5f, 518f / 540, 1f, 811f / 540, 2f })
-        {
-            using var fonts = new FontAtlases(FontFile);
-            foreach (var f in new TextFit(fonts, scale).Faults(host.Scene))
+            foreach (var f in new TextFit(Font, scale).Faults(host.Scene))
                 faults.Add($"at {scale:F2}: {f}");
-        }
         Assert.True(faults.Count == 0, $"{state}:\n" + string.Join("\n", faults.Distinct()));
     }
 }

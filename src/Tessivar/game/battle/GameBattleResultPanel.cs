@@ -49,6 +49,7 @@ public class GameBattleResultPanel : Component
             SetMsg("人类文明毁在你的手里，作为领袖，必须德才兼备。");
             GameAudioManager.Instance?.PlayLostMusic();
         }
+        GameStatsSampler.Instance?.OnBattle(isWin);
         gainTxt?.Node.SetActive(isWin);
         winGo?.SetActive(isWin);
         lostGo?.SetActive(!isWin);
@@ -92,6 +93,7 @@ public class GameBattleResultPanel : Component
     private void OnBtnRestart()
     {
         GameAudioManager.Instance?.PlayClickMusic();
+        GameStatsSampler.Instance?.OnRestart();
         GamePlayerDataModel.Instance.RestartAll();
         Node.SetActive(false);
     }

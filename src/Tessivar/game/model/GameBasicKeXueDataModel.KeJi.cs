@@ -64,13 +64,16 @@ public partial class GameBasicKeXueDataModel
     {
         lastZyYuanVal += 10;
         Preferences.SetInt(GameConst.lastTotalZiYuanKey, lastZyYuanVal);
+        GameStatsSampler.Instance?.OnTalentEarned(10);
     }
 
     /// <summary>Reward of a won battle: 5 to 7 talent points.</summary>
     public void SetWinLastZiYuanVal()
     {
-        lastZyYuanVal += RandomService.Range(5, 8);
+        int add = RandomService.Range(5, 8);
+        lastZyYuanVal += add;
         Preferences.SetInt(GameConst.lastTotalZiYuanKey, lastZyYuanVal);
+        GameStatsSampler.Instance?.OnTalentEarned(add);
     }
 
     /// <summary>Talent found by an expedition: 3 or 4 points; returns how many.</summary>
@@ -79,6 +82,7 @@ public partial class GameBasicKeXueDataModel
         int add = RandomService.Range(3, 5);
         lastZyYuanVal += add;
         Preferences.SetInt(GameConst.lastTotalZiYuanKey, lastZyYuanVal);
+        GameStatsSampler.Instance?.OnTalentEarned(add);
         GameChengZhenPanel.Instance?.ShowUi();
         return add;
     }

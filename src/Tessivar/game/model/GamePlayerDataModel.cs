@@ -20,12 +20,13 @@ public class GamePlayerDataModel : Singleton<GamePlayerDataModel>
 
     public int GetPlayerWenMingLevel() => playerWenMingLevel;
 
-    public string GetWenMingName()
+    public string GetWenMingName() => NameOf(playerWenMingLevel, GameBasicKeXueDataModel.Instance.GetChengZhenLv() > 0);
+
+    /// <summary>The name of a civilization at level <paramref name="l"/>, with or without its city.</summary>
+    public static string NameOf(int l, bool cityBuilt)
     {
-        int l = playerWenMingLevel;
         if (l <= 0) return "地球原始部落";
-        if (l == 1)
-            return GameBasicKeXueDataModel.Instance.GetChengZhenLv() == 0 ? "地球原始部落" : "地球初级文明";
+        if (l == 1) return cityBuilt ? "地球初级文明" : "地球原始部落";
         if (l <= 9) return Numbered("地球{0}级文明", l);
         if (l == 10) return "地球极限文明";
         if (l <= 29) return Numbered("太阳系{0}级文明", l - 10);

@@ -39,11 +39,15 @@ public static class GameSaveRules
             return Wrong(GameConst.wenmingLevelKey, level, $"from 1 to {MaxWenMingLevel}");
 
         // A facility is built at its unlock level with level 1 and grows by one at each level-up after;
-        // the city grows at every level-up, built or not.
+        // the city grows at every level-up, built or not. A research facility also raises its own level
+        // with every cycle it runs, without a bound.
         foreach (var (key, facility) in Levels)
         {
             int lv = Get(save, key, 0);
-            int max = facility == JunShiJiDiBianHao.ChengZhen ? level : Math.Max(0, level - GameUtils.UnlockLevel(facility) + 1);
+            int unlock = GameUtils.UnlockLevel(facility);
+            int max = facility == JunShiJiDiBianHao.ChengZhen ? level
+                : GameFacilities.Of(facility).isResearch ? (level >= unlock ? int.MaxValue : 0)
+                : Math.Max(0, level - unlock + 1);
             if (lv < 0 || lv > max) return Wrong(key, lv, $"from 0 to {max} at civilization level {level}");
         }
 
@@ -71,6 +75,23 @@ public static class GameSaveRules
         }
         return null;
     }
+
+    /// <summary>Every saved key, in the order a save code lists them.</summary>
+    public static readonly string[] Keys =
+    [
+        GameConst.wenmingLevelKey, GameConst.totalPeopleKey, GameConst.lastTotalZiYuanKey,
+        GameConst.shuxueZiYuanKey, GameConst.wuliZiYuanKey, GameConst.shengwuZiYuanKey, GameConst.nengliangKey,
+        GameConst.chengzhenLvKey, GameConst.junshiLvKey, GameConst.tansuoLvKey, GameConst.diannengLvKey,
+        GameConst.guangLvKey, GameConst.cinengLvKey, GameConst.chaozhinengLvKey, GameConst.henengLvKey, GameConst.jiyinLvKey,
+    ];
+
+    /// <summary>The value a key holds before the game ever wrote it.</summary>
+    public static int DefaultOf(string key) => key switch
+    {
+        GameConst.wenmingLevelKey => 1,
+        GameConst.lastTotalZiYuanKey => 6,
+        _ => 0,
+    };
 
     private static int Get(IReadOnlyDictionary<string, int> save, string key, int defaultValue) =>
         save.TryGetValue(key, out int v) ? v : defaultValue;

@@ -172,6 +172,7 @@ public class GameJunShiSheBeiBase : Component
         {
             initVal = 0;
             DoFunc();
+            if (!isCaiJi) GameStatsSampler.Instance?.OnUnitBuilt();
         }
         ShowProgress(isCaiJi);
     }

@@ -20,6 +20,19 @@ public static class GameIcons
     private static readonly Rgba Steel = Rgba.Hex(0x8A9BB0);
     private static readonly Rgba Dark = Rgba.Hex(0x3B4A5E);
 
+    /// <summary>A keyboard: a dark board with three rows of keys, the space bar below.</summary>
+    public static readonly Shape[] Keyboard = BuildKeyboard();
+
+    private static Shape[] BuildKeyboard()
+    {
+        var shapes = new List<Shape> { Shape.Rect(0.04f, 0.24f, 0.92f, 0.56f, Dark, 0.08f) };
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 6 - (row == 2 ? 1 : 0); col++)
+                shapes.Add(Shape.Rect(0.11f + col * 0.135f + (row == 2 ? 0.07f : 0), 0.31f + row * 0.115f, 0.1f, 0.085f, Ink, 0.02f));
+        shapes.Add(Shape.Rect(0.28f, 0.66f, 0.44f, 0.075f, Cyan, 0.02f));
+        return shapes.ToArray();
+    }
+
     // A point at an angle (degrees, 0 = up, clockwise) and distance from a centre.
     private static (float X, float Y) At(float cx, float cy, float angle, float r)
     {

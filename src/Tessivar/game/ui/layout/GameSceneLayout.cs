@@ -20,11 +20,15 @@ public static class GameSceneLayout
         root.AddComponent<Image>().Color = UiTheme.Background;
 
         var logic = root.AddChild("GameLogicManager").AddComponent<GameLogicManager>();
-        AudioLayout.Build(root);
+        var audio = AudioLayout.Build(root);
+        var settings = root.AddChild("GameSettingsManager").AddComponent<GameSettingsManager>();
+        settings.audioManager = audio;
         var ads = AdLayout.BuildSdk(root);
 
         var loading = LoadingLayout.Build(root, isDebug);
         var main = MainUiLayout.Build(root);
+        var sampler = root.AddChild("GameStatsSampler").AddComponent<GameStatsSampler>();
+        sampler.mainScreen = main.Node;
 
         main.chengzhengPanel = ChengZhenLayout.Build(root);
         main.junshijidiPanel = JunShiJiDiLayout.Build(root);
@@ -50,10 +54,19 @@ public static class GameSceneLayout
 
         logic.battleUiPanel = battle;
         logic.battleResultPanel = BattleResultLayout.Build(root);
+        var settingsPanel = SettingsLayout.Build(root, settings);
+        SettingsLayout.BuildGear(main.Node, settingsPanel.Node);
+        settingsPanel.statsPanel = StatsLayout.Build(root, sampler).Node;
+        settings.saveCodePanel = SaveCodeLayout.Build(root);
+        settingsPanel.savesPanel = settings.saveCodePanel.Node;
+
         logic.gameInfoPanel = InfoPanelLayout.Build(root);
         logic.gameQuitPanel = QuitPanelLayout.Build(root);
+        settings.closeReminder = CloseReminderLayout.Build(root, settings);
         battle.infoPanel = logic.gameInfoPanel;
         WenMingUpLayout.Build(root, main);
+
+        KeysPanelLayout.Build(root);
 
         loading.mainuiPanel = main;
         ads.gameLoading = loading;

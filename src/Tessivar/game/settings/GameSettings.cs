@@ -1,0 +1,138 @@
+using System.Text;
+using System.Text.Json;
+using Tessivar.Engine;
+
+namespace Game;
+
+/// <summary>
+/// What the player chose in the settings panel, kept in its own file beside the window's
+/// (never in the save, so an exported save carries no one's volume).
+/// </summary>
+public sealed record GameSettings
+{
+    public const string FileName = "settings.json";
+    public const int MaxVolume = 100;
+    private const int MaxFileBytes = 64 * 1024;
+
+    public int MusicVolume { get; init; } = 80;
+    public int EffectsVolume { get; init; } = 80;
+    public bool Muted { get; init; }
+    /// <summary>The enemy's arrival: the window's title counts the days.</summary>
+    public bool EnemyTitle { get; init; } = true;
+    /// <summary>The enemy's arrival: the task bar asks for attention while the window is in the background.</summary>
+    public bool EnemyUrgency { get; init; } = true;
+    /// <summary>The enemy's arrival: an alarm sounds.</summary>
+    public bool EnemySound { get; init; } = true;
+    /// <summary>Closing the window asks first while closing would clear stocks, army or production.</summary>
+    public bool CloseReminder { get; init; } = true;
+
+    /// <summary>Reads the settings; null when the text is not settings this program wrote. A missing entry keeps its default.</summary>
+    public static GameSettings? Parse(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json.ToArray());
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            var d = new GameSettings();
+            return new GameSettings
+            {
+                MusicVolume = Volume(root, "musicVolume", d.MusicVolume),
+                EffectsVolume = Volume(root, "effectsVolume", d.EffectsVolume),
+                Muted = Flag(root, "muted", d.Muted),
+                EnemyTitle = Flag(root, "enemyTitle", d.EnemyTitle),
+                EnemyUrgency = Flag(root, "enemyUrgency", d.EnemyUrgency),
+                EnemySound = Flag(root, "enemySound", d.EnemySound),
+                CloseReminder = Flag(root, "closeReminder", d.CloseReminder),
+            };
+        }
+        catch (Exception e) when (e is JsonException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    private static int Volume(JsonElement root, string name, int fallback)
+    {
+        if (!root.TryGetProperty(name, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || n < 0 || n > MaxVolume)
+            throw new FormatException($"{name} is not a volume from 0 to {MaxVolume}");
+        return n;
+    }
+
+    private static bool Flag(JsonElement root, string name, bool fallback)
+    {
+        if (!root.TryGetProperty(name, out var v)) return fallback;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new FormatException($"{name} is neither true nor false"),
+        };
+    }
+
+    public byte[] ToJson()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("musicVolume", MusicVolume);
+            w.WriteNumber("effectsVolume", EffectsVolume);
+            w.WriteBoolean("muted", Muted);
+            w.WriteBoolean("enemyTitle", EnemyTitle);
+            w.WriteBoolean("enemyUrgency", EnemyUrgency);
+            w.WriteBoolean("enemySound", EnemySound);
+            w.WriteBoolean("closeReminder", CloseReminder);
+            w.WriteEndObject();
+        }
+        return stream.ToArray();
+    }
+
+    /// <summary>
+    /// The settings in <paramref name="folder"/>; defaults when there are none (<paramref name="found"/>
+    /// false), or, with a log line, when the file is spoilt (it is written afresh at the next change).
+    /// </summary>
+    public static GameSettings Load(string folder, out bool found)
+    {
+        string path = Path.Combine(folder, FileName);
+        found = false;
+        byte[]? bytes;
+        try
+        {
+            bytes = DataFiles.ReadRegular(path);
+            if (bytes?.Length > MaxFileBytes) throw new IOException($"{bytes.Length} bytes, too many for settings");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Always(LogLevel.Warning, $"settings not read from {path}: {e.Message}");
+            return new GameSettings();
+        }
+        if (bytes == null) return new GameSettings();
+        var settings = Parse(bytes);
+        if (settings != null)
+        {
+            found = true;
+            return settings;
+        }
+        Log.Always(LogLevel.Warning, $"settings in {path} unreadable ({Encoding.UTF8.GetString(bytes.AsSpan(0, Math.Min(bytes.Length, 80)))}); the defaults are used");
+        return new GameSettings();
+    }
+
+    /// <summary>Writes the settings in one replace; false, with a log line, when the folder refuses.</summary>
+    public bool Save(string folder)
+    {
+        string path = Path.Combine(folder, FileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            DataFiles.Replace(path, ToJson());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Always(LogLevel.Warning, $"settings not saved to {path}: {e.Message}");
+            return false;
+        }
+    }
+}

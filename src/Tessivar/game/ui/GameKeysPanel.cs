@@ -1,0 +1,33 @@
+using Tessivar.Engine;
+
+namespace Game;
+
+/// <summary>
+/// The key panel: F1 or ? shows it over whatever is open and hides it again; its × and Escape
+/// close it. It sits on a node that stays shown, so it hears F1 while the panel is hidden.
+/// </summary>
+public class GameKeysPanel : Component, IKeyListener
+{
+    public Node? panel;
+    public Button? btnClose;
+
+    protected override void Awake() => btnClose?.Bind(OnBtnClose);
+
+    public bool OnKey(Key key)
+    {
+        if (!GameKeys.OpensHelp(key) || panel == null) return false;
+        if (panel.ActiveSelf) panel.SetActive(false);
+        else
+        {
+            Node.SetAsLastSibling();
+            panel.SetActive(true);
+        }
+        return true;
+    }
+
+    private void OnBtnClose()
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        panel?.SetActive(false);
+    }
+}

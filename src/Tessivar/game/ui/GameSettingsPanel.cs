@@ -1,0 +1,152 @@
+using System.Globalization;
+using Tessivar.Engine;
+
+namespace Game;
+
+/// <summary>
+/// The settings panel: music and effects volume, mute, full screen, the three ways the enemy's
+/// arrival is told, the reminder before closing, and the ways to the statistics and the save code.
+/// Every control takes effect at once.
+/// </summary>
+public class GameSettingsPanel : Component
+{
+    public const string On = "开", Off = "关";
+
+    /// <summary>What the buttons beside a slider take off or add.</summary>
+    public const int VolumeStep = 5;
+
+    public Slider? musicSlider;
+    public Label? musicVal;
+    public Slider? effectsSlider;
+    public Label? effectsVal;
+    public Button? btnMusicDown;
+    public Button? btnMusicUp;
+    public Button? btnEffectsDown;
+    public Button? btnEffectsUp;
+    public Button? btnMute;
+    public Button? btnFullscreen;
+    public Button? btnEnemyTitle;
+    public Button? btnEnemyUrgency;
+    public Button? btnEnemySound;
+    public Button? btnCloseReminder;
+    public Button? btnStats;
+    public Button? btnSaves;
+    public Button? btnClose;
+
+    public GameSettingsManager? manager;
+    public Node? statsPanel;
+    public Node? savesPanel;
+
+    /// <summary>Colours of a switch: on, off.</summary>
+    public Rgba onColor, offColor;
+
+    protected override void Awake()
+    {
+        btnClose?.Bind(OnBtnClose);
+        btnMusicDown?.Bind(() => Change(Settings with { MusicVolume = Step(Settings.MusicVolume, -VolumeStep) }));
+        btnMusicUp?.Bind(() => Change(Settings with { MusicVolume = Step(Settings.MusicVolume, VolumeStep) }));
+        btnEffectsDown?.Bind(() => StepEffects(-VolumeStep));
+        btnEffectsUp?.Bind(() => StepEffects(VolumeStep));
+        btnMute?.Bind(() => Toggle(s => s with { Muted = !s.Muted }));
+        btnFullscreen?.Bind(OnBtnFullscreen);
+        btnEnemyTitle?.Bind(() => Toggle(s => s with { EnemyTitle = !s.EnemyTitle }));
+        btnEnemyUrgency?.Bind(() => Toggle(s => s with { EnemyUrgency = !s.EnemyUrgency }));
+        btnEnemySound?.Bind(() => Toggle(s => s with { EnemySound = !s.EnemySound }));
+        btnCloseReminder?.Bind(() => Toggle(s => s with { CloseReminder = !s.CloseReminder }));
+        btnStats?.Bind(() => Open(statsPanel));
+        btnSaves?.Bind(() => Open(savesPanel));
+        if (musicSlider != null) musicSlider.Changed += v => Change(Settings with { MusicVolume = ToVolume(v) });
+        if (effectsSlider != null) effectsSlider.Changed += v => Change(Settings with { EffectsVolume = ToVolume(v) });
+    }
+
+    protected override void OnEnable()
+    {
+        Node.SetAsLastSibling();
+        ShowUi();
+    }
+
+    protected override void OnDisable() => manager?.Flush();
+
+    private GameSettings Settings => manager?.Settings ?? new GameSettings();
+
+    private static int ToVolume(float slider) => (int)MathF.Round(slider * GameSettings.MaxVolume);
+
+    private static int Step(int volume, int by) => Math.Clamp(volume + by, 0, GameSettings.MaxVolume);
+
+    // The click sound at the new volume is how the player hears the effects' level.
+    private void StepEffects(int by)
+    {
+        Change(Settings with { EffectsVolume = Step(Settings.EffectsVolume, by) });
+        GameAudioManager.Instance?.PlayClickMusic();
+    }
+
+    private void Toggle(Func<GameSettings, GameSettings> flip)
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        Change(flip(Settings));
+    }
+
+    private void Change(GameSettings next)
+    {
+        manager?.Change(next);
+        ShowUi();
+    }
+
+    private void OnBtnFullscreen()
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        if (manager != null) manager.Fullscreen = !manager.Fullscreen;
+        ShowUi();
+    }
+
+    private void Open(Node? panel)
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        panel?.SetActive(true);
+    }
+
+    private void OnBtnClose()
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        Node.SetActive(false);
+    }
+
+    /// <summary>Shows the settings as they stand.</summary>
+    public void ShowUi()
+    {
+        var s = Settings;
+        if (musicSlider != null) musicSlider.Value = s.MusicVolume / (float)GameSettings.MaxVolume;
+        if (effectsSlider != null) effectsSlider.Value = s.EffectsVolume / (float)GameSettings.MaxVolume;
+        if (musicVal != null) musicVal.Text = s.MusicVolume.ToString(CultureInfo.InvariantCulture);
+        if (effectsVal != null) effectsVal.Text = s.EffectsVolume.ToString(CultureInfo.InvariantCulture);
+        ShowSwitch(btnMute, s.Muted);
+        ShowSwitch(btnFullscreen, manager?.Fullscreen ?? false);
+        ShowSwitch(btnEnemyTitle, s.EnemyTitle);
+        ShowSwitch(btnEnemyUrgency, s.EnemyUrgency);
+        ShowSwitch(btnEnemySound, s.EnemySound);
+        ShowSwitch(btnCloseReminder, s.CloseReminder);
+    }
+
+    private void ShowSwitch(Button? button, bool on)
+    {
+        if (button == null) return;
+        button.Color = on ? onColor : offColor;
+        var txt = button.Node.Find("txt")?.GetComponent<Label>();
+        if (txt != null) txt.Text = on ? On : Off;
+    }
+}
+
+/// <summary>The gear on the main screen: opens the settings panel (also by its key).</summary>
+public class GameSettingsGear : Component
+{
+    public Button? btn;
+    public Node? panel;
+
+    protected override void Awake() => btn?.Bind(OnBtnClick);
+
+    private void OnBtnClick()
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        panel?.SetActive(true);
+    }
+}

@@ -1,0 +1,50 @@
+using Tessivar.Engine;
+
+namespace Game.Layout;
+
+/// <summary>The reminder before closing: a dialog over the dimmed canvas with what closing clears, two answers and "不再提示".</summary>
+public static class CloseReminderLayout
+{
+    public const string Title = "要关闭游戏吗？";
+
+    public static GameCloseReminderPanel Build(Node root, GameSettingsManager manager)
+    {
+        var node = Ui.Node(root, "GameCloseReminderPanel", 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
+        node.AddComponent<Image>().Color = UiTheme.Dim;
+        var card = Ui.Panel(node, "card", 40, 270, 460, 420, UiTheme.Panel);
+        card.Outline = UiTheme.Waiting;
+        var c = card.Node;
+        Ui.Icon(c, "icon", 24, 20, 52, MenuIcons.Closing);
+        Ui.Text(c, "title", 90, 20, 340, 52, Title, UiTheme.TextTitle, TextAlign.Left);
+        var msg = Ui.Text(c, "msg", 30, 90, 400, 150, GameCloseReminderPanel.Message, UiTheme.TextBody, TextAlign.Left);
+        msg.Wrap = true;
+
+        var tickBox = Ui.Node(c, "btnNoMore", 30, 256, 220, 44);
+        var tickButton = tickBox.AddComponent<Button>();
+        tickButton.Color = UiTheme.Panel;
+        var box = Ui.Panel(tickBox, "box", 0, 8, 28, 28, UiTheme.Track, 5);
+        box.Outline = UiTheme.Steel;
+        box.BlocksInput = false;
+        var tick = Ui.Icon(box.Node, "tick", 2, 2, 24, Tick);
+        Ui.Text(tickBox, "txt", 40, 0, 180, 44, "不再提示", UiTheme.TextBody, TextAlign.Left, UiTheme.TextMuted);
+
+        var panel = new GameCloseReminderPanel
+        {
+            manager = manager,
+            btnNoMore = tickButton,
+            noMoreTick = tick.Node,
+            btnQuit = Ui.Button(c, "btnQuit", 30, 324, 190, 64, "仍要关闭", UiTheme.Danger),
+            btnStay = Ui.Button(c, "btnStay", 240, 324, 190, 64, "继续游戏"),
+        };
+        panel.btnStay.IsCancel = true;
+        node.AddComponent(panel);
+        node.SetActive(false);
+        return panel;
+    }
+
+    private static readonly Shape[] Tick =
+    {
+        Shape.Line(0.15f, 0.55f, 0.42f, 0.82f, 0.16f, Rgba.Hex(0x5DBB63)),
+        Shape.Line(0.42f, 0.82f, 0.88f, 0.18f, 0.16f, Rgba.Hex(0x5DBB63)),
+    };
+}

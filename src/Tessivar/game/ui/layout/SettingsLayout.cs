@@ -1,0 +1,143 @@
+using Tessivar.Engine;
+
+namespace Game.Layout;
+
+/// <summary>
+/// The settings panel: one row per setting, its name on the left and its control on the right;
+/// the ways to the statistics and the save code; the keys at the bottom. And the gear that opens it.
+/// </summary>
+public static class SettingsLayout
+{
+    public const string Title = "设置";
+    /// <summary>The keys of the window, each with what it does.</summary>
+    public static readonly (string Key, string Does)[] Keys =
+    {
+        ("S", "打开设置"), ("M", "静音"), ("F11", "全屏"), ("Esc", "关闭面板"), ("Tab", "移动焦点"), ("Enter", "按下按钮"),
+    };
+
+    private const float Top = 34, Height = 892;
+    private const float RowLeft = 28, RowWidth = UiTheme.CardWidth - 56, RowHeight = 52;
+    private const float SwitchWidth = 96, SwitchHeight = 46;
+
+    public static GameSettingsPanel Build(Node root, GameSettingsManager manager)
+    {
+        var frame = Ui.Frame(root, "GameSettingsPanel", Title, MenuIcons.Gear, top: Top, height: Height);
+        var card = frame.Card;
+        var panel = new GameSettingsPanel
+        {
+            btnClose = frame.Close,
+            manager = manager,
+            onColor = UiTheme.Good,
+            offColor = UiTheme.Close,
+        };
+
+        float y = 84;
+        Section(card, "soundSection", y, "声音");
+        y += 34;
+        (panel.musicSlider, panel.musicVal, panel.btnMusicDown, panel.btnMusicUp) = VolumeRow(card, "music", y, "音乐");
+        y += RowHeight;
+        (panel.effectsSlider, panel.effectsVal, panel.btnEffectsDown, panel.btnEffectsUp) = VolumeRow(card, "effects", y, "音效");
+        y += RowHeight;
+        panel.btnMute = SwitchRow(card, "mute", y, "静音");
+        y += RowHeight + 8;
+
+        Section(card, "windowSection", y, "窗口");
+        y += 34;
+        panel.btnFullscreen = SwitchRow(card, "fullscreen", y, "全屏");
+        y += RowHeight + 8;
+
+        Section(card, "enemySection", y, "敌军来袭时");
+        y += 34;
+        panel.btnEnemyTitle = SwitchRow(card, "enemyTitle", y, "窗口标题显示倒计时");
+        y += RowHeight;
+        panel.btnEnemyUrgency = SwitchRow(card, "enemyUrgency", y, "任务栏闪烁提醒");
+        y += RowHeight;
+        panel.btnEnemySound = SwitchRow(card, "enemySound", y, "警报声");
+        y += RowHeight + 8;
+
+        panel.btnCloseReminder = SwitchRow(card, "closeReminder", y, "关闭窗口前提醒");
+        Ui.Text(card, "closeReminderHint", RowLeft, y + RowHeight - 6, RowWidth, 26,
+            GameCloseReminderPanel.WhatClosingClears, 17, TextAlign.Left, UiTheme.TextMuted);
+        y += RowHeight + 30;
+
+        panel.btnStats = Entry(card, "btnStats", RowLeft, y, "统计", MenuIcons.Stats);
+        panel.btnSaves = Entry(card, "btnSaves", RowLeft + RowWidth / 2 + 6, y, "存档", MenuIcons.SaveCode);
+        y += 74;
+
+        Section(card, "keysSection", y, "按键");
+        var keys = Ui.Node(card, "keys", RowLeft, y + 32, RowWidth, 3 * 38);
+        float slot = RowWidth / 2;
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            // Two to a row: a key cap with the key's name, and what it does beside it.
+            var (key, does) = Keys[i];
+            float x = i % 2 * slot, top = i / 2 * 38;
+            var cap = Ui.Panel(keys, "key" + key, x, top + 4, 60, 30, UiTheme.Track, 5);
+            cap.Outline = UiTheme.Steel;
+            Ui.Text(cap.Node, "txt", 0, 0, 60, 30, key, 16);
+            Ui.Text(keys, "does" + key, x + 70, top, slot - 70, 38, does, UiTheme.TextSmall, TextAlign.Left);
+        }
+
+        frame.Root.AddComponent(panel);
+        frame.Root.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The gear at the main screen's top right corner, clear of the headline; S presses it too.</summary>
+    public static GameSettingsGear BuildGear(Node mainScreen, Node panel)
+    {
+        var node = Ui.Node(mainScreen, "btnSettings", UiTheme.Canvas.X - 58, 8, 48, 48);
+        var button = node.AddComponent<Button>();
+        button.Color = UiTheme.Background;
+        button.CornerRadius = 24;
+        button.Shortcut = Key.S;
+        Ui.Icon(node, "icon", 6, 6, 36, MenuIcons.Gear);
+        var gear = node.AddComponent<GameSettingsGear>();
+        gear.btn = button;
+        gear.panel = panel;
+        return gear;
+    }
+
+    private static void Section(Node card, string name, float y, string text) =>
+        Ui.Text(card, name, RowLeft, y, RowWidth, 30, text, UiTheme.TextSmall, TextAlign.Left, UiTheme.Fill);
+
+    private static Node Row(Node card, string name, float y, string label)
+    {
+        var row = Ui.Node(card, name, RowLeft, y, RowWidth, RowHeight);
+        Ui.Text(row, "name", 0, 0, 260, RowHeight, label, UiTheme.TextBody, TextAlign.Left);
+        return row;
+    }
+
+    private static Button SwitchRow(Node card, string name, float y, string label)
+    {
+        var row = Row(card, name, y, label);
+        return Ui.Button(row, "btn", RowWidth - SwitchWidth, (RowHeight - SwitchHeight) / 2, SwitchWidth, SwitchHeight, GameSettingsPanel.On);
+    }
+
+    // The slider for the mouse, and a step down and up beside it that the keyboard reaches too (held, they repeat).
+    private static (Slider, Label, Button, Button) VolumeRow(Node card, string name, float y, string label)
+    {
+        var row = Row(card, name, y, label);
+        const float step = 40, gap = 8;
+        var down = Ui.Button(row, "btnDown", 78, (RowHeight - step) / 2, step, step, "", UiTheme.Close);
+        Ui.Icon(down.Node, "icon", 8, 8, step - 16, MenuIcons.Minus);
+        var slider = Ui.Slider(row, "Slider", 78 + step + gap + 4, (RowHeight - 18) / 2, 200, 18);
+        slider.Interactable = true;
+        var up = Ui.Button(row, "btnUp", 78 + step + 2 * gap + 208, (RowHeight - step) / 2, step, step, "", UiTheme.Close);
+        Ui.Icon(up.Node, "icon", 8, 8, step - 16, MenuIcons.Plus);
+        down.Repeats = up.Repeats = true;
+        var val = Ui.Text(row, "val", RowWidth - 60, 0, 60, RowHeight, "0", UiTheme.TextBody, TextAlign.Right);
+        return (slider, val, down, up);
+    }
+
+    private static Button Entry(Node card, string name, float x, float y, string caption, Shape[] icon)
+    {
+        float w = RowWidth / 2 - 6;
+        var b = Ui.Button(card, name, x, y, w, 60, caption, UiTheme.Accent);
+        var txt = b.Node.Find("txt")!;
+        txt.Position = new System.Numerics.Vector2(40, 0);
+        txt.Size = new System.Numerics.Vector2(w - 40, 60);
+        Ui.Icon(b.Node, "icon", 24, 12, 36, icon);
+        return b;
+    }
+}

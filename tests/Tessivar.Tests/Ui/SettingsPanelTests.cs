@@ -1,0 +1,199 @@
+using System.Text;
+using Game;
+using Tessivar.Engine;
+using Tessivar.Headless;
+using Tessivar.Tests.Hosting;
+
+namespace Tessivar.Tests.Ui;
+
+/// <summary>The settings panel through the real scene: opened by the gear and its key, every control by clicks, kept in its own file.</summary>
+[Collection(GlobalState.Name)]
+public sealed class SettingsPanelTests : IDisposable
+{
+    private const string Panel = "GameSettingsPanel";
+    private const string Rows = Panel + "/card";
+    private readonly string folder = Directory.CreateTempSubdirectory("tessivar-settings-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    private HeadlessHost Host() => new(options: new HeadlessOptions { DataDir = folder });
+
+    private string SettingsPath => Path.Combine(folder, GameSettings.FileName);
+
+    private static GameSettingsManager Manager => GameSettingsManager.Instance!;
+
+    // Clicks a slider at a fraction of its width, as the mouse would.
+    private static void ClickSlider(HeadlessHost host, string path, float fraction)
+    {
+        var (min, size) = host.Find(path).WorldRect();
+        host.ClickAt(new System.Numerics.Vector2(min.X + fraction * size.X, min.Y + size.Y / 2));
+    }
+
+    [Fact]
+    public void The_gear_and_the_S_key_open_the_panel_and_Escape_closes_it()
+    {
+        using var host = Host();
+        host.Boot();
+        Assert.False(host.Shown(Panel));
+        Assert.NotNull(host.Click("GameMainUiPanel/btnSettings"));
+        Assert.True(host.Shown(Panel));
+        Assert.NotNull(host.Press(Key.Escape));
+        Assert.False(host.Shown(Panel));
+        host.RunFor(600); // a key presses only what has been on screen a moment
+        Assert.NotNull(host.Press(Key.S));
+        Assert.True(host.Shown(Panel));
+        Assert.Equal(("80", "80"), (host.Text($"{Rows}/music/val"), host.Text($"{Rows}/effects/val")));
+        Assert.False(File.Exists(SettingsPath)); // nothing changed, nothing written
+    }
+
+    [Fact]
+    public void The_volumes_are_heard_at_once_and_mute_silences_both_sources()
+    {
+        using var host = Host();
+        host.Boot();
+        var audio = GameAudioManager.Instance!;
+        host.Click("GameMainUiPanel/btnSettings");
+
+        ClickSlider(host, $"{Rows}/music/Slider", 0.25f);
+        ClickSlider(host, $"{Rows}/effects/Slider", 0.6f);
+        Assert.Equal(("25", "60"), (host.Text($"{Rows}/music/val"), host.Text($"{Rows}/effects/val")));
+        Assert.Equal((0.25f, 0.6f), (audio.bgSource!.Volume, audio.comSource!.Volume));
+
+        Assert.NotNull(host.Click($"{Rows}/mute/btn"));
+        Assert.Equal(GameSettingsPanel.On, host.Text($"{Rows}/mute/btn/txt"));
+        Assert.Equal((0f, 0f), (audio.bgSource.Volume, audio.comSource.Volume));
+        Assert.NotNull(host.Click($"{Rows}/mute/btn"));
+        Assert.Equal((0.25f, 0.6f), (audio.bgSource.Volume, audio.comSource.Volume));
+
+        // The steps beside each slider, for the keyboard too: 5 at a press, held between 0 and 100.
+        Assert.NotNull(host.Click($"{Rows}/music/btnUp"));
+        Assert.Equal(("30", 0.3f), (host.Text($"{Rows}/music/val"), audio.bgSource.Volume));
+        Assert.Equal(0.3f, host.Find($"{Rows}/music/Slider").GetComponent<Slider>()!.Value, 4);
+        for (int i = 0; i < 14; i++) host.Click($"{Rows}/effects/btnUp");
+        Assert.Equal("100", host.Text($"{Rows}/effects/val"));
+        for (int i = 0; i < 21; i++) host.Click($"{Rows}/effects/btnDown");
+        Assert.Equal(("0", 0f), (host.Text($"{Rows}/effects/val"), audio.comSource.Volume));
+    }
+
+    [Fact]
+    public void Each_switch_flips_its_setting_and_what_was_set_comes_back_at_the_next_start()
+    {
+        using (var host = Host())
+        {
+            host.Boot();
+            host.Click("GameMainUiPanel/btnSettings");
+            // Four switches start on, mute starts off.
+            foreach (string row in new[] { "enemyTitle", "enemyUrgency", "enemySound", "closeReminder", "mute" })
+            {
+                string before = host.Text($"{Rows}/{row}/btn/txt");
+                Assert.NotNull(host.Click($"{Rows}/{row}/btn"));
+                Assert.NotEqual(before, host.Text($"{Rows}/{row}/btn/txt"));
+            }
+            ClickSlider(host, $"{Rows}/music/Slider", 0.4f);
+            Assert.False(Manager.Settings.EnemyTitle || Manager.Settings.EnemyUrgency || Manager.Settings.EnemySound || Manager.Settings.CloseReminder);
+            Assert.True(Manager.Settings.Muted);
+
+            Assert.False(Manager.Fullscreen);
+            Assert.NotNull(host.Click($"{Rows}/fullscreen/btn"));
+            Assert.True(Manager.Fullscreen); // the window follows it and keeps it in its own file
+
+            // Written shortly after the last change, not at every one.
+            Assert.False(File.Exists(SettingsPath));
+            host.RunFor(600);
+            Assert.True(File.Exists(SettingsPath));
+        }
+        using (var host = Host())
+        {
+            host.Boot();
+            var s = Manager.Settings;
+            Assert.Equal((40, 80, true, false, false, false, false),
+                (s.MusicVolume, s.EffectsVolume, s.Muted, s.EnemyTitle, s.EnemyUrgency, s.EnemySound, s.CloseReminder));
+            Assert.True(Manager.FoundOnDisk);
+            host.Click("GameMainUiPanel/btnSettings");
+            Assert.Equal(("40", GameSettingsPanel.On, GameSettingsPanel.Off),
+                (host.Text($"{Rows}/music/val"), host.Text($"{Rows}/mute/btn/txt"), host.Text($"{Rows}/closeReminder/btn/txt")));
+        }
+    }
+
+    [Fact]
+    public void Closing_the_panel_writes_a_pending_change_at_once()
+    {
+        using var host = Host();
+        host.Boot();
+        host.Click("GameMainUiPanel/btnSettings");
+        ClickSlider(host, $"{Rows}/effects/Slider", 0.1f);
+        Assert.True(Manager.HasPendingWrite);
+        host.Press(Key.Escape);
+        Assert.False(Manager.HasPendingWrite);
+        Assert.Equal(10, GameSettings.Parse(File.ReadAllBytes(SettingsPath))!.EffectsVolume);
+    }
+
+    public static TheoryData<string> Spoilt => new()
+    {
+        "not json",
+        "[1, 2]",
+        """{"musicVolume": 101}""",
+        """{"effectsVolume": -1}""",
+        """{"musicVolume": 50.5}""",
+        """{"muted": "yes"}""",
+        """{"closeReminder": 1}""",
+    };
+
+    [Theory]
+    [MemberData(nameof(Spoilt))]
+    public void A_spoilt_file_gives_the_defaults_with_a_warning_and_is_written_afresh_at_the_next_change(string text)
+    {
+        File.WriteAllText(SettingsPath, text);
+        using var host = Host();
+        host.Boot();
+        Assert.Equal(new GameSettings(), Manager.Settings);
+        Assert.False(Manager.FoundOnDisk);
+        Assert.Contains(host.Env.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("settings in") && l.Line.Contains("unreadable"));
+        host.Click("GameMainUiPanel/btnSettings");
+        Assert.NotNull(host.Click($"{Rows}/enemySound/btn"));
+        host.Press(Key.Escape);
+        Assert.False(GameSettings.Parse(File.ReadAllBytes(SettingsPath))!.EnemySound);
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_a_link_is_not_followed()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string elsewhere = Path.Combine(folder, "elsewhere.json");
+        File.WriteAllText(elsewhere, """{"musicVolume": 3}""");
+        File.CreateSymbolicLink(SettingsPath, elsewhere);
+        using var host = Host();
+        host.Boot();
+        Assert.Equal(80, Manager.Settings.MusicVolume);
+        Assert.Contains(host.Env.Lines, l => l.Line.Contains("symbolic link"));
+    }
+
+    [Fact]
+    public void The_files_written_are_whole_json_with_every_setting()
+    {
+        var s = new GameSettings { MusicVolume = 7, EffectsVolume = 0, Muted = true, EnemyUrgency = false };
+        Assert.True(s.Save(folder));
+        Assert.Equal(s, GameSettings.Parse(File.ReadAllBytes(SettingsPath)));
+        Assert.False(File.Exists(SettingsPath + ".tmp"));
+        string text = Encoding.UTF8.GetString(File.ReadAllBytes(SettingsPath));
+        foreach (string key in new[] { "musicVolume", "effectsVolume", "muted", "enemyTitle", "enemyUrgency", "enemySound", "closeReminder" })
+            Assert.Contains($"\"{key}\"", text);
+    }
+
+    [Fact]
+    public void The_entries_open_the_statistics_and_the_save_code_panels_above_the_settings()
+    {
+        using var host = Host();
+        host.Boot();
+        host.Click("GameMainUiPanel/btnSettings");
+        Assert.NotNull(host.Click($"{Rows}/btnStats"));
+        Assert.True(host.Shown("GameStatsPanel"));
+        Assert.NotNull(host.Press(Key.Escape)); // the topmost first
+        Assert.True(host.Shown(Panel) && !host.Shown("GameStatsPanel"));
+        Assert.NotNull(host.Click($"{Rows}/btnSaves"));
+        Assert.True(host.Shown("GameSaveCodePanel"));
+    }
+}

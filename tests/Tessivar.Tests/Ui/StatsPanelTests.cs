@@ -1,0 +1,203 @@
+using Game;
+using Tessivar.Engine;
+using Tessivar.Headless;
+using Tessivar.Tests.Hosting;
+
+namespace Tessivar.Tests.Ui;
+
+/// <summary>The statistics: counted through the real scene, sampled once a minute of play on the fake clock, kept in their own file, drawn in the chart.</summary>
+[Collection(GlobalState.Name)]
+public sealed class StatsPanelTests : IDisposable
+{
+    private const string Panel = "GameStatsPanel";
+    private const string Card = Panel + "/card";
+    private const string Battle = "GameBattleUiPanel";
+    private const string Result = "GameBattleResultPanel";
+    // In memory where the system offers it: the history tests write a day of records, each flushed.
+    private readonly string folder = Directory.CreateDirectory(Path.Combine(
+        Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(), "tessivar-stats-" + Path.GetRandomFileName())).FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    private HeadlessHost Host() => new(options: new HeadlessOptions { DataDir = folder });
+
+    private static GameStatsSampler Sampler => GameStatsSampler.Instance!;
+
+    private string RingPath => Path.Combine(folder, GameStatsRing.FileName);
+
+    [Fact]
+    public void A_sample_is_taken_when_the_main_screen_opens_then_one_each_minute_of_play_each_one_small_write()
+    {
+        using var host = Host();
+        for (int i = 0; i < 20; i++) host.Frame(); // loading: not play yet
+        Assert.Equal(0, Sampler.Ring.Count);
+        host.Boot();
+        Assert.Equal(1, Sampler.Ring.Count);
+        host.RunFor(59_900, frameMs: 100);
+        Assert.Equal(1, Sampler.Ring.Count);
+        host.RunFor(5 * 60_000, frameMs: 100);
+        Assert.Equal(6, Sampler.Ring.Count);
+        Assert.Equal(new[] { 0, 60, 120, 180, 240, 300 }, Enumerable.Range(0, 6).Select(i => Sampler.Ring[i].PlayedSeconds));
+        Assert.Equal(6, Sampler.Ring.Writes);
+        Assert.Equal(6 * GameStatsSample.RecordBytes, new FileInfo(RingPath).Length);
+        Assert.Equal(5, (int)Sampler.SessionSeconds / 60);
+    }
+
+    // The enemy arrives; the counter-attack is won with one scout against an empty force (then continue),
+    // or lost without an army (then restart).
+    private static void Fight(HeadlessHost host, bool win)
+    {
+        // A win against nobody leaves the scout in the roster: a defeat needs it gone.
+        GameBasicKeXueDataModel.Instance.tongxinCount = win ? 1 : 0;
+        for (int i = 0; i < 700 && !GameBattleModel.Instance.IsStartBattle(); i++) host.Frame(100);
+        host.RunFor(100);
+        // No enemy of any kind the level allows (scouts and melee, ranged from level 2), then the talent of a win.
+        host.Env.Random.Then(0, 0);
+        if (GamePlayerDataModel.Instance.GetPlayerWenMingLevel() >= GameConst.activeYuanChen) host.Env.Random.Then(0);
+        if (win) host.Env.Random.Then(6);
+        Assert.NotNull(host.Click($"{Battle}/btnFanJi"));
+        host.RunFor(300);
+        Assert.True(host.Shown(Result));
+        Assert.NotNull(host.Click(win ? $"{Result}/card/btnJiXu" : $"{Result}/card/btnRestart"));
+    }
+
+    private static void BuildCity(HeadlessHost host)
+    {
+        GameMainUiPanel.Instance!.ShowLogicPanel(JunShiJiDiBianHao.ChengZhen);
+        Assert.NotNull(host.Click("GameChengZhenPanel/card/btnCreate"));
+        Assert.NotNull(host.Press(Key.Escape));
+    }
+
+    [Fact]
+    public void Battles_runs_of_wins_restarts_talent_facilities_and_units_are_counted_shown_and_kept_for_the_next_start()
+    {
+        using (var host = Host())
+        {
+            host.BootWithCountdown(40);
+            var kx = GameBasicKeXueDataModel.Instance;
+            // The city, built on its panel, is a facility; the talent of a founding is not earned.
+            BuildCity(host);
+            Fight(host, win: true);
+            Fight(host, win: true);
+            Fight(host, win: false); // and restart
+            BuildCity(host); // built again after the restart
+            Fight(host, win: true);
+            // The base and its scout workshop make one scout.
+            GamePlayerDataModel.Instance.playerWenMingLevel = 2;
+            GameMainUiPanel.Instance!.ShowLogicPanel(JunShiJiDiBianHao.JunShiJiDi);
+            Assert.NotNull(host.Click("GameJunShiJiDiPanel/card/btnCreate"));
+            const string shop = "GameJunShiJiDiPanel/card/root/tongxunPanel";
+            for (int i = 0; i < GameConst.tongxinNeed; i++) kx.AddNormalZiYuanNum();
+            Assert.NotNull(host.Click($"{shop}/btnCreate"));
+            int scouts = kx.GetTongXinBingCount();
+            Assert.NotNull(host.Click($"{shop}/btnxunlian"));
+            host.RunFor(5000, frameMs: 100);
+            Assert.Equal(scouts + 1, kx.GetTongXinBingCount());
+            host.RunFor(1000);
+
+            Assert.Equal((3, 1, 1, 2, 1, 2), (Sampler.BattlesWon, Sampler.BattlesLost, Sampler.CurrentWinRun, Sampler.LongestWinRun, Sampler.Restarts, Sampler.HighestLevel));
+            Assert.Equal((18, 3, 1), (Sampler.TalentEarned, Sampler.FacilitiesBuilt, Sampler.UnitsBuilt)); // three wins of 6; the city twice and the base
+            Assert.NotNull(host.Press(Key.Escape));
+            host.RunFor(600);
+            Assert.NotNull(host.Press(Key.S));
+            Assert.NotNull(host.Click("GameSettingsPanel/card/btnStats"));
+            Assert.Equal(("胜 3 / 负 1", "2 场", "1 次", "2", "18", "3", "1"),
+                (host.Text($"{Card}/battles/val"), host.Text($"{Card}/longestRun/val"), host.Text($"{Card}/restarts/val"),
+                 host.Text($"{Card}/highestLevel/val"), host.Text($"{Card}/talentEarned/val"), host.Text($"{Card}/facilitiesBuilt/val"),
+                 host.Text($"{Card}/unitsBuilt/val")));
+            Assert.Equal(GameStatsPanel.Duration((int)Sampler.PlayedSeconds / 60), host.Text($"{Card}/playedAll/val"));
+            Sampler.Flush(); // as the window does when it closes
+        }
+        using (var host = Host())
+        {
+            host.Boot();
+            Assert.Equal((3, 1, 2, 1, 2, 18, 3, 1), (Sampler.BattlesWon, Sampler.BattlesLost, Sampler.LongestWinRun, Sampler.Restarts,
+                Sampler.HighestLevel, Sampler.TalentEarned, Sampler.FacilitiesBuilt, Sampler.UnitsBuilt));
+            Assert.True(Sampler.PlayedSeconds > 60, $"{Sampler.PlayedSeconds} s");
+            Assert.Equal(0, Sampler.SessionSeconds);
+        }
+    }
+
+    private static GameStatsSample At(int seconds, int level = 1, int army = 0) =>
+        new(seconds, level, 0, 6, 0, 0, 0, 0, 0, army, 0, 0, 0, 0, 0, level, 0, 0, 0);
+
+    [Fact]
+    public void The_history_keeps_the_last_day_and_a_torn_or_damaged_record_is_left_out_when_read_back()
+    {
+        var ring = new GameStatsRing(folder);
+        for (int i = 0; i < GameStatsRing.Capacity + 60; i++) ring.Add(At(i * 60, level: 1 + i / 100));
+        Assert.Equal(GameStatsRing.Capacity, ring.Count);
+        Assert.Equal(60 * 60, ring[0].PlayedSeconds);
+        Assert.Equal(GameStatsRing.Capacity * GameStatsSample.RecordBytes, new FileInfo(RingPath).Length); // the file does not grow past a day
+
+        var back = new GameStatsRing(folder);
+        Assert.Equal(Enumerable.Range(0, ring.Count).Select(i => ring[i]), Enumerable.Range(0, back.Count).Select(i => back[i]));
+
+        // One byte of one record changed: that record is skipped, the others stay in order.
+        var bytes = File.ReadAllBytes(RingPath);
+        bytes[10 * GameStatsSample.RecordBytes + 9] ^= 0x40;
+        File.WriteAllBytes(RingPath, bytes);
+        back = new GameStatsRing(folder);
+        Assert.Equal(GameStatsRing.Capacity - 1, back.Count);
+        Assert.Equal(ring[^1], back[^1]);
+        for (int i = 1; i < back.Count; i++) Assert.True(back[i].PlayedSeconds > back[i - 1].PlayedSeconds);
+
+        // The file cut in the middle of a record (a write torn by a crash): the whole records before it are kept.
+        File.WriteAllBytes(RingPath, bytes.AsSpan(0, 5 * GameStatsSample.RecordBytes + 30).ToArray());
+        back = new GameStatsRing(folder);
+        Assert.Equal(5, back.Count);
+    }
+
+    [Fact]
+    public void The_chart_draws_the_last_24_hours_of_samples_on_the_level_and_army_scales_and_a_steady_frame_allocates_nothing()
+    {
+        using var host = Host();
+        host.Boot();
+        var ring = Sampler.Ring;
+        // 30 hours of history: 6 fall outside the chart.
+        for (int m = 1; m <= 30 * 60; m++) ring.Add(At(m * 60, level: 1 + m / 60, army: m % 600));
+        host.Click("GameMainUiPanel/btnSettings");
+        Assert.NotNull(host.Click("GameSettingsPanel/card/btnStats"));
+        var level = host.Find($"{Card}/chart/plot/levelLine").GetComponent<LineRenderer>()!;
+        var army = host.Find($"{Card}/chart/plot/armyLine").GetComponent<LineRenderer>()!;
+        var size = host.Find($"{Card}/chart/plot").Size;
+
+        // The last day's samples, as many as the history holds: from 23 h 59 min before the newest one to it.
+        Assert.Equal(GameStatsRing.Capacity, level.PositionCount);
+        Assert.Equal(level.PositionCount, army.PositionCount);
+        Assert.Equal(size.X * 60 / GameStatsPanel.ChartSeconds, level.Points[0].X, 3);
+        Assert.Equal(size.X, level.Points[^1].X, 3);
+        for (int i = 1; i < level.PositionCount; i++) Assert.True(level.Points[i].X > level.Points[i - 1].X);
+        // Level 31 at the end on a scale of 50; the army's peak of 599 on a scale of 1000.
+        Assert.Equal(("50", "25", "1000", "500"),
+            (host.Text($"{Card}/chart/levelMax"), host.Text($"{Card}/chart/levelMid"), host.Text($"{Card}/chart/armyMax"), host.Text($"{Card}/chart/armyMid")));
+        Assert.Equal(size.Y - 31 / 50f * size.Y, level.Points[^1].Y, 3);
+        Assert.Equal(size.Y - ring[^1].Army / 1000f * size.Y, army.Points[^1].Y, 3);
+        Assert.False(host.Shown($"{Card}/chart/plot/emptyTxt"));
+
+        host.RunFor(2000); // warm up
+        long allocated = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            host.Env.Advance(HeadlessHost.FrameMs);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Loop.RunFrame();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(host.Shown(Panel));
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData(0, 5, 5)]
+    [InlineData(6, 5, 10)]
+    [InlineData(11, 5, 20)]
+    [InlineData(37, 5, 50)]
+    [InlineData(1234, 10, 2000)]
+    [InlineData(200000, 10, 200000)]
+    public void A_scale_is_the_next_1_2_or_5_times_a_power_of_ten(int peak, int least, int scale) =>
+        Assert.Equal(scale, GameStatsPanel.NiceCeiling(peak, least));
+}
