@@ -74,7 +74,7 @@ public static class SettingsLayout
             float x = i % 2 * slot, top = i / 2 * 38;
             var cap = Ui.Panel(keys, "key" + key, x, top + 4, 60, 30, UiTheme.Track, 5);
             cap.Outline = UiTheme.Steel;
-            Ui.Text(cap.Node, "txt", 0, 0, 60, 30, key, 16);
+            Ui.Text(cap.Node, "txt", 0, 0, 60, 30, key, UiTheme.TextCaption);
             Ui.Text(keys, "does" + key, x + 70, top, slot - 70, 38, does, UiTheme.TextSmall, TextAlign.Left);
         }
 

@@ -28,11 +28,17 @@ public static class UiTheme
     public static readonly Rgba Violet = Rgba.Hex(0x9B7FD9);
     public static readonly Rgba Steel = Rgba.Hex(0x8A9BB0);
     public static readonly Rgba Close = Rgba.Hex(0x3B4A5E);
+    /// <summary>The dark of a video's screen.</summary>
+    public static readonly Rgba Screen = Rgba.Hex(0x0A1018);
+    /// <summary>What is drawn on a warning sign.</summary>
+    public static readonly Rgba DangerInk = Rgba.Hex(0x3B1010);
 
+    public const float TextCaption = 16;
     public const float TextSmall = 20;
     public const float TextBody = 24;
     public const float TextTitle = 30;
     public const float TextHeadline = 40;
+    public const float TextDisplay = 64;
 
     public const float Radius = 10;
 
