@@ -22,16 +22,21 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     /// <summary>
     /// Starts making, on another core, what needs neither the options, the save nor the window: the
     /// font and the game's synthesised sounds. The program starts it first, while it reads the options.
+    /// On a thread of its own, as is the scene below: the thread pool would start workers and a gate
+    /// thread of its own for the two, for no other work.
     /// </summary>
-    public static Task<FontAtlases> StartMaking() => Task.Run(() =>
+    public static Task<FontAtlases> StartMaking() => OwnThread(() =>
     {
         _ = GameSounds.Background;
         _ = GameSounds.Defeat;
         _ = GameSounds.Click;
         _ = GameSounds.Alert;
         WarmUp();
-        return new FontAtlases(BundledFont.Load());
+        return new FontAtlases(BundledFont.InPlace());
     });
+
+    private static Task<T> OwnThread<T>(Func<T> work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>
     /// The first frame reads the facility table and the ad settings through System.Text.Json and, in a
@@ -42,6 +47,8 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         // raylib itself: the library is loaded here rather than by the window's first call.
         NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _);
+        // Compiled ahead of time, there is nothing to compile: the throwaways would only take memory.
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return;
         _ = JsonSerializer.Deserialize(GameBasicDataConfigs.ReadBasicJianZhuCfg(), GameJson.Files.GameBasicDataConfigItemArray);
         var values = JsonSerializer.Deserialize("{\"a\":1}", EngineJson.Default.DictionaryStringInt32)!;
         _ = JsonSerializer.SerializeToUtf8Bytes(values, EngineJson.Default.DictionaryStringInt32);
@@ -149,7 +156,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         var canvas = UiTheme.Canvas;
         // The scene is built on another core while the window opens (the save folder is chosen by now);
         // nothing else of the game runs meanwhile.
-        var building = Task.Run(() => GameSceneLayout.Build(options.Debug));
+        var building = OwnThread(() => GameSceneLayout.Build(options.Debug));
         Raylib.InitWindow((int)canvas.X, (int)canvas.Y, "Tessivar");
         if (!Raylib.IsWindowReady())
         {
@@ -478,10 +485,36 @@ public static class BundledFont
 
     public static byte[] Load()
     {
-        using var stream = typeof(BundledFont).Assembly.GetManifestResourceStream(ResourceName)
-            ?? throw new InvalidOperationException($"missing resource {ResourceName}");
+        using var stream = Open();
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
         return bytes;
+    }
+
+    /// <summary>
+    /// The font where it lies in the program's own image, without a copy (the resource is mapped
+    /// with the program, for as long as it runs); a copy where the resource is not in memory.
+    /// </summary>
+    public static ReadOnlyMemory<byte> InPlace()
+    {
+        using var stream = Open();
+        if (stream is not UnmanagedMemoryStream mapped) return Load();
+        unsafe
+        {
+            return new MappedBytes(mapped.PositionPointer, checked((int)mapped.Length)).Memory;
+        }
+    }
+
+    private static Stream Open() =>
+        typeof(BundledFont).Assembly.GetManifestResourceStream(ResourceName)
+        ?? throw new InvalidOperationException($"missing resource {ResourceName}");
+
+    // Memory that is never freed: the program's image.
+    private sealed unsafe class MappedBytes(byte* start, int length) : System.Buffers.MemoryManager<byte>
+    {
+        public override Span<byte> GetSpan() => new(start, length);
+        public override System.Buffers.MemoryHandle Pin(int elementIndex = 0) => new(start + elementIndex);
+        public override void Unpin() { }
+        protected override void Dispose(bool disposing) { }
     }
 }

@@ -28,9 +28,7 @@ public sealed class GameLayout
         var list = Rect("GameMainUiPanel/jianzhuList");
         cards = cardIndex.OrderBy(kv => kv.Value).Select(kv =>
         {
-            int i = kv.Value, col = i % grid.columns, row = i / grid.columns;
-            var min = list.Min + new Vector2(col * (grid.cell.X + grid.gap.X), row * (grid.cell.Y + grid.gap.Y));
-            return new CanvasRect(min, grid.cell);
+            return new CanvasRect(list.Min + grid.CellOrigin(kv.Value), grid.cell);
         }).ToArray();
 
         var workshopRoot = Node("GameJunShiJiDiPanel/card/root");
@@ -111,7 +109,7 @@ public sealed class GameLayout
     public bool VideoButtonShown(Picture p) => Lit(p, Rect("GameBattleResultPanel/card/btnAd").Inset(8), UiTheme.AccentWarm);
 
     /// <summary>The rewarded video is on screen.</summary>
-    public bool VideoShown(Picture p) => Lit(p, Rect("LocalAdOverlay/rewardVideoGo/card/video").Inset(10), Rgba.Hex(0x0A1018));
+    public bool VideoShown(Picture p) => Lit(p, Rect("LocalAdOverlay/rewardVideoGo/card/video").Inset(10), UiTheme.Screen);
 
     /// <summary>The video has played to its end: the line warning against closing early is gone.</summary>
     public bool VideoDone(Picture p) => p.Colours(Rect("LocalAdOverlay/rewardVideoGo/card/skip")) <= 2;

@@ -101,6 +101,8 @@ public sealed class GameWindow
     /// <summary>A key press; the pointer stays inside the window, so the key goes to it.</summary>
     public void Key(string keysym) => session.Key(keysym);
 
+    public void ShiftKey(string keysym) => session.ShiftKey(keysym);
+
     public void RequestClose() => session.RequestClose(Id);
 }
 

@@ -227,6 +227,24 @@ public sealed unsafe class XSession : IDisposable
         }
     }
 
+    /// <summary>Presses and lets go of the key named <paramref name="keysym"/> with Shift held, as "?" is typed on most layouts.</summary>
+    public void ShiftKey(string keysym)
+    {
+        uint shift;
+        lock (gate) shift = XKeysymToKeycode(display, XStringToKeysym("Shift_L"));
+        lock (gate)
+        {
+            XTestFakeKeyEvent(display, shift, 1, 0);
+            XFlush(display);
+        }
+        Key(keysym);
+        lock (gate)
+        {
+            XTestFakeKeyEvent(display, shift, 0, 0);
+            XFlush(display);
+        }
+    }
+
     /// <summary>Presses and lets go of the key named <paramref name="keysym"/> ("Escape", "F11", "m").</summary>
     public void Key(string keysym, int holdMs = 80)
     {

@@ -17,11 +17,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<AudioSource, Channel> channels = new();
     private readonly Dictionary<AudioClip, Voices> oneShots = new();
     private readonly List<Channel> channelList = new();
-    private readonly float* chunk;
+    private readonly short* chunk;
 
     private RaylibAudioBackend()
     {
-        chunk = (float*)NativeMemory.Alloc(ChunkFrames, sizeof(float));
+        chunk = (short*)NativeMemory.Alloc(ChunkFrames, sizeof(short));
     }
 
     /// <summary>Opens the default device; null when there is none (then the game runs silently).</summary>
@@ -45,7 +45,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!ch.StreamLoaded || ch.SampleRate != clip.SampleRate)
         {
             if (ch.StreamLoaded) Raylib.UnloadAudioStream(ch.Stream);
-            ch.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, 1);
+            ch.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, 1);
             ch.SampleRate = clip.SampleRate;
             ch.StreamLoaded = true;
         }
@@ -134,15 +134,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private static RaySound Load(AudioClip clip)
     {
-        float* data = (float*)NativeMemory.Alloc((nuint)clip.Samples.Length, sizeof(float));
+        short* data = (short*)NativeMemory.Alloc((nuint)clip.Samples.Length, sizeof(short));
         try
         {
-            clip.Samples.AsSpan().CopyTo(new Span<float>(data, clip.Samples.Length));
+            clip.Samples.AsSpan().CopyTo(new Span<short>(data, clip.Samples.Length));
             var wave = new Wave
             {
                 SampleCount = (uint)clip.Samples.Length,
                 SampleRate = (uint)clip.SampleRate,
-                SampleSize = 32,
+                SampleSize = 16,
                 Channels = 1,
                 Data = data,
             };

@@ -19,7 +19,7 @@ public sealed unsafe class FontAtlases : IDisposable
     private const int MaxAtlases = 24;
     private const string Preloaded = " 0123456789.%万";
 
-    private readonly byte[] fontFile;
+    private readonly ReadOnlyMemory<byte> fontFile;
     private readonly HashSet<int> lacking = new();
     private readonly Dictionary<int, Atlas> atlases = new();
     private long uses;
@@ -29,10 +29,11 @@ public sealed unsafe class FontAtlases : IDisposable
     /// <summary>The side of the white block at the bottom left of the texture; shapes sample its middle.</summary>
     private const int WhiteBlock = 4;
 
-    public FontAtlases(byte[] fontFile)
+    /// <param name="fontFile">The font file's bytes; kept, and read again for each new size.</param>
+    public FontAtlases(ReadOnlyMemory<byte> fontFile)
     {
         this.fontFile = fontFile;
-        Info = OpenTypeFont.Read(fontFile);
+        Info = OpenTypeFont.Read(fontFile.Span);
     }
 
     public OpenTypeFont Info { get; }
@@ -223,14 +224,14 @@ public sealed unsafe class FontAtlases : IDisposable
         /// <summary>The em size this atlas was built for.</summary>
         public float Em => PixelHeight * (float)owner.Info.UnitsPerEm / (owner.Info.Ascender - owner.Info.Descender);
 
-        internal void Rasterise(byte[] file)
+        internal void Rasterise(ReadOnlyMemory<byte> file)
         {
             Free();
             int count = characters.Count;
             if (codepoints.Length < count) codepoints = new int[count * 2];
             characters.CopyTo(codepoints);
             Array.Sort(codepoints, 0, count);
-            fixed (byte* data = file)
+            fixed (byte* data = file.Span)
             fixed (int* cps = codepoints)
                 glyphs = Raylib.LoadFontData(data, file.Length, PixelHeight, cps, count, FontType.Default);
             Stale = false;

@@ -103,7 +103,7 @@ internal sealed class DesktopWindow(string folder)
 
         var notice = game?.Settings ?? new GameSettings();
         bool titleChanged = threat.Update();
-        string title = notice.EnemyTitle ? threat.Text : ThreatTitle.Plain;
+        string title = EnemyNotice.Title(threat, notice);
         if (titleChanged || title != shownTitle)
         {
             shownTitle = title;
@@ -112,8 +112,8 @@ internal sealed class DesktopWindow(string folder)
         bool focused = Raylib.IsWindowFocused();
         if (threat.JustArrived)
         {
-            if (!wantMuted && notice.EnemySound) GameAudioManager.Instance?.comSource?.PlayOneShot(GameSounds.Alert);
-            if (!focused && X11 != null && notice.EnemyUrgency)
+            if (EnemyNotice.SoundsAlarm(threat, notice with { Muted = wantMuted })) GameAudioManager.Instance?.comSource?.PlayOneShot(GameSounds.Alert);
+            if (X11 != null && EnemyNotice.AsksAttention(threat, notice, focused))
             {
                 X11.SetUrgent(true);
                 urgent = true;

@@ -232,7 +232,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     // Around the focused button, a little outside it, so the button's own colours stay as they are.
     private static void DrawFocus(Scene scene, Viewport view)
     {
-        if (!scene.FocusVisible || scene.Focused is not { IsActiveAndEnabled: true } focused) return;
+        if (scene.FocusRing is not { } focused) return;
         var (min, size) = focused.Node.WorldRect();
         float gap = MathF.Max(2, MathF.Round(4 * view.Scale));
         var rect = new Rectangle(view.Offset + min * view.Scale - new Vector2(gap), size * view.Scale + new Vector2(2 * gap));

@@ -1,12 +1,34 @@
 namespace Tessivar.Engine;
 
-/// <summary>A sound held in memory as mono 32-bit float samples.</summary>
-public sealed class AudioClip(string name, int sampleRate, float[] samples)
+/// <summary>
+/// A sound held in memory as mono 16-bit samples: what the sound device plays, and half the memory
+/// of floats (the background tune alone is 16 seconds).
+/// </summary>
+public sealed class AudioClip
 {
-    public string Name { get; } = name;
-    public int SampleRate { get; } = sampleRate;
-    public float[] Samples { get; } = samples;
+    public AudioClip(string name, int sampleRate, short[] samples)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        Samples = samples;
+    }
+
+    /// <summary>A clip of samples from -1 to 1 (clipped beyond).</summary>
+    public AudioClip(string name, int sampleRate, ReadOnlySpan<float> samples) : this(name, sampleRate, new short[samples.Length])
+    {
+        for (int i = 0; i < samples.Length; i++) Samples[i] = Pcm(samples[i]);
+    }
+
+    public string Name { get; }
+    public int SampleRate { get; }
+    public short[] Samples { get; }
     public double LengthSeconds => SampleRate <= 0 ? 0 : (double)Samples.Length / SampleRate;
+
+    /// <summary>The 16-bit sample for a value from -1 to 1.</summary>
+    public static short Pcm(double value) => (short)Math.Round(Math.Clamp(value, -1, 1) * short.MaxValue);
+
+    /// <summary>The sample at <paramref name="index"/> as a value from -1 to 1.</summary>
+    public float ValueAt(int index) => Samples[index] / (float)short.MaxValue;
 
     public override string ToString() => Name;
 }

@@ -115,6 +115,12 @@ public sealed class Scene
     /// <summary>Whether the focus ring is drawn: once the keyboard moved the focus, until the pointer presses.</summary>
     public bool FocusVisible { get; internal set => VisibleChanges.Set(ref field, value, Root); }
 
+    /// <summary>
+    /// The button the focus ring is drawn around (and a tooltip for the keyboard would follow): the
+    /// focused one while the ring is shown and nothing has come over it since; null otherwise.
+    /// </summary>
+    public Button? FocusRing => FocusVisible && Focused is { } f && CanReach(f) ? f : null;
+
     /// <summary>Calls the per-frame hook of every shown component, in tree order.</summary>
     internal void Update() => Visit(Root, fixedStep: false, ChildWalk.Stack);
 

@@ -55,13 +55,20 @@ public static class DataFiles
     }
 
     /// <summary>
-    /// Opens a regular file: for reading (null when missing), or for appending (created when missing).
-    /// A link, a folder, a pipe or a device throws <see cref="NotRegularFileException"/>.
+    /// Opens a regular file: for reading, for appending (<see cref="FileAccess.Write"/>) or for writes
+    /// in place (<see cref="FileAccess.ReadWrite"/>); with <paramref name="create"/> it is made when
+    /// missing, else a missing file gives null. A link, a folder, a pipe or a device throws
+    /// <see cref="NotRegularFileException"/>, decided on the open handle, so nothing can be swapped in between.
     /// </summary>
     public static SafeFileHandle? Open(string path, FileAccess access, bool create)
     {
         if (!UnixFiles.Supported) return OpenElsewhere(path, access, create);
-        int flags = access == FileAccess.Read ? UnixFiles.O_RDONLY : UnixFiles.O_WRONLY | UnixFiles.O_APPEND;
+        int flags = access switch
+        {
+            FileAccess.Read => UnixFiles.O_RDONLY,
+            FileAccess.Write => UnixFiles.O_WRONLY | UnixFiles.O_APPEND,
+            _ => UnixFiles.O_RDWR,
+        };
         if (create) flags |= UnixFiles.O_CREAT;
         int fd = UnixFiles.Open(path, flags, 0b110_110_110, out int errno);
         if (fd < 0)
@@ -87,9 +94,12 @@ public static class DataFiles
         var kind = KindAt(path);
         if (kind == EntryKind.Missing && !create) return null;
         if (kind is not (EntryKind.Missing or EntryKind.Regular)) throw new NotRegularFileException(path, kind);
-        return access == FileAccess.Read
-            ? File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete)
-            : File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        return access switch
+        {
+            FileAccess.Read => File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete),
+            FileAccess.Write => File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete),
+            _ => File.OpenHandle(path, create ? FileMode.OpenOrCreate : FileMode.Open, FileAccess.ReadWrite, FileShare.Read),
+        };
     }
 
     /// <summary>What stands at <paramref name="path"/> itself, a link not followed.</summary>

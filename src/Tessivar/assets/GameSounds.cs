@@ -22,12 +22,12 @@ public static class GameSounds
 
     private static AudioClip MakeClick()
     {
-        var s = new float[SampleRate * 60 / 1000];
+        var s = new short[SampleRate * 60 / 1000];
         for (int i = 0; i < s.Length; i++)
         {
             double t = (double)i / SampleRate;
             double env = Math.Exp(-t * 90);
-            s[i] = (float)(0.5 * env * (Math.Sin(2 * Math.PI * 1760 * t) + 0.35 * Math.Sin(2 * Math.PI * 2640 * t)));
+            s[i] = AudioClip.Pcm(0.5 * env * (Math.Sin(2 * Math.PI * 1760 * t) + 0.35 * Math.Sin(2 * Math.PI * 2640 * t)));
         }
         return new AudioClip("click", SampleRate, s);
     }
@@ -38,7 +38,7 @@ public static class GameSounds
         double[] melody = { 0, 4, 7, 9, 12, 9, 7, 4, 2, 5, 9, 12, 14, 12, 9, 5 };
         double[] pad = { 0, 0, 0, 0, 0, 0, 0, 0, 5, 5, 5, 5, 5, 5, 5, 5 };
         const double beat = 1.0;
-        var s = new float[(int)(SampleRate * beat * melody.Length)];
+        var s = new short[(int)(SampleRate * beat * melody.Length)];
         int perBeat = (int)(SampleRate * beat);
         double pluckDecay = Math.Exp(-3.2 / SampleRate);
         for (int b = 0; b < melody.Length; b++)
@@ -55,7 +55,7 @@ public static class GameSounds
                 decay *= pluckDecay;
                 // Short fades at the beat edges keep the pad free of clicks.
                 double edge = Math.Min(1, Math.Min(i, perBeat - i) / (SampleRate * 0.01));
-                s[b * perBeat + i] = (float)(0.22 * pluck + 0.12 * padTone * edge);
+                s[b * perBeat + i] = AudioClip.Pcm(0.22 * pluck + 0.12 * padTone * edge);
             }
         }
         return new AudioClip("bg", SampleRate, s);
@@ -67,7 +67,7 @@ public static class GameSounds
         double[] lengths = { 0.45, 0.45, 0.45, 0.6, 1.6 };
         int total = 0;
         foreach (var l in lengths) total += (int)(SampleRate * l);
-        var s = new float[total];
+        var s = new short[total];
         int at = 0;
         for (int n = 0; n < notes.Length; n++)
         {
@@ -81,7 +81,7 @@ public static class GameSounds
                 double t = (double)i / SampleRate;
                 double env = Math.Min(1, t / 0.02) * decay;
                 decay *= step;
-                s[at + i] = (float)(0.35 * env * (tone.Next() + 0.3 * octave.Next()));
+                s[at + i] = AudioClip.Pcm(0.35 * env * (tone.Next() + 0.3 * octave.Next()));
             }
             at += len;
         }
@@ -113,7 +113,7 @@ public static class GameSounds
         double[] notes = { 72, 79, 72, 79 };
         const double length = 0.16, gap = 0.05;
         int perNote = (int)(SampleRate * (length + gap));
-        var s = new float[perNote * notes.Length];
+        var s = new short[perNote * notes.Length];
         for (int n = 0; n < notes.Length; n++)
         {
             double f = Freq(notes[n]);
@@ -123,7 +123,7 @@ public static class GameSounds
                 double t = (double)i / SampleRate;
                 double env = Math.Min(1, t / 0.005) * Math.Min(1, (length - t) / 0.02);
                 double tone = Math.Sin(2 * Math.PI * f * t) + 0.4 * Math.Sin(2 * Math.PI * 2 * f * t) + 0.15 * Math.Sin(2 * Math.PI * 3 * f * t);
-                s[n * perNote + i] = (float)(0.3 * env * tone);
+                s[n * perNote + i] = AudioClip.Pcm(0.3 * env * tone);
             }
         }
         return new AudioClip("alert", SampleRate, s);

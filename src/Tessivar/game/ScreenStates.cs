@@ -145,7 +145,11 @@ public static class ScreenStates
             case "statistics":
             case "save-code":
             {
-                if (name == "statistics") History();
+                if (name == "statistics")
+                {
+                    yield return 100; // the sampler has taken the first sample of the run
+                    History();
+                }
                 var settings = main.Node.Find("btnSettings")!.GetComponent<GameSettingsGear>()!.panel!.GetComponent<GameSettingsPanel>()!;
                 settings.Node.SetActive(true);
                 yield return 100;

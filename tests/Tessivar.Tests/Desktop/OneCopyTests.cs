@@ -100,8 +100,8 @@ public sealed class OneCopyTests : IDisposable
             Assert.Equal(DesktopHost.FolderInUseExitCode, game.ExitCode);
             var picture = PngImage.Read(File.ReadAllBytes(shot));
             Assert.Equal((540, 960), (picture.Width, picture.Height));
-            Assert.True(picture.ColoursIn(70, 360, 400, 220) > 20, "no message in the dialog"); // anti-aliased text
-            Assert.True(picture.ColoursIn(170, 590, 200, 64) > 5, "no button");
+            Assert.True(picture.ColoursIn(70, 320, 400, 290) > 20, "no message in the dialog"); // anti-aliased text
+            Assert.True(picture.ColoursIn(170, 630, 200, 64) > 5, "no button");
             Assert.Equal(new[] { DataFolderLock.FileName }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
         }
         finally
@@ -134,7 +134,7 @@ public sealed class OneCopyTests : IDisposable
         File.WriteAllText(outside, "outside");
         try
         {
-            foreach (var name in new[] { "prefs.json", "errors.log", "ads.json", "window.json", DataFolderLock.FileName })
+            foreach (var name in new[] { "prefs.json", "errors.log", "ads.json", "window.json", DataFolderLock.FileName, Game.GameStatsRing.FileName })
                 Tessivar.Tests.Engine.HostileFiles.Make(Tessivar.Tests.Engine.HostileFiles.Fifo, Path.Combine(folder, name));
             foreach (var name in new[] { "prefs.bak.json", "prefs.json.tmp", "window.json.tmp", "ads.json.tmp" })
                 File.CreateSymbolicLink(Path.Combine(folder, name), outside);

@@ -26,7 +26,7 @@ public sealed class RealWindowInputTests : IDisposable
     }
 
     [XvfbFact]
-    public void Two_hundred_instant_taps_on_allocate_are_two_hundred_points_and_the_keys_open_and_close_the_city()
+    public void Two_hundred_instant_taps_on_allocate_are_two_hundred_points_and_the_keys_open_and_close_the_panels()
     {
         Assert.True(Xvfb.Run != null, "CI is set but xvfb-run is missing: .ci/run installs xvfb and xauth");
         string data = Path.Combine(temp, "saves");
@@ -70,6 +70,12 @@ public sealed class RealWindowInputTests : IDisposable
         window.Park();
         window.Key("Escape");
         Wait(window, game, "city closed with Escape", map.MainClear);
+
+        // ? is a character (Shift and a key on most layouts): it comes through the character callback.
+        window.ShiftKey("question");
+        Wait(window, game, "key panel opened by ?", p => map.PanelShown(p, $"{Game.Layout.KeysPanelLayout.Name}/panel"));
+        window.Key("Escape");
+        Wait(window, game, "key panel closed with Escape", map.MainClear);
 
         window.RequestClose();
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "the program kept running after its window was closed");

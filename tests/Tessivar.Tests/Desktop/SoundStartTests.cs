@@ -48,6 +48,7 @@ public sealed class SoundStartTests
         double pluck = Math.Exp(-t * 3.2) * Math.Sin(2 * Math.PI * note * t);
         double pad = 0.5 * (Math.Sin(2 * Math.PI * root * t) + 0.5 * Math.Sin(2 * Math.PI * root * 1.5 * t));
         double edge = Math.Min(1, Math.Min(n, rate - n) / (rate * 0.01));
-        Assert.Equal(0.22 * pluck + 0.12 * pad * edge, GameSounds.Background.Samples[i], 1e-6);
+        // Within half a step of the 16-bit samples the clip holds.
+        Assert.Equal(0.22 * pluck + 0.12 * pad * edge, GameSounds.Background.ValueAt(i), 0.5 / short.MaxValue + 1e-6);
     }
 }

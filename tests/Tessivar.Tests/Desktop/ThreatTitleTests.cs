@@ -49,3 +49,33 @@ public sealed class ThreatTitleTests
         Assert.Equal(expected.EndsWith("已到达"), title.JustArrived);
     }
 }
+
+/// <summary>The three ways the window tells the enemy's arrival, each switched by the player in the settings.</summary>
+public sealed class EnemyNoticeTests
+{
+    // title, urgency, sound, muted, focused -> title shown in the warning phase, alarm at arrival, attention at arrival
+    [Theory]
+    [InlineData(true, true, true, false, false, "Tessivar — 敌人还有 7 天到达", true, true)]
+    [InlineData(false, true, true, false, false, "Tessivar", true, true)]
+    [InlineData(true, false, true, false, false, "Tessivar — 敌人还有 7 天到达", true, false)]
+    [InlineData(true, true, false, false, false, "Tessivar — 敌人还有 7 天到达", false, true)]
+    [InlineData(true, true, true, true, false, "Tessivar — 敌人还有 7 天到达", false, true)]  // muted: no alarm
+    [InlineData(true, true, true, false, true, "Tessivar — 敌人还有 7 天到达", true, false)]  // looking at the window: no request
+    [InlineData(false, false, false, false, false, "Tessivar", false, false)]
+    public void Each_notice_follows_its_own_switch(bool title, bool urgency, bool sound, bool muted, bool focused,
+        string warningTitle, bool alarm, bool attention)
+    {
+        var settings = new GameSettings { EnemyTitle = title, EnemyUrgency = urgency, EnemySound = sound, Muted = muted };
+        var threat = new ThreatTitle();
+        threat.Update(GameStatus.IsWarning, 7, 0);
+        Assert.Equal(warningTitle, EnemyNotice.Title(threat, settings));
+        Assert.False(EnemyNotice.SoundsAlarm(threat, settings) || EnemyNotice.AsksAttention(threat, settings, focused));
+
+        threat.Update(GameStatus.IsWarning, 0, 0); // arrived
+        Assert.Equal((alarm, attention), (EnemyNotice.SoundsAlarm(threat, settings), EnemyNotice.AsksAttention(threat, settings, focused)));
+        Assert.Equal(title ? "Tessivar — 敌人已到达" : "Tessivar", EnemyNotice.Title(threat, settings));
+
+        threat.Update(GameStatus.IsWarning, 0, 0); // said once
+        Assert.False(EnemyNotice.SoundsAlarm(threat, settings) || EnemyNotice.AsksAttention(threat, settings, focused));
+    }
+}

@@ -14,9 +14,10 @@ namespace Tessivar.Tests.Desktop;
 /// rasterised at each window's own size, so strokes differ a little everywhere; a missing glyph, a
 /// block of the font atlas drawn over the screen or a label in another place changes whole cells.
 /// A few sizes and states run in the suite; TESSIVAR_PICTURES=all runs every state at every size.
-/// The pictures of a failed case are kept (the failure names the folder).
+/// The pictures of a failed case are kept (the failure names the folder). The program runs in its
+/// own processes, so these run beside the other tests; the one that reads the headless scene too is
+/// with the tests of process-wide state.
 /// </summary>
-[Collection(GlobalState.Name)]
 public sealed class WindowPictureTests
 {
     /// <summary>Canvas pixels per side of a compared cell.</summary>
@@ -95,44 +96,48 @@ public sealed class WindowPictureTests
         });
     }
 
-    [XvfbFact]
-    public void A_missing_glyph_a_stray_block_of_glyphs_or_a_moved_label_fails_the_comparison()
+    [Collection(GlobalState.Name)]
+    public sealed class WithTheHeadlessScene
     {
-        // A real window at 518 x 921 and its canvas, then the same window with one fault planted in it.
-        using var run = Launch(Sizes.Single(s => s.Name == "518x921"), "city-unbuilt", out string temp);
-        var shot = PngImage.Read(File.ReadAllBytes(Path.Combine(temp, "canvas.png")));
-        run.Close();
-        int w = run.Geometry.Width, h = run.Geometry.Height;
-        var view = Viewport.Fit(UiTheme.Canvas, new Vector2(w, h));
-        Assert.Empty(Measure(run.Pixels, w, h, shot).Bad);
-
-        // Where the headless scene puts the not-built title and the hint beneath it, in canvas pixels.
-        var font = Tessivar.Desktop.Text.OpenTypeFont.Read(Tessivar.Desktop.BundledFont.Load());
-        Raylib_cs.Rectangle title, hint;
-        using (var host = new HeadlessHost())
+        [XvfbFact]
+        public void A_missing_glyph_a_stray_block_of_glyphs_or_a_moved_label_fails_the_comparison()
         {
-            Ui.TextFitTests.Reach(host, "city-unbuilt");
-            title = TextBox(host, "GameChengZhenPanel/card/noCreateMask/txt", font);
-            hint = TextBox(host, "GameChengZhenPanel/card/noCreateMask/hint", font);
+            // A real window at 518 x 921 and its canvas, then the same window with one fault planted in it.
+            using var run = Launch(Sizes.Single(s => s.Name == "518x921"), "city-unbuilt", out string temp);
+            var shot = PngImage.Read(File.ReadAllBytes(Path.Combine(temp, "canvas.png")));
+            run.Close();
+            int w = run.Geometry.Width, h = run.Geometry.Height;
+            var view = Viewport.Fit(UiTheme.Canvas, new Vector2(w, h));
+            Assert.Empty(Measure(run.Pixels, w, h, shot).Bad);
+
+            // Where the headless scene puts the not-built title and the hint beneath it, in canvas pixels.
+            var font = Tessivar.Desktop.Text.OpenTypeFont.Read(Tessivar.Desktop.BundledFont.Load());
+            Raylib_cs.Rectangle title, hint;
+            using (var host = new HeadlessHost())
+            {
+                Ui.TextFitTests.Reach(host, "city-unbuilt");
+                title = TextBox(host, "GameChengZhenPanel/card/noCreateMask/txt", font);
+                hint = TextBox(host, "GameChengZhenPanel/card/noCreateMask/hint", font);
+            }
+            uint background = At(run.Pixels, w, view, new Vector2(title.X - 4, title.Y - 4));
+
+            var faults = new Dictionary<string, uint[]>
+            {
+                // The first character of "未修建" drawn from an empty rectangle: nothing there.
+                ["a missing glyph"] = Plant(run.Pixels, w, h, view, (x, y, get) =>
+                    x >= title.X && x < title.X + title.Height && y >= title.Y && y < title.Y + title.Height ? background : get(x, y)),
+                // A block of the font's texture over the empty part of the panel: the title's glyphs copied there.
+                ["a stray block of glyphs"] = Plant(run.Pixels, w, h, view, (x, y, get) =>
+                    x >= 60 && x < 60 + title.Width && y >= 200 && y < 200 + title.Height ? get(x - 60 + title.X, y - 200 + title.Y) : get(x, y)),
+                // The hint 8 canvas pixels lower than the layout puts it.
+                ["a moved label"] = Plant(run.Pixels, w, h, view, (x, y, get) =>
+                    x >= hint.X && x < hint.X + hint.Width && y >= hint.Y && y < hint.Y + hint.Height + 8
+                        ? (y - 8 >= hint.Y ? get(x, y - 8) : background) : get(x, y)),
+            };
+            foreach (var (fault, pixels) in faults)
+                Assert.True(Measure(pixels, w, h, shot).Bad.Count > 0, $"{fault} went unseen");
+            Directory.Delete(temp, recursive: true);
         }
-        uint background = At(run.Pixels, w, view, new Vector2(title.X - 4, title.Y - 4));
-
-        var faults = new Dictionary<string, uint[]>
-        {
-            // The first character of "未修建" drawn from an empty rectangle: nothing there.
-            ["a missing glyph"] = Plant(run.Pixels, w, h, view, (x, y, get) =>
-                x >= title.X && x < title.X + title.Height && y >= title.Y && y < title.Y + title.Height ? background : get(x, y)),
-            // A block of the font's texture over the empty part of the panel: the title's glyphs copied there.
-            ["a stray block of glyphs"] = Plant(run.Pixels, w, h, view, (x, y, get) =>
-                x >= 60 && x < 60 + title.Width && y >= 200 && y < 200 + title.Height ? get(x - 60 + title.X, y - 200 + title.Y) : get(x, y)),
-            // The hint 8 canvas pixels lower than the layout puts it.
-            ["a moved label"] = Plant(run.Pixels, w, h, view, (x, y, get) =>
-                x >= hint.X && x < hint.X + hint.Width && y >= hint.Y && y < hint.Y + hint.Height + 8
-                    ? (y - 8 >= hint.Y ? get(x, y - 8) : background) : get(x, y)),
-        };
-        foreach (var (fault, pixels) in faults)
-            Assert.True(Measure(pixels, w, h, shot).Bad.Count > 0, $"{fault} went unseen");
-        Directory.Delete(temp, recursive: true);
     }
 
     private static Raylib_cs.Rectangle TextBox(HeadlessHost host, string path, Tessivar.Desktop.Text.OpenTypeFont font)

@@ -87,6 +87,22 @@ public sealed class DataFolderTests : IDisposable
         if (outside != null) Assert.Equal("someone else's file\n", File.ReadAllText(outside));
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task The_play_history_written_in_place_never_opens_what_is_not_its_file(string kind)
+    {
+        string path = Path.Combine(env.DataDir, Game.GameStatsRing.FileName);
+        var sample = new Game.GameStatsSample(60, 2, 210000, 3, 0, 0, 0, 0, 0, 4, 0, 0, 0, 0, 0, 2, 6, 1, 4);
+        var ring = new Game.GameStatsRing(env.DataDir); // nothing there yet: a fresh history
+        // Put there during play: the next minute's write must not go into it.
+        string? outside = HostileFiles.Make(kind, path, "outside");
+
+        await Task.Run(() => ring.Add(sample)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, ring.Writes); // refused, not written through
+        Assert.Equal(sample, ring.Latest); // the chart goes on from memory
+        if (outside != null) Assert.Equal("outside", File.ReadAllText(outside));
+    }
+
     [Fact]
     public void A_settings_write_that_fails_leaves_no_temporary_file_and_is_recorded()
     {

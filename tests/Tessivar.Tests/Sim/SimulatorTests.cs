@@ -134,6 +134,9 @@ public sealed class ShortSoakTests
         Assert.True(result.ButtonClicks > 2000, $"{result.ButtonClicks} clicks reached a button");
         Assert.True(result.Tally.Battles > 10 && result.Tally.Restarts > 0,
             $"{result.Tally.Battles} battles, {result.Tally.Restarts} restarts");
+        // The rows are the game's own statistics: they count what the dialog showed the player.
+        var last = result.Rows[^1];
+        Assert.Equal((result.Tally.Wins, result.Tally.Losses, result.Tally.Restarts), (last.BattlesWon, last.BattlesLost, last.Restarts));
         Assert.Equal(60, result.Checks.MemorySamples.Count);
     }
 }

@@ -1,5 +1,7 @@
 using core.gameutil;
 using Game;
+using System.Numerics;
+using Tessivar.Engine;
 using Tessivar.Tests.Hosting;
 
 namespace Tessivar.Tests.Ui;
@@ -35,11 +37,35 @@ public sealed class FrameAllocationTests
         Assert.Equal(0, allocated);
     }
 
-    private static long Measure(HeadlessHost host, int frames)
+    [Fact]
+    public void Frames_with_taps_and_keys_queued_allocate_nothing()
+    {
+        using var host = new HeadlessHost();
+        host.Boot();
+        var empty = new Vector2(3, 480); // the canvas's left edge: no button there
+        Key[] keys = [Key.Tab, Key.Right, Key.Down, Key.Tab, Key.F11, Key.Left];
+        int frame = 0;
+        void Queue()
+        {
+            host.Pointer.Tap(empty + new Vector2(0, frame % 40));
+            host.Pointer.Press(keys[frame % keys.Length], shift: frame % 5 == 0);
+            frame++;
+        }
+        host.RunFor(2000);
+        long clicks = host.Loop.Pointer.ClickCount;
+        Measure(host, frames: 100, Queue); // warm up: the queues and lists reach their size
+        long allocated = Measure(host, frames: 300, Queue);
+        Assert.NotNull(host.Scene.FocusRing); // the keys did move the focus
+        Assert.Equal(clicks, host.Loop.Pointer.ClickCount); // and the taps hit nothing
+        Assert.Equal(0, allocated);
+    }
+
+    private static long Measure(HeadlessHost host, int frames, Action? queue = null)
     {
         long allocated = 0;
         for (int i = 0; i < frames; i++)
         {
+            queue?.Invoke();
             host.Env.Advance(HeadlessHost.FrameMs);
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Loop.RunFrame();

@@ -23,7 +23,7 @@ public sealed class KeyboardTests : IDisposable
 
     private Button ButtonAt(string path) => host.Find(path).GetComponent<Button>()!;
 
-    private Button? Focused => host.Scene.FocusVisible ? host.Scene.Focused : null;
+    private Button? Focused => host.Scene.FocusRing;
 
     private void OpenCity(int pool)
     {
@@ -59,6 +59,13 @@ public sealed class KeyboardTests : IDisposable
         Assert.Same(expected[1], Focused);
         host.Press(Key.Down);
         Assert.Same(expected[2], Focused);
+
+        // A message over the focused button: the ring goes, and Enter is the message's 确定.
+        GameLogicManager.Instance!.ShowInfo("探险归来，获得3点资源");
+        host.RunFor(ArmMs);
+        Assert.Null(Focused);
+        Assert.Same(ButtonAt(PanelSteps.Info + "/btnClose"), host.Press(Key.Enter));
+        Assert.Equal(2, Kx.wuliZy);
 
         // A click hides the ring; Enter then presses nothing unseen, it shows the ring first.
         host.Click(City + "shuxue/btnFenPei");

@@ -67,6 +67,15 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal((0f, 0f), (audio.bgSource.Volume, audio.comSource.Volume));
         Assert.NotNull(host.Click($"{Rows}/mute/btn"));
         Assert.Equal((0.25f, 0.6f), (audio.bgSource.Volume, audio.comSource.Volume));
+
+        // The steps beside each slider, for the keyboard too: 5 at a press, held between 0 and 100.
+        Assert.NotNull(host.Click($"{Rows}/music/btnUp"));
+        Assert.Equal(("30", 0.3f), (host.Text($"{Rows}/music/val"), audio.bgSource.Volume));
+        Assert.Equal(0.3f, host.Find($"{Rows}/music/Slider").GetComponent<Slider>()!.Value, 4);
+        for (int i = 0; i < 14; i++) host.Click($"{Rows}/effects/btnUp");
+        Assert.Equal("100", host.Text($"{Rows}/effects/val"));
+        for (int i = 0; i < 21; i++) host.Click($"{Rows}/effects/btnDown");
+        Assert.Equal(("0", 0f), (host.Text($"{Rows}/effects/val"), audio.comSource.Volume));
     }
 
     [Fact]

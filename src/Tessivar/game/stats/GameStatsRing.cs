@@ -59,10 +59,8 @@ public sealed class GameStatsRing
         try
         {
             // Opened for the one write: nothing stays open between minutes.
-            // Written in place, so only into a regular file of ours: never through a link.
-            if (DataFiles.KindAt(path) is not (EntryKind.Missing or EntryKind.Regular))
-                throw new NotRegularFileException(path, DataFiles.KindAt(path));
-            using var file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            // Written in place, so only into a regular file of ours: never through a link, never a pipe.
+            using var file = DataFiles.Open(path, FileAccess.ReadWrite, create: true)!;
             sample.Write(sequence, record);
             RandomAccess.Write(file, record, (long)Slot(sequence) * GameStatsSample.RecordBytes);
             RandomAccess.FlushToDisk(file);

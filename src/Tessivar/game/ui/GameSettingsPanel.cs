@@ -12,10 +12,17 @@ public class GameSettingsPanel : Component
 {
     public const string On = "开", Off = "关";
 
+    /// <summary>What the buttons beside a slider take off or add.</summary>
+    public const int VolumeStep = 5;
+
     public Slider? musicSlider;
     public Label? musicVal;
     public Slider? effectsSlider;
     public Label? effectsVal;
+    public Button? btnMusicDown;
+    public Button? btnMusicUp;
+    public Button? btnEffectsDown;
+    public Button? btnEffectsUp;
     public Button? btnMute;
     public Button? btnFullscreen;
     public Button? btnEnemyTitle;
@@ -36,6 +43,10 @@ public class GameSettingsPanel : Component
     protected override void Awake()
     {
         btnClose?.Bind(OnBtnClose);
+        btnMusicDown?.Bind(() => Change(Settings with { MusicVolume = Step(Settings.MusicVolume, -VolumeStep) }));
+        btnMusicUp?.Bind(() => Change(Settings with { MusicVolume = Step(Settings.MusicVolume, VolumeStep) }));
+        btnEffectsDown?.Bind(() => StepEffects(-VolumeStep));
+        btnEffectsUp?.Bind(() => StepEffects(VolumeStep));
         btnMute?.Bind(() => Toggle(s => s with { Muted = !s.Muted }));
         btnFullscreen?.Bind(OnBtnFullscreen);
         btnEnemyTitle?.Bind(() => Toggle(s => s with { EnemyTitle = !s.EnemyTitle }));
@@ -59,6 +70,15 @@ public class GameSettingsPanel : Component
     private GameSettings Settings => manager?.Settings ?? new GameSettings();
 
     private static int ToVolume(float slider) => (int)MathF.Round(slider * GameSettings.MaxVolume);
+
+    private static int Step(int volume, int by) => Math.Clamp(volume + by, 0, GameSettings.MaxVolume);
+
+    // The click sound at the new volume is how the player hears the effects' level.
+    private void StepEffects(int by)
+    {
+        Change(Settings with { EffectsVolume = Step(Settings.EffectsVolume, by) });
+        GameAudioManager.Instance?.PlayClickMusic();
+    }
 
     private void Toggle(Func<GameSettings, GameSettings> flip)
     {

@@ -34,7 +34,7 @@ public static class AdLayout
     private static void BuildRewardVideo(Node parent, LocalAdOverlay overlay)
     {
         var go = Ui.Node(parent, "rewardVideoGo", 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
-        go.AddComponent<Image>().Color = Rgba.Hex(0x05080C, 235);
+        go.AddComponent<Image>().Color = UiTheme.Dim.WithAlpha(235);
         var cardImage = Ui.Panel(go, "card", UiTheme.CardX, 150, UiTheme.CardWidth, 620, UiTheme.Panel);
         cardImage.Outline = UiTheme.PanelEdge;
         var card = cardImage.Node;
@@ -43,7 +43,7 @@ public static class AdLayout
         overlay.btnRewardClose = Ui.CloseButton(card, "btnClose", UiTheme.CardWidth - 70, 12);
 
         // The "video": a dark screen with a play mark, pressable as an ad is.
-        overlay.btnRewardVideo = Ui.Button(card, "video", 20, 84, UiTheme.CardWidth - 40, 300, "", Rgba.Hex(0x0A1018));
+        overlay.btnRewardVideo = Ui.Button(card, "video", 20, 84, UiTheme.CardWidth - 40, 300, "", UiTheme.Screen);
         Ui.Icon(overlay.btnRewardVideo.Node, "picture", (UiTheme.CardWidth - 40) / 2 - 90, 60, 180, VideoPicture);
         overlay.rewardTimeTxt = Ui.Text(card, "time", 20, 404, UiTheme.CardWidth - 40, 44, "", UiTheme.TextTitle, color: UiTheme.Gold);
         overlay.rewardSlider = Ui.Slider(card, "Slider", 40, 462, UiTheme.CardWidth - 80, 14);
@@ -79,7 +79,7 @@ public static class AdLayout
         AdTag(card, 20, 20);
         Ui.Text(card, "title", 84, 14, 250, 52, "插屏广告", UiTheme.TextTitle, TextAlign.Left);
         overlay.btnInterstitialClose = Ui.CloseButton(card, "btnClose", 420 - 70, 12);
-        overlay.btnInterstitial = Ui.Button(card, "body", 20, 84, 380, 300, "", Rgba.Hex(0x0A1018));
+        overlay.btnInterstitial = Ui.Button(card, "body", 20, 84, 380, 300, "", UiTheme.Screen);
         Ui.Icon(overlay.btnInterstitial.Node, "picture", 100, 60, 180, VideoPicture);
         Ui.Text(card, "txt", 20, 400, 380, 56, "本地广告示例", UiTheme.TextBody, color: UiTheme.TextMuted);
         go.SetActive(false);
@@ -91,16 +91,16 @@ public static class AdLayout
     {
         var tag = Ui.Panel(parent, "adTag", x, y, 52, 32, UiTheme.AccentWarm, 6);
         tag.BlocksInput = false;
-        Ui.Text(tag.Node, "txt", 0, 0, 52, 32, "广告", UiTheme.TextSmall * 0.8f);
+        Ui.Text(tag.Node, "txt", 0, 0, 52, 32, "广告", UiTheme.TextCaption);
     }
 
-    private static readonly Rgba PlayRing = Rgba.Hex(0x4FB3BF);
+    private static readonly Rgba PlayRing = UiTheme.Fill;
 
     // A play mark in a ring over a small horizon: the stand-in for a video frame.
     private static readonly Shape[] VideoPicture =
     {
-        Shape.Circle(0.5f, 0.5f, 0.46f, Rgba.Hex(0x1B2636)),
+        Shape.Circle(0.5f, 0.5f, 0.46f, UiTheme.Panel),
         Shape.Ring(0.5f, 0.5f, 0.46f, 0.05f, PlayRing),
-        Shape.Triangle(0.40f, 0.30f, 0.40f, 0.70f, 0.72f, 0.50f, Rgba.Hex(0xE8EEF5)),
+        Shape.Triangle(0.40f, 0.30f, 0.40f, 0.70f, 0.72f, 0.50f, UiTheme.Text),
     };
 }

@@ -43,7 +43,7 @@ public static class BattleResultLayout
     {
         var band = Ui.Panel(card, name, 0, 0, CardW, 134, color.WithAlpha(48));
         band.Outline = color;
-        Ui.Text(band.Node, "txt", 0, 12, CardW, 74, headline, 64, color: color);
+        Ui.Text(band.Node, "txt", 0, 12, CardW, 74, headline, UiTheme.TextDisplay, color: color);
         Ui.Text(band.Node, "line", 0, 86, CardW, 36, line, UiTheme.TextBody, color: UiTheme.TextMuted);
         band.Node.SetActive(false);
         return band.Node;

@@ -16,11 +16,11 @@ public static class FolderInUseLayout
         var root = scene.Root;
         root.AddComponent<Image>().Color = UiTheme.Background;
         var panel = new GameFolderInUsePanel();
-        Ui.Panel(root, "bg", 40, 280, 460, 400, UiTheme.Panel).Outline = UiTheme.PanelEdge;
-        Ui.Text(root, "title", 40, 300, 460, 44, "存档文件夹已被占用", UiTheme.TextTitle, color: UiTheme.Waiting);
-        var txt = Ui.Text(root, "txt", 70, 360, 400, 220, Message + "\n" + folder, UiTheme.TextBody);
+        Ui.Panel(root, "bg", 40, 240, 460, 480, UiTheme.Panel).Outline = UiTheme.PanelEdge;
+        Ui.Text(root, "title", 40, 260, 460, 44, "存档文件夹已被占用", UiTheme.TextTitle, color: UiTheme.Waiting);
+        var txt = Ui.Text(root, "txt", 70, 320, 400, 290, Message + "\n" + folder, UiTheme.TextBody);
         txt.Wrap = true;
-        panel.btnClose = Ui.Button(root, "btnClose", 170, 590, 200, 64, "退出");
+        panel.btnClose = Ui.Button(root, "btnClose", 170, 630, 200, 64, "退出");
         panel.btnClose.IsCancel = true;
         root.AddComponent(panel);
         return scene;

@@ -74,7 +74,7 @@ public static class JunShiJiDiLayout
         const float pad = 10, inner = CardW - 2 * pad;
         Ui.Text(node, "valTxt", 60, 8, CardW - 60 - pad, 48, "0", UiTheme.TextTitle, TextAlign.Right);
         var slider = Ui.Slider(node, "Slider", pad, 94, inner, 12);
-        var stateTxt = Ui.Text(node, "state", pad, 108, inner, 24, "", UiTheme.TextSmall * 0.8f, color: UiTheme.TextMuted);
+        var stateTxt = Ui.Text(node, "state", pad, 108, inner, 24, "", UiTheme.TextCaption, color: UiTheme.TextMuted);
 
         var noCreate = Ui.Panel(node, "nocreate", 0, 0, CardW, CardH, UiTheme.Panel);
         noCreate.Outline = UiTheme.Steel;

@@ -26,7 +26,7 @@ public static class LoadingLayout
         Ui.Text(node, "line", 70, 716, 400, 32, LoadingLine, UiTheme.TextSmall, color: UiTheme.TextMuted);
         loading.sliderGo = Ui.Slider(node, "Slider", 70, 756, 400, 14);
         loading.sliderTxt = Ui.Text(node, "sliderTxt", 70, 780, 400, 32, "0%", UiTheme.TextSmall, color: UiTheme.Fill);
-        Ui.Text(node, "name", 20, 900, 500, 30, "Tessivar", UiTheme.TextSmall * 0.8f, color: UiTheme.TextMuted);
+        Ui.Text(node, "name", 20, 900, 500, 30, "Tessivar", UiTheme.TextCaption, color: UiTheme.TextMuted);
 
         node.AddComponent(loading);
         return loading;

@@ -73,9 +73,9 @@ public static class MainUiLayout
         bg.Outline = UiTheme.PanelEdge;
         var node = bg.Node;
         Ui.Icon(node, "icon", 31, 6, 34, GameIcons.Resource(resource));
-        Ui.Text(node, "txt", 0, 40, GaugeSize.X, 22, title, 17, color: UiTheme.TextMuted);
+        Ui.Text(node, "txt", 0, 40, GaugeSize.X, 22, title, UiTheme.TextCaption, color: UiTheme.TextMuted);
         var bar = Ui.Node(node, "kejijindu", 8, 62, GaugeSize.X - 16, 44);
-        Ui.Text(bar, "val", 0, 0, GaugeSize.X - 16, 26, "0", 22);
+        Ui.Text(bar, "val", 0, 0, GaugeSize.X - 16, 26, "0", UiTheme.TextSmall);
         Ui.Slider(bar, "Slider", 0, 32, GaugeSize.X - 16, 9);
         var gauge = node.AddComponent<T>();
         node.AddComponent(new GameZiYuanViewTip { resource = resource, title = title, rates = rates });
@@ -114,7 +114,7 @@ public static class MainUiLayout
         var notBuilt = Ui.Panel(card, "weiXiuJianGo", 0, 0, w, h, Rgba.Transparent);
         notBuilt.Outline = UiTheme.Waiting;
         notBuilt.BlocksInput = false;
-        Ui.Text(notBuilt.Node, "hint", 0, 140, w, 22, "点击修建", 16, color: UiTheme.Waiting);
+        Ui.Text(notBuilt.Node, "hint", 0, 140, w, 22, "点击修建", UiTheme.TextCaption, color: UiTheme.Waiting);
         item.weiXiuJianGo = notBuilt.Node;
 
         // Locked: the card dimmed, a padlock over the picture and the level that opens it. Presses pass
@@ -131,8 +131,8 @@ public static class MainUiLayout
         return card;
     }
 
-    private static readonly Rgba LockInk = Rgba.Hex(0xF2C94C);
-    private static readonly Rgba LockShade = Rgba.Hex(0x0F1722);
+    private static readonly Rgba LockInk = UiTheme.Gold;
+    private static readonly Rgba LockShade = UiTheme.Background;
 
     private static readonly Shape[] Padlock =
     {
@@ -163,9 +163,9 @@ public static class MainUiLayout
 
     private static readonly Shape[] WarningTriangle =
     {
-        Shape.Triangle(0.50f, 0.04f, 0.02f, 0.92f, 0.98f, 0.92f, Rgba.Hex(0xF2C94C)),
-        Shape.Rect(0.44f, 0.30f, 0.12f, 0.36f, Rgba.Hex(0x3B1010), 0.04f),
-        Shape.Circle(0.50f, 0.78f, 0.07f, Rgba.Hex(0x3B1010)),
+        Shape.Triangle(0.50f, 0.04f, 0.02f, 0.92f, 0.98f, 0.92f, UiTheme.Gold),
+        Shape.Rect(0.44f, 0.30f, 0.12f, 0.36f, UiTheme.DangerInk, 0.04f),
+        Shape.Circle(0.50f, 0.78f, 0.07f, UiTheme.DangerInk),
     };
 
     // ---- reconnaissance ----
@@ -178,48 +178,5 @@ public static class MainUiLayout
         Ui.Icon(node, "icon", 12, 12, 44, GameIcons.Unit(JunShiSheBeiBianHao.TongXinBing));
         main.shaoBingTxt = Ui.Text(node, "shaoBingTxt", 66, 0, 270, 68, "", UiTheme.TextBody, TextAlign.Left);
         main.btnWarning = Ui.Button(node, "btnWarning", Width - 150, 10, 140, 48, "查看敌情", UiTheme.AccentWarm);
-    }
-}
-
-/// <summary>
-/// Places the shown children of its node in rows of equal cells, in child order, the way a list
-/// reads; hidden children take no cell. <see cref="empty"/> shows while no child is shown.
-/// </summary>
-public sealed class GridArranger : Component
-{
-    public int columns = 1;
-    public Vector2 cell;
-    public Vector2 gap;
-    public Node? empty;
-
-    protected override void Update()
-    {
-        var children = Node.Children;
-        int shown = 0;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            if (!child.ActiveSelf) continue;
-            int col = shown % columns, row = shown / columns;
-            child.Position = new Vector2(col * (cell.X + gap.X), row * (cell.Y + gap.Y));
-            shown++;
-        }
-        empty?.SetActive(shown == 0);
-    }
-}
-
-/// <summary>Swings an image's colour back and forth, so a sign catches the eye. Only the colour changes.</summary>
-public sealed class ColorPulse : Component
-{
-    public Image? target;
-    public Rgba from;
-    public Rgba to;
-    public float period = 1f;
-
-    protected override void Update()
-    {
-        if (target == null || period <= 0) return;
-        float phase = Clock.RealtimeSinceStartup * (2 * MathF.PI / period);
-        target.Color = from.Lerp(to, 0.5f - 0.5f * MathF.Cos(phase));
     }
 }

@@ -30,6 +30,15 @@ public static class MenuIcons
         return shapes.ToArray();
     }
 
+    /// <summary>A step down and a step up.</summary>
+    public static readonly Shape[] Minus = { Shape.Rect(0.12f, 0.42f, 0.76f, 0.16f, Ink, 0.05f) };
+
+    public static readonly Shape[] Plus =
+    {
+        Shape.Rect(0.12f, 0.42f, 0.76f, 0.16f, Ink, 0.05f),
+        Shape.Rect(0.42f, 0.12f, 0.16f, 0.76f, Ink, 0.05f),
+    };
+
     /// <summary>Statistics: three bars under a rising line.</summary>
     public static readonly Shape[] Stats =
     {

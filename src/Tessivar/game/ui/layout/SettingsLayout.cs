@@ -34,9 +34,9 @@ public static class SettingsLayout
         float y = 84;
         Section(card, "soundSection", y, "声音");
         y += 34;
-        (panel.musicSlider, panel.musicVal) = VolumeRow(card, "music", y, "音乐");
+        (panel.musicSlider, panel.musicVal, panel.btnMusicDown, panel.btnMusicUp) = VolumeRow(card, "music", y, "音乐");
         y += RowHeight;
-        (panel.effectsSlider, panel.effectsVal) = VolumeRow(card, "effects", y, "音效");
+        (panel.effectsSlider, panel.effectsVal, panel.btnEffectsDown, panel.btnEffectsUp) = VolumeRow(card, "effects", y, "音效");
         y += RowHeight;
         panel.btnMute = SwitchRow(card, "mute", y, "静音");
         y += RowHeight + 8;
@@ -74,7 +74,7 @@ public static class SettingsLayout
             float x = i % 2 * slot, top = i / 2 * 38;
             var cap = Ui.Panel(keys, "key" + key, x, top + 4, 60, 30, UiTheme.Track, 5);
             cap.Outline = UiTheme.Steel;
-            Ui.Text(cap.Node, "txt", 0, 0, 60, 30, key, 16);
+            Ui.Text(cap.Node, "txt", 0, 0, 60, 30, key, UiTheme.TextCaption);
             Ui.Text(keys, "does" + key, x + 70, top, slot - 70, 38, does, UiTheme.TextSmall, TextAlign.Left);
         }
 
@@ -114,13 +114,20 @@ public static class SettingsLayout
         return Ui.Button(row, "btn", RowWidth - SwitchWidth, (RowHeight - SwitchHeight) / 2, SwitchWidth, SwitchHeight, GameSettingsPanel.On);
     }
 
-    private static (Slider, Label) VolumeRow(Node card, string name, float y, string label)
+    // The slider for the mouse, and a step down and up beside it that the keyboard reaches too (held, they repeat).
+    private static (Slider, Label, Button, Button) VolumeRow(Node card, string name, float y, string label)
     {
         var row = Row(card, name, y, label);
-        var slider = Ui.Slider(row, "Slider", 110, (RowHeight - 18) / 2, 250, 18);
+        const float step = 40, gap = 8;
+        var down = Ui.Button(row, "btnDown", 78, (RowHeight - step) / 2, step, step, "", UiTheme.Close);
+        Ui.Icon(down.Node, "icon", 8, 8, step - 16, MenuIcons.Minus);
+        var slider = Ui.Slider(row, "Slider", 78 + step + gap + 4, (RowHeight - 18) / 2, 200, 18);
         slider.Interactable = true;
-        var val = Ui.Text(row, "val", RowWidth - 70, 0, 70, RowHeight, "0", UiTheme.TextBody, TextAlign.Right);
-        return (slider, val);
+        var up = Ui.Button(row, "btnUp", 78 + step + 2 * gap + 208, (RowHeight - step) / 2, step, step, "", UiTheme.Close);
+        Ui.Icon(up.Node, "icon", 8, 8, step - 16, MenuIcons.Plus);
+        down.Repeats = up.Repeats = true;
+        var val = Ui.Text(row, "val", RowWidth - 60, 0, 60, RowHeight, "0", UiTheme.TextBody, TextAlign.Right);
+        return (slider, val, down, up);
     }
 
     private static Button Entry(Node card, string name, float x, float y, string caption, Shape[] icon)

@@ -28,11 +28,17 @@ public static class UiTheme
     public static readonly Rgba Violet = Rgba.Hex(0x9B7FD9);
     public static readonly Rgba Steel = Rgba.Hex(0x8A9BB0);
     public static readonly Rgba Close = Rgba.Hex(0x3B4A5E);
+    /// <summary>The dark of a video's screen.</summary>
+    public static readonly Rgba Screen = Rgba.Hex(0x0A1018);
+    /// <summary>What is drawn on a warning sign.</summary>
+    public static readonly Rgba DangerInk = Rgba.Hex(0x3B1010);
 
+    public const float TextCaption = 16;
     public const float TextSmall = 20;
     public const float TextBody = 24;
     public const float TextTitle = 30;
     public const float TextHeadline = 40;
+    public const float TextDisplay = 64;
 
     public const float Radius = 10;
 
@@ -40,106 +46,3 @@ public static class UiTheme
     public const float CardX = 20;
     public const float CardWidth = 500;
 }
-
-/// <summary>Small builders the layout modules share; positions are relative to the parent.</summary>
-public static class Ui
-{
-    public static Node Node(Node parent, string name, float x, float y, float w, float h)
-    {
-        var n = parent.AddChild(name);
-        n.Position = new Vector2(x, y);
-        n.Size = new Vector2(w, h);
-        return n;
-    }
-
-    public static Image Panel(Node parent, string name, float x, float y, float w, float h, Rgba color, float radius = UiTheme.Radius)
-    {
-        var img = Node(parent, name, x, y, w, h).AddComponent<Image>();
-        img.Color = color;
-        img.CornerRadius = radius;
-        return img;
-    }
-
-    public static Label Text(Node parent, string name, float x, float y, float w, float h, string text,
-        float size = UiTheme.TextBody, TextAlign align = TextAlign.Center, Rgba? color = null)
-    {
-        var label = Node(parent, name, x, y, w, h).AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Align = align;
-        label.Color = color ?? UiTheme.Text;
-        return label;
-    }
-
-    /// <summary>A button with its caption in a child label named "txt".</summary>
-    public static Button Button(Node parent, string name, float x, float y, float w, float h, string caption,
-        Rgba? color = null, float size = UiTheme.TextBody)
-    {
-        var n = Node(parent, name, x, y, w, h);
-        var b = n.AddComponent<Button>();
-        b.Color = color ?? UiTheme.Accent;
-        b.CornerRadius = UiTheme.Radius;
-        Text(n, "txt", 0, 0, w, h, caption, size);
-        return b;
-    }
-
-    public static Slider Slider(Node parent, string name, float x, float y, float w, float h)
-    {
-        var s = Node(parent, name, x, y, w, h).AddComponent<Slider>();
-        s.Track = UiTheme.Track;
-        s.Fill = UiTheme.Fill;
-        return s;
-    }
-
-    /// <summary>A drawn icon (<see cref="GameIcons"/>), square, letting presses through.</summary>
-    public static VectorImage Icon(Node parent, string name, float x, float y, float size, Shape[] shapes)
-    {
-        var icon = Node(parent, name, x, y, size, size).AddComponent<VectorImage>();
-        icon.Shapes = shapes;
-        return icon;
-    }
-
-    /// <summary>A panel's close button: a "×" the Escape key also presses (<see cref="Engine.Button.IsCancel"/>).</summary>
-    public static Button CloseButton(Node parent, string name, float x, float y, float size = 56)
-    {
-        var b = Button(parent, name, x, y, size, size, "×", UiTheme.Close, UiTheme.TextTitle);
-        b.IsCancel = true;
-        return b;
-    }
-
-    /// <summary>
-    /// The frame every panel shares: a dimmer over the whole canvas that keeps presses from what
-    /// lies beneath, a card with the panel's icon and title, and the close button at its top right.
-    /// The panel's own widgets go under <see cref="PanelFrame.Card"/>, in card coordinates.
-    /// </summary>
-    public static PanelFrame Frame(Node parent, string name, string title, Shape[] icon, float top = 80, float height = 800)
-    {
-        var root = Node(parent, name, 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
-        root.AddComponent<Image>().Color = UiTheme.Dim;
-        var cardImage = Panel(root, "card", UiTheme.CardX, top, UiTheme.CardWidth, height, UiTheme.Panel);
-        cardImage.Outline = UiTheme.PanelEdge;
-        var card = cardImage.Node;
-        Icon(card, "icon", 20, 14, 52, icon);
-        Text(card, "title", 84, 14, UiTheme.CardWidth - 170, 52, title, UiTheme.TextTitle, TextAlign.Left);
-        var close = CloseButton(card, "btnClose", UiTheme.CardWidth - 70, 12);
-        return new PanelFrame(root, card, close);
-    }
-
-    /// <summary>
-    /// The not-built overlay of a facility: outlined, hiding and blocking what it covers, saying
-    /// "未修建" with a hint beneath, both above the middle. The build button is placed after it, so
-    /// it sits on top, from about 4 below the middle.
-    /// </summary>
-    public static Node NotBuilt(Node parent, string name, float x, float y, float w, float h, string hint)
-    {
-        var mask = Panel(parent, name, x, y, w, h, UiTheme.NotBuilt);
-        mask.Outline = UiTheme.Accent;
-        float top = h / 2 - 100;
-        Text(mask.Node, "txt", 0, top, w, 40, "未修建", UiTheme.TextTitle, color: UiTheme.TextMuted);
-        Text(mask.Node, "hint", 0, top + 42, w, 30, hint, UiTheme.TextSmall, color: UiTheme.TextMuted);
-        return mask.Node;
-    }
-}
-
-/// <summary>What <see cref="Ui.Frame"/> builds.</summary>
-public readonly record struct PanelFrame(Node Root, Node Card, Button Close);

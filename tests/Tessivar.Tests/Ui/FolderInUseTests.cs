@@ -1,0 +1,25 @@
+using Game;
+using Game.Layout;
+using Tessivar.Tests.Hosting;
+
+namespace Tessivar.Tests.Ui;
+
+/// <summary>The one screen of a copy refused its data folder: what it says, and its button.</summary>
+[Collection(GlobalState.Name)]
+public sealed class FolderInUseTests
+{
+    [Fact]
+    public void The_screen_names_the_folder_and_its_button_ends_the_copy()
+    {
+        const string folder = "/home/player/.local/share/Tessivar";
+        using var host = new HeadlessHost(() => FolderInUseLayout.Build(folder));
+        host.Frame();
+        Assert.Equal("存档文件夹已被占用", host.Text("title"));
+        Assert.Equal(FolderInUseLayout.Message + "\n" + folder, host.Text("txt"));
+        var panel = host.Scene.Root.GetComponent<GameFolderInUsePanel>()!;
+        Assert.False(panel.Closed);
+
+        Assert.Same(panel.btnClose, host.Click("btnClose"));
+        Assert.True(panel.Closed);
+    }
+}
