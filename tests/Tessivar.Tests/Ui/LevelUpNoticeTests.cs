@@ -44,11 +44,11 @@ public sealed class LevelUpNoticeTests : IDisposable
         Assert.Equal("地球2级文明", host.Text(Notice + "/nameTxt"));
         var root = host.Scene.Root.Children.ToList();
         Assert.True(root.IndexOf(host.Find(Notice)) > root.IndexOf(host.Find("GameChengZhenPanel")), "the notice is under the panel");
-        // It lets presses through to the panel's buttons beneath.
-        var (min, size) = host.Find(Notice).WorldRect();
-        var under = host.Find("GameChengZhenPanel").GetComponentsInChildren<Button>()
-            .First(b => b.Node.WorldCenter() is var c && c.X > min.X && c.X < min.X + size.X && c.Y > min.Y && c.Y < min.Y + size.Y);
-        Assert.Same(under, host.Click(under.Node));
+        // Presses go through it to the panel beneath.
+        var notice = host.Find(Notice);
+        var hit = host.Scene.HitTest(notice.WorldCenter());
+        Assert.NotNull(hit);
+        Assert.StartsWith("Canvas/GameChengZhenPanel/", hit!.ToString());
 
         host.RunFor(2500);
         Assert.True(host.Shown(Notice));

@@ -121,6 +121,23 @@ public sealed class StatsPanelTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_sample_written_at_exit_holds_a_level_reached_since_the_last_frame()
+    {
+        using (var host = Host())
+        {
+            host.Boot();
+            GamePlayerDataModel.Instance.playerWenMingLevel = 4; // a level-up in the frame the window closed
+            Sampler.Flush();
+        }
+        using (var host = Host())
+        {
+            host.Boot();
+            Assert.Equal(4, Sampler.HighestLevel);
+            Assert.Equal(3, Sampler.Ring.Count); // the first start's sample, its sample at exit, this start's
+        }
+    }
+
     private static GameStatsSample At(int seconds, int level = 1, int army = 0) =>
         new(seconds, level, 0, 6, 0, 0, 0, 0, 0, army, 0, 0, 0, 0, 0, level, 0, 0, 0);
 

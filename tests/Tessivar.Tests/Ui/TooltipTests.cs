@@ -49,6 +49,14 @@ public sealed class TooltipTests : IDisposable
         if (Kx.GetJunShiJiDiLv() == 0) Assert.NotNull(host.Click($"{Base}/btnCreate"));
     }
 
+    private Node BuildAndWork(JunShiSheBeiBianHao kind)
+    {
+        var shop = Workshop(kind);
+        Assert.NotNull(host.Click($"{Base}/root/{shop.Name}/btnCreate"));
+        Assert.NotNull(host.Click($"{Base}/root/{shop.Name}/btnxunlian"));
+        return shop;
+    }
+
     /// <summary>Rests the pointer on <paramref name="node"/> (at its centre, or at <paramref name="at"/> of its size) until the tooltip shows; its lines.</summary>
     private string[] Hover(Node node, Vector2? at = null)
     {
@@ -121,9 +129,7 @@ public sealed class TooltipTests : IDisposable
     {
         OpenBase(1);
         Kx.normalNum = 1000;
-        var scout = Workshop(JunShiSheBeiBianHao.TongXinBing);
-        Assert.NotNull(host.Click($"{Base}/root/{scout.Name}/btnCreate"));
-        Assert.NotNull(host.Click($"{Base}/root/{scout.Name}/btnxunlian"));
+        var scout = BuildAndWork(JunShiSheBeiBianHao.TongXinBing);
         host.RunFor(120, 20);
         Assert.Contains("每个 3.9秒，每分钟 15.4个", Hover(scout));
         // From one finished unit to the next: the tip's time.
@@ -138,9 +144,7 @@ public sealed class TooltipTests : IDisposable
     {
         OpenBase(6);
         Kx.diannengNum = 2;
-        var cannon = Workshop(JunShiSheBeiBianHao.DianJiPao);
-        Assert.NotNull(host.Click($"{Base}/root/{cannon.Name}/btnCreate"));
-        Assert.NotNull(host.Click($"{Base}/root/{cannon.Name}/btnxunlian"));
+        var cannon = BuildAndWork(JunShiSheBeiBianHao.DianJiPao);
         host.RunFor(400);
 
         var lines = Hover(cannon);

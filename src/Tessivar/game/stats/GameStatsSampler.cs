@@ -195,6 +195,7 @@ public class GameStatsSampler : Component
     public void Flush()
     {
         if (!started) return;
+        Observe(); // a level or a facility since the last frame counts too
         // Anything played or counted since the last sample.
         if (changedSinceSample || playedTicks > nextSampleAt - minuteTicks) TakeSample();
     }
