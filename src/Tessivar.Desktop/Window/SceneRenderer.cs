@@ -119,7 +119,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             Raylib.DrawRectangle(x, y, w, h, canvasColor);
         }
         Raylib.BeginScissorMode(x, y, w, h);
-        DrawNode(scene.Root, view.Offset, new Vector2(view.Scale));
+        DrawNode(scene.Root, new CanvasTransform(view.Offset, new Vector2(view.Scale)));
         DrawFocus(scene, view);
         Raylib.EndScissorMode();
     }
@@ -140,26 +140,25 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         coverNode = null;
         dimmerCount = 0;
         drawIndex = 0;
-        Survey(scene.Root, Vector2.Zero, new Vector2(viewScale), scene.CanvasSize * viewScale);
+        Survey(scene.Root, new CanvasTransform(Vector2.Zero, new Vector2(viewScale)), scene.CanvasSize * viewScale);
     }
 
     // Walks the shown tree in draw order, as DrawNode does, numbering the components the same way.
-    private void Survey(Node node, Vector2 parentOrigin, Vector2 parentScale, Vector2 canvas)
+    private void Survey(Node node, CanvasTransform parent, Vector2 canvas)
     {
         if (!node.ActiveSelf) return;
-        var origin = parentOrigin + node.Position * parentScale;
-        var scale = parentScale * node.Scale;
+        var t = parent.Of(node);
         var components = node.Components;
         for (int i = 0; i < components.Count; i++, drawIndex++)
         {
             switch (components[i])
             {
                 case Label label:
-                    float em = label.FontSize * scale.Y;
+                    float em = label.FontSize * t.Scale.Y;
                     if (em >= 1 && !string.IsNullOrEmpty(label.Text)) fonts.Require(label.Text, fonts.PixelHeightFor(em));
                     break;
                 case Image { Sprite: null, CornerRadius: < 0.5f } image when image.Outline is not { A: > 0 } && image.Color.A > 0 &&
-                                                                             Covers(origin, node.Size * scale, canvas):
+                                                                             Covers(t.Origin, t.SizeOf(node), canvas):
                     if (image.Color.A == 255)
                     {
                         coverIndex = drawIndex;
@@ -176,7 +175,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             }
         }
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) Survey(children[i], origin, scale, canvas);
+        for (int i = 0; i < children.Count; i++) Survey(children[i], t, canvas);
     }
 
     private readonly record struct Dimmer(int Index, Rgba Color, Node Node);
@@ -198,12 +197,12 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         return new Color(f.R, f.G, f.B, f.A);
     }
 
-    private void DrawNode(Node node, Vector2 parentOrigin, Vector2 parentScale)
+    private void DrawNode(Node node, CanvasTransform parent)
     {
         if (!node.ActiveSelf) return;
-        var origin = parentOrigin + node.Position * parentScale;
-        var scale = parentScale * node.Scale;
-        var rect = new Rectangle(origin, node.Size * scale);
+        var t = parent.Of(node);
+        var (origin, scale) = (t.Origin, t.Scale);
+        var rect = new Rectangle(origin, t.SizeOf(node));
         var components = node.Components;
         for (int i = 0; i < components.Count; i++, drawIndex++)
         {
@@ -226,7 +225,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             }
         }
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(children[i], origin, scale);
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], t);
     }
 
     // Around the focused button, a little outside it, so the button's own colours stay as they are.

@@ -51,27 +51,26 @@ public sealed class Scene
     /// The node whose widget catches a press at <paramref name="canvasPoint"/>: the topmost shown
     /// widget under it that takes input. Later siblings and children lie above earlier ones.
     /// </summary>
-    public Node? HitTest(Vector2 canvasPoint) => HitTest(Root, canvasPoint, Vector2.Zero, Vector2.One);
+    public Node? HitTest(Vector2 canvasPoint) => HitTest(Root, canvasPoint, CanvasTransform.Identity);
 
     // The node's canvas rectangle is carried down the walk, computed as Node.WorldRect does it,
     // rather than worked out again from the root for every node tried.
-    private static Node? HitTest(Node node, Vector2 point, Vector2 parentOrigin, Vector2 parentScale)
+    private static Node? HitTest(Node node, Vector2 point, CanvasTransform parent)
     {
         if (!node.ActiveSelf) return null;
-        var origin = parentOrigin + node.Position * parentScale;
-        var scale = parentScale * node.Scale;
+        var t = parent.Of(node);
         var children = node.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
         {
-            var hit = HitTest(children[i], point, origin, scale);
+            var hit = HitTest(children[i], point, t);
             if (hit != null) return hit;
         }
         var comps = node.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Widget { BlocksInput: true }) continue;
-            var end = origin + node.Size * scale;
-            bool inside = point.X >= origin.X && point.Y >= origin.Y && point.X < end.X && point.Y < end.Y;
+            var end = t.Origin + t.SizeOf(node);
+            bool inside = point.X >= t.Origin.X && point.Y >= t.Origin.Y && point.X < end.X && point.Y < end.Y;
             return inside ? node : null;
         }
         return null;

@@ -306,18 +306,12 @@ public sealed class Node
     /// <summary>The rectangle on the canvas, after the scales of this node and its ancestors.</summary>
     public (Vector2 Min, Vector2 Size) WorldRect()
     {
-        Vector2 origin = Vector2.Zero;
-        Vector2 scale = Vector2.One;
-        AccumulateTransform(ref origin, ref scale);
-        return (origin, Size * scale);
+        var t = Transform();
+        return (t.Origin, t.SizeOf(this));
     }
 
-    private void AccumulateTransform(ref Vector2 origin, ref Vector2 scale)
-    {
-        if (Parent != null) Parent.AccumulateTransform(ref origin, ref scale);
-        origin += Position * scale;
-        scale *= Scale;
-    }
+    /// <summary>Where this node's local space lies on the canvas.</summary>
+    public CanvasTransform Transform() => (Parent?.Transform() ?? CanvasTransform.Identity).Of(this);
 
     public Vector2 WorldCenter()
     {

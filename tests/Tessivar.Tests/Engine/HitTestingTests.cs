@@ -28,6 +28,32 @@ public sealed class HitTestingTests
         return scene;
     }
 
+    // The canvas rectangle, the press and the drawing all follow the one transform: scales multiply down the tree.
+    [Theory]
+    [InlineData(24.5f, 30.5f, "parent/child/grandchild")]
+    [InlineData(21f, 31f, "parent/child")]
+    [InlineData(35f, 35f, "parent")] // inside the parent (10..50), outside the child (20..30)
+    [InlineData(55f, 35f, null)]
+    public void Scales_multiply_down_the_tree_for_the_rectangle_and_the_press_alike(float x, float y, string? hit)
+    {
+        var scene = new Scene(new Vector2(540, 960));
+        var parent = scene.Root.AddChild("parent");
+        (parent.Position, parent.Size, parent.Scale) = (new Vector2(10, 20), new Vector2(20, 20), new Vector2(2, 2));
+        parent.AddComponent<Image>();
+        var child = parent.AddChild("child");
+        (child.Position, child.Size, child.Scale) = (new Vector2(5, 5), new Vector2(10, 10), new Vector2(0.5f, 0.5f));
+        child.AddComponent<Image>();
+        var grandchild = child.AddChild("grandchild");
+        (grandchild.Position, grandchild.Size) = (new Vector2(4, 0), new Vector2(2, 2));
+        grandchild.AddComponent<Image>();
+        scene.Load();
+
+        Assert.Equal((new Vector2(10, 20), new Vector2(40, 40)), parent.WorldRect());
+        Assert.Equal((new Vector2(20, 30), new Vector2(10, 10)), child.WorldRect());
+        Assert.Equal((new Vector2(24, 30), new Vector2(2, 2)), grandchild.WorldRect());
+        Assert.Equal(hit == null ? null : scene.Root.Find(hit), scene.HitTest(new Vector2(x, y)));
+    }
+
     [Fact]
     public void A_visible_panel_blocks_the_button_beneath_and_a_hidden_one_does_not()
     {

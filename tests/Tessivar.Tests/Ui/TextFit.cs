@@ -33,7 +33,7 @@ internal sealed class TextFit(OpenTypeFont font, float scale)
         solids.Clear();
         orphans.Clear();
         index = 0;
-        Walk(scene.Root, Vector2.Zero, Vector2.One * scale, "", scene.CanvasSize * scale);
+        Walk(scene.Root, new CanvasTransform(Vector2.Zero, Vector2.One * scale), "", scene.CanvasSize * scale);
 
         var faults = new List<string>(orphans);
         // What a later opaque widget covers whole is hidden, not cut.
@@ -61,12 +61,12 @@ internal sealed class TextFit(OpenTypeFont font, float scale)
     private bool Hidden(Rectangle r, int index) => solids.Any(s => !s.Bar && s.Index > index && Contains(s.Rect, r));
 
     // In draw order, as the renderer walks the tree.
-    private void Walk(Node node, Vector2 parentOrigin, Vector2 parentScale, string parentPath, Vector2 canvas)
+    private void Walk(Node node, CanvasTransform parent, string parentPath, Vector2 canvas)
     {
         if (!node.ActiveSelf) return;
-        var origin = parentOrigin + node.Position * parentScale;
-        var s = parentScale * node.Scale;
-        var rect = new Rectangle(origin, node.Size * s);
+        var t = parent.Of(node);
+        var (origin, s) = (t.Origin, t.Scale);
+        var rect = new Rectangle(origin, t.SizeOf(node));
         string path = parentPath == "" ? node.Name : $"{parentPath}/{node.Name}";
         foreach (var c in node.Components)
         {
@@ -97,7 +97,7 @@ internal sealed class TextFit(OpenTypeFont font, float scale)
                     break;
             }
         }
-        foreach (var child in node.Children) Walk(child, origin, s, path, canvas);
+        foreach (var child in node.Children) Walk(child, t, path, canvas);
     }
 
     private static bool Overlap(Rectangle a, Rectangle b) =>
