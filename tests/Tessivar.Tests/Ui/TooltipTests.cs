@@ -309,6 +309,14 @@ public sealed class TooltipTests : IDisposable
         host.Frame();
         Assert.False(tip.Node.ActiveInHierarchy);
 
+        // A quick tap between two frames hides it too (a locked card takes the tap and does nothing); it comes back after a rest.
+        Hover(card);
+        host.Pointer.Tap(host.Pointer.State.Position);
+        host.Frame();
+        Assert.False(tip.Node.ActiveInHierarchy);
+        host.RunFor(600);
+        Assert.True(tip.Node.ActiveInHierarchy);
+
         // A press hides it; it comes back after a rest once released.
         Hover(Card(JunShiJiDiBianHao.ChengZhen));
         host.Pointer.MoveTo(host.Pointer.State.Position, down: true);
