@@ -158,7 +158,8 @@ public static class KillRun
         var what = ErrorLine.None;
         if (line.Contains("could not be read") || (line.Contains("saved progress") && line.Contains("is missing"))) what |= ErrorLine.Unreadable;
         if (line.Contains("the last good copy") || line.Contains("the game starts fresh")) what |= ErrorLine.Fallback;
-        if (what == ErrorLine.None && (line.StartsWith("[error]", StringComparison.Ordinal) || line.Contains("errors were recorded")))
+        if (what == ErrorLine.None && (line.StartsWith("[error]", StringComparison.Ordinal) || line.Contains("errors were recorded") ||
+                                       Tessivar.Desktop.Window.RaylibLog.Problems([line]).Any()))
             what = ErrorLine.Other;
         return what;
     }

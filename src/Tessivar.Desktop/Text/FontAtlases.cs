@@ -77,7 +77,7 @@ public sealed unsafe class FontAtlases : IDisposable
             if (!atlas.Stale) continue;
             atlas.Rasterise(fontFile);
             textureStale = true;
-            Log.Info($"font atlas of {atlas.PixelHeight} px built with {atlas.CharacterCount} characters");
+            if (Log.Enabled) Log.Info($"font atlas of {atlas.PixelHeight} px built with {atlas.CharacterCount} characters");
         }
     }
 
@@ -134,15 +134,20 @@ public sealed unsafe class FontAtlases : IDisposable
     /// </summary>
     internal TextureLayout Pack()
     {
-        var boxes = new List<(int W, int H)>();
+        // The buffers stay from one packing to the next: a new character in a running game costs no garbage.
+        boxes.Clear();
         foreach (var a in atlases.Values) a.CollectBoxes(boxes);
         boxes.Add((WhiteBlock, WhiteBlock));
-        var places = new (int X, int Y)[boxes.Count];
-        var (width, height) = ShelfPacker.Pack(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(boxes), places);
+        if (places.Length < boxes.Count) places = new (int X, int Y)[boxes.Count * 2];
+        var (width, height) = packer.Pack(CollectionsMarshal.AsSpan(boxes), places);
         int next = 0;
         foreach (var a in atlases.Values) next = a.Place(places, next);
         return new TextureLayout(width, height, places[next]);
     }
+
+    private readonly List<(int W, int H)> boxes = new();
+    private (int X, int Y)[] places = [];
+    private readonly ShelfPacker packer = new();
 
     /// <summary>Every size's atlas, for checks.</summary>
     internal IEnumerable<Atlas> All => atlases.Values;
@@ -187,6 +192,7 @@ public sealed unsafe class FontAtlases : IDisposable
         internal const int Padding = 4; // around each glyph, as raylib pads its atlases
         private GlyphInfo* glyphs;
         private Rectangle[] recs = [];
+        private int[] codepoints = [];
         private int glyphCount;
 
         internal Atlas(int pixelHeight, FontAtlases owner)
@@ -221,12 +227,13 @@ public sealed unsafe class FontAtlases : IDisposable
         internal void Rasterise(ReadOnlyMemory<byte> file)
         {
             Free();
-            var codepoints = new int[characters.Count];
+            int count = characters.Count;
+            if (codepoints.Length < count) codepoints = new int[count * 2];
             characters.CopyTo(codepoints);
-            Array.Sort(codepoints);
+            Array.Sort(codepoints, 0, count);
             fixed (byte* data = file.Span)
             fixed (int* cps = codepoints)
-                glyphs = Raylib.LoadFontData(data, file.Length, PixelHeight, cps, codepoints.Length, FontType.Default);
+                glyphs = Raylib.LoadFontData(data, file.Length, PixelHeight, cps, count, FontType.Default);
             Stale = false;
             glyphIndex.Clear();
             if (glyphs == null)
@@ -234,8 +241,8 @@ public sealed unsafe class FontAtlases : IDisposable
                 Log.Always(LogLevel.Error, $"font could not be rasterised at {PixelHeight} px");
                 return;
             }
-            glyphCount = codepoints.Length;
-            recs = new Rectangle[glyphCount];
+            glyphCount = count;
+            if (recs.Length < glyphCount) recs = new Rectangle[glyphCount * 2];
             for (int i = 0; i < glyphCount; i++) glyphIndex[glyphs[i].Value] = i;
         }
 
@@ -325,7 +332,6 @@ public sealed unsafe class FontAtlases : IDisposable
             if (glyphs == null) return;
             Raylib.UnloadFontData(glyphs, glyphCount);
             glyphs = null;
-            recs = [];
             glyphCount = 0;
         }
 
@@ -336,30 +342,41 @@ public sealed unsafe class FontAtlases : IDisposable
 /// <summary>
 /// Packs boxes on shelves in a strip of fixed width, tallest first: the strip is as wide as the
 /// square their area makes (and the widest box), and as tall as it needs, so every box finds a place.
+/// Its sorting buffers are kept for the next packing.
 /// </summary>
-public static class ShelfPacker
+public sealed class ShelfPacker
 {
+    private long[] keys = [];
+    private int[] order = [];
+
     /// <summary>Fills <paramref name="places"/> with each box's top-left; returns the strip's size. Empty boxes get (0, 0).</summary>
-    public static (int Width, int Height) Pack(ReadOnlySpan<(int W, int H)> boxes, Span<(int X, int Y)> places)
+    public (int Width, int Height) Pack(ReadOnlySpan<(int W, int H)> boxes, Span<(int X, int Y)> places)
     {
+        int n = boxes.Length;
+        if (keys.Length < n)
+        {
+            keys = new long[n * 2];
+            order = new int[n * 2];
+        }
         long area = 0;
         int widest = 1;
-        var order = new int[boxes.Length];
-        for (int i = 0; i < boxes.Length; i++)
+        for (int i = 0; i < n; i++)
         {
-            order[i] = i;
             area += (long)boxes[i].W * boxes[i].H;
             widest = Math.Max(widest, boxes[i].W);
+            // Taller first, then in the order given: one key each, so the sort needs no comparer.
+            keys[i] = ((long)(int.MaxValue - boxes[i].H) << 32) | (uint)i;
+            order[i] = i;
         }
+        Array.Sort(keys, order, 0, n);
         // A little over the square: shelves waste some of each row.
         int width = Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area * 1.15)));
         width = (width + 3) & ~3;
-        var sizes = boxes.ToArray();
-        Array.Sort(order, (a, b) => sizes[b].H != sizes[a].H ? sizes[b].H.CompareTo(sizes[a].H) : a.CompareTo(b));
         int x = 0, y = 0, shelf = 0;
-        foreach (int i in order)
+        for (int k = 0; k < n; k++)
         {
-            var (w, h) = sizes[i];
+            int i = order[k];
+            var (w, h) = boxes[i];
             if (w <= 0 || h <= 0) { places[i] = (0, 0); continue; }
             if (x + w > width)
             {

@@ -87,6 +87,7 @@ public sealed class GameLoop
 
         keys.Clear();
         var pointer = PointerState.Absent;
+        bool pressed = false;
         if (Input != null)
         {
             // Every press and release in the order it came, then the pointer as it is now.
@@ -95,7 +96,11 @@ public sealed class GameLoop
             for (int i = 0; i < events.Count; i++)
             {
                 var e = events[i];
-                if (e.Kind is InputKind.PointerDown or InputKind.PointerUp) Pointer.Event(e);
+                if (e.Kind is InputKind.PointerDown or InputKind.PointerUp)
+                {
+                    Pointer.Event(e);
+                    pressed |= e.Kind == InputKind.PointerDown;
+                }
                 else
                 {
                     if (e.Kind == InputKind.KeyDown && !e.IsRepeat) keys.Add(e.Key);
@@ -104,6 +109,8 @@ public sealed class GameLoop
             }
             pointer = Input.ReadPointer();
             Pointer.Process(pointer, now);
+            // A tap between two frames hides the tooltip as a held press does.
+            if (pressed && pointer.IsPresent) pointer = pointer with { IsDown = true };
             Keyboard.Update(now);
         }
 

@@ -22,7 +22,10 @@ public sealed class GridArranger : Component
         return new Vector2(col * (cell.X + gap.X), row * (cell.Y + gap.Y));
     }
 
-    protected override void Update()
+    protected override void Update() => Arrange();
+
+    /// <summary>Places the children now; for a screen that has just added some, so the frame drawn next shows them in place.</summary>
+    public void Arrange()
     {
         var children = Node.Children;
         int shown = 0;

@@ -18,6 +18,9 @@ public static class ScreenStates
         JunShiJiDiBianHao.ShengWu, JunShiJiDiBianHao.CiNeng, JunShiJiDiBianHao.ChaoZhiNeng, JunShiJiDiBianHao.HeNeng,
     ];
 
+    // Panels opened from the main screen's menus, shown as they open: by their node.
+    private static readonly string[] Panels = ["GameSettingsPanel", "GameStatsPanel", "GameSaveCodePanel", "GameKeysPanel", "GameQuitPanel"];
+
     /// <summary>Every state, in a stable order.</summary>
     public static readonly IReadOnlyList<string> Names = BuildNames();
 
@@ -30,6 +33,7 @@ public static class ScreenStates
             names.Add($"{f}-built");
         }
         names.AddRange(["exploring", "collecting", "base-workshops", "battle", "won", "lost", "video", "message"]);
+        foreach (var panel in Panels) names.Add(panel);
         names.AddRange(["settings", "statistics", "save-code", "close-reminder"]);
         return names.ToArray();
     }
@@ -165,6 +169,13 @@ public static class ScreenStates
                 GameBasicKeXueDataModel.Instance.AddNormalZiYuanNum();
                 GameSettingsManager.Instance!.closeReminder!.RequestClose();
                 yield return 100;
+                yield break;
+            case var panel when Panels.Contains(panel):
+                Advanced(5);
+                main.UpdateAll();
+                if (panel == "GameQuitPanel") logic.gameQuitPanel!.Show(false); // it says what is not saved
+                else main.Node.Parent!.Find(panel)!.SetActive(true);
+                yield return 300;
                 yield break;
             default:
             {

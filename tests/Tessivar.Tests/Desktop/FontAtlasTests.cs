@@ -82,7 +82,7 @@ public sealed class FontAtlasTests
         var rng = new Random(sides.Length);
         var boxes = sides.Select(s => (W: s, H: s == 0 ? 0 : 1 + rng.Next(Math.Max(1, s)))).ToArray();
         var places = new (int X, int Y)[boxes.Length];
-        var (width, height) = ShelfPacker.Pack(boxes, places);
+        var (width, height) = new ShelfPacker().Pack(boxes, places);
         for (int i = 0; i < boxes.Length; i++)
         {
             if (boxes[i].W == 0 || boxes[i].H == 0) continue;

@@ -111,19 +111,22 @@ public sealed class OneCopyTests : IDisposable
     }
 
     [XvfbFact]
-    public void A_termination_signal_ends_the_game_through_its_quit_path()
+    public void Ctrl_C_SIGTERM_and_SIGHUP_end_the_game_through_its_quit_path()
     {
         using var x = XSession.Start();
-        using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", folder]);
-        var deadline = Stopwatch.StartNew();
-        while (x.FindWindow(game.Id) == 0 && deadline.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited) Thread.Sleep(100);
-        Assert.True(x.FindWindow(game.Id) != 0, "the window never appeared");
-        File.Delete(Path.Combine(folder, "window.json"));
+        foreach (var (signal, name) in new[] { (2, "SIGINT"), (15, "SIGTERM"), (1, "SIGHUP") })
+        {
+            using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", folder]);
+            var deadline = Stopwatch.StartNew();
+            while (x.FindWindow(game.Id) == 0 && deadline.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited) Thread.Sleep(100);
+            Assert.True(x.FindWindow(game.Id) != 0, "the window never appeared");
+            File.Delete(Path.Combine(folder, "window.json"));
 
-        Assert.Equal(0, Kill(game.Id, 15)); // SIGTERM
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the program did not end on SIGTERM");
-        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {string.Join('\n', game.ErrorLines)}");
-        Assert.True(File.Exists(Path.Combine(folder, "window.json")), "the window's settings were not written on the way out");
+            Assert.Equal(0, Kill(game.Id, signal));
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"the program did not end on {name}");
+            Assert.True(game.ExitCode == 0, $"{name}: exit code {game.ExitCode}: {string.Join('\n', game.ErrorLines)}");
+            Assert.True(File.Exists(Path.Combine(folder, "window.json")), $"{name}: the window's settings were not written on the way out");
+        }
     }
 
     [XvfbFact]

@@ -39,6 +39,7 @@ public sealed class RealWindowPlayTests : IDisposable
         using var x = XSession.Start();
         using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", data]);
         var window = GameWindow.WaitFor(x, game, TimeSpan.FromSeconds(30)) ?? throw Failure(game, "the window never appeared");
+        window.Park(); // the pointer starts mid-screen, over an entry: its tooltip would cover its neighbours
         const string city = GameLayout.City, bases = GameLayout.Base;
 
         // Loading: the game's name and the bar, before the main screen replaces them.

@@ -47,6 +47,7 @@ public sealed class WindowCloseTests : IDisposable
                 x.RequestClose(window);
                 Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the program kept running after its window was closed");
                 Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{stderr.Result}");
+                Assert.Empty(Tessivar.Desktop.Window.RaylibLog.Problems(stderr.Result.Split('\n')));
             }
             finally
             {

@@ -39,6 +39,20 @@ public sealed class MainScreenTests : IDisposable
     // ---- entries ----
 
     [Fact]
+    public void The_frame_that_opens_the_main_screen_shows_every_entry_in_its_own_cell()
+    {
+        var main = host.Scene.Root.GetComponentsInChildren<GameMainUiPanel>(includeHidden: true).Single();
+        for (int i = 0; i < HeadlessHost.MaxBootFrames && !main.IsActiveAndEnabled; i++) host.Frame();
+        Assert.True(main.IsActiveAndEnabled);
+
+        // No frame more: what this frame draws is what the player sees first.
+        var grid = main.basicObj!.Parent!.GetComponent<Tessivar.Engine.GridArranger>()!;
+        Assert.Equal(9, main.basicUiItems!.Count);
+        for (int i = 0; i < main.basicUiItems.Count; i++)
+            Assert.Equal(grid.CellOrigin(i), main.basicUiItems[i].Node.Position);
+    }
+
+    [Fact]
     public void Entries_are_made_once_in_catalogue_order_and_a_second_start_refills_them()
     {
         var main = host.Boot();

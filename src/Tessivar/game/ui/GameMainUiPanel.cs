@@ -79,6 +79,8 @@ public class GameMainUiPanel : Component
             var item = GameUtils.CloneObj<GameMainBasicUiItem>(basicObj, true);
             if (item != null) basicUiItems.Add(item);
         }
+        // Made after this frame's updates: placed now, or the first frame drawn shows them all in the first cell.
+        basicObj?.Parent?.GetComponent<GridArranger>()?.Arrange();
     }
 
     /// <summary>Refreshes the civilization name, the facility entries, the military base and the reconnaissance line.</summary>
