@@ -6,7 +6,8 @@ using Tessivar.Tests.Hosting;
 namespace Tessivar.Tests.Ui;
 
 /// <summary>The statistics: counted through the real scene, sampled once a minute of play on the fake clock, kept in their own file, drawn in the chart.</summary>
-[Collection(GlobalState.Name)]
+// Counts allocations: alone, so no other test's work shifts the runtime's own.
+[Collection(WholeProcess.Name)]
 public sealed class StatsPanelTests : IDisposable
 {
     private const string Panel = "GameStatsPanel";

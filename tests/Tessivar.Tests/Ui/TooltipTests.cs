@@ -10,7 +10,8 @@ namespace Tessivar.Tests.Ui;
 /// Tooltips through the real scene: the pointer rests on a target on the fake clock, and the test
 /// reads the lines the player reads, against the tables the game runs on.
 /// </summary>
-[Collection(GlobalState.Name)]
+// Counts allocations: alone, so no other test's work shifts the runtime's own.
+[Collection(WholeProcess.Name)]
 public sealed class TooltipTests : IDisposable
 {
     private const string Base = "GameJunShiJiDiPanel/card";
