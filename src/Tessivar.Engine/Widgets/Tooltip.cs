@@ -274,8 +274,9 @@ public sealed class Tooltip : Component
 public static class TextWidth
 {
     /// <summary>
-    /// Ideographs and full-width signs take a whole em and everything else 0.6 em: at least what
-    /// the bundled font needs for the texts of the game, so a box sized by it never clips a line.
+    /// Ideographs and full-width signs take a whole em, digits 0.58, a space 0.3 and everything else
+    /// 0.6 em: at least what the bundled font needs, with its pixel rounding at any window scale, so
+    /// a box sized by it never clips a line.
     /// </summary>
     public static float Estimate(string text, float fontSize)
     {
@@ -283,7 +284,7 @@ public static class TextWidth
         foreach (char c in text)
         {
             if (char.IsLowSurrogate(c)) continue;
-            ems += c >= 0x2E80 || char.IsHighSurrogate(c) ? 1f : 0.6f;
+            ems += c >= 0x2E80 || char.IsHighSurrogate(c) ? 1f : c == ' ' ? 0.3f : char.IsAsciiDigit(c) ? 0.58f : 0.6f;
         }
         return ems * fontSize;
     }

@@ -295,6 +295,35 @@ public sealed class TooltipTests : IDisposable
     }
 
     [Fact]
+    public void Every_tooltip_line_fits_its_box_in_the_window_s_own_font_at_every_scale()
+    {
+        var font = Tessivar.Desktop.Text.OpenTypeFont.Read(Tessivar.Desktop.BundledFont.Load());
+        Kx.chengzhenLv = 1;
+        Kx.diannengLv = Kx.guangLv = Kx.cinengLv = Kx.henengLv = Kx.jiyinLv = Kx.chaozhinengLv = Kx.tansuoLv = 1;
+        Kx.diannengNum = 123_456;
+        SetLevel(60);
+        main.ShowZiYuanView(ZiYuanBianHao.NormalZiYuan, true);
+        host.Frame();
+        var faults = new List<string>();
+        void Check(Node target)
+        {
+            Hover(target);
+            foreach (float scale in new[] { 0.25f, 0.5f, 518f / 540, 1f, 811f / 540, 2f, 4f })
+                foreach (var f in new TextFit(font, scale).Faults(host.Scene))
+                    // The tooltip lies over the screen by design; its own lines must fit it and not each other.
+                    if (f.Contains("(Canvas/Tooltip/") && (f.Contains("leaves its box") || f.Split("(Canvas/Tooltip/").Length > 2))
+                        faults.Add($"{target.Name} at {scale:F2}: {f}");
+        }
+        foreach (var target in EveryTarget()) Check(target);
+        host.Pointer.State = PointerState.Absent;
+        host.Frame();
+        OpenBase(60);
+        Assert.NotNull(host.Click($"{Base}/root/tongxunPanel/btnCreate"));
+        foreach (var shop in host.Find($"{Base}/root").Children) Check(shop);
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
+
+    [Fact]
     public void The_tooltip_waits_for_a_short_rest_goes_with_the_pointer_and_when_a_panel_opens()
     {
         var card = Card(JunShiJiDiBianHao.DianNeng);

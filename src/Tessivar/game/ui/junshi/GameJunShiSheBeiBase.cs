@@ -108,14 +108,8 @@ public class GameJunShiSheBeiBase : Component
             isInit = true;
         }
         ShowBtns();
-        if (titleTxt == null) return;
-        switch (wuqibianhao)
-        {
-            case JunShiSheBeiBianHao.TongXinBing: titleTxt.Text = Kx.GetTongXinName(); break;
-            case JunShiSheBeiBianHao.JinZhanBing: titleTxt.Text = Kx.GetJinZhanBingName(); break;
-            case JunShiSheBeiBianHao.YuanChenBing: titleTxt.Text = Kx.GetYuanChengBingName(); break;
-            case JunShiSheBeiBianHao.FeiXingBing: titleTxt.Text = Kx.GetFeiXingBingName(); break;
-        }
+        // The soldiers' names change with the levels; the other kinds keep the layout's title.
+        if (titleTxt != null && GameUnitKinds.Get(wuqibianhao) is { bandLimits: not null } row) titleTxt.Text = row.OwnName();
     }
 
     /// <summary>Builds the workshop once the civilization has reached its level; building is free.</summary>
