@@ -65,7 +65,9 @@ public static class TextLayout
                 breakEnd = i; breakWidth = width; breakNext = i; breakSkip = width;
             }
             float advance = metrics.Advance(cp);
-            if (wrap && cp != ' ' && i > start && width + advance > maxWidth)
+            // A hundredth of a pixel of slack: a line that fills its box exactly at the canvas size
+            // must not break differently at another scale for a rounding error in the sum.
+            if (wrap && cp != ' ' && i > start && width + advance > maxWidth + 0.01f)
             {
                 if (breakEnd > start)
                 {

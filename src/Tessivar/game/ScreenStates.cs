@@ -18,9 +18,6 @@ public static class ScreenStates
         JunShiJiDiBianHao.ShengWu, JunShiJiDiBianHao.CiNeng, JunShiJiDiBianHao.ChaoZhiNeng, JunShiJiDiBianHao.HeNeng,
     ];
 
-    // Panels opened from the main screen's menus, shown as they open: by their node.
-    private static readonly string[] Panels = ["GameSettingsPanel", "GameStatsPanel", "GameSaveCodePanel", "GameKeysPanel", "GameQuitPanel"];
-
     /// <summary>Every state, in a stable order.</summary>
     public static readonly IReadOnlyList<string> Names = BuildNames();
 
@@ -33,8 +30,7 @@ public static class ScreenStates
             names.Add($"{f}-built");
         }
         names.AddRange(["exploring", "collecting", "base-workshops", "battle", "won", "lost", "video", "message"]);
-        foreach (var panel in Panels) names.Add(panel);
-        names.AddRange(["settings", "statistics", "save-code", "close-reminder"]);
+        names.AddRange(["settings", "statistics", "save-code", "close-reminder", "keys", "quit"]);
         return names.ToArray();
     }
 
@@ -170,12 +166,18 @@ public static class ScreenStates
                 GameSettingsManager.Instance!.closeReminder!.RequestClose();
                 yield return 100;
                 yield break;
-            case var panel when Panels.Contains(panel):
-                Advanced(5);
-                main.UpdateAll();
-                if (panel == "GameQuitPanel") logic.gameQuitPanel!.Show(false); // it says what is not saved
-                else main.Node.Parent!.Find(panel)!.SetActive(true);
-                yield return 300;
+            case "keys":
+            {
+                // The holder stays shown to hear F1; the panel under it opens as F1 opens it.
+                var keys = main.Node.Parent!.Find("GameKeysPanel")!.GetComponent<GameKeysPanel>()!;
+                keys.Node.SetAsLastSibling();
+                keys.panel!.SetActive(true);
+                yield return 100;
+                yield break;
+            }
+            case "quit":
+                logic.gameQuitPanel!.Show(false); // what is not saved, and where it would go
+                yield return 100;
                 yield break;
             default:
             {

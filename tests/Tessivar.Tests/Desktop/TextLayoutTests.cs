@@ -44,4 +44,25 @@ public sealed class TextLayoutTests
         // U+20BB7 is one character made of two UTF-16 units; a break must not split it.
         Assert.Equal("𠮷𠮷:20|𠮷:10", Lines("𠮷𠮷𠮷", 25));
     }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(518f / 540)]
+    [InlineData(811f / 540)]
+    [InlineData(2.25f)]
+    [InlineData(3.7f)]
+    public void At_the_fonts_exact_advances_a_text_breaks_where_it_breaks_on_the_canvas(float scale)
+    {
+        // A line that fills its box exactly on the canvas (19 ideographs of 24 in 456), and the same box at another scale.
+        var font = OpenTypeFont.Read(Tessivar.Desktop.BundledFont.Load());
+        const string text = "载入后资源兵力和车间从零开始当前存档会先备份在数据文件夹";
+        string Breaks(float s)
+        {
+            var lines = new List<TextLine>();
+            TextLayout.Layout(text, 456 * s, wrap: true, new ExactMetrics(font, 24 * s), lines);
+            return string.Join("|", lines.Select(l => l.Length));
+        }
+        Assert.Equal("19|9", Breaks(1));
+        Assert.Equal(Breaks(1), Breaks(scale));
+    }
 }

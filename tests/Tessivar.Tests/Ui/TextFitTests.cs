@@ -30,6 +30,8 @@ public sealed class TextFitTests
         // The state is the one its name says, not a refusal on the way.
         if (state != "message" && host.Shown("GameInfoPanel"))
             Assert.Fail($"{state}: the message dialog says '{host.Text("GameInfoPanel/txt")}'");
+        if (state == "keys") Assert.True(host.Shown("GameKeysPanel/panel/card"), "the key panel is not shown");
+        if (state == "quit") Assert.True(host.Shown("GameQuitPanel"), "the quit dialog is not shown");
         if ((state.EndsWith("-built") || state.EndsWith("-unbuilt")) &&
             Enum.TryParse<JunShiJiDiBianHao>(state[..state.LastIndexOf('-')], out var facility))
         {
