@@ -8,11 +8,11 @@ using Image = Tessivar.Engine.Image;
 namespace Tessivar.Tests.Ui;
 
 /// <summary>
-/// Where every shown label's text lands at a window scale, measured in the font's own metrics at
-/// the window's exact em size, and laid out by the renderer's own code, and what is wrong with it: text leaving its
-/// label's box, text on text, text cut by a widget drawn over it, text on a progress bar. Only
-/// what lies above the last full-canvas layer (a screen, a panel's dimmer) is compared: what is
-/// under a dimmer is dimmed out of the way.
+/// Where every shown label's text lands at a window scale, laid out by the renderer's own code in
+/// the font's own advances at the window's exact em size, and what is wrong with it: text leaving
+/// its label's box, text on text, text cut by a widget drawn over it, text on a progress bar, a
+/// wrap that leaves one character alone. Only what lies above the last full-canvas layer (a
+/// screen, a panel's dimmer) is compared: what is under a dimmer is dimmed out of the way.
 /// </summary>
 internal sealed class TextFit(OpenTypeFont font, float scale)
 {
