@@ -195,5 +195,14 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.True(host.Shown(Panel) && !host.Shown("GameStatsPanel"));
         Assert.NotNull(host.Click($"{Rows}/btnSaves"));
         Assert.True(host.Shown("GameSaveCodePanel"));
+        host.Press(Key.Escape);
+
+        // Every key the game has, as the key panel lists them, one click away.
+        Assert.NotNull(host.Click($"{Rows}/btnKeys"));
+        const string keys = "GameKeysPanel/panel";
+        Assert.True(host.Shown(keys));
+        Assert.Equal(GameKeys.All.Select(k => k.Does), GameKeys.All.Select((_, i) => host.Text($"{keys}/card/row{i}/does")));
+        Assert.NotNull(host.Press(Key.Escape));
+        Assert.True(host.Shown(Panel) && !host.Shown(keys));
     }
 }

@@ -17,12 +17,15 @@ public class GameKeysPanel : Component, IKeyListener
     {
         if (!GameKeys.OpensHelp(key) || panel == null) return false;
         if (panel.ActiveSelf) panel.SetActive(false);
-        else
-        {
-            Node.SetAsLastSibling();
-            panel.SetActive(true);
-        }
+        else Show();
         return true;
+    }
+
+    /// <summary>Shows the key panel above whatever is open.</summary>
+    public void Show()
+    {
+        Node.SetAsLastSibling();
+        panel?.SetActive(true);
     }
 
     private void OnBtnClose()

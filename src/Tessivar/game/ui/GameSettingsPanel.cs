@@ -31,11 +31,13 @@ public class GameSettingsPanel : Component
     public Button? btnCloseReminder;
     public Button? btnStats;
     public Button? btnSaves;
+    public Button? btnKeys;
     public Button? btnClose;
 
     public GameSettingsManager? manager;
     public Node? statsPanel;
     public Node? savesPanel;
+    public GameKeysPanel? keysPanel;
 
     /// <summary>Colours of a switch: on, off.</summary>
     public Rgba onColor, offColor;
@@ -55,6 +57,7 @@ public class GameSettingsPanel : Component
         btnCloseReminder?.Bind(() => Toggle(s => s with { CloseReminder = !s.CloseReminder }));
         btnStats?.Bind(() => Open(statsPanel));
         btnSaves?.Bind(() => Open(savesPanel));
+        btnKeys?.Bind(OnBtnKeys);
         if (musicSlider != null) musicSlider.Changed += v => Change(Settings with { MusicVolume = ToVolume(v) });
         if (effectsSlider != null) effectsSlider.Changed += v => Change(Settings with { EffectsVolume = ToVolume(v) });
     }
@@ -103,6 +106,13 @@ public class GameSettingsPanel : Component
     {
         GameAudioManager.Instance?.PlayClickMusic();
         panel?.SetActive(true);
+    }
+
+    // The settings list the everyday keys; the key panel has them all.
+    private void OnBtnKeys()
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        keysPanel?.Show();
     }
 
     private void OnBtnClose()

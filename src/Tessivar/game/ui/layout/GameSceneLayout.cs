@@ -66,7 +66,7 @@ public static class GameSceneLayout
         battle.infoPanel = logic.gameInfoPanel;
         WenMingUpLayout.Build(root, main);
 
-        KeysPanelLayout.Build(root);
+        settingsPanel.keysPanel = KeysPanelLayout.Build(root);
 
         loading.mainuiPanel = main;
         ads.gameLoading = loading;

@@ -65,6 +65,8 @@ public static class SettingsLayout
         y += 74;
 
         Section(card, "keysSection", y, "按键");
+        panel.btnKeys = Ui.Button(card, "btnKeys", RowLeft + RowWidth - 150, y - 2, 150, 32, "全部按键  F1", UiTheme.Close,
+            UiTheme.TextSmall);
         var keys = Ui.Node(card, "keys", RowLeft, y + 32, RowWidth, 3 * 38);
         float slot = RowWidth / 2;
         for (int i = 0; i < Keys.Length; i++)
