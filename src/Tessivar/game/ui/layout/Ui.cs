@@ -88,6 +88,23 @@ public static class Ui
     }
 
     /// <summary>
+    /// A dialog: a dimmer over the whole canvas that keeps presses from what lies beneath, a box
+    /// outlined in <paramref name="edge"/>, its title, and a wrapped message of
+    /// <paramref name="textHeight"/> under the title. The dialog's buttons go on the returned node.
+    /// </summary>
+    public static (Node Node, Label Txt) Dialog(Node parent, string name, float x, float y, float w, float h,
+        string title, Rgba titleColor, Rgba edge, float textHeight)
+    {
+        var node = Node(parent, name, 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
+        node.AddComponent<Image>().Color = UiTheme.Dim;
+        Panel(node, "bg", x, y, w, h, UiTheme.Panel).Outline = edge;
+        Text(node, "title", x, y + 15, w, 40, title, UiTheme.TextTitle, color: titleColor);
+        var txt = Text(node, "txt", x + 30, y + 65, w - 60, textHeight, "", UiTheme.TextBody);
+        txt.Wrap = true;
+        return (node, txt);
+    }
+
+    /// <summary>
     /// The not-built overlay of a facility: outlined, hiding and blocking what it covers, saying
     /// "未修建" with a hint beneath, both above the middle. The build button is placed after it, so
     /// it sits on top, from about 4 below the middle.
