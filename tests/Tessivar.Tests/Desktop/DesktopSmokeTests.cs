@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tessivar.Desktop.Window;
 using Tessivar.KillTest;
 using Tessivar.Tests.Hosting;
@@ -37,21 +36,8 @@ public sealed class DesktopSmokeTests : IDisposable
     private static (int Code, string Out, string Err) Start(string file, params string[] args) =>
         Start(file, args, environment: []);
 
-    private static (int Code, string Out, string Err) Start(string file, string[] args, Dictionary<string, string> environment)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var (name, value) in environment) psi.Environment[name] = value;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"{file} {string.Join(' ', args)} did not finish in 2 minutes");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int Code, string Out, string Err) Start(string file, string[] args, Dictionary<string, string> environment) =>
+        ProgramRun.Run(file, args, environment);
 
     [XvfbFact]
     public void The_program_loads_and_draws_the_main_screen_in_a_real_window()

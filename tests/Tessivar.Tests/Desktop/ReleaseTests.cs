@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Formats.Tar;
 using System.IO.Compression;
 using Game.Layout;
@@ -214,23 +213,11 @@ public sealed class ReleaseTests : IDisposable
     // Runs a program with exactly the environment given, or the test's own with it laid over.
     private static (int Code, string Out, string Err) Run(string file, string[] args, Dictionary<string, string> environment, bool inherit = false)
     {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
         if (!inherit)
         {
-            psi.Environment.Clear();
             Assert.DoesNotContain(environment.Keys, k => k.StartsWith("DOTNET_", StringComparison.Ordinal));
             Assert.All(environment["PATH"].Split(':'), dir => Assert.False(File.Exists(Path.Combine(dir, "dotnet")), $"dotnet in {dir}"));
         }
-        foreach (var (k, v) in environment) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"{file} {string.Join(' ', args)} did not finish in 2 minutes");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return ProgramRun.Run(file, args, environment, onlyThat: !inherit);
     }
 }
