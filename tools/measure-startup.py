@@ -48,8 +48,11 @@ def bare_binary(work, source):
 
 
 def start_xvfb():
+    # -noreset: left without clients between two runs, Xvfb would reset itself (its keymap compiled
+    # again), and the next program's connection would wait 20-40 ms for it, more the sooner it
+    # connects. A desktop's server always has clients.
     r, w = os.pipe()
-    server = subprocess.Popen(["Xvfb", "-displayfd", str(w), "-screen", "0", "640x1080x24", "-nolisten", "tcp"],
+    server = subprocess.Popen(["Xvfb", "-displayfd", str(w), "-screen", "0", "640x1080x24", "-nolisten", "tcp", "-noreset"],
                               pass_fds=(w,), stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     os.close(w)
     number = b""

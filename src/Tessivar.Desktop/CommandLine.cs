@@ -1,6 +1,4 @@
 using System.Reflection;
-using System.CommandLine;
-using System.CommandLine.Parsing;
 using System.Globalization;
 using Tessivar.Cli;
 
@@ -61,40 +59,36 @@ public static class CommandLine
           --help              show this text
         """;
 
-    private static readonly Option<string> Screenshot = Text("--screenshot");
-    private static readonly Option<string> Frames = Count("--frames", 1, int.MaxValue);
-    private static readonly Option<string> Fps = Count("--fps", 1, 1000);
-    private static readonly Option<string> DataDir = Text("--data-dir");
-    private static readonly Option<bool> Debug = Flag("--debug");
-    private static readonly Option<bool> MeasureAlloc = Flag("--measure-alloc");
-    private static readonly Option<bool> Help = Flag("--help", "-h");
-    private static readonly Option<bool> Version = Flag("--version");
+    private static readonly CliOption Screenshot = Text("--screenshot");
+    private static readonly CliOption Frames = Count("--frames", 1, int.MaxValue);
+    private static readonly CliOption Fps = Count("--fps", 1, 1000);
+    private static readonly CliOption DataDir = Text("--data-dir");
+    private static readonly CliOption Debug = CliOption.Flag("--debug");
+    private static readonly CliOption MeasureAlloc = CliOption.Flag("--measure-alloc");
+    private static readonly CliOption Help = CliOption.Flag("--help", "-h");
+    private static readonly CliOption Version = CliOption.Flag("--version");
     // Left out of the usage: they serve the tests that compare the window with the canvas.
-    private static readonly Option<string> State = Text("--state");
-    private static readonly Option<bool> Hold = Flag("--hold");
+    private static readonly CliOption State = Text("--state");
+    private static readonly CliOption Hold = CliOption.Flag("--hold");
 
-    private static readonly Option[] All = [Screenshot, Frames, DataDir, Debug, MeasureAlloc, Fps, Version, Help, State, Hold];
-
-    private static readonly Command Root = CommandLineRules.Root("Tessivar.Desktop", All);
-
+    private static readonly CliOption[] All = [Screenshot, Frames, DataDir, Debug, MeasureAlloc, Fps, Version, Help, State, Hold];
 
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
-        var result = Root.Parse(args, CommandLineRules.Configuration);
-        string? error = CommandLineRules.FirstProblem(result, args, All);
-        if (error != null) return (null, error);
+        var (given, error) = CommandLineRules.Parse(args, All);
+        if (given == null) return (null, error);
         var o = new DesktopOptions
         {
-            ScreenshotPath = result.GetValue(Screenshot),
-            Frames = ReadCount(result.GetValue(Frames)),
-            DataDir = result.GetValue(DataDir),
-            Debug = result.GetValue(Debug),
-            MeasureAlloc = result.GetValue(MeasureAlloc),
-            Fps = ReadCount(result.GetValue(Fps)),
-            Help = result.GetValue(Help),
-            Version = result.GetValue(Version),
-            State = result.GetValue(State),
-            Hold = result.GetValue(Hold),
+            ScreenshotPath = given.Value(Screenshot),
+            Frames = ReadCount(given.Value(Frames)),
+            DataDir = given.Value(DataDir),
+            Debug = given.Has(Debug),
+            MeasureAlloc = given.Has(MeasureAlloc),
+            Fps = ReadCount(given.Value(Fps)),
+            Help = given.Has(Help),
+            Version = given.Has(Version),
+            State = given.Value(State),
+            Hold = given.Has(Hold),
         };
         if (o.State != null && !Game.ScreenStates.Names.Contains(o.State))
             return (null, $"option --state needs one of: {string.Join(", ", Game.ScreenStates.Names)}");
@@ -103,48 +97,14 @@ public static class CommandLine
         return (o, null);
     }
 
-    private static bool IsOptionName(string word)
-    {
-        foreach (var option in All)
-            if (option.Name == word || option.Aliases.Contains(word)) return true;
-        return false;
-    }
-
-    // A count is checked as text and read after: an option of strings needs no code compiled at start-up.
-    private static Option<string> Count(string name, int min, int max) => new(name)
-    {
-        Arity = ArgumentArity.ExactlyOne,
-        CustomParser = r =>
-        {
-            string value = r.Tokens[0].Value;
-            if (IsOptionName(value))
-            {
-                r.AddError($"option {name} needs a value");
-                return null;
-            }
-            if (ReadCount(value) is int n && n >= min && n <= max) return value;
-            r.AddError(max == int.MaxValue
-                ? $"option {name} needs a whole number of at least {min}, not '{value}'"
-                : $"option {name} needs a whole number from {min} to {max}, not '{value}'");
-            return null;
-        },
-    };
+    private static CliOption Count(string name, int min, int max) => new(name, value =>
+        ReadCount(value) is int n && n >= min && n <= max ? null
+        : max == int.MaxValue ? $"option {name} needs a whole number of at least {min}, not '{value}'"
+        : $"option {name} needs a whole number from {min} to {max}, not '{value}'");
 
     private static int? ReadCount(string? text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
 
-    private static Option<string> Text(string name) => new(name)
-    {
-        Arity = ArgumentArity.ExactlyOne,
-        CustomParser = r =>
-        {
-            string value = r.Tokens[0].Value;
-            // The parser hands the next word to an option that needs one; another option's name there means the value was left out.
-            if (!string.IsNullOrWhiteSpace(value) && !IsOptionName(value)) return value;
-            r.AddError($"option {name} needs a value");
-            return null;
-        },
-    };
-
-    private static Option<bool> Flag(string name, params string[] aliases) => new(name, aliases) { Arity = ArgumentArity.Zero };
+    private static CliOption Text(string name) =>
+        new(name, value => string.IsNullOrWhiteSpace(value) ? $"option {name} needs a value" : null);
 }

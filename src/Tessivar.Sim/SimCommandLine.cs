@@ -1,5 +1,3 @@
-using System.CommandLine;
-using System.CommandLine.Parsing;
 using System.Globalization;
 using Tessivar.Cli;
 
@@ -62,98 +60,54 @@ public static class SimCommandLine
         Exit code: 0 done, 1 a check failed (the soak prints the seed and the last clicks), 2 bad options.
         """;
 
-    private static readonly Option<double?> Hours = new("--hours")
-    {
-        Arity = ArgumentArity.ExactlyOne,
-        CustomParser = r => Number<double>(r, "--hours", s =>
-            double.TryParse(s, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double h) && h > 0 && h <= 24 * 365 ? h : (double?)null,
-            "a number of hours above 0 and at most 8760"),
-    };
+    private static readonly CliOption Hours = new("--hours", v => ReadHours(v) == null
+        ? $"option --hours needs a number of hours above 0 and at most 8760, not '{v}'" : null);
 
-    private static readonly Option<int?> Seed = SeedOption("--seed");
-    private static readonly Option<int?> Replay = SeedOption("--replay");
+    private static readonly CliOption Seed = SeedOption("--seed");
+    private static readonly CliOption Replay = SeedOption("--replay");
 
-    private static readonly Option<string> Strategy = new("--strategy")
-    {
-        Arity = ArgumentArity.ExactlyOne,
-        CustomParser = r =>
-        {
-            string v = r.Tokens[0].Value;
-            if (Strategies.Names.Contains(v)) return v;
-            r.AddError($"option --strategy needs one of {string.Join(", ", Strategies.Names)}, not '{v}'");
-            return null;
-        },
-    };
+    private static readonly CliOption Strategy = new("--strategy", v => Strategies.Names.Contains(v)
+        ? null : $"option --strategy needs one of {string.Join(", ", Strategies.Names)}, not '{v}'");
 
-    private static readonly Option<string> Out = new("--out")
-    {
-        Arity = ArgumentArity.ExactlyOne,
-        CustomParser = r =>
-        {
-            string v = r.Tokens[0].Value;
-            if (!string.IsNullOrWhiteSpace(v) && !v.StartsWith("--", StringComparison.Ordinal)) return v;
-            r.AddError("option --out needs a folder");
-            return null;
-        },
-    };
+    private static readonly CliOption Out = new("--out", v =>
+        !string.IsNullOrWhiteSpace(v) && !v.StartsWith("--", StringComparison.Ordinal) ? null : "option --out needs a folder");
 
-    private static readonly Option<string> Saves = new("--saves")
-    {
-        Arity = ArgumentArity.ExactlyOne,
-        CustomParser = r =>
-        {
-            string v = r.Tokens[0].Value;
-            if (v is "disk" or "memory") return v;
-            r.AddError($"option --saves needs disk or memory, not '{v}'");
-            return null;
-        },
-    };
+    private static readonly CliOption Saves = new("--saves", v => v is "disk" or "memory" ? null : $"option --saves needs disk or memory, not '{v}'");
 
-    private static readonly Option<bool> NoPlot = new("--no-plot") { Arity = ArgumentArity.Zero };
-    private static readonly Option<bool> Profile = new("--profile") { Arity = ArgumentArity.Zero };
-    private static readonly Option<bool> Help = new("--help", "-h") { Arity = ArgumentArity.Zero };
+    private static readonly CliOption NoPlot = CliOption.Flag("--no-plot");
+    private static readonly CliOption Profile = CliOption.Flag("--profile");
+    private static readonly CliOption Help = CliOption.Flag("--help", "-h");
 
-    private static readonly Option[] All = [Hours, Seed, Strategy, Out, Replay, Saves, NoPlot, Profile, Help];
-
-    private static readonly Command Root = CommandLineRules.Root("Tessivar.Sim", All);
-
+    private static readonly CliOption[] All = [Hours, Seed, Strategy, Out, Replay, Saves, NoPlot, Profile, Help];
 
     public static (SimOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
-        var result = Root.Parse(args, CommandLineRules.Configuration);
-        string? error = CommandLineRules.FirstProblem(result, args, All);
-        if (error != null) return (null, error);
-        int? replay = result.GetValue(Replay);
-        if (replay != null && (result.GetResult(Seed) != null || result.GetResult(Strategy) != null))
+        var (given, error) = CommandLineRules.Parse(args, All);
+        if (given == null) return (null, error);
+        int? replay = ReadSeed(given.Value(Replay));
+        if (replay != null && (given.Has(Seed) || given.Has(Strategy)))
             return (null, "option --replay sets the seed and the strategy itself");
         var o = new SimOptions
         {
-            Hours = result.GetValue(Hours) ?? SimOptions.DefaultHours,
-            Seed = replay ?? result.GetValue(Seed) ?? 1,
-            Strategy = replay != null ? Strategies.Monkey : result.GetValue(Strategy) ?? Strategies.Default,
-            OutDir = result.GetValue(Out) ?? SimOptions.DefaultOut,
+            Hours = ReadHours(given.Value(Hours)) ?? SimOptions.DefaultHours,
+            Seed = replay ?? ReadSeed(given.Value(Seed)) ?? 1,
+            Strategy = replay != null ? Strategies.Monkey : given.Value(Strategy) ?? Strategies.Default,
+            OutDir = given.Value(Out) ?? SimOptions.DefaultOut,
             Trace = replay != null,
-            DiskSaves = result.GetValue(Saves) is { } saves ? saves == "disk" : null,
-            NoPlot = result.GetValue(NoPlot),
-            Profile = result.GetValue(Profile),
-            Help = result.GetValue(Help),
+            DiskSaves = given.Value(Saves) is { } saves ? saves == "disk" : null,
+            NoPlot = given.Has(NoPlot),
+            Profile = given.Has(Profile),
+            Help = given.Has(Help),
         };
         return (o, null);
     }
 
-    private static Option<int?> SeedOption(string name) => new(name)
-    {
-        Arity = ArgumentArity.ExactlyOne,
-        CustomParser = r => Number<int>(r, name, s =>
-            int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : (int?)null,
-            "a whole number from 0"),
-    };
+    private static CliOption SeedOption(string name) =>
+        new(name, v => ReadSeed(v) == null ? $"option {name} needs a whole number from 0, not '{v}'" : null);
 
-    private static T? Number<T>(ArgumentResult r, string name, Func<string, T?> parse, string what) where T : struct
-    {
-        string value = r.Tokens[0].Value;
-        var n = parse(value);
-        if (n == null) r.AddError($"option {name} needs {what}, not '{value}'");
-        return n;
-    }
+    private static int? ReadSeed(string? text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
+
+    private static double? ReadHours(string? text) =>
+        double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double h) && h > 0 && h <= 24 * 365 ? h : null;
 }

@@ -6,8 +6,9 @@ using RaySound = Raylib_cs.Sound;
 namespace Tessivar.Desktop.Sound;
 
 /// <summary>
-/// The sound card through raylib. Each source plays its clip on a stream fed from the clip's
-/// samples every frame (so a loop has no gap); one-shots go to a few voices per clip so they overlap.
+/// The sound card through raylib. Each source plays its clip on a stream fed a chunk of the clip's
+/// samples when it wants one (so a loop has no gap, and a tune made as it plays is never held whole);
+/// one-shots go to a few voices per clip so they overlap.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -73,7 +74,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void PlayOneShot(AudioSource source, AudioClip clip)
     {
-        if (clip.Samples.Length == 0) return;
+        if (clip.Length == 0) return;
         if (!oneShots.TryGetValue(clip, out var voices))
         {
             voices = new Voices(Load(clip));
@@ -116,31 +117,23 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private void Feed(Channel ch)
     {
-        var samples = ch.Clip!.Samples;
+        var into = new Span<short>(chunk, ChunkFrames);
         while (Raylib.IsAudioStreamProcessed(ch.Stream))
         {
-            for (int i = 0; i < ChunkFrames; i++)
-            {
-                if (ch.Position >= samples.Length)
-                {
-                    if (ch.Loop && samples.Length > 0) ch.Position = 0;
-                    else { chunk[i] = 0; continue; }
-                }
-                chunk[i] = samples[ch.Position++];
-            }
+            ch.Clip!.Play(ref ch.Position, ch.Loop, into);
             Raylib.UpdateAudioStream(ch.Stream, chunk, ChunkFrames);
         }
     }
 
     private static RaySound Load(AudioClip clip)
     {
-        short* data = (short*)NativeMemory.Alloc((nuint)clip.Samples.Length, sizeof(short));
+        short* data = (short*)NativeMemory.Alloc((nuint)clip.Length, sizeof(short));
         try
         {
-            clip.Samples.AsSpan().CopyTo(new Span<short>(data, clip.Samples.Length));
+            clip.Read(0, new Span<short>(data, clip.Length));
             var wave = new Wave
             {
-                SampleCount = (uint)clip.Samples.Length,
+                SampleCount = (uint)clip.Length,
                 SampleRate = (uint)clip.SampleRate,
                 SampleSize = 16,
                 Channels = 1,

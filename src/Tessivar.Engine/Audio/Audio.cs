@@ -1,34 +1,91 @@
 namespace Tessivar.Engine;
 
+/// <summary>Writes a clip's samples from <paramref name="position"/> on into <paramref name="into"/>.</summary>
+public delegate void SampleMaker(int position, Span<short> into);
+
 /// <summary>
-/// A sound held in memory as mono 16-bit samples: what the sound device plays, and half the memory
-/// of floats (the background tune alone is 16 seconds).
+/// A mono 16-bit sound: held in memory (what a one-shot needs, for the device to hold it whole), or
+/// made as it is played, for long tunes that a stream takes a chunk at a time (the background tune
+/// alone would be 690 KB).
 /// </summary>
 public sealed class AudioClip
 {
+    private readonly short[]? samples;
+    private readonly SampleMaker? maker;
+
     public AudioClip(string name, int sampleRate, short[] samples)
     {
         Name = name;
         SampleRate = sampleRate;
-        Samples = samples;
+        this.samples = samples;
+        Length = samples.Length;
     }
 
     /// <summary>A clip of samples from -1 to 1 (clipped beyond).</summary>
     public AudioClip(string name, int sampleRate, ReadOnlySpan<float> samples) : this(name, sampleRate, new short[samples.Length])
     {
-        for (int i = 0; i < samples.Length; i++) Samples[i] = Pcm(samples[i]);
+        for (int i = 0; i < samples.Length; i++) this.samples![i] = Pcm(samples[i]);
+    }
+
+    /// <summary>A clip of <paramref name="length"/> samples that <paramref name="maker"/> makes when they are read.</summary>
+    public AudioClip(string name, int sampleRate, int length, SampleMaker maker)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        Name = name;
+        SampleRate = sampleRate;
+        Length = length;
+        this.maker = maker;
     }
 
     public string Name { get; }
     public int SampleRate { get; }
-    public short[] Samples { get; }
-    public double LengthSeconds => SampleRate <= 0 ? 0 : (double)Samples.Length / SampleRate;
+    /// <summary>Samples in the clip.</summary>
+    public int Length { get; }
+    public double LengthSeconds => SampleRate <= 0 ? 0 : (double)Length / SampleRate;
 
     /// <summary>The 16-bit sample for a value from -1 to 1.</summary>
     public static short Pcm(double value) => (short)Math.Round(Math.Clamp(value, -1, 1) * short.MaxValue);
 
+    /// <summary>The samples from <paramref name="position"/> on, as many as <paramref name="into"/> holds; all inside the clip.</summary>
+    public void Read(int position, Span<short> into)
+    {
+        if (position < 0 || position > Length - into.Length)
+            throw new ArgumentOutOfRangeException(nameof(position), $"{into.Length} samples from {position} leave the clip {Name} of {Length}");
+        if (samples != null) samples.AsSpan(position, into.Length).CopyTo(into);
+        else if (into.Length > 0) maker!(position, into);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> as a player does from <paramref name="position"/>, which it moves on:
+    /// from the start again at the end of a loop, silence after the end of anything else.
+    /// </summary>
+    public void Play(ref int position, bool loop, Span<short> into)
+    {
+        while (!into.IsEmpty)
+        {
+            if (position >= Length)
+            {
+                if (!loop || Length == 0)
+                {
+                    into.Clear();
+                    return;
+                }
+                position = 0;
+            }
+            int n = Math.Min(into.Length, Length - position);
+            Read(position, into[..n]);
+            position += n;
+            into = into[n..];
+        }
+    }
+
     /// <summary>The sample at <paramref name="index"/> as a value from -1 to 1.</summary>
-    public float ValueAt(int index) => Samples[index] / (float)short.MaxValue;
+    public float ValueAt(int index)
+    {
+        Span<short> one = stackalloc short[1];
+        Read(index, one);
+        return one[0] / (float)short.MaxValue;
+    }
 
     public override string ToString() => Name;
 }

@@ -3,7 +3,7 @@ using Tessivar.Engine;
 namespace Tessivar.Assets;
 
 /// <summary>
-/// The game's sounds, synthesised at first use: a short click, a calm looping background tune, a
+/// The game's sounds: a short click, a calm looping background tune, a
 /// falling defeat phrase and the alert of the enemy's arrival. Made by our own code so the game ships no third-party audio.
 /// </summary>
 public static class GameSounds
@@ -33,70 +33,81 @@ public static class GameSounds
     }
 
     // Pentatonic arpeggio over a slow two-chord pad; 16 beats at 60 bpm, loops seamlessly.
-    private static AudioClip MakeBackground()
+    private static readonly double[] Melody = { 0, 4, 7, 9, 12, 9, 7, 4, 2, 5, 9, 12, 14, 12, 9, 5 };
+    private static readonly double[] Pad = { 0, 0, 0, 0, 0, 0, 0, 0, 5, 5, 5, 5, 5, 5, 5, 5 };
+    private const int PerBeat = SampleRate; // a beat a second
+
+    // The tunes are made as they play: held whole, they would take 0.9 MB.
+    private static AudioClip MakeBackground() => new("bg", SampleRate, PerBeat * Melody.Length, BackgroundSamples);
+
+    private static void BackgroundSamples(int position, Span<short> into)
     {
-        double[] melody = { 0, 4, 7, 9, 12, 9, 7, 4, 2, 5, 9, 12, 14, 12, 9, 5 };
-        double[] pad = { 0, 0, 0, 0, 0, 0, 0, 0, 5, 5, 5, 5, 5, 5, 5, 5 };
-        const double beat = 1.0;
-        var s = new short[(int)(SampleRate * beat * melody.Length)];
-        int perBeat = (int)(SampleRate * beat);
         double pluckDecay = Math.Exp(-3.2 / SampleRate);
-        for (int b = 0; b < melody.Length; b++)
+        for (int at = 0; at < into.Length;)
         {
-            var note = new Oscillator(Freq(57 + melody[b]));
-            double root = Freq(45 + pad[b]);
-            var padLow = new Oscillator(root);
-            var padHigh = new Oscillator(root * 1.5);
-            double decay = 1;
-            for (int i = 0; i < perBeat; i++)
+            int b = (position + at) / PerBeat, i = (position + at) % PerBeat;
+            int end = Math.Min(PerBeat, i + into.Length - at);
+            var note = new Oscillator(Freq(57 + Melody[b]), i);
+            double root = Freq(45 + Pad[b]);
+            var padLow = new Oscillator(root, i);
+            var padHigh = new Oscillator(root * 1.5, i);
+            double decay = Math.Pow(pluckDecay, i);
+            for (; i < end; i++)
             {
                 double pluck = decay * note.Next();
                 double padTone = 0.5 * (padLow.Next() + 0.5 * padHigh.Next());
                 decay *= pluckDecay;
                 // Short fades at the beat edges keep the pad free of clicks.
-                double edge = Math.Min(1, Math.Min(i, perBeat - i) / (SampleRate * 0.01));
-                s[b * perBeat + i] = AudioClip.Pcm(0.22 * pluck + 0.12 * padTone * edge);
+                double edge = Math.Min(1, Math.Min(i, PerBeat - i) / (SampleRate * 0.01));
+                into[at++] = AudioClip.Pcm(0.22 * pluck + 0.12 * padTone * edge);
             }
         }
-        return new AudioClip("bg", SampleRate, s);
     }
 
-    private static AudioClip MakeDefeat()
+    // A falling phrase, the last note held.
+    private static readonly double[] DefeatNotes = { 64, 63, 62, 59, 57 };
+    private static readonly int[] DefeatStarts = Starts(0.45, 0.45, 0.45, 0.6, 1.6);
+
+    private static AudioClip MakeDefeat() => new("lost", SampleRate, DefeatStarts[^1], DefeatSamples);
+
+    private static void DefeatSamples(int position, Span<short> into)
     {
-        double[] notes = { 64, 63, 62, 59, 57 };
-        double[] lengths = { 0.45, 0.45, 0.45, 0.6, 1.6 };
-        int total = 0;
-        foreach (var l in lengths) total += (int)(SampleRate * l);
-        var s = new short[total];
-        int at = 0;
-        for (int n = 0; n < notes.Length; n++)
+        for (int at = 0; at < into.Length;)
         {
-            int len = (int)(SampleRate * lengths[n]);
-            double f = Freq(notes[n]);
-            var tone = new Oscillator(f);
-            var octave = new Oscillator(f * 2);
-            double step = Math.Exp(-(n == notes.Length - 1 ? 1.5 : 4) / SampleRate), decay = 1;
-            for (int i = 0; i < len; i++)
+            int k = position + at, n = 0;
+            while (k >= DefeatStarts[n + 1]) n++;
+            int i = k - DefeatStarts[n], end = Math.Min(DefeatStarts[n + 1] - DefeatStarts[n], i + into.Length - at);
+            double f = Freq(DefeatNotes[n]);
+            var tone = new Oscillator(f, i);
+            var octave = new Oscillator(f * 2, i);
+            double step = Math.Exp(-(n == DefeatNotes.Length - 1 ? 1.5 : 4) / SampleRate), decay = Math.Pow(step, i);
+            for (; i < end; i++)
             {
                 double t = (double)i / SampleRate;
                 double env = Math.Min(1, t / 0.02) * decay;
                 decay *= step;
-                s[at + i] = AudioClip.Pcm(0.35 * env * (tone.Next() + 0.3 * octave.Next()));
+                into[at++] = AudioClip.Pcm(0.35 * env * (tone.Next() + 0.3 * octave.Next()));
             }
-            at += len;
         }
-        return new AudioClip("lost", SampleRate, s);
+    }
+
+    // Where each note starts, in samples, and the end of the last.
+    private static int[] Starts(params double[] seconds)
+    {
+        var starts = new int[seconds.Length + 1];
+        for (int n = 0; n < seconds.Length; n++) starts[n + 1] = starts[n] + (int)(SampleRate * seconds[n]);
+        return starts;
     }
 
     /// <summary>
     /// A sine wave by turning a unit vector a fixed angle each sample: a multiply-add instead of a
-    /// sine call, so the tunes are made in a few milliseconds while the window opens.
+    /// sine call, so a chunk of a tune costs the sound device's feeder microseconds.
     /// </summary>
-    private struct Oscillator(double frequency)
+    private struct Oscillator(double frequency, int start)
     {
         private readonly double cos = Math.Cos(2 * Math.PI * frequency / SampleRate);
         private readonly double sin = Math.Sin(2 * Math.PI * frequency / SampleRate);
-        private double y, x = 1;
+        private double y = Math.Sin(2 * Math.PI * frequency * start / SampleRate), x = Math.Cos(2 * Math.PI * frequency * start / SampleRate);
 
         /// <summary>sin(2πft) at this sample; then one sample on.</summary>
         public double Next()

@@ -42,11 +42,45 @@ public sealed class CommandLineTests
     [InlineData("-v", "error: unknown option -v")]
     [InlineData("game.sav", "error: unexpected argument 'game.sav'")]
     [InlineData("@game.rsp", "error: unexpected argument '@game.rsp'")]
+    [InlineData("--frames:5", "shot= frames=5 data= debug=False alloc=False help=False")]
+    [InlineData("--screenshot=a=b", "shot=a=b frames=30 data= debug=False alloc=False help=False")]
+    [InlineData("--data-dir:C:/saves", "shot= frames= data=C:/saves debug=False alloc=False help=False")]
+    [InlineData("--frames=5=6", "error: option --frames needs a whole number of at least 1, not '5=6'")]
+    [InlineData("--frames=5 --frames 6", "error: option --frames given twice")]
+    [InlineData("-h --help", "error: option --help given twice")]
+    [InlineData("-hh", "error: unknown option -hh")]
+    [InlineData("-h=1", "error: option --help takes no value")]
+    [InlineData("--debug:yes", "error: option --debug takes no value")]
+    [InlineData("--Debug", "error: unknown option --Debug")]
+    [InlineData("--fullscreen=3", "error: unknown option --fullscreen=3")]
+    [InlineData("--screenshot -x.png", "shot=-x.png frames=30 data= debug=False alloc=False help=False")]
+    [InlineData("--screenshot=--debug", "error: option --screenshot needs a value")]
+    [InlineData("--frames -h", "error: option --frames needs a value")]
+    [InlineData("--screenshot --", "error: option --screenshot needs a value")]
+    [InlineData("--frames 5 6", "error: unexpected argument '6'")]
+    [InlineData("--debug --", "shot= frames= data= debug=True alloc=False help=False")]
+    [InlineData("-- --debug", "error: unknown option --debug")]
+    [InlineData("--help stray", "error: unexpected argument 'stray'")]
+    // Several faults: the flag given a value, then twice or missing, then a refused value, then a stray word.
+    [InlineData("--fullscreen --debug --debug=yes", "error: option --debug takes no value")]
+    [InlineData("--fullscreen --frames 0 --fps 3 --fps 3", "error: option --fps given twice")]
+    [InlineData("stray --frames 0", "error: option --frames needs a whole number of at least 1, not '0'")]
     public void Parses_options_and_rejects_bad_ones_with_a_message(string args, string expected)
     {
         // "..." at the end: the message goes on (a long list).
         if (expected.EndsWith("...")) Assert.StartsWith(expected[..^3], Describe(args));
         else Assert.Equal(expected, Describe(args));
+    }
+
+    [Theory]
+    [InlineData("shot=a b.png frames=30 data= debug=False alloc=False help=False", "--screenshot", "a b.png")]
+    [InlineData("error: option --data-dir needs a value", "--data-dir", " ")]
+    [InlineData("error: option --frames needs a whole number of at least 1, not ' 5'", "--frames", " 5")]
+    [InlineData("error: unexpected argument ''", "--debug", "")]
+    public void Words_are_taken_whole(string expected, params string[] args)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        Assert.Equal(expected, o == null ? "error: " + error : $"shot={o.ScreenshotPath} frames={o.Frames} data={o.DataDir} debug={o.Debug} alloc={o.MeasureAlloc} help={o.Help}");
     }
 
     [Fact]

@@ -116,7 +116,7 @@ public sealed class ReleaseTests : IDisposable
         }
 
         string notices = System.Text.Encoding.UTF8.GetString(Bytes("THIRD-PARTY-NOTICES.txt"));
-        foreach (string part in new[] { "raylib", "Raylib-cs", "System.CommandLine", "GLFW", "miniaudio", "Noto Sans CJK", ".NET runtime: LICENSE.TXT", ".NET runtime: THIRD-PARTY-NOTICES.TXT" })
+        foreach (string part in new[] { "raylib", "Raylib-cs", "GLFW", "miniaudio", "Noto Sans CJK", ".NET runtime: LICENSE.TXT", ".NET runtime: THIRD-PARTY-NOTICES.TXT" })
             Assert.Contains(part, notices);
         Assert.Contains($"Tessivar {Release.Version}", notices);
 

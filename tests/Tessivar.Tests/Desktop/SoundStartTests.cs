@@ -51,4 +51,72 @@ public sealed class SoundStartTests
         // Within half a step of the 16-bit samples the clip holds.
         Assert.Equal(0.22 * pluck + 0.12 * pad * edge, GameSounds.Background.ValueAt(i), 0.5 / short.MaxValue + 1e-6);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(440)]
+    [InlineData(9922)]        // the first sample of the second note
+    [InlineData(29765)]       // the last of the third
+    [InlineData(44099)]
+    [InlineData(78275)]       // the last sample
+    public void The_defeat_phrase_is_the_sum_of_its_sines(int i)
+    {
+        double[] notes = { 64, 63, 62, 59, 57 }, lengths = { 0.45, 0.45, 0.45, 0.6, 1.6 };
+        int rate = GameSounds.SampleRate, n = 0, start = 0;
+        while (i >= start + (int)(rate * lengths[n])) start += (int)(rate * lengths[n++]);
+        double t = (double)(i - start) / rate, f = 440 * Math.Pow(2, (notes[n] - 69) / 12);
+        double env = Math.Min(1, t / 0.02) * Math.Exp(-(n == 4 ? 1.5 : 4) * t);
+        double value = 0.35 * env * (Math.Sin(2 * Math.PI * f * t) + 0.3 * Math.Sin(2 * Math.PI * 2 * f * t));
+        Assert.Equal(value, GameSounds.Defeat.ValueAt(i), 0.5 / short.MaxValue + 1e-6);
+        Assert.Equal(78276, GameSounds.Defeat.Length);
+    }
+
+    public static TheoryData<string, int> Chunks => new()
+    {
+        { "bg", 4096 }, { "bg", 1 }, { "bg", 22050 }, { "bg", 30000 }, { "lost", 4096 }, { "lost", 777 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chunks))]
+    public void A_tune_made_as_it_plays_reads_the_same_in_any_chunks(string name, int chunk)
+    {
+        var clip = name == "bg" ? GameSounds.Background : GameSounds.Defeat;
+        var whole = new short[clip.Length];
+        clip.Read(0, whole);
+        var pieces = new short[clip.Length];
+        int position = 0;
+        while (position < clip.Length)
+        {
+            int n = Math.Min(chunk, clip.Length - position);
+            clip.Read(position, pieces.AsSpan(position, n));
+            position += n;
+        }
+        // A piece starts its sines afresh: the same sample, give or take rounding.
+        int worst = 0;
+        for (int i = 0; i < whole.Length; i++) worst = Math.Max(worst, Math.Abs(whole[i] - pieces[i]));
+        Assert.True(worst <= 1, $"{name} in chunks of {chunk}: off by {worst}");
+        Assert.Contains(whole, s => Math.Abs((int)s) > 3000); // not silence
+        Assert.Throws<ArgumentOutOfRangeException>(() => clip.Read(clip.Length - 1, new short[2]));
+    }
+
+    [Theory]
+    [InlineData(true, 0, 25, "1 2 3 4 5 6 7 8 9 10 1 2 3 4 5 6 7 8 9 10 1 2 3 4 5", 5)]
+    [InlineData(true, 8, 5, "9 10 1 2 3", 3)]
+    [InlineData(true, 10, 3, "1 2 3", 3)]        // at the end: from the start again
+    [InlineData(false, 8, 5, "9 10 0 0 0", 10)]  // silence after the end
+    [InlineData(false, 10, 2, "0 0", 10)]
+    public void A_player_loops_or_falls_silent_at_the_end(bool loop, int from, int count, string heard, int after)
+    {
+        var clip = new AudioClip("ten", 1000, Enumerable.Range(1, 10).Select(i => (short)i).ToArray());
+        var into = new short[count];
+        int position = from;
+        clip.Play(ref position, loop, into);
+        Assert.Equal(heard, string.Join(" ", into));
+        Assert.Equal(after, position);
+
+        var empty = new AudioClip("none", 1000, 0, (_, _) => throw new InvalidOperationException("nothing to make"));
+        int none = 0;
+        empty.Play(ref none, loop: true, into);
+        Assert.All(into, s => Assert.Equal(0, s));
+    }
 }

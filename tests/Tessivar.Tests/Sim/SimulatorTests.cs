@@ -35,6 +35,9 @@ public sealed class SimulatorTests : IDisposable
     [InlineData("--no-plot=yes")]
     [InlineData("--speed", "9")]
     [InlineData("stray")]
+    [InlineData("--seed", "--hours", "3")]
+    [InlineData("--out=")]
+    [InlineData("-hh")]
     public void A_bad_option_exits_with_2_and_the_usage(params string[] args)
     {
         var (code, output, err) = Run(args);
