@@ -33,7 +33,7 @@ public sealed unsafe class FontAtlases : IDisposable
     public FontAtlases(ReadOnlyMemory<byte> fontFile)
     {
         this.fontFile = fontFile;
-        Info = OpenTypeFont.Read(fontFile.Span);
+        Info = OpenTypeFont.Read(fontFile);
     }
 
     public OpenTypeFont Info { get; }

@@ -125,17 +125,22 @@ internal static unsafe class GlfwCallbacks
     private static extern int dladdr(IntPtr address, DlInfo* info);
 }
 
-/// <summary>Reads the values of named symbols from a 64-bit little-endian ELF file's full symbol table (.symtab).</summary>
-internal static class ElfSymbols
+/// <summary>
+/// Reads the values of named symbols from a 64-bit little-endian ELF file's full symbol table (.symtab).
+/// The tables are read into unmanaged memory and freed at once: raylib's are some 230 KB, which on
+/// the managed heap would stay until a collection, and a short session has none.
+/// </summary>
+internal static unsafe class ElfSymbols
 {
     private const int SectionSymbolTable = 2;
 
     /// <summary>The value of each name, 0 for one not found; null when the file has no symbol table.</summary>
     public static ulong[]? Find(string path, IReadOnlyList<string> names)
     {
-        using var file = File.OpenRead(path);
+        using var file = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(file);
         Span<byte> header = stackalloc byte[64];
-        file.ReadExactly(header);
+        if (RandomAccess.Read(file, header, 0) != header.Length) throw new InvalidDataException("not a 64-bit little-endian ELF file");
         if (header[0] != 0x7F || header[1] != (byte)'E' || header[2] != (byte)'L' || header[3] != (byte)'F' ||
             header[4] != 2 || header[5] != 1)
             throw new InvalidDataException("not a 64-bit little-endian ELF file");
@@ -143,29 +148,32 @@ internal static class ElfSymbols
         int entrySize = BinaryPrimitives.ReadUInt16LittleEndian(header[0x3A..]);
         int count = BinaryPrimitives.ReadUInt16LittleEndian(header[0x3C..]);
         if (entrySize < 64 || count == 0) throw new InvalidDataException("no section headers");
-        var sections = Read(file, sectionsAt, entrySize * count);
+        using var sectionTable = Read(file, length, sectionsAt, entrySize * count);
+        var sections = sectionTable.Span;
         for (int i = 0; i < count; i++)
         {
-            var s = sections.AsSpan(i * entrySize, entrySize);
+            var s = sections.Slice(i * entrySize, entrySize);
             if (BinaryPrimitives.ReadUInt32LittleEndian(s[4..]) != SectionSymbolTable) continue;
             long offset = (long)BinaryPrimitives.ReadUInt64LittleEndian(s[0x18..]);
             long size = (long)BinaryPrimitives.ReadUInt64LittleEndian(s[0x20..]);
             int link = (int)BinaryPrimitives.ReadUInt32LittleEndian(s[0x28..]);
             long symbolSize = (long)BinaryPrimitives.ReadUInt64LittleEndian(s[0x38..]);
             if (link >= count || symbolSize < 24) throw new InvalidDataException("a broken symbol table");
-            var strings = sections.AsSpan(link * entrySize, entrySize);
-            var names8 = Read(file, (long)BinaryPrimitives.ReadUInt64LittleEndian(strings[0x18..]),
-                              checked((int)(long)BinaryPrimitives.ReadUInt64LittleEndian(strings[0x20..])));
-            var symbols = Read(file, offset, checked((int)size));
+            var strings = sections.Slice(link * entrySize, entrySize);
+            using var stringTable = Read(file, length, (long)BinaryPrimitives.ReadUInt64LittleEndian(strings[0x18..]),
+                                         checked((int)(long)BinaryPrimitives.ReadUInt64LittleEndian(strings[0x20..])));
+            using var symbolTable = Read(file, length, offset, checked((int)size));
+            var names8 = stringTable.Span;
+            var symbols = symbolTable.Span;
             var wanted = new byte[names.Count][];
             for (int n = 0; n < names.Count; n++) wanted[n] = System.Text.Encoding.ASCII.GetBytes(names[n]);
             var values = new ulong[names.Count];
             for (long at = 0; at + symbolSize <= size; at += symbolSize)
             {
-                var sym = symbols.AsSpan((int)at, (int)symbolSize);
+                var sym = symbols.Slice((int)at, (int)symbolSize);
                 int nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(sym);
                 if (nameAt <= 0 || nameAt >= names8.Length) continue;
-                var name = names8.AsSpan(nameAt);
+                var name = names8[nameAt..];
                 int end = name.IndexOf((byte)0);
                 if (end >= 0) name = name[..end];
                 for (int n = 0; n < wanted.Length; n++)
@@ -177,12 +185,34 @@ internal static class ElfSymbols
         return null;
     }
 
-    private static byte[] Read(FileStream file, long offset, int length)
+    private static NativeBytes Read(Microsoft.Win32.SafeHandles.SafeFileHandle file, long fileLength, long offset, int length)
     {
-        if (offset < 0 || length < 0 || offset + length > file.Length) throw new InvalidDataException("a section beyond the end of the file");
-        var bytes = new byte[length];
-        file.Position = offset;
-        file.ReadExactly(bytes);
-        return bytes;
+        if (offset < 0 || length < 0 || offset + length > fileLength) throw new InvalidDataException("a section beyond the end of the file");
+        var bytes = new NativeBytes(length);
+        try
+        {
+            var span = bytes.Span;
+            for (int done = 0; done < length;)
+            {
+                int n = RandomAccess.Read(file, span[done..], offset + done);
+                if (n == 0) throw new InvalidDataException("a section beyond the end of the file");
+                done += n;
+            }
+            return bytes;
+        }
+        catch
+        {
+            bytes.Dispose();
+            throw;
+        }
+    }
+
+    private readonly struct NativeBytes(int length) : IDisposable
+    {
+        private readonly byte* start = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, length));
+
+        public Span<byte> Span => new(start, length);
+
+        public void Dispose() => NativeMemory.Free(start);
     }
 }

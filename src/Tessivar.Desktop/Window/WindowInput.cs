@@ -15,7 +15,8 @@ public sealed class WindowInput : IInputSource, GlfwCallbacks.ISink
     // Far more than a frame ever brings; beyond it the oldest presses of a stalled game are dropped, not kept without bound.
     private const int MaxQueued = 1024;
 
-    private readonly List<InputEvent> queue = new(MaxQueued);
+    // Room for what a frame brings, as the loop's own list has; it grows (to the bound) only for a flood.
+    private readonly List<InputEvent> queue = new(64);
     private bool pressSeen;
 
     public Viewport View { get; set; }

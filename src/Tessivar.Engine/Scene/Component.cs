@@ -26,9 +26,7 @@ public abstract class Component
 
     protected Component()
     {
-        var type = GetType();
-        HasUpdate = ComponentHooks.Overrides(type, nameof(Update));
-        HasFixedUpdate = ComponentHooks.Overrides(type, nameof(FixedUpdate));
+        (HasUpdate, HasFixedUpdate) = ComponentHooks.Of(GetType());
     }
 
     /// <summary>Whether the class overrides <see cref="Update"/> / <see cref="FixedUpdate"/>; the tree walks skip subtrees without any.</summary>
@@ -86,9 +84,38 @@ public abstract class Component
     public T? GetComponent<T>() where T : class => node?.GetComponent<T>();
 }
 
+/// <summary>
+/// Which hooks each component class overrides, registered by code generated for each assembly's
+/// components. Compiled ahead of time, finding them by reflection makes some 9 KB of method objects
+/// per class, at start; a class nobody registered (a private one in a test) is looked up that way.
+/// </summary>
 // Outside Component: the members kept on every component type are reflected on, and this must not be one of them.
-internal static class ComponentHooks
+public static class ComponentHooks
 {
-    public static bool Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string hook) =>
+    private static readonly Dictionary<Type, (bool Update, bool FixedUpdate)> registered = new();
+
+    /// <summary>Registers whether <paramref name="type"/> overrides the per-frame and the fixed-step hook.</summary>
+    public static void Register(Type type, bool update, bool fixedUpdate)
+    {
+        lock (registered) registered[type] = (update, fixedUpdate);
+    }
+
+    internal static bool IsRegistered(Type type)
+    {
+        lock (registered) return registered.ContainsKey(type);
+    }
+
+    internal static (bool Update, bool FixedUpdate) Of([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
+    {
+        lock (registered)
+            if (registered.TryGetValue(type, out var hooks)) return hooks;
+        return Reflected(type);
+    }
+
+    /// <summary>What reflection says of the class, as the registrations must.</summary>
+    internal static (bool Update, bool FixedUpdate) Reflected([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type) =>
+        (Overrides(type, "Update"), Overrides(type, "FixedUpdate"));
+
+    private static bool Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string hook) =>
         type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 }

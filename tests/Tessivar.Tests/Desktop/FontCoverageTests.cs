@@ -38,6 +38,19 @@ public sealed class FontCoverageTests
         Assert.Equal(present, Font.HasGlyph(c));
 
     [Fact]
+    public void Looking_up_every_code_point_finds_exactly_the_characters_of_the_map()
+    {
+        // The lookups search the map where it lies in the file; the count walks all of it.
+        int found = 0;
+        for (int c = 0; c <= 0x10FFFF; c++)
+            if (Font.HasGlyph(c)) found++;
+        Assert.Equal(Font.GlyphCharacterCount, found);
+        Assert.False(Font.HasGlyph(-1));
+        Assert.Equal(0, Font.AdvanceUnits('\uAC00'));
+        Assert.True(Font.AdvanceUnits('万') > Font.AdvanceUnits('i'), "an ideograph is wider than an i");
+    }
+
+    [Fact]
     public void The_shipped_font_is_the_one_in_the_assets_folder_and_stays_small()
     {
         var file = Directory.GetFiles(Path.Combine(BuildPaths.RepositoryRoot, "src/Tessivar/assets/fonts"), "*.otf").Single();

@@ -20,6 +20,7 @@ public sealed class ProcessStateTests
     private static readonly HashSet<string> Compiled = new()
     {
         "Tessivar.Engine.CloneRule.registered",
+        "Tessivar.Engine.ComponentHooks.registered",
         "Tessivar.Engine.EngineJson.<Default>k__BackingField",
         "Game.GameJson.<Files>k__BackingField",
     };

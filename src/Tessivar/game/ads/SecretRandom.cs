@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
 namespace Game.Ads;
@@ -34,21 +35,34 @@ internal static class SecretRandom
     public static int Int(int min, int max)
     {
         if (max <= min) throw new ArgumentOutOfRangeException(nameof(max));
-        uint range = (uint)(max - min);
-        // Draws above the last whole multiple of the range would favour the low values: drawn again.
-        uint limit = uint.MaxValue - uint.MaxValue % range;
-        Span<byte> b = stackalloc byte[4];
-        while (true)
-        {
-            Fill(b);
-            uint v = BinaryPrimitives.ReadUInt32LittleEndian(b);
-            if (v < limit) return (int)(min + v % range);
-        }
+        return min + (int)Below((uint)(max - min), Draw());
     }
 
     /// <summary><paramref name="length"/> characters, each drawn from <paramref name="chars"/>.</summary>
-    public static string Chars(string chars, int length) => string.Create(length, chars, (span, from) =>
+    public static string Chars(string chars, int length)
     {
-        for (int i = 0; i < span.Length; i++) span[i] = from[Int(0, from.Length)];
-    });
+        // The draws in one read: each read opens the device, with a stream and a handle of its own.
+        var draws = new uint[length];
+        Fill(MemoryMarshal.AsBytes(draws.AsSpan()));
+        return string.Create(length, (chars, draws), static (span, s) =>
+        {
+            for (int i = 0; i < span.Length; i++) span[i] = s.chars[(int)Below((uint)s.chars.Length, s.draws[i])];
+        });
+    }
+
+    private static uint Draw()
+    {
+        Span<byte> b = stackalloc byte[4];
+        Fill(b);
+        return BinaryPrimitives.ReadUInt32LittleEndian(b);
+    }
+
+    // A draw reduced to [0, range): one above the last whole multiple of the range would favour the
+    // low values, so it is drawn again.
+    private static uint Below(uint range, uint draw)
+    {
+        uint limit = uint.MaxValue - uint.MaxValue % range;
+        while (draw >= limit) draw = Draw();
+        return draw % range;
+    }
 }

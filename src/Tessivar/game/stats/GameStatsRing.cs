@@ -15,7 +15,8 @@ public sealed class GameStatsRing
     /// <summary>A day of play, one sample a minute.</summary>
     public const int Capacity = 24 * 60;
 
-    private readonly GameStatsSample[] samples = new GameStatsSample[Capacity];
+    // Grown as samples come, up to a day's: a new player's history is a few samples, not a full day's 110 KB.
+    private GameStatsSample[] samples = [];
     private readonly byte[] record = new byte[GameStatsSample.RecordBytes];
     private readonly string? path;
     private int start, count;
@@ -43,7 +44,12 @@ public sealed class GameStatsRing
     /// <summary>Adds a sample, dropping the oldest when full, and writes it in its slot.</summary>
     public void Add(GameStatsSample sample)
     {
-        if (count < Capacity) samples[(start + count++) % Capacity] = sample;
+        if (count < Capacity)
+        {
+            // Not full: the oldest is still in slot 0.
+            Reserve(count + 1);
+            samples[count++] = sample;
+        }
         else
         {
             samples[start] = sample;
@@ -74,6 +80,13 @@ public sealed class GameStatsRing
         }
     }
 
+    // Room for n samples; at a full day the array is exactly Capacity long, as the wrapping indexes need.
+    private void Reserve(int n)
+    {
+        if (samples.Length >= n) return;
+        Array.Resize(ref samples, Math.Min(Capacity, Math.Max(n, Math.Max(16, samples.Length * 2))));
+    }
+
     // Record n (from 1) in slot n - 1, round the file.
     private static int Slot(uint sequence) => (int)((sequence - 1) % Capacity);
 
@@ -91,7 +104,7 @@ public sealed class GameStatsRing
             return;
         }
         if (bytes == null) return;
-        var found = new List<(uint Seq, GameStatsSample Sample)>();
+        var found = new List<(uint Seq, GameStatsSample Sample)>(Math.Min(Capacity, bytes.Length / GameStatsSample.RecordBytes));
         for (int off = 0; off + GameStatsSample.RecordBytes <= bytes.Length && found.Count < Capacity; off += GameStatsSample.RecordBytes)
         {
             if (GameStatsSample.TryRead(bytes.AsSpan(off, GameStatsSample.RecordBytes), out uint seq, out var s) &&
@@ -103,6 +116,7 @@ public sealed class GameStatsRing
         // newest run that fits in one day.
         if (found.Count == 0) return;
         uint newest = found[^1].Seq;
+        Reserve(found.Count);
         foreach (var (seq, s) in found)
         {
             if (newest - seq >= Capacity) continue;
