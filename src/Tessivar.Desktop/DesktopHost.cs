@@ -133,7 +133,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             if (!Preferences.Store.Pending || Preferences.Store.Flush()) return;
             var unsaved = Preferences.Store.UnsavedKeys();
             ErrorLog.Record("quitting", $"progress not saved at exit: {string.Join(", ", unsaved)}");
-            Console.Error.WriteLine($"Tessivar: progress could not be saved in {Preferences.Store.FilePath}: {string.Join(", ", unsaved)}");
+            StandardStreams.Error.WriteLine($"Tessivar: progress could not be saved in {Preferences.Store.FilePath}: {string.Join(", ", unsaved)}");
         }
         catch (InvalidOperationException)
         {
@@ -145,7 +145,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         if (OperatingSystem.IsLinux() && (x11Display = DisplayProbe.OpenX11Display()) == IntPtr.Zero)
         {
-            Console.Error.WriteLine($"Tessivar: cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'; " +
+            StandardStreams.Error.WriteLine($"Tessivar: cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'; " +
                                     "to run without one, put xvfb-run -a in front");
             return false;
         }
@@ -160,7 +160,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         Raylib.InitWindow((int)canvas.X, (int)canvas.Y, "Tessivar");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Tessivar: cannot open a window");
+            StandardStreams.Error.WriteLine("Tessivar: cannot open a window");
             return false;
         }
         windowOpen = true;
@@ -391,7 +391,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         if (renderer!.SaveCapture(path)) Log.Info($"screenshot written to {path}");
         else
         {
-            Console.Error.WriteLine($"Tessivar: could not write the screenshot to {path}");
+            StandardStreams.Error.WriteLine($"Tessivar: could not write the screenshot to {path}");
             exitCode = 1;
         }
     }
@@ -426,7 +426,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
 
     private static void ReportErrorLog()
     {
-        if (ErrorLog.WroteThisRun) Console.Error.WriteLine($"Tessivar: errors were recorded in {ErrorLog.FilePath}");
+        if (ErrorLog.WroteThisRun) StandardStreams.Error.WriteLine($"Tessivar: errors were recorded in {ErrorLog.FilePath}");
     }
 }
 
@@ -464,7 +464,7 @@ internal sealed class FrameFigures
             else
             {
                 Log.Info($"first frame {ms:F0} ms after start");
-                if (PrintFirstFrame) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame: {ms:F0} ms after process start"));
+                if (PrintFirstFrame) StandardStreams.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame: {ms:F0} ms after process start"));
             }
         }
         Frames++;
@@ -474,7 +474,7 @@ internal sealed class FrameFigures
     {
         // Figures for scripts: the same digits whatever the machine's language.
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(steadyFrames == 0
+        StandardStreams.Out.WriteLine(steadyFrames == 0
             ? $"allocations: no steady frames (run more than {WarmUpFrames})"
             : string.Create(inv, $"allocations over {steadyFrames} steady frames: {(double)steadyBytes / steadyFrames:F1} bytes/frame in all, ") +
               string.Create(inv, $"{(double)steadyDrawBytes / steadyFrames:F1} bytes/frame drawing"));

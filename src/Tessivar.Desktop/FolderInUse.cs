@@ -17,7 +17,7 @@ internal static class FolderInUse
     public static int Refuse(string folder, DesktopOptions options, Task<FontAtlases> makingFonts)
     {
         int code = DesktopHost.FolderInUseExitCode;
-        Console.Error.WriteLine($"Tessivar: the data folder {folder} is in use by another copy of the game, " +
+        StandardStreams.Error.WriteLine($"Tessivar: the data folder {folder} is in use by another copy of the game, " +
                                 $"so this one does not open it (exit code {code})");
         if (OperatingSystem.IsLinux())
         {

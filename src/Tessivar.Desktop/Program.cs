@@ -1,3 +1,5 @@
+using Tessivar.Engine;
+
 namespace Tessivar.Desktop;
 
 public static class Program
@@ -8,19 +10,19 @@ public static class Program
         var (options, error) = CommandLine.Parse(args);
         if (options == null)
         {
-            Console.Error.WriteLine($"Tessivar: {error}");
-            Console.Error.WriteLine();
-            Console.Error.WriteLine(CommandLine.Usage);
+            StandardStreams.Error.WriteLine($"Tessivar: {error}");
+            StandardStreams.Error.WriteLine();
+            StandardStreams.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            StandardStreams.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
         if (options.Version)
         {
-            Console.WriteLine($"Tessivar {CommandLine.GameVersion}");
+            StandardStreams.Out.WriteLine($"Tessivar {CommandLine.GameVersion}");
             return 0;
         }
         return new DesktopHost(options, making).Run();

@@ -32,7 +32,7 @@ public static unsafe class RaylibLog
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"[error] raylib's log line could not be written: {e.Message}");
+            StandardStreams.Error.WriteLine($"[error] raylib's log line could not be written: {e.Message}");
         }
     }
 

@@ -27,7 +27,7 @@ public static class Log
     public static void Always(LogLevel level, string message) => Sink(level, message);
 
     public static void WriteToStdErr(LogLevel level, string message) =>
-        Console.Error.WriteLine(level switch
+        StandardStreams.Error.WriteLine(level switch
         {
             LogLevel.Error => "[error] ",
             LogLevel.Warning => "[warn] ",

@@ -93,6 +93,24 @@ internal static class UnixFiles
 
     public static int Close(int fd) => close(fd);
 
+    /// <summary>Writes all of <paramref name="data"/> at the descriptor's own offset (shared with whoever else writes there); 0, or the errno.</summary>
+    public static int WriteAll(int fd, ReadOnlySpan<byte> data)
+    {
+        const int EINTR = 4;
+        while (!data.IsEmpty)
+        {
+            nint n = write(fd, ref MemoryMarshal.GetReference(data), data.Length);
+            if (n < 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno == EINTR) continue;
+                return errno;
+            }
+            data = data[(int)n..];
+        }
+        return 0;
+    }
+
     public static string Message(int errno) => Marshal.GetPInvokeErrorMessage(errno);
 
     [DllImport("libc", SetLastError = true)]
@@ -118,4 +136,7 @@ internal static class UnixFiles
 
     [DllImport("libc")]
     private static extern int close(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern nint write(int fd, ref byte buf, nint count);
 }

@@ -124,6 +124,31 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains("Usage: Tessivar.Desktop", stderr);
     }
 
+    // Output nobody reads is dropped, never a crash: a pipe whose reader has gone, descriptors
+    // closed at the start. Written to one file, both streams keep their order (one shared offset).
+    [Theory]
+    [InlineData("dotnet \"$0\" --help | true; exit ${PIPESTATUS[0]}", 0)]
+    [InlineData("dotnet \"$0\" --no-such-option 2>&1 >/dev/null | true; exit ${PIPESTATUS[0]}", 2)]
+    [InlineData("exec dotnet \"$0\" --help >&- 2>&-", 0)]
+    [InlineData("exec dotnet \"$0\" --no-such-option >&- 2>&-", 2)]
+    public void Output_nobody_reads_is_dropped_and_the_exit_code_stands(string script, int expected)
+    {
+        var (code, _, stderr) = Start("bash", ["-c", script, BuildPaths.DesktopProgram]);
+        Assert.True(code == expected, $"exit {code}: {stderr}");
+    }
+
+    [Fact]
+    public void Both_streams_written_to_one_file_keep_every_line_in_order()
+    {
+        string file = Path.Combine(temp, "out.txt");
+        var (code, _, stderr) = Start("bash", ["-c", "dotnet \"$0\" --no-such-option >\"$1\" 2>&1; dotnet \"$0\" --version >>\"$1\"", BuildPaths.DesktopProgram, file]);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var lines = File.ReadAllLines(file);
+        Assert.Equal("Tessivar: unknown option --no-such-option", lines[0]);
+        Assert.Equal("Usage: Tessivar.Desktop [options]", lines[2]);
+        Assert.Equal($"Tessivar {Tessivar.Desktop.CommandLine.GameVersion}", lines[^1]);
+    }
+
     [Theory]
     [InlineData("")]     // no display named
     [InlineData(":97")]  // a display nobody serves
