@@ -77,8 +77,9 @@ public sealed class StartUpAllocationTests
         long font = Allocated(() => new FontAtlases(BundledFont.InPlace()).Info.HasGlyph('万'));
         string raylib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
         long symbols = Allocated(() => ElfSymbols.Find(raylib, ["glfwSetKeyCallback"]));
-        // Some 500 and 200 bytes today; copied out, the character map took 324 KB and the tables 232 KB.
-        Assert.InRange(font, 1, 4096);
+        // 8.7 KB (the font's 8 KB of recent lookups) and 200 bytes today; copied out, the character
+        // map took 324 KB and the tables 232 KB.
+        Assert.InRange(font, 1, 12_288);
         Assert.InRange(symbols, 1, 4096);
     }
 }
