@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Globalization;
 using Tessivar.Cli;
 
@@ -43,8 +42,7 @@ public sealed record DesktopOptions
 public static class CommandLine
 {
     /// <summary>The game's version, as the build took it from the repository's VERSION file.</summary>
-    public static string GameVersion { get; } =
-        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+    public static string GameVersion => BuildVersion.Text;
 
     public const string Usage = """
         Usage: Tessivar.Desktop [options]

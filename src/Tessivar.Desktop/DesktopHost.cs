@@ -437,7 +437,6 @@ internal sealed class FrameFigures
     public const int WarmUpFrames = 60;
 
     private long steadyFrames, steadyBytes, steadyDrawBytes, allocBefore, drawBefore;
-    private double firstFrameMs = -1;
 
     public long Frames { get; private set; }
 
@@ -460,9 +459,13 @@ internal sealed class FrameFigures
         }
         if (Frames == 0)
         {
-            firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            Log.Info($"first frame {firstFrameMs:F0} ms after start");
-            if (PrintFirstFrame) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame: {firstFrameMs:F0} ms after process start"));
+            if (ProcessAge.Milliseconds() is not double ms)
+                Log.Warning("first frame drawn; the process start time could not be read");
+            else
+            {
+                Log.Info($"first frame {ms:F0} ms after start");
+                if (PrintFirstFrame) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame: {ms:F0} ms after process start"));
+            }
         }
         Frames++;
     }
