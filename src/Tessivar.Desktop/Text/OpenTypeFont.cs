@@ -13,6 +13,12 @@ public sealed class OpenTypeFont
     private readonly ReadOnlyMemory<byte> file;
     private int cmapFormat, cmapAt, hmtxAt = -1, metricCount;
 
+    // What was last found for the code points that hash to each slot (see Lookup): the game's texts
+    // use a few hundred characters, each looked up as it is laid out and again as it is drawn, and the
+    // search through the map is a few times slower than this.
+    private const int RecentBits = 10;
+    private readonly long[] recent = new long[1 << RecentBits];
+
     private OpenTypeFont(ReadOnlyMemory<byte> file) => this.file = file;
 
     public int UnitsPerEm { get; private set; }
@@ -35,15 +41,30 @@ public sealed class OpenTypeFont
         }
     }
 
-    public bool HasGlyph(int codepoint) => GlyphOf(codepoint) != 0;
+    public bool HasGlyph(int codepoint) => (Lookup(codepoint) & HasGlyphBit) != 0;
 
     /// <summary>The character's advance in font units (hmtx); 0 for a character the font lacks.</summary>
-    public int AdvanceUnits(int codepoint)
+    public int AdvanceUnits(int codepoint) => (int)(Lookup(codepoint) & 0xFFFF);
+
+    private const long HasGlyphBit = 1L << 31;
+
+    // The character's entry in the recent ones: (code point + 1) << 32, whether it has a glyph, its advance.
+    private long Lookup(int codepoint)
     {
+        if (codepoint < 0) return 0;
+        ref long slot = ref recent[(int)(((uint)codepoint * 0x9E3779B1u) >> (32 - RecentBits))];
+        long entry = slot;
+        if (entry >>> 32 == codepoint + 1L) return entry;
         int glyph = GlyphOf(codepoint);
-        if (glyph == 0 || metricCount == 0) return 0;
-        // Glyphs past the last metric share its advance.
-        return U16(file.Span, hmtxAt + 4 * Math.Min(glyph, metricCount - 1));
+        entry = (codepoint + 1L) << 32;
+        if (glyph != 0)
+        {
+            entry |= HasGlyphBit;
+            // Glyphs past the last metric share its advance.
+            if (metricCount > 0) entry |= (uint)U16(file.Span, hmtxAt + 4 * Math.Min(glyph, metricCount - 1));
+        }
+        slot = entry;
+        return entry;
     }
 
     /// <param name="file">The font file; kept, as the font's tables are read from it.</param>
@@ -110,7 +131,6 @@ public sealed class OpenTypeFont
     /// <summary>The glyph the map gives the character; 0 when it has none.</summary>
     private int GlyphOf(int codepoint)
     {
-        if (codepoint < 0) return 0;
         var span = file.Span;
         return cmapFormat == 12 ? Format12Glyph(span, codepoint) : Format4Glyph(span, codepoint);
     }

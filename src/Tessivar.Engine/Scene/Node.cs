@@ -9,8 +9,12 @@ namespace Tessivar.Engine;
 /// </summary>
 public sealed class Node
 {
-    private readonly List<Node> children = new();
-    private readonly List<Component> components = new();
+    // Most nodes are leaves: they share this empty list, which nothing adds to, rather than each
+    // holding one of its own (some 600 lists for the game's scene); the first child brings its own.
+    private static readonly List<Node> NoChildren = new(0);
+    private List<Node> children = NoChildren;
+    // Most nodes hold one component: room for one, not the four a list starts with.
+    private readonly List<Component> components = new(1);
     private bool activeSelf = true;
 
     public Node(string name) => Name = name;
@@ -125,12 +129,14 @@ public sealed class Node
         CountHooks(newParent, updaters, fixedUpdaters);
         Parent?.children.Remove(this);
         Parent = newParent;
-        newParent?.children.Add(this);
+        newParent?.OwnChildren().Add(this);
         var newScene = SceneOf();
         oldScene?.NoteVisibleChange();
         if (newScene != oldScene) newScene?.NoteVisibleChange();
         PropagateActivation(wasActive, oldScene);
     }
+
+    private List<Node> OwnChildren() => ReferenceEquals(children, NoChildren) ? children = new List<Node>() : children;
 
     /// <summary>Moves the node to the last place among its siblings, so it is drawn above them.</summary>
     public void SetAsLastSibling()
@@ -381,7 +387,7 @@ public sealed class Node
         {
             var cc = child.CloneTree(nodeMap, compMap);
             cc.Parent = copy;
-            copy.children.Add(cc);
+            copy.OwnChildren().Add(cc);
             copy.updaters += cc.updaters;
             copy.fixedUpdaters += cc.fixedUpdaters;
         }

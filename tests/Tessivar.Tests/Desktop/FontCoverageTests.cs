@@ -45,6 +45,13 @@ public sealed class FontCoverageTests
         for (int c = 0; c <= 0x10FFFF; c++)
             if (Font.HasGlyph(c)) found++;
         Assert.Equal(Font.GlyphCharacterCount, found);
+        // Asked again, the answers kept from the last lookups are the same as searched ones.
+        var font = OpenTypeFont.Read(BundledFont.Load());
+        var advances = Enumerable.Range(0, 0x10000).Select(font.AdvanceUnits).ToArray();
+        var again = Enumerable.Range(0, 0x10000).Select(font.AdvanceUnits).ToArray();
+        var twice = Enumerable.Range(0, 0x10000).Select(c => font.AdvanceUnits(c) + font.AdvanceUnits(c)).ToArray();
+        Assert.Equal(advances, again);
+        Assert.Equal(advances.Select(a => 2 * a), twice);
         Assert.False(Font.HasGlyph(-1));
         Assert.Equal(0, Font.AdvanceUnits('\uAC00'));
         Assert.True(Font.AdvanceUnits('万') > Font.AdvanceUnits('i'), "an ideograph is wider than an i");

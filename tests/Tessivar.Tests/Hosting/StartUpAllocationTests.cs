@@ -42,9 +42,10 @@ public sealed class StartUpAllocationTests
     public void The_scene_build_stays_within_its_budget()
     {
         using var env = new EngineFixture();
-        // Some 850 nodes and 880 components: 298 KB today, 401 KB before the play history grew as it fills.
+        // Some 850 nodes and 880 components: 259 KB today; 401 KB when the play history took a full
+        // day's room at once and every node had lists of its own for children and four components.
         long bytes = Allocated(() => GameSceneLayout.Build(isDebug: false));
-        Assert.InRange(bytes, 1, 340_000);
+        Assert.InRange(bytes, 1, 300_000);
     }
 
     [Fact]
@@ -76,8 +77,9 @@ public sealed class StartUpAllocationTests
         long font = Allocated(() => new FontAtlases(BundledFont.InPlace()).Info.HasGlyph('万'));
         string raylib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
         long symbols = Allocated(() => ElfSymbols.Find(raylib, ["glfwSetKeyCallback"]));
-        // Some 500 and 200 bytes today; copied out, the character map took 324 KB and the tables 232 KB.
-        Assert.InRange(font, 1, 4096);
+        // 8.7 KB (the font's 8 KB of recent lookups) and 200 bytes today; copied out, the character
+        // map took 324 KB and the tables 232 KB.
+        Assert.InRange(font, 1, 12_288);
         Assert.InRange(symbols, 1, 4096);
     }
 }
