@@ -192,7 +192,10 @@ public static class ScreenStates
     private static (JunShiJiDiBianHao Facility, bool Built) FacilityState(string name)
     {
         int dash = name.LastIndexOf('-');
-        return (Enum.Parse<JunShiJiDiBianHao>(name[..dash]), name[(dash + 1)..] == "built");
+        // Matched as the names were made: parsing any enum would bring a parser per underlying type.
+        foreach (var f in Facilities)
+            if (name[..dash] == f.ToString()) return (f, name[(dash + 1)..] == "built");
+        throw new ArgumentException($"no facility in screen state '{name}'", nameof(name));
     }
 
     // A day and a half of play in the statistics: the level rising, the army swinging, battles won and lost.

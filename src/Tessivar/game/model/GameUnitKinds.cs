@@ -205,7 +205,14 @@ public static class GameUnitKinds
     };
 
     /// <summary>Weakest first: the order enemy units leave the reserve.</summary>
-    public static readonly JunShiSheBeiBianHao[] EnemyBattleOrder = OwnBattleOrder.Reverse().ToArray();
+    public static readonly JunShiSheBeiBianHao[] EnemyBattleOrder = Reversed(OwnBattleOrder);
+
+    private static JunShiSheBeiBianHao[] Reversed(JunShiSheBeiBianHao[] order)
+    {
+        var reversed = (JunShiSheBeiBianHao[])order.Clone();
+        Array.Reverse(reversed);
+        return reversed;
+    }
 
     /// <summary>
     /// The order the enemy force is drawn in, kind by kind (the order of the counters, not of

@@ -133,15 +133,20 @@ public static class GameIcons
         }
     }
 
-    public static readonly Shape[] Magnetic = new[]
+    public static readonly Shape[] Magnetic = BuildMagnet();
+
+    private static Shape[] BuildMagnet()
     {
-        Shape.Line(0.26f, 0.22f, 0.26f, 0.56f, 0.16f, Red),
-        Shape.Line(0.74f, 0.22f, 0.74f, 0.56f, 0.16f, Blue),
-    }.Concat(Arc(0.5f, 0.56f, 0.24f, 90, 270, 0.16f, Steel)).Concat(new[]
-    {
-        Shape.Rect(0.18f, 0.08f, 0.16f, 0.14f, Ink, 0.02f),
-        Shape.Rect(0.66f, 0.08f, 0.16f, 0.14f, Ink, 0.02f),
-    }).ToArray();
+        var list = new List<Shape>
+        {
+            Shape.Line(0.26f, 0.22f, 0.26f, 0.56f, 0.16f, Red),
+            Shape.Line(0.74f, 0.22f, 0.74f, 0.56f, 0.16f, Blue),
+        };
+        list.AddRange(Arc(0.5f, 0.56f, 0.24f, 90, 270, 0.16f, Steel));
+        list.Add(Shape.Rect(0.18f, 0.08f, 0.16f, 0.14f, Ink, 0.02f));
+        list.Add(Shape.Rect(0.66f, 0.08f, 0.16f, 0.14f, Ink, 0.02f));
+        return list.ToArray();
+    }
 
     public static readonly Shape[] Intelligence = BuildChip();
 
