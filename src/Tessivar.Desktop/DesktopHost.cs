@@ -45,8 +45,10 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     /// </summary>
     private static void WarmUp()
     {
-        // raylib itself: the library is loaded here rather than by the window's first call.
+        // raylib itself: the library is loaded here rather than by the window's first call, and
+        // GLFW's callback setters found in it for the input.
         NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _);
+        GlfwCallbacks.Locate();
         // Compiled ahead of time, there is nothing to compile: the throwaways would only take memory.
         if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return;
         _ = JsonSerializer.Deserialize(GameBasicDataConfigs.ReadBasicJianZhuCfg(), GameJson.Files.GameBasicDataConfigItemArray);
@@ -156,7 +158,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         var canvas = UiTheme.Canvas;
         // The scene is built on another core while the window opens (the save folder is chosen by now);
         // nothing else of the game runs meanwhile.
-        var building = OwnThread(() => GameSceneLayout.Build(options.Debug));
+        var building = OwnThread(() => ReadyScene(options.Debug));
         Raylib.InitWindow((int)canvas.X, (int)canvas.Y, "Tessivar");
         if (!Raylib.IsWindowReady())
         {
@@ -172,6 +174,23 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         scene = building.GetAwaiter().GetResult();
         fonts = makingFonts.GetAwaiter().GetResult();
         return true;
+    }
+
+    // The scene, and the ad settings it reads first: on a first start they are written out (and
+    // flushed to the disk) here, while the window opens, rather than in the first frame. Any failure
+    // is left for the first frame, where the game reads them anyway and reports what it finds.
+    private static Scene ReadyScene(bool debug)
+    {
+        var built = GameSceneLayout.Build(debug);
+        try
+        {
+            _ = built.Root.Find(AdLayout.SdkName)?.GetComponent<AdManager>()?.Settings;
+        }
+        catch (Exception e)
+        {
+            Log.Always(LogLevel.Warning, $"ad settings not read before the first frame: {e.GetType().Name}: {e.Message}");
+        }
+        return built;
     }
 
     private void SetUp()

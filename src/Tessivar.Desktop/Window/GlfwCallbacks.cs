@@ -33,26 +33,37 @@ internal static unsafe class GlfwCallbacks
     /// <summary>Whether the callbacks are in place.</summary>
     public static bool Installed { get; private set; }
 
-    /// <summary>Puts the callbacks in front of raylib's, once the window is open; false (and why) where GLFW cannot be found.</summary>
-    public static bool TryInstall(ISink to, out string? why)
+    private static Setters? found;
+    private static string? notFound;
+
+    /// <summary>GLFW's callback setters, where raylib's library was loaded.</summary>
+    private readonly record struct Setters(IntPtr Mouse, IntPtr Key, IntPtr Char);
+
+    /// <summary>
+    /// Finds GLFW's callback setters in raylib's symbol table, which needs no window: done on another
+    /// core while the window opens, so the window's first frame does not wait for the library file.
+    /// </summary>
+    public static void Locate()
     {
-        sink = to;
-        if (Installed) { why = null; return true; }
+        if (found != null || notFound != null) return;
+        found = Find(out notFound);
+    }
+
+    private static Setters? Find(out string? why)
+    {
         why = null;
-        if (!OperatingSystem.IsLinux()) { why = "not on Linux"; return false; }
-        IntPtr window = (IntPtr)Raylib.GetWindowHandle();
-        if (window == IntPtr.Zero) { why = "no window handle"; return false; }
+        if (!OperatingSystem.IsLinux()) { why = "not on Linux"; return null; }
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library) ||
             !NativeLibrary.TryGetExport(library, nameof(Raylib.GetWindowHandle), out var anchor))
         {
             why = "raylib's library not found";
-            return false;
+            return null;
         }
         DlInfo info;
         if (dladdr(anchor, &info) == 0 || info.FileName == IntPtr.Zero)
         {
             why = "raylib's library file not found";
-            return false;
+            return null;
         }
         string path = Marshal.PtrToStringUTF8(info.FileName)!;
         string[] names = [nameof(Raylib.GetWindowHandle), "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback"];
@@ -61,23 +72,36 @@ internal static unsafe class GlfwCallbacks
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             why = $"{path}: {e.Message}";
-            return false;
+            return null;
         }
         if (values == null || Array.IndexOf(values, 0UL) >= 0)
         {
             why = $"GLFW's callback setters are not in the symbol table of {path}";
-            return false;
+            return null;
         }
         // The table's addresses are relative to where the library was loaded; the exported anchor checks that.
         long bias = (long)anchor - (long)values[0];
         if (bias != (long)info.BaseAddress)
         {
             why = $"{path} is not laid out as its symbol table says";
-            return false;
+            return null;
         }
-        var setMouse = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(bias + (long)values[1]);
-        var setKey = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(bias + (long)values[2]);
-        var setChar = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(bias + (long)values[3]);
+        return new Setters((IntPtr)(bias + (long)values[1]), (IntPtr)(bias + (long)values[2]), (IntPtr)(bias + (long)values[3]));
+    }
+
+    /// <summary>Puts the callbacks in front of raylib's, once the window is open; false (and why) where GLFW cannot be found.</summary>
+    public static bool TryInstall(ISink to, out string? why)
+    {
+        sink = to;
+        if (Installed) { why = null; return true; }
+        Locate();
+        why = notFound;
+        if (found is not Setters set) return false;
+        IntPtr window = (IntPtr)Raylib.GetWindowHandle();
+        if (window == IntPtr.Zero) { why = "no window handle"; return false; }
+        var setMouse = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)set.Mouse;
+        var setKey = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)set.Key;
+        var setChar = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)set.Char;
         previousMouse = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setMouse(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnMouseButton);
         previousKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)setKey(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)&OnKey);
         previousChar = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)setChar(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, uint, void>)&OnChar);

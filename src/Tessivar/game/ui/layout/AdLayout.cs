@@ -8,12 +8,15 @@ public static class AdLayout
 {
     public const string OverlayName = "LocalAdOverlay";
 
+    /// <summary>The node of the ad adapter and its bootstrap.</summary>
+    public const string SdkName = "AdSdkManager";
+
     private const float BannerHeight = 96;
 
     /// <summary>The object holding the adapter and the bootstrap, the adapter first so it exists when the bootstrap is enabled.</summary>
     public static AdSdkManager BuildSdk(Node root)
     {
-        var node = root.AddChild("AdSdkManager");
+        var node = root.AddChild(SdkName);
         node.AddComponent<AdManager>();
         return node.AddComponent<AdSdkManager>();
     }
