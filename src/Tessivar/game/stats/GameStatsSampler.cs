@@ -104,8 +104,7 @@ public class GameStatsSampler : Component
         if (level > HighestLevel)
         {
             HighestLevel = level;
-            changedSinceSample = true;
-            Version++;
+            Changed();
         }
         int mask = BuiltMask();
         int fresh = mask & ~builtMask;
@@ -143,27 +142,30 @@ public class GameStatsSampler : Component
             BattlesLost++;
             CurrentWinRun = 0;
         }
-        changedSinceSample = true;
-        Version++;
+        Changed();
     }
 
     public void OnRestart()
     {
         Restarts++;
-        changedSinceSample = true;
-        Version++;
+        Changed();
     }
 
     public void OnTalentEarned(int points)
     {
         TalentEarned += points;
-        changedSinceSample = true;
-        Version++;
+        Changed();
     }
 
     public void OnUnitBuilt()
     {
         UnitsBuilt++;
+        Changed();
+    }
+
+    // A count moved: the next frame takes a sample, and the statistics panel shows it.
+    private void Changed()
+    {
         changedSinceSample = true;
         Version++;
     }

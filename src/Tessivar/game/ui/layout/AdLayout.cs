@@ -36,10 +36,7 @@ public static class AdLayout
 
     private static void BuildRewardVideo(Node parent, LocalAdOverlay overlay)
     {
-        var go = Ui.Node(parent, "rewardVideoGo", 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
-        go.AddComponent<Image>().Color = UiTheme.Dim.WithAlpha(235);
-        var cardImage = Ui.Panel(go, "card", UiTheme.CardX, 150, UiTheme.CardWidth, 620, UiTheme.Panel);
-        cardImage.Outline = UiTheme.PanelEdge;
+        var (go, cardImage) = Ui.DimmedCard(parent, "rewardVideoGo", UiTheme.CardX, 150, UiTheme.CardWidth, 620, UiTheme.PanelEdge, UiTheme.Dim.WithAlpha(235));
         var card = cardImage.Node;
         AdTag(card, 20, 20);
         Ui.Text(card, "title", 84, 14, UiTheme.CardWidth - 170, 52, "激励视频", UiTheme.TextTitle, TextAlign.Left);
@@ -74,10 +71,7 @@ public static class AdLayout
 
     private static void BuildInterstitial(Node parent, LocalAdOverlay overlay)
     {
-        var go = Ui.Node(parent, "interstitialGo", 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
-        go.AddComponent<Image>().Color = UiTheme.Dim;
-        var cardImage = Ui.Panel(go, "card", 60, 220, 420, 480, UiTheme.Panel);
-        cardImage.Outline = UiTheme.PanelEdge;
+        var (go, cardImage) = Ui.DimmedCard(parent, "interstitialGo", 60, 220, 420, 480, UiTheme.PanelEdge);
         var card = cardImage.Node;
         AdTag(card, 20, 20);
         Ui.Text(card, "title", 84, 14, 250, 52, "插屏广告", UiTheme.TextTitle, TextAlign.Left);

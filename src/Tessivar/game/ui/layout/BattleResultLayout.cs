@@ -13,11 +13,8 @@ public static class BattleResultLayout
 
     public static GameBattleResultPanel Build(Node root)
     {
-        var node = Ui.Node(root, "GameBattleResultPanel", 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
         // The dimmer keeps presses from the screens beneath while the outcome is decided.
-        node.AddComponent<Image>().Color = UiTheme.Dim;
-        var card = Ui.Panel(node, "card", UiTheme.CardX, 245, CardW, CardH, UiTheme.Panel);
-        card.Outline = UiTheme.PanelEdge;
+        var (node, card) = Ui.DimmedCard(root, "GameBattleResultPanel", UiTheme.CardX, 245, CardW, CardH, UiTheme.PanelEdge);
         var c = card.Node;
 
         var msg = Ui.Text(c, "msg", 30, 146, CardW - 60, 92, "", UiTheme.TextBody);

@@ -9,10 +9,7 @@ public static class CloseReminderLayout
 
     public static GameCloseReminderPanel Build(Node root, GameSettingsManager manager)
     {
-        var node = Ui.Node(root, "GameCloseReminderPanel", 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
-        node.AddComponent<Image>().Color = UiTheme.Dim;
-        var card = Ui.Panel(node, "card", 40, 270, 460, 420, UiTheme.Panel);
-        card.Outline = UiTheme.Waiting;
+        var (node, card) = Ui.DimmedCard(root, "GameCloseReminderPanel", 40, 270, 460, 420, UiTheme.Waiting);
         var c = card.Node;
         Ui.Icon(c, "icon", 24, 20, 52, MenuIcons.Closing);
         Ui.Text(c, "title", 90, 20, 340, 52, Title, UiTheme.TextTitle, TextAlign.Left);

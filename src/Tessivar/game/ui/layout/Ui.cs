@@ -70,16 +70,27 @@ public static class Ui
     }
 
     /// <summary>
+    /// A node over the whole canvas whose dimmer keeps presses from what lies beneath, and on it a
+    /// card outlined in <paramref name="edge"/>; returns the dimmer's node and the card.
+    /// </summary>
+    public static (Node Root, Image Card) DimmedCard(Node parent, string name, float x, float y, float w, float h,
+        Rgba edge, Rgba? dim = null, string cardName = "card")
+    {
+        var root = Node(parent, name, 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
+        root.AddComponent<Image>().Color = dim ?? UiTheme.Dim;
+        var card = Panel(root, cardName, x, y, w, h, UiTheme.Panel);
+        card.Outline = edge;
+        return (root, card);
+    }
+
+    /// <summary>
     /// The frame every panel shares: a dimmer over the whole canvas that keeps presses from what
     /// lies beneath, a card with the panel's icon and title, and the close button at its top right.
     /// The panel's own widgets go under <see cref="PanelFrame.Card"/>, in card coordinates.
     /// </summary>
     public static PanelFrame Frame(Node parent, string name, string title, Shape[] icon, float top = 80, float height = 800)
     {
-        var root = Node(parent, name, 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
-        root.AddComponent<Image>().Color = UiTheme.Dim;
-        var cardImage = Panel(root, "card", UiTheme.CardX, top, UiTheme.CardWidth, height, UiTheme.Panel);
-        cardImage.Outline = UiTheme.PanelEdge;
+        var (root, cardImage) = DimmedCard(parent, name, UiTheme.CardX, top, UiTheme.CardWidth, height, UiTheme.PanelEdge);
         var card = cardImage.Node;
         Icon(card, "icon", 20, 14, 52, icon);
         Text(card, "title", 84, 14, UiTheme.CardWidth - 170, 52, title, UiTheme.TextTitle, TextAlign.Left);
@@ -95,9 +106,7 @@ public static class Ui
     public static (Node Node, Label Txt) Dialog(Node parent, string name, float x, float y, float w, float h,
         string title, Rgba titleColor, Rgba edge, float textHeight)
     {
-        var node = Node(parent, name, 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
-        node.AddComponent<Image>().Color = UiTheme.Dim;
-        Panel(node, "bg", x, y, w, h, UiTheme.Panel).Outline = edge;
+        var (node, _) = DimmedCard(parent, name, x, y, w, h, edge, cardName: "bg");
         Text(node, "title", x, y + 15, w, 40, title, UiTheme.TextTitle, color: titleColor);
         var txt = Text(node, "txt", x + 30, y + 65, w - 60, textHeight, "", UiTheme.TextBody);
         txt.Wrap = true;
