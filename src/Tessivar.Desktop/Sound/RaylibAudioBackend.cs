@@ -115,10 +115,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private static bool Finished(Channel ch) =>
         Clock.ElapsedSeconds(ch.StartedAt, Clock.Timestamp) >= ch.Clip!.LengthSeconds;
 
+    // A stream holds two chunks, so two refills catch it up. The bound matters: a device that takes
+    // samples faster than real time (ALSA's null device) would keep the stream wanting forever.
     private void Feed(Channel ch)
     {
         var into = new Span<short>(chunk, ChunkFrames);
-        while (Raylib.IsAudioStreamProcessed(ch.Stream))
+        for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(ch.Stream); i++)
         {
             ch.Clip!.Play(ref ch.Position, ch.Loop, into);
             Raylib.UpdateAudioStream(ch.Stream, chunk, ChunkFrames);
