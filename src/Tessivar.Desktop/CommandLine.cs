@@ -34,6 +34,9 @@ public sealed record DesktopOptions
     /// <summary>For the picture checks (not in the usage): after the last frame the game stops and the window keeps its picture until closed.</summary>
     public bool Hold { get; init; }
 
+    /// <summary>For the picture checks (not in the usage): every layer drawn as it stands, nothing folded or left out.</summary>
+    public bool PlainDrawing { get; init; }
+
     /// <summary>Frames a screenshot run takes when no count is given.</summary>
     public const int DefaultScreenshotFrames = 30;
 }
@@ -68,8 +71,9 @@ public static class CommandLine
     // Left out of the usage: they serve the tests that compare the window with the canvas.
     private static readonly CliOption State = Text("--state");
     private static readonly CliOption Hold = CliOption.Flag("--hold");
+    private static readonly CliOption PlainDrawing = CliOption.Flag("--plain-drawing");
 
-    private static readonly CliOption[] All = [Screenshot, Frames, DataDir, Debug, MeasureAlloc, Fps, Version, Help, State, Hold];
+    private static readonly CliOption[] All = [Screenshot, Frames, DataDir, Debug, MeasureAlloc, Fps, Version, Help, State, Hold, PlainDrawing];
 
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -87,6 +91,7 @@ public static class CommandLine
             Version = given.Has(Version),
             State = given.Value(State),
             Hold = given.Has(Hold),
+            PlainDrawing = given.Has(PlainDrawing),
         };
         if (o.State != null && !Game.ScreenStates.Names.Contains(o.State))
             return (null, $"option --state needs one of: {string.Join(", ", Game.ScreenStates.Names)}");

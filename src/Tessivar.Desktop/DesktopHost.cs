@@ -197,7 +197,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         // The sound device opens after the first frame is drawn; until then this keeps what is asked of it.
         Audio.Backend = new LateAudioBackend();
-        renderer = new SceneRenderer(fonts!);
+        renderer = new SceneRenderer(fonts!) { PlainDrawing = options.PlainDrawing };
         input = new WindowInput();
         Clipboard.Current = new WindowClipboard();
         input.Start();

@@ -189,7 +189,7 @@ public sealed unsafe class FontAtlases : IDisposable
         private readonly Dictionary<int, int> glyphIndex = new();
         private readonly HashSet<int> characters = new();
         private readonly bool[] ascii = new bool[128]; // characters below 128, looked up without hashing
-        internal const int Padding = 4; // around each glyph, as raylib pads its atlases
+        internal const int Padding = 4; // around each glyph in the texture, so neighbours never touch
         private GlyphInfo* glyphs;
         private Rectangle[] recs = [];
         private int[] codepoints = [];
@@ -318,11 +318,11 @@ public sealed unsafe class FontAtlases : IDisposable
             var rec = recs[i];
             if (codepoint != ' ' && rec.Width > 0 && owner.textureLoaded)
             {
-                const float pad = Padding;
-                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                var dst = new Rectangle(MathF.Round(at.X) + g.OffsetX - pad, MathF.Round(at.Y) + g.OffsetY - pad,
-                    rec.Width + 2 * pad, rec.Height + 2 * pad);
-                Raylib.DrawTexturePro(owner.texture, src, dst, Vector2.Zero, 0, tint);
+                // Texel for pixel at a whole-pixel place, so the glyph's own box is all there is to draw:
+                // its transparent padding would only add pixels for the rasteriser to blend (about half
+                // of a small glyph's quad).
+                var dst = new Rectangle(MathF.Round(at.X) + g.OffsetX, MathF.Round(at.Y) + g.OffsetY, rec.Width, rec.Height);
+                Raylib.DrawTexturePro(owner.texture, rec, dst, Vector2.Zero, 0, tint);
             }
             return g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
         }

@@ -27,6 +27,12 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     // Full-canvas translucent images above the cover, in draw order: folded into the colours beneath.
     private Dimmer[] dimmers = new Dimmer[4];
     private int dimmerCount;
+    // Translucent panels laid exactly over an opaque one (a locked card's shade): folded into the colours
+    // of the panel and what lies on it, from the panel's draw index to the shade's.
+    private LocalDimmer[] locals = new LocalDimmer[8];
+    private int localCount, nextLocal;
+    private ColorFold localFold = ColorFold.None;
+    private readonly List<TextLine> surveyLines = new();
     private int coverIndex = -1;
     private Rgba coverColor;
     private Node? coverNode;
@@ -38,6 +44,12 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     public SceneRenderer(FontAtlases fonts) => this.fonts = fonts;
 
     public Viewport View { get; set; }
+
+    /// <summary>
+    /// Draws every layer as it stands: nothing left out under a cover, no translucent layer folded into
+    /// the colours beneath. Slower; the picture checks compare it with the usual drawing.
+    /// </summary>
+    public bool PlainDrawing { get; set; }
 
     /// <summary>When set, the next draw also renders the canvas at its own size into an offscreen picture.</summary>
     public bool CaptureNextFrame { get; set; }
@@ -101,12 +113,15 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     /// opaque full-canvas image is not drawn at all, that image becomes the clear colour, and the
     /// translucent full-canvas dimmers above it are not drawn either: each is folded into the
     /// colours of what lies beneath it. Mixing towards a colour commutes with alpha blending, so
-    /// the picture is the same, without a full-canvas pass for each layer.
+    /// the picture is the same, without a full-canvas pass for each layer. A panel's shade (a locked
+    /// card's) is folded the same way into the panel and what lies on it.
     /// </summary>
     private void DrawCanvas(Scene scene, Viewport view, Vector2 target)
     {
         drawIndex = 0;
         nextDimmer = 0;
+        nextLocal = 0;
+        localFold = ColorFold.None;
         SetFold();
         var size = scene.CanvasSize * view.Scale;
         int x = (int)view.Offset.X, y = (int)view.Offset.Y;
@@ -124,13 +139,18 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         Raylib.EndScissorMode();
     }
 
-    /// <summary>The last opaque full-canvas image's node, and the dimmers above it that are folded into what lies beneath.</summary>
-    internal (Node? Cover, List<Node> Dimmers) Plan(Scene scene)
+    /// <summary>
+    /// The last opaque full-canvas image's node, the dimmers above it that are folded into what lies
+    /// beneath, and the panels' shades folded into the panels under them.
+    /// </summary>
+    internal (Node? Cover, List<Node> Dimmers, List<Node> Shades) Plan(Scene scene)
     {
         Survey(scene, 1);
         var list = new List<Node>();
         for (int i = 0; i < dimmerCount; i++) list.Add(dimmers[i].Node);
-        return (coverNode, list);
+        var shades = new List<Node>();
+        for (int i = 0; i < localCount; i++) shades.Add(locals[i].Node);
+        return (coverNode, list, shades);
     }
 
     // At the scale it is drawn: the labels' pixel sizes come out exactly as DrawNode computes them.
@@ -139,6 +159,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         coverIndex = -1;
         coverNode = null;
         dimmerCount = 0;
+        localCount = 0;
         drawIndex = 0;
         Survey(scene.Root, new CanvasTransform(Vector2.Zero, new Vector2(viewScale)), scene.CanvasSize * viewScale);
     }
@@ -157,14 +178,15 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                     float em = label.FontSize * t.Scale.Y;
                     if (em >= 1 && !string.IsNullOrEmpty(label.Text)) fonts.Require(label.Text, fonts.PixelHeightFor(em));
                     break;
-                case Image { Sprite: null, CornerRadius: < 0.5f } image when image.Outline is not { A: > 0 } && image.Color.A > 0 &&
-                                                                             Covers(t.Origin, t.SizeOf(node), canvas):
+                case Image { Sprite: null, CornerRadius: < 0.5f } image when !PlainDrawing && image.Outline is not { A: > 0 } &&
+                                                                             image.Color.A > 0 && Covers(t.Origin, t.SizeOf(node), canvas):
                     if (image.Color.A == 255)
                     {
                         coverIndex = drawIndex;
                         coverColor = image.Color;
                         coverNode = node;
                         dimmerCount = 0;
+                        localCount = 0;
                     }
                     else
                     {
@@ -174,11 +196,188 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                     break;
             }
         }
+        if (!PlainDrawing) FindShade(node, t, canvas);
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) Survey(children[i], t, canvas);
     }
 
     private readonly record struct Dimmer(int Index, Rgba Color, Node Node);
+
+    private readonly record struct LocalDimmer(int Base, int Shade, Rgba Color, Node Node);
+
+    /// <summary>
+    /// Among <paramref name="node"/>'s children: the first one shown opens with an opaque fill, and a later
+    /// one opens with a translucent fill of the same rounded rectangle, everything drawn between lying
+    /// inside it. Then the shade is not drawn: the fill and what lies on it take its colour instead,
+    /// which gives the same picture (see <see cref="ColorFold"/>) without blending the panel twice.
+    /// Called with <see cref="drawIndex"/> at the first child's first component.
+    /// </summary>
+    private void FindShade(Node node, CanvasTransform t, Vector2 canvas)
+    {
+        var children = node.Children;
+        int first = 0;
+        while (first < children.Count && !children[first].ActiveSelf) first++;
+        if (first == children.Count) return;
+        var panel = children[first];
+        var tp = t.Of(panel);
+        // A panel over the whole canvas is a cover, handled as one.
+        if (panel.Components.Count == 0 || !OpaqueFill(panel.Components[0], panel, tp, out var area) ||
+            Covers(tp.Origin, tp.SizeOf(panel), canvas)) return;
+        int between = 0;
+        if (!Inside(panel, tp, area, ref between, skipFirst: true)) return;
+        for (int i = first + 1; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf) continue;
+            var tc = t.Of(child);
+            if (child.Components.Count > 0 && child.Components[0] is Image { Sprite: null } shade &&
+                shade.Outline is not { A: > 0 } && shade.Color.A is > 0 and < 255 &&
+                SameArea(new RoundedArea(RectOf(tc, child), shade.CornerRadius * MathF.Min(tc.Scale.X, tc.Scale.Y)), area) &&
+                !Covers(tc.Origin, tc.SizeOf(child), canvas))
+            {
+                // One shade at a time: one inside another's span stays as it is.
+                if (localCount > 0 && locals[localCount - 1].Shade > drawIndex) return;
+                if (localCount == locals.Length) Array.Resize(ref locals, localCount * 2);
+                locals[localCount++] = new LocalDimmer(drawIndex, drawIndex + between, shade.Color, child);
+                return;
+            }
+            if (!Inside(child, tc, area, ref between, skipFirst: false)) return;
+        }
+    }
+
+    /// <summary>A rounded rectangle as <see cref="FillRect"/> draws it: the radius no more than half the shorter side.</summary>
+    private readonly record struct RoundedArea(Rectangle Rect, float Radius)
+    {
+        public float Corner => Radius < 0.5f ? 0 : MathF.Min(Radius, MathF.Min(Rect.Width, Rect.Height) / 2);
+
+        /// <summary>Whether the box lies inside, a pixel and a half clear of each corner's arc (drawn as chords).</summary>
+        public bool Holds(float x0, float y0, float x1, float y1)
+        {
+            const float eps = 0.01f;
+            if (x0 < Rect.X - eps || y0 < Rect.Y - eps || x1 > Rect.X + Rect.Width + eps || y1 > Rect.Y + Rect.Height + eps) return false;
+            float r = Corner;
+            if (r <= 0) return true;
+            return Near(x0, y0, r) && Near(x1, y0, r) && Near(x0, y1, r) && Near(x1, y1, r);
+        }
+
+        private bool Near(float x, float y, float r)
+        {
+            float dx = MathF.Max(0, MathF.Max(Rect.X + r - x, x - (Rect.X + Rect.Width - r)));
+            float dy = MathF.Max(0, MathF.Max(Rect.Y + r - y, y - (Rect.Y + Rect.Height - r)));
+            float reach = MathF.Max(0, r - 1.5f);
+            return dx * dx + dy * dy <= reach * reach;
+        }
+    }
+
+    private static Rectangle RectOf(CanvasTransform t, Node node) => new(t.Origin, t.SizeOf(node));
+
+    private static bool SameArea(RoundedArea a, RoundedArea b) =>
+        MathF.Abs(a.Rect.X - b.Rect.X) < 0.01f && MathF.Abs(a.Rect.Y - b.Rect.Y) < 0.01f &&
+        MathF.Abs(a.Rect.Width - b.Rect.Width) < 0.01f && MathF.Abs(a.Rect.Height - b.Rect.Height) < 0.01f &&
+        MathF.Abs(a.Corner - b.Corner) < 0.01f;
+
+    // Drawn exactly over its node's rounded rectangle, every pixel of it opaque.
+    private static bool OpaqueFill(Component component, Node node, CanvasTransform t, out RoundedArea area)
+    {
+        float unit = MathF.Min(t.Scale.X, t.Scale.Y);
+        area = default;
+        switch (component)
+        {
+            case Image { Sprite: null } image when image.Color.A == 255 && image.Outline is not { A: > 0 }:
+                area = new RoundedArea(RectOf(t, node), image.CornerRadius * unit);
+                return true;
+            // Pressed, a button sinks inside its rectangle; hovered, it is framed outside it.
+            case Button button when button.Color.A == 255 && !(button.IsPressed && button.Interactable) && !ShowsHover(button):
+                area = new RoundedArea(RectOf(t, node), button.CornerRadius * unit);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Whether everything the node and its shown children draw lies inside <paramref name="area"/>; counts their components.</summary>
+    private bool Inside(Node node, CanvasTransform t, RoundedArea area, ref int count, bool skipFirst)
+    {
+        if (!node.ActiveSelf) return true;
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++, count++)
+            if (!(skipFirst && i == 0) && !Inside(components[i], node, t, area)) return false;
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (!Inside(children[i], t.Of(children[i]), area, ref count, skipFirst: false)) return false;
+        return true;
+    }
+
+    private bool Inside(Component component, Node node, CanvasTransform t, RoundedArea area)
+    {
+        var rect = RectOf(t, node);
+        switch (component)
+        {
+            case Image image:
+                if (image.Outline is { A: > 0 }) return false;
+                return image.Color.A == 0 || area.Holds(rect.X, rect.Y, rect.X + rect.Width, rect.Y + rect.Height);
+            case Button button:
+                return !ShowsHover(button) && area.Holds(rect.X, rect.Y, rect.X + rect.Width, rect.Y + rect.Height);
+            case Label label:
+            {
+                float em = label.FontSize * t.Scale.Y;
+                if (string.IsNullOrEmpty(label.Text) || em < 1 || label.Color.A == 0) return true;
+                var box = TextBox(label, rect, new ExactMetrics(fonts.Info, em), surveyLines);
+                if (box.Width <= 0) return true;
+                // A glyph's ink may pass its em box a little.
+                float m = em / 4;
+                return area.Holds(box.X - m, box.Y - m, box.X + box.Width + m, box.Y + box.Height + m);
+            }
+            case VectorImage picture:
+                return picture.Opacity <= 0 || rect.Width <= 0 || rect.Height <= 0 || PictureInside(picture, rect, area);
+            case Slider or LineRenderer:
+                return false;
+            default:
+                return true;
+        }
+    }
+
+    private static bool PictureInside(VectorImage picture, Rectangle rect, RoundedArea area)
+    {
+        var origin = new Vector2(rect.X, rect.Y);
+        var size = new Vector2(rect.Width, rect.Height);
+        float unit = MathF.Min(rect.Width, rect.Height);
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (ref readonly var s in picture.Shapes.AsSpan())
+        {
+            var a = origin + s.A * size;
+            switch (s.Kind)
+            {
+                case ShapeKind.Circle or ShapeKind.Ring:
+                    Grow(ref lo, ref hi, a, s.Size * unit);
+                    break;
+                case ShapeKind.RoundRect:
+                    Grow(ref lo, ref hi, a, 0);
+                    Grow(ref lo, ref hi, a + s.B * size, 0);
+                    break;
+                case ShapeKind.Line:
+                    float half = MathF.Max(1, s.Thickness * unit) / 2;
+                    Grow(ref lo, ref hi, a, half);
+                    Grow(ref lo, ref hi, origin + s.B * size, half);
+                    break;
+                case ShapeKind.Triangle:
+                    Grow(ref lo, ref hi, a, 0);
+                    Grow(ref lo, ref hi, origin + s.B * size, 0);
+                    Grow(ref lo, ref hi, origin + s.C * size, 0);
+                    break;
+                default:
+                    return false;
+            }
+        }
+        return lo.X > hi.X || area.Holds(lo.X - 1, lo.Y - 1, hi.X + 1, hi.Y + 1);
+    }
+
+    private static void Grow(ref Vector2 lo, ref Vector2 hi, Vector2 p, float by)
+    {
+        lo = Vector2.Min(lo, p - new Vector2(by));
+        hi = Vector2.Max(hi, p + new Vector2(by));
+    }
 
     private static bool Covers(Vector2 origin, Vector2 size, Vector2 canvas) =>
         origin.X <= 0 && origin.Y <= 0 && origin.X + size.X >= canvas.X && origin.Y + size.Y >= canvas.Y;
@@ -190,10 +389,10 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         for (int i = dimmerCount - 1; i >= nextDimmer; i--) fold = fold.Under(dimmers[i].Color);
     }
 
-    /// <summary>The colour to draw with, the dimmers above folded in.</summary>
+    /// <summary>The colour to draw with, the shade and the dimmers above folded in.</summary>
     private Color Paint(Rgba c)
     {
-        var f = fold.Apply(c);
+        var f = fold.Apply(localFold.Apply(c));
         return new Color(f.R, f.G, f.B, f.A);
     }
 
@@ -213,6 +412,17 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 nextDimmer++;
                 SetFold();
                 continue;
+            }
+            if (nextLocal < localCount)
+            {
+                ref readonly var shade = ref locals[nextLocal];
+                if (shade.Base == drawIndex) localFold = ColorFold.None.Under(shade.Color);
+                else if (shade.Shade == drawIndex)
+                {
+                    localFold = ColorFold.None;
+                    nextLocal++;
+                    continue;
+                }
             }
             switch (components[i])
             {

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Game;
+using Game.Layout;
+using Build = Game.Layout.Ui;
 using Tessivar.Desktop;
 using Tessivar.Desktop.Text;
 using Tessivar.Desktop.Window;
@@ -40,7 +43,7 @@ public sealed class DrawPlanTests
         using var host = new HeadlessHost();
         using var fonts = new FontAtlases(BundledFont.Load());
         var renderer = new SceneRenderer(fonts);
-        string Describe() { var (cover, dimmers) = renderer.Plan(host.Scene); return $"{cover?.Name} | {string.Join(",", dimmers.Select(d => d.Name))}"; }
+        string Describe() { var (cover, dimmers, _) = renderer.Plan(host.Scene); return $"{cover?.Name} | {string.Join(",", dimmers.Select(d => d.Name))}"; }
 
         host.Frame();
         Assert.Equal("GameLoading | ", Describe()); // the loading screen hides the rest
@@ -59,5 +62,60 @@ public sealed class DrawPlanTests
         GameLogicManager.Instance!.ShowInfo("敌人已到达"); // shown again, it moves on top
         host.Frame();
         Assert.Equal("GameBattleUiPanel | GameInfoPanel", Describe());
+    }
+
+    [Fact]
+    public void Each_locked_cards_shade_is_folded_into_the_card_unless_the_card_is_pressed()
+    {
+        using var host = new HeadlessHost();
+        using var fonts = new FontAtlases(BundledFont.Load());
+        var renderer = new SceneRenderer(fonts);
+        host.Boot();
+        List<Node> Shades() => renderer.Plan(host.Scene).Shades;
+
+        // A fresh game opens two of the nine cards; the seven others are locked.
+        var shades = Shades();
+        Assert.Equal(7, shades.Count);
+        Assert.All(shades, s => Assert.Equal("maskGo", s.Name));
+
+        // A pressed card sinks inside its shade's edge, so its shade is drawn as it stands.
+        var card = shades[3].Parent!;
+        host.Pointer.MoveTo(card.WorldCenter(), down: true);
+        host.Frame();
+        Assert.Equal(shades.Where(s => s != shades[3]), Shades());
+        renderer.PlainDrawing = true;
+        Assert.Empty(Shades());
+    }
+
+    // A card of 150 x 160 at (100, 100) with corners of 10: its panel, one thing on it, then the shade.
+    [Theory]
+    [InlineData("inside", 20, 20, 110, 40, true)]
+    [InlineData("out past the edge", 100, 20, 80, 40, false)]
+    [InlineData("in a rounded corner", 0, 0, 30, 30, false)]
+    [InlineData("outlined", 20, 20, 110, 40, false)]
+    [InlineData("hidden, out past the edge", 100, 20, 80, 40, true)]
+    [InlineData("a label inside", 0, 60, 150, 30, true)]
+    [InlineData("a label wider than the card", 0, 60, 150, 30, false)]
+    [InlineData("a shade with other corners", 20, 20, 110, 40, false)]
+    [InlineData("an opaque shade", 20, 20, 110, 40, false)]
+    public void A_shade_is_folded_only_over_its_own_panel_with_everything_between_inside(string what, float x, float y, float w, float h, bool folded)
+    {
+        var scene = new Scene(new Vector2(540, 960));
+        var card = Build.Node(scene.Root, "card", 100, 100, 150, 160);
+        Build.Panel(card, "panel", 0, 0, 150, 160, Rgba.Hex(0x1B2636));
+        if (what.Contains("label"))
+            Build.Text(card, "thing", x, y, w, h, what.Contains("wider") ? "科技未达到科技未达到科技未达到" : "科技未达到", UiTheme.TextSmall);
+        else
+        {
+            var thing = Build.Panel(card, "thing", x, y, w, h, Rgba.Hex(0xE0A030));
+            if (what == "outlined") thing.Outline = Rgba.White;
+            if (what.StartsWith("hidden")) thing.Node.SetActive(false);
+        }
+        var shade = Build.Panel(card, "shade", 0, 0, 150, 160, Rgba.Hex(0x0B0F15, what.Contains("opaque") ? (byte)255 : (byte)170),
+            radius: what.Contains("other corners") ? 4 : UiTheme.Radius);
+
+        using var fonts = new FontAtlases(BundledFont.Load());
+        var (_, _, shades) = new SceneRenderer(fonts).Plan(scene);
+        Assert.Equal(folded, shades.Contains(shade.Node));
     }
 }
