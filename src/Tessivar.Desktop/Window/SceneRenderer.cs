@@ -223,27 +223,26 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         // A panel over the whole canvas is a cover, handled as one.
         if (panel.Components.Count == 0 || !OpaqueFill(panel.Components[0], panel, tp, out var area) ||
             Covers(tp.Origin, tp.SizeOf(panel), canvas)) return;
+        // The shade first: finding none, as for most panels, costs no walk through what lies between.
+        int at = first + 1;
+        for (; at < children.Count; at++)
+            if (children[at].ActiveSelf && IsShade(children[at], t.Of(children[at]), area)) break;
+        if (at == children.Count) return;
+        // One shade at a time: one inside another's span stays as it is.
+        if (localCount > 0 && locals[localCount - 1].Shade > drawIndex) return;
         int between = 0;
         if (!Inside(panel, tp, area, ref between, skipFirst: true)) return;
-        for (int i = first + 1; i < children.Count; i++)
-        {
-            var child = children[i];
-            if (!child.ActiveSelf) continue;
-            var tc = t.Of(child);
-            if (child.Components.Count > 0 && child.Components[0] is Image { Sprite: null } shade &&
-                shade.Outline is not { A: > 0 } && shade.Color.A is > 0 and < 255 &&
-                SameArea(new RoundedArea(RectOf(tc, child), shade.CornerRadius * MathF.Min(tc.Scale.X, tc.Scale.Y)), area) &&
-                !Covers(tc.Origin, tc.SizeOf(child), canvas))
-            {
-                // One shade at a time: one inside another's span stays as it is.
-                if (localCount > 0 && locals[localCount - 1].Shade > drawIndex) return;
-                if (localCount == locals.Length) Array.Resize(ref locals, localCount * 2);
-                locals[localCount++] = new LocalDimmer(drawIndex, drawIndex + between, shade.Color, child);
-                return;
-            }
-            if (!Inside(child, tc, area, ref between, skipFirst: false)) return;
-        }
+        for (int i = first + 1; i < at; i++)
+            if (!Inside(children[i], t.Of(children[i]), area, ref between, skipFirst: false)) return;
+        if (localCount == locals.Length) Array.Resize(ref locals, localCount * 2);
+        locals[localCount++] = new LocalDimmer(drawIndex, drawIndex + between, ((Image)children[at].Components[0]).Color, children[at]);
     }
+
+    // A translucent plain fill of the panel's own rounded rectangle, first on its node.
+    private static bool IsShade(Node node, CanvasTransform t, RoundedArea panel) =>
+        node.Components.Count > 0 && node.Components[0] is Image { Sprite: null } shade &&
+        shade.Outline is not { A: > 0 } && shade.Color.A is > 0 and < 255 &&
+        SameArea(new RoundedArea(RectOf(t, node), shade.CornerRadius * MathF.Min(t.Scale.X, t.Scale.Y)), panel);
 
     /// <summary>A rounded rectangle as <see cref="FillRect"/> draws it: the radius no more than half the shorter side.</summary>
     private readonly record struct RoundedArea(Rectangle Rect, float Radius)
@@ -401,7 +400,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         if (!node.ActiveSelf) return;
         var t = parent.Of(node);
         var (origin, scale) = (t.Origin, t.Scale);
-        var rect = new Rectangle(origin, t.SizeOf(node));
+        var rect = RectOf(t, node);
         var components = node.Components;
         for (int i = 0; i < components.Count; i++, drawIndex++)
         {
