@@ -354,7 +354,8 @@ public sealed unsafe class XSession : IDisposable
     [DllImport(X11)] private static extern ulong XDefaultRootWindow(IntPtr display);
     [DllImport(X11)] private static extern ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
     [DllImport(X11)] private static extern int XQueryTree(IntPtr display, ulong w, out ulong root, out ulong parent, out ulong* children, out uint count);
-    [DllImport(X11)] private static extern int XGetWindowProperty(IntPtr display, ulong w, ulong property, long offset, long length, int delete,
+    [DllImport(X11)]
+    private static extern int XGetWindowProperty(IntPtr display, ulong w, ulong property, long offset, long length, int delete,
         ulong reqType, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out byte* data);
     [DllImport(X11)] private static extern int XGetWindowAttributes(IntPtr display, ulong w, ref XWindowAttributes attributes);
     [DllImport(X11)] private static extern int XTranslateCoordinates(IntPtr display, ulong src, ulong dest, int x, int y, out int destX, out int destY, out ulong child);

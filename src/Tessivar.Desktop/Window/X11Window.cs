@@ -165,7 +165,8 @@ internal sealed unsafe partial class X11Window : IDisposable
     [LibraryImport(Lib)] private static partial nuint XDefaultRootWindow(IntPtr display);
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] private static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
     [LibraryImport(Lib)] private static partial int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
-    [LibraryImport(Lib)] private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, long offset, long length, int delete,
+    [LibraryImport(Lib)]
+    private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, long offset, long length, int delete,
         nuint reqType, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* data);
     [LibraryImport(Lib)] private static partial int XSelectInput(IntPtr display, nuint window, long mask);
     [LibraryImport(Lib)] private static partial int XPending(IntPtr display);

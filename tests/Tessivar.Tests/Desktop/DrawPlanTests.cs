@@ -1,12 +1,12 @@
 using System.Numerics;
 using Game;
 using Game.Layout;
-using Build = Game.Layout.Ui;
 using Tessivar.Desktop;
 using Tessivar.Desktop.Text;
 using Tessivar.Desktop.Window;
 using Tessivar.Engine;
 using Tessivar.Tests.Hosting;
+using Build = Game.Layout.Ui;
 
 namespace Tessivar.Tests.Desktop;
 

@@ -1,8 +1,8 @@
 using Game;
 using Game.Layout;
-using Tessivar.Tests.Ui;
 using Tessivar.Engine;
 using Tessivar.Tests.Hosting;
+using Tessivar.Tests.Ui;
 
 namespace Tessivar.Tests.Desktop;
 

@@ -1,5 +1,5 @@
-using core.gameutil;
 using System.Numerics;
+using core.gameutil;
 using Tessivar.Engine;
 
 namespace Tessivar.Tests.Model;

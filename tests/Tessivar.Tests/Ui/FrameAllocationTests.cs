@@ -1,6 +1,6 @@
+using System.Numerics;
 using core.gameutil;
 using Game;
-using System.Numerics;
 using Tessivar.Engine;
 using Tessivar.Tests.Hosting;
 
