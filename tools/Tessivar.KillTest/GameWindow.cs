@@ -99,7 +99,7 @@ public sealed class GameWindow
     }
 
     /// <summary>A key press; the pointer stays inside the window, so the key goes to it.</summary>
-    public void Key(string keysym) => session.Key(keysym);
+    public void Key(string keysym, int holdMs = 80) => session.Key(keysym, holdMs);
 
     public void ShiftKey(string keysym) => session.ShiftKey(keysym);
 
