@@ -22,6 +22,9 @@ public sealed class SceneRenderer : IRenderer, IDisposable
 
     private const float LineSpacing = 1.35f;
 
+    /// <summary>The steps, in parts of a label's size, by which a grown text gives back what its box cannot hold.</summary>
+    public const float TextStep = 0.05f;
+
     private readonly FontAtlases fonts;
     private readonly List<TextLine> lines = new();
     // Full-canvas translucent images above the cover, in draw order: folded into the colours beneath.
@@ -37,6 +40,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     private Rgba coverColor;
     private Node? coverNode;
     private int drawIndex, nextDimmer;
+    private float textScale = 1;
     private ColorFold fold = ColorFold.None;
     private RenderTexture2D capture;
     private bool captureLoaded;
@@ -156,6 +160,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     // At the scale it is drawn: the labels' pixel sizes come out exactly as DrawNode computes them.
     private void Survey(Scene scene, float viewScale)
     {
+        textScale = scene.TextScale;
         coverIndex = -1;
         coverNode = null;
         dimmerCount = 0;
@@ -175,7 +180,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             switch (components[i])
             {
                 case Label label:
-                    float em = label.FontSize * t.Scale.Y;
+                    float em = EmOf(label, node.Size, t.Scale.Y, textScale, fonts.Info, lines);
                     if (em >= 1 && !string.IsNullOrEmpty(label.Text)) fonts.Require(label.Text, fonts.PixelHeightFor(em));
                     break;
                 case Image { Sprite: null, CornerRadius: < 0.5f } image when !PlainDrawing && image.Outline is not { A: > 0 } &&
@@ -319,7 +324,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 return !ShowsHover(button) && area.Holds(rect.X, rect.Y, rect.X + rect.Width, rect.Y + rect.Height);
             case Label label:
             {
-                float em = label.FontSize * t.Scale.Y;
+                float em = EmOf(label, node.Size, t.Scale.Y, textScale, fonts.Info, surveyLines);
                 if (string.IsNullOrEmpty(label.Text) || em < 1 || label.Color.A == 0) return true;
                 var box = TextBox(label, rect, new ExactMetrics(fonts.Info, em), surveyLines);
                 if (box.Width <= 0) return true;
@@ -428,7 +433,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 case Image image: DrawImage(image, rect, scale); break;
                 case Button button: DrawButton(button, rect, scale); break;
                 case Slider slider: DrawSlider(slider, rect); break;
-                case Label label: DrawLabel(label, rect, scale); break;
+                case Label label: DrawLabel(label, node.Size, rect, scale); break;
                 case LineRenderer line: DrawLine(line, origin, scale); break;
                 case VectorImage picture: DrawPicture(picture, rect); break;
             }
@@ -488,10 +493,10 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             Circle(new Vector2(rect.X + fill, rect.Y + rect.Height / 2), rect.Height * 0.75f, Paint(slider.Fill.Lerp(Rgba.White, 0.35f)));
     }
 
-    private void DrawLabel(Label label, Rectangle rect, Vector2 scale)
+    private void DrawLabel(Label label, Vector2 size, Rectangle rect, Vector2 scale)
     {
         string text = label.Text;
-        float em = label.FontSize * scale.Y;
+        float em = EmOf(label, size, scale.Y, textScale, fonts.Info, lines);
         if (string.IsNullOrEmpty(text) || em < 1 || label.Color.A == 0) return;
         var atlas = fonts.Get(fonts.PixelHeightFor(em));
         var metrics = new ExactMetrics(fonts.Info, em);
@@ -511,6 +516,43 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 x += metrics.Advance(rune.Value);
             }
         }
+    }
+
+    /// <summary>
+    /// The em a label is drawn at, in window pixels (its size at <paramref name="scaleY"/> pixels a
+    /// unit): grown by the scene's text scale, then stepped back by <see cref="TextStep"/> of its
+    /// size, not below the size itself, to the first at which the text keeps inside the label's box
+    /// (<paramref name="size"/>, in the label's own units) and a wrap leaves no character alone on a
+    /// line. Decided in the label's own units, so a label takes the same step at every window size.
+    /// </summary>
+    internal static float EmOf(Label label, Vector2 size, float scaleY, float textScale, OpenTypeFont font, List<TextLine> lines)
+    {
+        float em = label.FontSize;
+        if (textScale > 1 && !string.IsNullOrEmpty(label.Text))
+        {
+            int steps = (int)MathF.Round((textScale - 1) / TextStep);
+            int step = steps;
+            while (step > 0 && !Holds(label, size, em * (1 + step * TextStep), font, lines)) step--;
+            em *= 1 + step * TextStep;
+        }
+        return em * scaleY;
+    }
+
+    // Whether the text at this em keeps inside the box, as the layout below would place it at one pixel a unit.
+    private static bool Holds(Label label, Vector2 size, float em, OpenTypeFont font, List<TextLine> lines)
+    {
+        const float slack = 0.01f;
+        TextLayout.Layout(label.Text, size.X, label.Wrap, new ExactMetrics(font, em), lines);
+        // A unit a line for the rounding of the line's height in whole pixels, at whatever window size.
+        float height = (em * LineSpacing + 1) * (lines.Count - 1) + em;
+        if (height > size.Y + slack) return false;
+        int breaks = 0;
+        foreach (char c in label.Text)
+            if (c == '\n') breaks++;
+        bool wrapped = lines.Count > breaks + 1;
+        foreach (var line in lines)
+            if (line.Width > size.X + slack || (wrapped && line.Length == 1)) return false;
+        return true;
     }
 
     /// <summary>Where a label's lines go: the top of the first line's em box and the distance between lines.</summary>
