@@ -131,6 +131,12 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         int x = (int)view.Offset.X, y = (int)view.Offset.Y;
         int w = (int)MathF.Ceiling(size.X), h = (int)MathF.Ceiling(size.Y);
         var canvasColor = Paint(coverIndex >= 0 ? coverColor : CanvasBackground);
+        if (record != null)
+        {
+            FillRect(new Rectangle(x, y, w, h), 0, canvasColor);
+            DrawNode(scene.Root, new CanvasTransform(view.Offset, new Vector2(view.Scale)));
+            return;
+        }
         if (x <= 0 && y <= 0 && x + w >= target.X && y + h >= target.Y) Raylib.ClearBackground(canvasColor);
         else
         {
@@ -141,6 +147,37 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         DrawNode(scene.Root, new CanvasTransform(view.Offset, new Vector2(view.Scale)));
         DrawFocus(scene, view);
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>A fill or a text as a draw puts it down, in the colour it is drawn in (shades and dimmers folded in).</summary>
+    /// <remarks><see cref="Under"/> counts the full-canvas dimmers drawn above it: 0 for the topmost layer, the one the player works in.</remarks>
+    internal readonly record struct Drawn(Node Node, Rectangle Rect, float Radius, Rgba Color, Label? Text, int Under);
+
+    private List<Drawn>? record;
+    private static readonly Node Letterboxed = new("canvas");
+    private Node? drawing;
+
+    /// <summary>
+    /// What a draw of the canvas at its own size puts down, in draw order, without drawing: every
+    /// fill (panels, buttons in their state's colour, bars, the round and rectangular parts of
+    /// pictures; not outlines, lines or triangles) and every text's box, each in the colour the
+    /// draw gives it, what lies under a cover left out as the draw leaves it out.
+    /// </summary>
+    internal List<Drawn> Record(Scene scene)
+    {
+        var list = new List<Drawn>();
+        record = list;
+        try
+        {
+            Survey(scene, 1);
+            DrawCanvas(scene, Viewport.Identity(scene.CanvasSize), scene.CanvasSize);
+        }
+        finally
+        {
+            record = null;
+            drawing = null;
+        }
+        return list;
     }
 
     /// <summary>
@@ -407,6 +444,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         var (origin, scale) = (t.Origin, t.Scale);
         var rect = RectOf(t, node);
         var components = node.Components;
+        drawing = node;
         for (int i = 0; i < components.Count; i++, drawIndex++)
         {
             // Hidden under the cover, or the cover itself, drawn as the canvas colour.
@@ -443,7 +481,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     }
 
     // Around the focused button, a little outside it, so the button's own colours stay as they are.
-    private static void DrawFocus(Scene scene, Viewport view)
+    private void DrawFocus(Scene scene, Viewport view)
     {
         if (scene.FocusRing is not { } focused) return;
         var (min, size) = focused.Node.WorldRect();
@@ -498,6 +536,13 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         string text = label.Text;
         float em = EmOf(label, size, scale.Y, textScale, fonts.Info, lines);
         if (string.IsNullOrEmpty(text) || em < 1 || label.Color.A == 0) return;
+        if (record != null)
+        {
+            var box = TextBox(label, rect, new ExactMetrics(fonts.Info, em), lines);
+            var c = Paint(label.Color);
+            if (box.Width > 0) record.Add(new Drawn(drawing!, box, 0, new Rgba(c.R, c.G, c.B, c.A), label, dimmerCount - nextDimmer));
+            return;
+        }
         var atlas = fonts.Get(fonts.PixelHeightFor(em));
         var metrics = new ExactMetrics(fonts.Info, em);
         var block = LayOut(label, rect, metrics, lines);
@@ -596,7 +641,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     private void DrawLine(LineRenderer line, Vector2 origin, Vector2 scale)
     {
         var points = line.Points;
-        if (points.Length < 2 || line.Color.A == 0) return;
+        if (points.Length < 2 || line.Color.A == 0 || record != null) return;
         float total = 0;
         for (int i = 1; i < points.Length; i++) total += Vector2.Distance(points[i - 1], points[i]);
         float widthScale = MathF.Min(scale.X, scale.Y);
@@ -643,14 +688,14 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 case ShapeKind.Circle:
                     Circle(a, s.Size * unit, color);
                     break;
-                case ShapeKind.Ring:
+                case ShapeKind.Ring when record == null:
                     float outer = s.Size * unit, inner = MathF.Max(0, outer - s.Thickness * unit);
                     Raylib.DrawRing(a, inner, outer, 0, 360, 0, color); // 0: as many segments as the size needs
                     break;
                 case ShapeKind.RoundRect:
                     FillRect(new Rectangle(a, s.B * size), s.Size * unit, color);
                     break;
-                case ShapeKind.Line:
+                case ShapeKind.Line when record == null:
                     var b = origin + s.B * size;
                     float t = MathF.Max(1, s.Thickness * unit);
                     Raylib.DrawLineEx(a, b, t, color);
@@ -660,7 +705,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                         Circle(b, t / 2, color);
                     }
                     break;
-                case ShapeKind.Triangle:
+                case ShapeKind.Triangle when record == null:
                     // raylib fills counter-clockwise triangles; culling is off, so either winding shows.
                     Raylib.DrawTriangle(a, origin + s.B * size, origin + s.C * size, color);
                     break;
@@ -670,23 +715,32 @@ public sealed class SceneRenderer : IRenderer, IDisposable
 
     // As many segments as keep the edge within half a pixel (raylib's choice for 0): a small dot is a
     // few triangles, not 36.
-    private static void Circle(Vector2 center, float radius, Color color) =>
-        Raylib.DrawCircleSector(center, radius, 0, 360, 0, color);
+    private void Circle(Vector2 center, float radius, Color color)
+    {
+        if (record != null) FillRect(new Rectangle(center - new Vector2(radius), new Vector2(2 * radius)), radius, color);
+        else Raylib.DrawCircleSector(center, radius, 0, 360, 0, color);
+    }
 
     private static float WidthAt(LineRenderer line, float total, float along) =>
         total <= 0 ? line.StartWidth : line.StartWidth + (line.EndWidth - line.StartWidth) * (along / total);
 
-    private static void FillRect(Rectangle rect, float radius, Color color)
+    private void FillRect(Rectangle rect, float radius, Color color)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (record != null)
+        {
+            record.Add(new Drawn(drawing ?? coverNode ?? Letterboxed, rect, MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2),
+                new Rgba(color.R, color.G, color.B, color.A), null, dimmerCount - nextDimmer));
+            return;
+        }
         float shorter = MathF.Min(rect.Width, rect.Height);
         if (radius < 0.5f) Raylib.DrawRectangleRec(rect, color);
         else Raylib.DrawRectangleRounded(rect, MathF.Min(1, 2 * radius / shorter), 0, color);
     }
 
-    private static void OutlineRect(Rectangle rect, float radius, float thickness, Color color)
+    private void OutlineRect(Rectangle rect, float radius, float thickness, Color color)
     {
-        if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (rect.Width <= 0 || rect.Height <= 0 || record != null) return;
         float shorter = MathF.Min(rect.Width, rect.Height);
         if (radius < 0.5f) Raylib.DrawRectangleLinesEx(rect, thickness, color);
         else Raylib.DrawRectangleRoundedLinesEx(rect, MathF.Min(1, 2 * radius / shorter), 0, thickness, color);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Layout;
 using Tessivar.Engine;
 
 namespace Game;
@@ -48,8 +49,8 @@ public class GameSettingsPanel : Component
     /// <summary>Colours of a switch: on, off.</summary>
     public Rgba onColor, offColor;
 
-    /// <summary>Colours of a choice's word: chosen, not.</summary>
-    public Rgba chosenText, otherText;
+    /// <summary>The colour of a choice's word when it is not the chosen one (the chosen one's stands out from the on colour).</summary>
+    public Rgba otherText;
 
     protected override void Awake()
     {
@@ -153,12 +154,12 @@ public class GameSettingsPanel : Component
             ShowChoice(textSizeButtons![i], i == (int)s.TextSize);
     }
 
-    // The chosen one lit as a switch that is on, its word bright; the others dark, their words muted.
+    // The chosen one lit as a switch that is on; the others dark, their words muted.
     private void ShowChoice(Button button, bool chosen)
     {
         button.Color = chosen ? onColor : offColor;
         var txt = button.Node.Find("txt")?.GetComponent<Label>();
-        if (txt != null) txt.Color = chosen ? chosenText : otherText;
+        if (txt != null) txt.Color = chosen ? UiTheme.CaptionOn(onColor, txt.FontSize) : otherText;
     }
 
     private void ShowSwitch(Button? button, bool on)
@@ -166,7 +167,9 @@ public class GameSettingsPanel : Component
         if (button == null) return;
         button.Color = on ? onColor : offColor;
         var txt = button.Node.Find("txt")?.GetComponent<Label>();
-        if (txt != null) txt.Text = on ? On : Off;
+        if (txt == null) return;
+        txt.Text = on ? On : Off;
+        txt.Color = UiTheme.CaptionOn(button.Color, txt.FontSize);
     }
 }
 

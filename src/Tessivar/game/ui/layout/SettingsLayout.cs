@@ -29,7 +29,6 @@ public static class SettingsLayout
             manager = manager,
             onColor = UiTheme.Good,
             offColor = UiTheme.Close,
-            chosenText = UiTheme.Text,
             otherText = UiTheme.TextMuted,
         };
 
