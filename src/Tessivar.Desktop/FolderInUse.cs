@@ -14,7 +14,7 @@ namespace Tessivar.Desktop;
 /// </summary>
 internal static class FolderInUse
 {
-    public static int Refuse(string folder, DesktopOptions options, Task<FontAtlases> makingFonts)
+    public static int Refuse(string folder, DesktopOptions options, Task<DesktopHost.Made> making)
     {
         int code = DesktopHost.FolderInUseExitCode;
         StandardStreams.Error.WriteLine($"Tessivar: the data folder {folder} is in use by another copy of the game, " +
@@ -33,7 +33,8 @@ internal static class FolderInUse
         if (!Raylib.IsWindowReady()) return code;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        var fonts = makingFonts.GetAwaiter().GetResult();
+        var (fonts, icon) = making.GetAwaiter().GetResult();
+        WindowIcon.Set(icon.GetAwaiter().GetResult());
         using (var renderer = new SceneRenderer(fonts))
         using (var signals = QuitSignals.Listen())
         {

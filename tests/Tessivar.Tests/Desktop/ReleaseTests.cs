@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Formats.Tar;
 using System.IO.Compression;
 using Game.Layout;
-using Tessivar.Icon;
+using Tessivar.Engine;
 using Tessivar.KillTest;
 
 namespace Tessivar.Tests.Desktop;
