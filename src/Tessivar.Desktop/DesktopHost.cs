@@ -220,7 +220,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<DesktopHost.Made> m
         loop = new GameLoop(scene, input);
         x11 = X11Window.TryOpen(x11Display);
         x11Display = IntPtr.Zero; // the watcher owns it now
-        window!.X11 = x11;
+        window!.Attention = Attention.For(x11);
     }
 
     private void OpenSound()
