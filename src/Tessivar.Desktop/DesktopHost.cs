@@ -279,12 +279,21 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         }
     }
 
-    // A save code dropped on the window goes to the save code panel, as one pasted would.
+    // A save code dropped on the window goes to the save code panel, as one pasted would. Called by
+    // the frame loop itself, outside the engine's handlers: nothing a file holds may end the loop.
     private static void TakeDroppedFile()
     {
         if (!Raylib.IsFileDropped()) return;
         string[] files = Raylib.GetDroppedFiles();
-        if (files.Length > 0) GameSettingsManager.Instance?.saveCodePanel?.ImportFromFile(files[0]);
+        if (files.Length == 0) return;
+        try
+        {
+            GameSettingsManager.Instance?.saveCodePanel?.ImportFromFile(files[0]);
+        }
+        catch (Exception e)
+        {
+            ErrorLog.Record($"taking the file {files[0]} dropped on the window", e);
+        }
     }
 
     // The window's close button, Ctrl+C or a termination signal: the progress is written first. When it

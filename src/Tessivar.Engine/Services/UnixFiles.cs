@@ -93,6 +93,9 @@ internal static class UnixFiles
 
     public static int Close(int fd) => close(fd);
 
+    /// <summary>Renames the entry itself (a link is moved, not what it points at); 0, or the errno.</summary>
+    public static int Rename(string from, string to) => rename(from, to) == 0 ? 0 : Marshal.GetLastPInvokeError();
+
     /// <summary>Writes all of <paramref name="data"/> at the descriptor's own offset (shared with whoever else writes there); 0, or the errno.</summary>
     public static int WriteAll(int fd, ReadOnlySpan<byte> data)
     {
@@ -136,6 +139,9 @@ internal static class UnixFiles
 
     [DllImport("libc")]
     private static extern int close(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int rename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
 
     [DllImport("libc", SetLastError = true)]
     private static extern nint write(int fd, ref byte buf, nint count);
