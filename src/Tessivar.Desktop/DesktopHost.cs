@@ -99,6 +99,8 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             Preferences.Open(dataDir, GameSaveRules.Check);
             if (!OpenWindow()) return 1;
             SetUp();
+            if (runsUnlocked)
+                scene.Root.Find("GameLogicManager")?.GetComponent<GameLogicManager>()?.Tell(GameLogicManager.FolderNotLocked + "\n" + dataDir);
             RunFrames();
             return Finish();
         }
@@ -112,6 +114,9 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         }
     }
 
+    // The lock could not be taken at all: the game runs, and the player hears of it in the window.
+    private bool runsUnlocked;
+
     private bool TakeDataFolder(string dataDir)
     {
         try
@@ -121,8 +126,11 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A folder that cannot even hold the lock cannot hold a save either; the store tells the player.
+            // No file to lock and none can be made (a folder that takes no new file): another copy is not
+            // kept out, so the player is told. Held until the error log opens in that folder.
             Log.Always(LogLevel.Warning, $"the data folder {dataDir} cannot be locked ({e.Message}); the game runs without the lock");
+            ErrorLog.Record($"locking the data folder {dataDir} (the game runs without the lock; the player is told)", e);
+            runsUnlocked = true;
             return true;
         }
     }
