@@ -83,6 +83,9 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     /// <summary>The exit code of a copy refused its data folder because another copy has it.</summary>
     public const int FolderInUseExitCode = 3;
 
+    /// <summary>The exit code of a game that ended with progress it could not save (the player chose 仍然退出, or a second signal).</summary>
+    public const int UnsavedExitCode = 4;
+
     private DataFolderLock? folderLock;
     private QuitSignals? signals;
 
@@ -93,6 +96,8 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         // Before anything in the folder is read: a second copy would overwrite the first one's progress.
         if (!TakeDataFolder(dataDir)) return FolderInUse.Refuse(dataDir, options, makingFonts);
         signals = QuitSignals.Listen();
+        int code;
+        bool saved;
         try
         {
             ErrorLog.Open(dataDir);
@@ -102,16 +107,18 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             if (runsUnlocked)
                 scene.Root.Find("GameLogicManager")?.GetComponent<GameLogicManager>()?.Tell(GameLogicManager.FolderNotLocked + "\n" + dataDir);
             RunFrames();
-            return Finish();
+            code = Finish();
         }
         finally
         {
             TearDown();
-            SaveAtExit();
+            saved = SaveAtExit();
             ReportErrorLog();
             signals.Dispose();
             folderLock?.Dispose();
         }
+        // A script or a session manager learns that progress was lost, as the player did.
+        return saved ? code : UnsavedExitCode;
     }
 
     // The lock could not be taken at all: the game runs, and the player hears of it in the window.
@@ -136,18 +143,22 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     }
 
     // Whatever ended the run, a last try to write what is pending; the player was told if it fails.
-    private static void SaveAtExit()
+    // False when progress stays unsaved.
+    private static bool SaveAtExit()
     {
         try
         {
-            if (!Preferences.Store.Pending || Preferences.Store.Flush()) return;
+            if (!Preferences.Store.Pending || Preferences.Store.Flush()) return true;
             var unsaved = Preferences.Store.UnsavedKeys();
             ErrorLog.Record("quitting", $"progress not saved at exit: {string.Join(", ", unsaved)}");
-            StandardStreams.Error.WriteLine($"Tessivar: progress could not be saved in {Preferences.Store.FilePath}: {string.Join(", ", unsaved)}");
+            StandardStreams.Error.WriteLine($"Tessivar: progress could not be saved in {Preferences.Store.FilePath}: {string.Join(", ", unsaved)} " +
+                                            $"(exit code {UnsavedExitCode})");
+            return false;
         }
         catch (InvalidOperationException)
         {
             // No store was opened.
+            return true;
         }
     }
 
