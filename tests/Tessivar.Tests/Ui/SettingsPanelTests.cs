@@ -174,6 +174,7 @@ public sealed class SettingsPanelTests : IDisposable
         """{"closeReminder": 1}""",
         """{"textSize": "huge"}""",
         """{"textSize": 2}""",
+        """{"textSize": "\ud800"}""",
     };
 
     [Theory]

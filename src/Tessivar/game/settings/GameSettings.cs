@@ -63,7 +63,8 @@ public sealed record GameSettings
                 TextSize = Size(root, "textSize", d.TextSize),
             };
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        // A string that is no text (a lone surrogate's escape) throws InvalidOperationException when read.
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             return null;
         }
