@@ -17,7 +17,7 @@ using Tessivar.Engine;
 namespace Tessivar.Desktop;
 
 /// <summary>Opens the window, wires the engine to raylib and runs the frame loop until the window closes.</summary>
-public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> makingFonts)
+public sealed class DesktopHost(DesktopOptions options, Task<DesktopHost.Made> making)
 {
     /// <summary>
     /// Starts making, on another core, what needs neither the options, the save nor the window: the
@@ -25,15 +25,24 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     /// On a thread of its own, as is the scene below: the thread pool would start workers and a gate
     /// thread of its own for the two, for no other work.
     /// </summary>
-    public static Task<FontAtlases> StartMaking() => OwnThread(() =>
+    public static Task<Made> StartMaking()
+    {
+        var icon = OwnThread(WindowIcon.Draw);
+        return OwnThread(() => MakeRest(icon));
+    }
+
+    private static Made MakeRest(Task<byte[][]> icon)
     {
         _ = GameSounds.Background;
         _ = GameSounds.Defeat;
         _ = GameSounds.Click;
         _ = GameSounds.Alert;
         WarmUp();
-        return new FontAtlases(BundledFont.InPlace());
-    });
+        return new Made(new FontAtlases(BundledFont.InPlace()), icon);
+    }
+
+    /// <summary>What start-up makes beside the window: the font, and the window's icon, on a thread of its own (it takes longer than the first frame may wait).</summary>
+    public sealed record Made(FontAtlases Fonts, Task<byte[][]> Icon);
 
     private static Task<T> OwnThread<T>(Func<T> work) =>
         Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -69,6 +78,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     private X11Window? x11;
     private IntPtr x11Display;
     private DesktopWindow? window;
+    private Task<byte[][]>? icon;
     private bool windowOpen;
     private readonly FrameFigures figures = new() { PrintFirstFrame = options.MeasureAlloc };
     private readonly List<Key> pausedKeys = new();
@@ -84,6 +94,9 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     /// <summary>The exit code of a copy refused its data folder because another copy has it.</summary>
     public const int FolderInUseExitCode = 3;
 
+    /// <summary>The exit code of a game that ended with progress it could not save (the player chose 仍然退出, or a second signal).</summary>
+    public const int UnsavedExitCode = 4;
+
     private DataFolderLock? folderLock;
     private QuitSignals? signals;
 
@@ -92,26 +105,35 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         GameUtils.SetDebug(options.Debug);
         string dataDir = Path.GetFullPath(options.DataDir ?? PreferencesStore.DefaultFolder());
         // Before anything in the folder is read: a second copy would overwrite the first one's progress.
-        if (!TakeDataFolder(dataDir)) return FolderInUse.Refuse(dataDir, options, makingFonts);
+        if (!TakeDataFolder(dataDir)) return FolderInUse.Refuse(dataDir, options, making);
         signals = QuitSignals.Listen();
+        int code;
+        bool saved;
         try
         {
             ErrorLog.Open(dataDir);
             Preferences.Open(dataDir, GameSaveRules.Check);
             if (!OpenWindow()) return 1;
             SetUp();
+            if (runsUnlocked)
+                scene.Root.Find("GameLogicManager")?.GetComponent<GameLogicManager>()?.Tell(GameLogicManager.FolderNotLocked + "\n" + dataDir);
             RunFrames();
-            return Finish();
+            code = Finish();
         }
         finally
         {
             TearDown();
-            SaveAtExit();
+            saved = SaveAtExit();
             ReportErrorLog();
             signals.Dispose();
             folderLock?.Dispose();
         }
+        // A script or a session manager learns that progress was lost, as the player did.
+        return saved ? code : UnsavedExitCode;
     }
+
+    // The lock could not be taken at all: the game runs, and the player hears of it in the window.
+    private bool runsUnlocked;
 
     private bool TakeDataFolder(string dataDir)
     {
@@ -122,25 +144,32 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A folder that cannot even hold the lock cannot hold a save either; the store tells the player.
+            // No file to lock and none can be made (a folder that takes no new file): another copy is not
+            // kept out, so the player is told. Held until the error log opens in that folder.
             Log.Always(LogLevel.Warning, $"the data folder {dataDir} cannot be locked ({e.Message}); the game runs without the lock");
+            ErrorLog.Record($"locking the data folder {dataDir} (the game runs without the lock; the player is told)", e);
+            runsUnlocked = true;
             return true;
         }
     }
 
     // Whatever ended the run, a last try to write what is pending; the player was told if it fails.
-    private static void SaveAtExit()
+    // False when progress stays unsaved.
+    private static bool SaveAtExit()
     {
         try
         {
-            if (!Preferences.Store.Pending || Preferences.Store.Flush()) return;
+            if (!Preferences.Store.Pending || Preferences.Store.Flush()) return true;
             var unsaved = Preferences.Store.UnsavedKeys();
             ErrorLog.Record("quitting", $"progress not saved at exit: {string.Join(", ", unsaved)}");
-            StandardStreams.Error.WriteLine($"Tessivar: progress could not be saved in {Preferences.Store.FilePath}: {string.Join(", ", unsaved)}");
+            StandardStreams.Error.WriteLine($"Tessivar: progress could not be saved in {Preferences.Store.FilePath}: {string.Join(", ", unsaved)} " +
+                                            $"(exit code {UnsavedExitCode})");
+            return false;
         }
         catch (InvalidOperationException)
         {
             // No store was opened.
+            return true;
         }
     }
 
@@ -173,7 +202,9 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         window = new DesktopWindow(Preferences.Store.Folder);
         window.Place(canvas, X11Window.WorkArea(x11Display));
         scene = building.GetAwaiter().GetResult();
-        fonts = makingFonts.GetAwaiter().GetResult();
+        var made = making.GetAwaiter().GetResult();
+        fonts = made.Fonts;
+        icon = made.Icon;
         return true;
     }
 
@@ -205,7 +236,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         (loop, input, pacer) = (frames.Loop, frames.Input, frames.Pacer);
         x11 = X11Window.TryOpen(x11Display);
         x11Display = IntPtr.Zero; // the watcher owns it now
-        window!.X11 = x11;
+        window!.Attention = Attention.For(x11);
     }
 
     private void OpenSound()
@@ -248,6 +279,12 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             if (GameLogicManager.Instance?.QuitConfirmed == true) break;
             TakeDroppedFile();
             if (Audio.Backend is LateAudioBackend && figures.Frames + hiddenFrames > 0) OpenSound();
+            if (icon is { IsCompleted: true })
+            {
+                if (icon.IsCompletedSuccessfully) WindowIcon.Set(icon.Result);
+                else ErrorLog.Record("drawing the window's icon", icon.Exception!);
+                icon = null;
+            }
             AdvanceState();
             bool last = options.Frames is int n && (options.State == null ? figures.Frames + 1 >= n : stateReached && framesInState + 1 >= n);
             if (stateReached) framesInState++;
@@ -276,12 +313,21 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         }
     }
 
-    // A save code dropped on the window goes to the save code panel, as one pasted would.
+    // A save code dropped on the window goes to the save code panel, as one pasted would. Called by
+    // the frame loop itself, outside the engine's handlers: nothing a file holds may end the loop.
     private static void TakeDroppedFile()
     {
         if (!Raylib.IsFileDropped()) return;
         string[] files = Raylib.GetDroppedFiles();
-        if (files.Length > 0) GameSettingsManager.Instance?.saveCodePanel?.ImportFromFile(files[0]);
+        if (files.Length == 0) return;
+        try
+        {
+            GameSettingsManager.Instance?.saveCodePanel?.ImportFromFile(files[0]);
+        }
+        catch (Exception e)
+        {
+            ErrorLog.Record($"taking the file {files[0]} dropped on the window", e);
+        }
     }
 
     // The window's close button, Ctrl+C or a termination signal: the progress is written first. When it
