@@ -1,14 +1,17 @@
-using Game;
 using Tessivar.Engine;
 
 namespace Tessivar.Headless;
 
-/// <summary>The one reset of process-wide state: the game's, then the engine's. Every test and host uses it.</summary>
+/// <summary>
+/// The one reset of everything a run holds: a fresh engine context (and with it a fresh game
+/// session) for this flow of execution, so nothing of an earlier game is left. Every test and
+/// host uses it.
+/// </summary>
 public static class ProcessState
 {
     public static void Reset()
     {
-        GameState.ResetForTests();
-        EngineState.ResetForTests();
+        EngineContext.Renew();
+        Game.GameState.ResetForTests();
     }
 }

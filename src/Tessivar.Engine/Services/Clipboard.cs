@@ -12,13 +12,15 @@ public interface IClipboard
 /// <summary>The system clipboard once the window installs it; until then (and in tests) one kept in memory.</summary>
 public static class Clipboard
 {
-    public static IClipboard Current { get; set; } = new MemoryClipboard();
+    public static IClipboard Current
+    {
+        get => EngineContext.Current.clipboard;
+        set => EngineContext.Current.clipboard = value;
+    }
 
     public static string? GetText() => Current.GetText();
 
     public static void SetText(string text) => Current.SetText(text);
-
-    internal static void ResetForTests() => Current = new MemoryClipboard();
 }
 
 /// <summary>A clipboard of this process alone.</summary>

@@ -92,7 +92,8 @@ public sealed class CloneCopierTests : IDisposable
 
         Assert.NotSame(hides.secrets, template.Clone().GetComponent<HidesItsElements>()!.secrets);
 
-        CloneRule.ResetForTests();
+        // What this context learnt of the collection types is forgotten, as in a fresh native program.
+        EngineContext.Current.cloneCaches.copiers.Clear();
         CloneRule.DynamicCopiers = false;
         Assert.Same(hides.secrets, template.Clone().GetComponent<HidesItsElements>()!.secrets);
         Assert.Same(hides.secrets, template.Clone().GetComponent<HidesItsElements>()!.secrets);

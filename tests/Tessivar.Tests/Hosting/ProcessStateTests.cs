@@ -13,13 +13,17 @@ namespace Tessivar.Tests.Hosting;
 public sealed class ProcessStateTests
 {
     // Reads the clock when a provider is installed: a moment, not state.
-    private static readonly HashSet<string> Moments = new() { "Tessivar.Engine.Clock.startTimestamp" };
+    private static readonly HashSet<string> Moments = new() { "Tessivar.Engine.EngineContext.process.clockStart" };
 
     // What compiled code registers as each assembly loads, and the generated JSON serializers'
     // metadata made on first use: the same for every game, not state.
     private static readonly HashSet<string> Compiled = new()
     {
         "Tessivar.Engine.CloneRule.registered",
+        // What a component type's fields are: found once, the same for every game.
+        "Tessivar.Engine.CloneRule.plans",
+        // Scratch of a walk over the tree, per thread: empty between walks.
+        "Tessivar.Engine.ChildWalk.stack",
         "Tessivar.Engine.ComponentHooks.registered",
         "Tessivar.Engine.EngineJson.<Default>k__BackingField",
         "Game.GameJson.<Files>k__BackingField",
@@ -137,6 +141,7 @@ public sealed class ProcessStateTests
 
     private static void Compare(object? now, object? start, string path, int depth, List<string> diffs)
     {
+        if (Moments.Contains(path)) return;
         if (now == null || start == null)
         {
             if (now != start) diffs.Add($"{path}: {Show(now)} (start: {Show(start)})");

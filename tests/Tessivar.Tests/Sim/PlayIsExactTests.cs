@@ -4,17 +4,12 @@ namespace Tessivar.Tests.Sim;
 
 /// <summary>
 /// Two simulated hours of each strategy and seed give, byte for byte, the rows kept in Fixtures/:
-/// whatever moves in the code, play stays the same game.
+/// whatever moves in the code, play stays the same game. The heap is not watched here (other tests
+/// share the process); the soak does that.
 /// </summary>
 [Collection(GlobalState.Name)]
-public sealed class PlayIsExactTests : IDisposable
+public sealed class PlayIsExactTests
 {
-    private readonly string outDir = Directory.CreateTempSubdirectory("tessivar-exact-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(outDir, recursive: true); } catch (IOException) { }
-    }
 
     public static TheoryData<string, int> Runs()
     {
@@ -29,12 +24,10 @@ public sealed class PlayIsExactTests : IDisposable
     public void Two_hours_of_play_give_the_kept_rows(string strategy, int seed)
     {
         string name = $"{strategy}-{seed}.csv";
-        var stderr = new StringWriter();
-        int code = Program.Run(["--hours", "2", "--strategy", strategy, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--out", outDir, "--no-plot"], new StringWriter(), stderr, plainProgress: true);
-        Assert.True(code == 0, stderr.ToString());
+        var result = SimRun.Play(new SimOptions { Hours = 2, Strategy = strategy, Seed = seed, MemoryCheck = false });
+        Assert.True(result.Violation == null, result.Violation);
         string kept = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Sim", "Fixtures", name));
-        string now = File.ReadAllText(Path.Combine(outDir, name));
+        string now = result.Csv();
         if (now == kept) return;
         // The first row that differs says where play went another way.
         var a = kept.Split('\n');
