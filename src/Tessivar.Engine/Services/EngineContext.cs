@@ -40,8 +40,19 @@ public sealed class EngineContext
     /// <summary>Replaces this flow's context with a fresh one: the reset of everything a run holds.</summary>
     public static void Renew() => flow.Value = new EngineContext();
 
-    /// <summary>The game's session of this context: made by the game on first use.</summary>
-    public object? Session { get; set; }
+    private object? session;
+
+    /// <summary>The game's session of this context; null until the game first asks for it.</summary>
+    public object? Session => session;
+
+    /// <summary>The game's session of this context, made with its parameterless constructor on first use.</summary>
+    public T SessionOrNew<T>() where T : class, new()
+    {
+        if (session is T s) return s;
+        // Two threads asking at once at start-up agree on one session.
+        Interlocked.CompareExchange(ref session, new T(), null);
+        return (T)session!;
+    }
 
     // ---- what the services hold (read through them) ----
 

@@ -27,6 +27,8 @@ public sealed class ProcessStateTests
         "Tessivar.Engine.ComponentHooks.registered",
         "Tessivar.Engine.EngineJson.<Default>k__BackingField",
         "Game.GameJson.<Files>k__BackingField",
+        // Slot numbers handed out to the types a session keeps, as they are first used.
+        "Game.GameSession+Slots.count",
     };
 
     [Fact]
@@ -35,7 +37,7 @@ public sealed class ProcessStateTests
         Play();
 
         var diffs = new List<string>();
-        var game = typeof(GameState).Assembly;
+        var game = typeof(GameSession).Assembly;
         var engine = typeof(Node).Assembly;
         var context = new IsolatedContext(Path.GetDirectoryName(game.Location)!);
         try
@@ -69,11 +71,11 @@ public sealed class ProcessStateTests
     [Fact]
     public void The_check_sees_a_registration_left_behind()
     {
-        GameMainUiPanel.Instance = new GameMainUiPanel();
+        var used = new EngineContext();
+        using (EngineContext.Enter(used)) GameMainUiPanel.Instance = new GameMainUiPanel();
         var diffs = new List<string>();
-        Compare(GameMainUiPanel.Instance, null, "Instance", 4, diffs);
-        GameMainUiPanel.Instance = null;
-        Assert.Single(diffs);
+        Compare(used, new EngineContext(), "context", 4, diffs);
+        Assert.Contains(diffs, d => d.StartsWith("context.session", StringComparison.Ordinal));
     }
 
     // A short game through the real scene: whatever can be clicked is clicked, timers run.

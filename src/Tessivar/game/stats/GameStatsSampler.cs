@@ -16,7 +16,12 @@ public class GameStatsSampler : Component
     /// <summary>A longer gap between two frames (a stalled or suspended machine) counts as this much play.</summary>
     public const double MaxFrameSeconds = 1.0;
 
-    public static GameStatsSampler? Instance;
+    /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
+    public static GameStatsSampler? Instance
+    {
+        get => GameSession.Current.Registered<GameStatsSampler>();
+        set => GameSession.Current.Register(value);
+    }
 
     /// <summary>Play counts from the moment this (the main screen) is shown.</summary>
     public Node? mainScreen;

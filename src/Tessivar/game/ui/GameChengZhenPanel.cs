@@ -10,7 +10,12 @@ namespace Game;
 /// </summary>
 public class GameChengZhenPanel : Component
 {
-    public static GameChengZhenPanel? Instance;
+    /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
+    public static GameChengZhenPanel? Instance
+    {
+        get => GameSession.Current.Registered<GameChengZhenPanel>();
+        set => GameSession.Current.Register(value);
+    }
 
     public Label? totalTxt;
     public Label? shuxueTxt;

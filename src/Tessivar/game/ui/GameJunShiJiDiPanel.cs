@@ -8,7 +8,12 @@ namespace Game;
 /// </summary>
 public class GameJunShiJiDiPanel : Component
 {
-    public static GameJunShiJiDiPanel? Instance;
+    /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
+    public static GameJunShiJiDiPanel? Instance
+    {
+        get => GameSession.Current.Registered<GameJunShiJiDiPanel>();
+        set => GameSession.Current.Register(value);
+    }
 
     public Node? noCreate;
     public Button? btnCreate;

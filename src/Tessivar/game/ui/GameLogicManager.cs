@@ -6,7 +6,12 @@ namespace Game;
 /// <summary>The root of the running game: resets the timer service once and ticks it on every fixed step.</summary>
 public partial class GameLogicManager : Component
 {
-    public static GameLogicManager? Instance;
+    /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
+    public static GameLogicManager? Instance
+    {
+        get => GameSession.Current.Registered<GameLogicManager>();
+        set => GameSession.Current.Register(value);
+    }
 
     public GameInfoPanel? gameInfoPanel;
 

@@ -11,7 +11,12 @@ namespace Game;
 /// </summary>
 public class GameMainUiPanel : Component
 {
-    public static GameMainUiPanel? Instance;
+    /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
+    public static GameMainUiPanel? Instance
+    {
+        get => GameSession.Current.Registered<GameMainUiPanel>();
+        set => GameSession.Current.Register(value);
+    }
 
     public Label? currWenMingTxt;
 

@@ -81,7 +81,11 @@ public abstract class GameZiYuanView : GameZiYuanViewBase
 
 public class GameNormalZiYuanCaiJiView : GameZiYuanView
 {
-    public static GameNormalZiYuanCaiJiView? Instance;
+    public static GameNormalZiYuanCaiJiView? Instance
+    {
+        get => GameSession.Current.Registered<GameNormalZiYuanCaiJiView>();
+        set => GameSession.Current.Register(value);
+    }
     public const string TitleText = "资源采集";
     protected override string Title => TitleText;
     protected override int Stock() => GameBasicKeXueDataModel.Instance.GetNormalZiYuanNum();
@@ -95,7 +99,11 @@ public class GameNormalZiYuanCaiJiView : GameZiYuanView
 
 public class GameDianNengZiYuanCaiJiView : GameZiYuanView
 {
-    public static GameDianNengZiYuanCaiJiView? Instance;
+    public static GameDianNengZiYuanCaiJiView? Instance
+    {
+        get => GameSession.Current.Registered<GameDianNengZiYuanCaiJiView>();
+        set => GameSession.Current.Register(value);
+    }
     public const string TitleText = "电能制造";
     protected override string Title => TitleText;
     protected override int Stock() => GameBasicKeXueDataModel.Instance.GetDianNengNum();
@@ -109,7 +117,11 @@ public class GameDianNengZiYuanCaiJiView : GameZiYuanView
 
 public class GameGuangNengZiYuanView : GameZiYuanView
 {
-    public static GameGuangNengZiYuanView? Instance;
+    public static GameGuangNengZiYuanView? Instance
+    {
+        get => GameSession.Current.Registered<GameGuangNengZiYuanView>();
+        set => GameSession.Current.Register(value);
+    }
     public const string TitleText = "光能制造";
     protected override string Title => TitleText;
     protected override int Stock() => GameBasicKeXueDataModel.Instance.GetGuangNengNum();
@@ -123,7 +135,11 @@ public class GameGuangNengZiYuanView : GameZiYuanView
 
 public class GameCiNengZiYuanView : GameZiYuanView
 {
-    public static GameCiNengZiYuanView? Instance;
+    public static GameCiNengZiYuanView? Instance
+    {
+        get => GameSession.Current.Registered<GameCiNengZiYuanView>();
+        set => GameSession.Current.Register(value);
+    }
     public const string TitleText = "磁能制造";
     protected override string Title => TitleText;
     protected override int Stock() => GameBasicKeXueDataModel.Instance.GetCiNengNum();
@@ -137,7 +153,11 @@ public class GameCiNengZiYuanView : GameZiYuanView
 
 public class GameHeNengZiYuanView : GameZiYuanView
 {
-    public static GameHeNengZiYuanView? Instance;
+    public static GameHeNengZiYuanView? Instance
+    {
+        get => GameSession.Current.Registered<GameHeNengZiYuanView>();
+        set => GameSession.Current.Register(value);
+    }
     public const string TitleText = "核能制造";
     protected override string Title => TitleText;
     protected override int Stock() => GameBasicKeXueDataModel.Instance.GetHeNengNum();
