@@ -22,7 +22,27 @@ public sealed class GameSession
     public GameSession()
     {
         Timers = new TimerService();
+        Play = new GamePlay(this);
     }
+
+    public GameBasicKeXueDataModel KeXue => Model<GameBasicKeXueDataModel>();
+    public GamePlayerDataModel Player => Model<GamePlayerDataModel>();
+    public GameBattleModel Battle => Model<GameBattleModel>();
+
+    /// <summary>The timed processes of this run: development, acceleration, facility cycles, the expedition, the workshops.</summary>
+    public GamePlay Play { get; }
+
+    // ---- the change notice ----
+
+    /// <summary>
+    /// The one way the models reach the screens: raised when something a screen shows has changed,
+    /// with what changed and, for some changes, how much. Screens subscribe when they register
+    /// (their <c>Instance</c>), so a screen never registered is skipped and a registered one hears
+    /// of it also while hidden.
+    /// </summary>
+    public event Action<GameChange, int>? Changed;
+
+    internal void Notify(GameChange what, int amount = 0) => Changed?.Invoke(what, amount);
 
     /// <summary>The timer service every timed process of this run is scheduled on.</summary>
     public TimerService Timers { get; private set; }

@@ -13,7 +13,7 @@ public sealed class TimedCycleTests : IDisposable
     public TimedCycleTests()
     {
         ModelState.Start();
-        cycle = new GameTimedCycle(100, 100, () => ticks++);
+        cycle = new GameTimedCycle(GameSession.Current, 100, 100, () => ticks++);
         GameBattleModel.Instance.timeNum = 30; // a countdown runs: the enemy is not at the door
     }
 

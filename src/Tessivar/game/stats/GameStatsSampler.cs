@@ -53,9 +53,20 @@ public class GameStatsSampler : Component
 
     public double SessionSeconds => sessionTicks / (double)Clock.Provider.TimestampFrequency;
 
+    // Talent and units come from the models, which tell the session.
+    private void OnGameChanged(GameChange what, int amount)
+    {
+        if ((what & GameChange.TalentEarned) != 0) OnTalentEarned(amount);
+        if ((what & GameChange.UnitBuilt) != 0) OnUnitBuilt();
+    }
+
     protected override void Awake()
     {
-        Instance ??= this;
+        if (Instance == null)
+        {
+            Instance = this;
+            GameSession.Current.Changed += OnGameChanged;
+        }
         var store = Preferences.Store;
         Ring = new GameStatsRing(store.KeepsInMemory ? null : store.Folder);
         long frequency = Clock.Provider.TimestampFrequency;

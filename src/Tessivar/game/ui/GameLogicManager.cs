@@ -17,9 +17,20 @@ public partial class GameLogicManager : Component
 
     protected override void Awake()
     {
-        Instance ??= this;
+        if (Instance == null)
+        {
+            Instance = this;
+            GameSession.Current.Changed += OnGameChanged;
+        }
         TimerManager.Reset();
         StartRoutine(WatchSaves());
+    }
+
+    // The enemy at the door opens the battle screen; an expedition's result is told in the message dialog.
+    private void OnGameChanged(GameChange what, int amount)
+    {
+        if ((what & GameChange.EnemyArrived) != 0) ShowBattleUi();
+        if ((what & GameChange.ExpeditionResult) != 0) ShowInfo(GameSession.Current.Play.Expedition.LastResult);
     }
 
     protected override void FixedUpdate()
