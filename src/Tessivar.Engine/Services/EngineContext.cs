@@ -18,7 +18,17 @@ public sealed class EngineContext
     private static readonly AsyncLocal<EngineContext?> flow = new();
 
     /// <summary>The context of this flow of execution, or the process's own.</summary>
-    public static EngineContext Current => flow.Value ?? process;
+    public static EngineContext Current => flow.Value ?? Process;
+
+    private static EngineContext Process => OnlyOwnFlows
+        ? throw new InvalidOperationException("no engine context entered: this code runs outside any host (a test must make its own)")
+        : process;
+
+    /// <summary>
+    /// Set by a test run, where every test runs in a context of its own: reaching for the process's
+    /// context then is a test that would share state with the tests beside it, and it fails.
+    /// </summary>
+    public static bool OnlyOwnFlows { get; set; }
 
     /// <summary>Whether this flow runs in a context of its own (a test host, a parallel simulation).</summary>
     public static bool OwnFlow => flow.Value != null;

@@ -96,7 +96,6 @@ public sealed class WindowPictureTests
         });
     }
 
-    [Collection(GlobalState.Name)]
     public sealed class WithTheHeadlessScene
     {
         [XvfbFact]

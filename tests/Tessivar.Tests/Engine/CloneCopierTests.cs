@@ -23,7 +23,6 @@ internal sealed class Holdings : Component
 /// with copiers generated for the exact types the components use. Without dynamic copiers (as in the
 /// native build) a clone must come out the same as on the JIT.
 /// </summary>
-[Collection(GlobalState.Name)]
 public sealed class CloneCopierTests : IDisposable
 {
     private readonly EngineFixture env = new();

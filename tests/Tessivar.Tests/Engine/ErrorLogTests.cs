@@ -8,7 +8,6 @@ using Tessivar.Tests.Hosting;
 
 namespace Tessivar.Tests.Engine;
 
-[Collection(GlobalState.Name)]
 public sealed partial class ErrorLogTests
 {
     private static string LogFile(EngineFixture env) => Path.Combine(env.DataDir, ErrorLog.FileName);

@@ -9,7 +9,8 @@ using Tessivar.Engine;
 
 namespace Tessivar.Tests.Hosting;
 
-[Collection(GlobalState.Name)]
+// Alone, after the others: what it inspects is the whole process.
+[Collection(WholeProcess.Name)]
 public sealed class ProcessStateTests
 {
     // Reads the clock when a provider is installed: a moment, not state.
@@ -29,6 +30,8 @@ public sealed class ProcessStateTests
         "Game.GameJson.<Files>k__BackingField",
         // Slot numbers handed out to the types a session keeps, as they are first used.
         "Game.GameSession+Slots.count",
+        // Set once as the test run starts: every test in a context of its own.
+        "Tessivar.Engine.EngineContext.<OnlyOwnFlows>k__BackingField",
     };
 
     [Fact]

@@ -2,7 +2,6 @@ using Game;
 
 namespace Tessivar.Tests.Model;
 
-[Collection(GlobalState.Name)]
 public sealed class ArmyTests : IDisposable
 {
     private readonly EngineFixture env = new();

@@ -7,7 +7,6 @@ namespace Tessivar.Tests.Sim;
 /// whatever moves in the code, play stays the same game. The heap is not watched here (other tests
 /// share the process); the soak does that.
 /// </summary>
-[Collection(GlobalState.Name)]
 public sealed class PlayIsExactTests
 {
 

@@ -6,7 +6,6 @@ using Tessivar.Tests.Model;
 
 namespace Tessivar.Tests.Ui;
 
-[Collection(GlobalState.Name)]
 public sealed class ExplorationPanelTests : IDisposable
 {
     private const string P = "GameTanXianPanel/card/";

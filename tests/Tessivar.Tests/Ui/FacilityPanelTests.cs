@@ -6,7 +6,6 @@ using Tessivar.Tests.Model;
 
 namespace Tessivar.Tests.Ui;
 
-[Collection(GlobalState.Name)]
 public sealed class FacilityPanelTests : IDisposable
 {
     private readonly HeadlessHost host = new();

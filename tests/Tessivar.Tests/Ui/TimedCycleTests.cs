@@ -3,7 +3,6 @@ using Tessivar.Tests.Model;
 
 namespace Tessivar.Tests.Ui;
 
-[Collection(GlobalState.Name)]
 public sealed class TimedCycleTests : IDisposable
 {
     private readonly EngineFixture env = new();
