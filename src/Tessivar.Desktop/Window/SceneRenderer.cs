@@ -22,6 +22,9 @@ public sealed class SceneRenderer : IRenderer, IDisposable
 
     private const float LineSpacing = 1.35f;
 
+    /// <summary>The steps, in parts of a label's size, by which a grown text gives back what its box cannot hold.</summary>
+    public const float TextStep = 0.05f;
+
     private readonly FontAtlases fonts;
     private readonly List<TextLine> lines = new();
     // Full-canvas translucent images above the cover, in draw order: folded into the colours beneath.
@@ -37,6 +40,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     private Rgba coverColor;
     private Node? coverNode;
     private int drawIndex, nextDimmer;
+    private float textScale = 1;
     private ColorFold fold = ColorFold.None;
     private RenderTexture2D capture;
     private bool captureLoaded;
@@ -127,6 +131,12 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         int x = (int)view.Offset.X, y = (int)view.Offset.Y;
         int w = (int)MathF.Ceiling(size.X), h = (int)MathF.Ceiling(size.Y);
         var canvasColor = Paint(coverIndex >= 0 ? coverColor : CanvasBackground);
+        if (record != null)
+        {
+            FillRect(new Rectangle(x, y, w, h), 0, canvasColor);
+            DrawNode(scene.Root, new CanvasTransform(view.Offset, new Vector2(view.Scale)));
+            return;
+        }
         if (x <= 0 && y <= 0 && x + w >= target.X && y + h >= target.Y) Raylib.ClearBackground(canvasColor);
         else
         {
@@ -137,6 +147,37 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         DrawNode(scene.Root, new CanvasTransform(view.Offset, new Vector2(view.Scale)));
         DrawFocus(scene, view);
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>A fill or a text as a draw puts it down, in the colour it is drawn in (shades and dimmers folded in).</summary>
+    /// <remarks><see cref="Under"/> counts the full-canvas dimmers drawn above it: 0 for the topmost layer, the one the player works in.</remarks>
+    internal readonly record struct Drawn(Node Node, Rectangle Rect, float Radius, Rgba Color, Label? Text, int Under);
+
+    private List<Drawn>? record;
+    private static readonly Node Letterboxed = new("canvas");
+    private Node? drawing;
+
+    /// <summary>
+    /// What a draw of the canvas at its own size puts down, in draw order, without drawing: every
+    /// fill (panels, buttons in their state's colour, bars, the round and rectangular parts of
+    /// pictures; not outlines, lines or triangles) and every text's box, each in the colour the
+    /// draw gives it, what lies under a cover left out as the draw leaves it out.
+    /// </summary>
+    internal List<Drawn> Record(Scene scene)
+    {
+        var list = new List<Drawn>();
+        record = list;
+        try
+        {
+            Survey(scene, 1);
+            DrawCanvas(scene, Viewport.Identity(scene.CanvasSize), scene.CanvasSize);
+        }
+        finally
+        {
+            record = null;
+            drawing = null;
+        }
+        return list;
     }
 
     /// <summary>
@@ -156,6 +197,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     // At the scale it is drawn: the labels' pixel sizes come out exactly as DrawNode computes them.
     private void Survey(Scene scene, float viewScale)
     {
+        textScale = scene.TextScale;
         coverIndex = -1;
         coverNode = null;
         dimmerCount = 0;
@@ -175,7 +217,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             switch (components[i])
             {
                 case Label label:
-                    float em = label.FontSize * t.Scale.Y;
+                    float em = EmOf(label, node.Size, t.Scale.Y, textScale, fonts.Info, lines);
                     if (em >= 1 && !string.IsNullOrEmpty(label.Text)) fonts.Require(label.Text, fonts.PixelHeightFor(em));
                     break;
                 case Image { Sprite: null, CornerRadius: < 0.5f } image when !PlainDrawing && image.Outline is not { A: > 0 } &&
@@ -319,7 +361,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 return !ShowsHover(button) && area.Holds(rect.X, rect.Y, rect.X + rect.Width, rect.Y + rect.Height);
             case Label label:
             {
-                float em = label.FontSize * t.Scale.Y;
+                float em = EmOf(label, node.Size, t.Scale.Y, textScale, fonts.Info, surveyLines);
                 if (string.IsNullOrEmpty(label.Text) || em < 1 || label.Color.A == 0) return true;
                 var box = TextBox(label, rect, new ExactMetrics(fonts.Info, em), surveyLines);
                 if (box.Width <= 0) return true;
@@ -402,6 +444,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         var (origin, scale) = (t.Origin, t.Scale);
         var rect = RectOf(t, node);
         var components = node.Components;
+        drawing = node;
         for (int i = 0; i < components.Count; i++, drawIndex++)
         {
             // Hidden under the cover, or the cover itself, drawn as the canvas colour.
@@ -428,7 +471,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 case Image image: DrawImage(image, rect, scale); break;
                 case Button button: DrawButton(button, rect, scale); break;
                 case Slider slider: DrawSlider(slider, rect); break;
-                case Label label: DrawLabel(label, rect, scale); break;
+                case Label label: DrawLabel(label, node.Size, rect, scale); break;
                 case LineRenderer line: DrawLine(line, origin, scale); break;
                 case VectorImage picture: DrawPicture(picture, rect); break;
             }
@@ -438,7 +481,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     }
 
     // Around the focused button, a little outside it, so the button's own colours stay as they are.
-    private static void DrawFocus(Scene scene, Viewport view)
+    private void DrawFocus(Scene scene, Viewport view)
     {
         if (scene.FocusRing is not { } focused) return;
         var (min, size) = focused.Node.WorldRect();
@@ -488,11 +531,18 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             Circle(new Vector2(rect.X + fill, rect.Y + rect.Height / 2), rect.Height * 0.75f, Paint(slider.Fill.Lerp(Rgba.White, 0.35f)));
     }
 
-    private void DrawLabel(Label label, Rectangle rect, Vector2 scale)
+    private void DrawLabel(Label label, Vector2 size, Rectangle rect, Vector2 scale)
     {
         string text = label.Text;
-        float em = label.FontSize * scale.Y;
+        float em = EmOf(label, size, scale.Y, textScale, fonts.Info, lines);
         if (string.IsNullOrEmpty(text) || em < 1 || label.Color.A == 0) return;
+        if (record != null)
+        {
+            var box = TextBox(label, rect, new ExactMetrics(fonts.Info, em), lines);
+            var c = Paint(label.Color);
+            if (box.Width > 0) record.Add(new Drawn(drawing!, box, 0, new Rgba(c.R, c.G, c.B, c.A), label, dimmerCount - nextDimmer));
+            return;
+        }
         var atlas = fonts.Get(fonts.PixelHeightFor(em));
         var metrics = new ExactMetrics(fonts.Info, em);
         var block = LayOut(label, rect, metrics, lines);
@@ -511,6 +561,43 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 x += metrics.Advance(rune.Value);
             }
         }
+    }
+
+    /// <summary>
+    /// The em a label is drawn at, in window pixels (its size at <paramref name="scaleY"/> pixels a
+    /// unit): grown by the scene's text scale, then stepped back by <see cref="TextStep"/> of its
+    /// size, not below the size itself, to the first at which the text keeps inside the label's box
+    /// (<paramref name="size"/>, in the label's own units) and a wrap leaves no character alone on a
+    /// line. Decided in the label's own units, so a label takes the same step at every window size.
+    /// </summary>
+    internal static float EmOf(Label label, Vector2 size, float scaleY, float textScale, OpenTypeFont font, List<TextLine> lines)
+    {
+        float em = label.FontSize;
+        if (textScale > 1 && !string.IsNullOrEmpty(label.Text))
+        {
+            int steps = (int)MathF.Round((textScale - 1) / TextStep);
+            int step = steps;
+            while (step > 0 && !Holds(label, size, em * (1 + step * TextStep), font, lines)) step--;
+            em *= 1 + step * TextStep;
+        }
+        return em * scaleY;
+    }
+
+    // Whether the text at this em keeps inside the box, as the layout below would place it at one pixel a unit.
+    private static bool Holds(Label label, Vector2 size, float em, OpenTypeFont font, List<TextLine> lines)
+    {
+        const float slack = 0.01f;
+        TextLayout.Layout(label.Text, size.X, label.Wrap, new ExactMetrics(font, em), lines);
+        // A unit a line for the rounding of the line's height in whole pixels, at whatever window size.
+        float height = (em * LineSpacing + 1) * (lines.Count - 1) + em;
+        if (height > size.Y + slack) return false;
+        int breaks = 0;
+        foreach (char c in label.Text)
+            if (c == '\n') breaks++;
+        bool wrapped = lines.Count > breaks + 1;
+        foreach (var line in lines)
+            if (line.Width > size.X + slack || (wrapped && line.Length == 1)) return false;
+        return true;
     }
 
     /// <summary>Where a label's lines go: the top of the first line's em box and the distance between lines.</summary>
@@ -554,7 +641,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     private void DrawLine(LineRenderer line, Vector2 origin, Vector2 scale)
     {
         var points = line.Points;
-        if (points.Length < 2 || line.Color.A == 0) return;
+        if (points.Length < 2 || line.Color.A == 0 || record != null) return;
         float total = 0;
         for (int i = 1; i < points.Length; i++) total += Vector2.Distance(points[i - 1], points[i]);
         float widthScale = MathF.Min(scale.X, scale.Y);
@@ -601,14 +688,14 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 case ShapeKind.Circle:
                     Circle(a, s.Size * unit, color);
                     break;
-                case ShapeKind.Ring:
+                case ShapeKind.Ring when record == null:
                     float outer = s.Size * unit, inner = MathF.Max(0, outer - s.Thickness * unit);
                     Raylib.DrawRing(a, inner, outer, 0, 360, 0, color); // 0: as many segments as the size needs
                     break;
                 case ShapeKind.RoundRect:
                     FillRect(new Rectangle(a, s.B * size), s.Size * unit, color);
                     break;
-                case ShapeKind.Line:
+                case ShapeKind.Line when record == null:
                     var b = origin + s.B * size;
                     float t = MathF.Max(1, s.Thickness * unit);
                     Raylib.DrawLineEx(a, b, t, color);
@@ -618,7 +705,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                         Circle(b, t / 2, color);
                     }
                     break;
-                case ShapeKind.Triangle:
+                case ShapeKind.Triangle when record == null:
                     // raylib fills counter-clockwise triangles; culling is off, so either winding shows.
                     Raylib.DrawTriangle(a, origin + s.B * size, origin + s.C * size, color);
                     break;
@@ -628,23 +715,32 @@ public sealed class SceneRenderer : IRenderer, IDisposable
 
     // As many segments as keep the edge within half a pixel (raylib's choice for 0): a small dot is a
     // few triangles, not 36.
-    private static void Circle(Vector2 center, float radius, Color color) =>
-        Raylib.DrawCircleSector(center, radius, 0, 360, 0, color);
+    private void Circle(Vector2 center, float radius, Color color)
+    {
+        if (record != null) FillRect(new Rectangle(center - new Vector2(radius), new Vector2(2 * radius)), radius, color);
+        else Raylib.DrawCircleSector(center, radius, 0, 360, 0, color);
+    }
 
     private static float WidthAt(LineRenderer line, float total, float along) =>
         total <= 0 ? line.StartWidth : line.StartWidth + (line.EndWidth - line.StartWidth) * (along / total);
 
-    private static void FillRect(Rectangle rect, float radius, Color color)
+    private void FillRect(Rectangle rect, float radius, Color color)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (record != null)
+        {
+            record.Add(new Drawn(drawing ?? coverNode ?? Letterboxed, rect, MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2),
+                new Rgba(color.R, color.G, color.B, color.A), null, dimmerCount - nextDimmer));
+            return;
+        }
         float shorter = MathF.Min(rect.Width, rect.Height);
         if (radius < 0.5f) Raylib.DrawRectangleRec(rect, color);
         else Raylib.DrawRectangleRounded(rect, MathF.Min(1, 2 * radius / shorter), 0, color);
     }
 
-    private static void OutlineRect(Rectangle rect, float radius, float thickness, Color color)
+    private void OutlineRect(Rectangle rect, float radius, float thickness, Color color)
     {
-        if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (rect.Width <= 0 || rect.Height <= 0 || record != null) return;
         float shorter = MathF.Min(rect.Width, rect.Height);
         if (radius < 0.5f) Raylib.DrawRectangleLinesEx(rect, thickness, color);
         else Raylib.DrawRectangleRoundedLinesEx(rect, MathF.Min(1, 2 * radius / shorter), 0, thickness, color);

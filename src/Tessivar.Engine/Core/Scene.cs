@@ -34,6 +34,22 @@ public sealed class Scene
 
     public Vector2 CanvasSize { get; }
 
+    /// <summary>
+    /// What the player's text size multiplies every label's size by (1 as laid out). A renderer
+    /// grows each label's text by it as far as the text keeps inside its label, never below 1.
+    /// </summary>
+    public float TextScale
+    {
+        get;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 1, 2) : 1;
+            if (field == v) return;
+            field = v;
+            NoteVisibleChange();
+        }
+    } = 1;
+
     public bool IsLoaded => Root.IsSceneRoot;
 
     /// <summary>The scene's one tooltip, tracked by the loop after each frame's updates; none when null.</summary>

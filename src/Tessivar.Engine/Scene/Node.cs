@@ -100,6 +100,9 @@ public sealed class Node
     internal Scene? ownerScene;
 
     /// <summary>The scene this node's tree belongs to; null for a detached subtree.</summary>
+    public Scene? Scene => SceneOf();
+
+    /// <summary>The scene this node's tree belongs to; null for a detached subtree.</summary>
     internal Scene? SceneOf()
     {
         var n = this;

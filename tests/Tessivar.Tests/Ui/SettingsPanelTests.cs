@@ -118,6 +118,37 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_text_size_is_chosen_by_its_buttons_drawn_at_once_and_kept_for_the_next_start()
+    {
+        const string row = Rows + "/textSize";
+        using (var host = Host())
+        {
+            host.Boot();
+            Assert.Equal(1f, host.Scene.TextScale);
+            host.Click("GameMainUiPanel/btnSettings");
+            Assert.Equal(GameSettingsPanel.TextSizeNames, Enumerable.Range(0, 3).Select(i => host.Text($"{row}/btn{i}/txt")));
+            long before = host.Scene.VisibleChangeCount;
+            Assert.NotNull(host.Click($"{row}/btn2"));
+            // Every label follows in the frame the click is drawn in: the scene's scale, a change to draw.
+            Assert.Equal((TextSize.ExtraLarge, 1.3f), (Manager.Settings.TextSize, host.Scene.TextScale));
+            Assert.True(host.Scene.VisibleChangeCount > before);
+            // The chosen one is lit as a switch that is on, the others as one that is off.
+            var panel = host.Find(Panel).GetComponent<GameSettingsPanel>()!;
+            Assert.Equal([panel.offColor, panel.offColor, panel.onColor],
+                Enumerable.Range(0, 3).Select(i => host.Find($"{row}/btn{i}").GetComponent<Button>()!.Color));
+            Assert.NotNull(host.Click($"{row}/btn1"));
+            Assert.Equal(1.15f, host.Scene.TextScale);
+            host.Press(Key.Escape);
+        }
+        Assert.Equal(TextSize.Large, GameSettings.Parse(File.ReadAllBytes(SettingsPath))!.TextSize);
+        using (var host = Host())
+        {
+            host.Boot();
+            Assert.Equal((TextSize.Large, 1.15f), (Manager.Settings.TextSize, host.Scene.TextScale));
+        }
+    }
+
+    [Fact]
     public void Closing_the_panel_writes_a_pending_change_at_once()
     {
         using var host = Host();
@@ -139,6 +170,8 @@ public sealed class SettingsPanelTests : IDisposable
         """{"musicVolume": 50.5}""",
         """{"muted": "yes"}""",
         """{"closeReminder": 1}""",
+        """{"textSize": "huge"}""",
+        """{"textSize": 2}""",
     };
 
     [Theory]
@@ -173,13 +206,14 @@ public sealed class SettingsPanelTests : IDisposable
     [Fact]
     public void The_files_written_are_whole_json_with_every_setting()
     {
-        var s = new GameSettings { MusicVolume = 7, EffectsVolume = 0, Muted = true, EnemyUrgency = false };
+        var s = new GameSettings { MusicVolume = 7, EffectsVolume = 0, Muted = true, EnemyUrgency = false, TextSize = TextSize.Large };
         Assert.True(s.Save(folder));
         Assert.Equal(s, GameSettings.Parse(File.ReadAllBytes(SettingsPath)));
         Assert.False(File.Exists(SettingsPath + ".tmp"));
         string text = Encoding.UTF8.GetString(File.ReadAllBytes(SettingsPath));
-        foreach (string key in new[] { "musicVolume", "effectsVolume", "muted", "enemyTitle", "enemyUrgency", "enemySound", "closeReminder" })
+        foreach (string key in new[] { "musicVolume", "effectsVolume", "muted", "enemyTitle", "enemyUrgency", "enemySound", "closeReminder", "textSize" })
             Assert.Contains($"\"{key}\"", text);
+        Assert.Contains("\"large\"", text);
     }
 
     [Fact]

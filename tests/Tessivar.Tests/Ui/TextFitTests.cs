@@ -7,13 +7,20 @@ namespace Tessivar.Tests.Ui;
 
 /// <summary>
 /// Every screen in every state the player meets, at the canvas size and at window sizes whose
-/// pixel rounding differs: no text leaves its label, lies on other text, under a widget or on a bar.
+/// pixel rounding differs, at each text size the player can choose: no text leaves its label, lies on other text, under a widget or on a bar.
 /// </summary>
 public sealed class TextFitTests
 {
     private static readonly OpenTypeFont Font = OpenTypeFont.Read(BundledFont.Load());
 
-    public static TheoryData<string> States() => new(ScreenStates.Names);
+    public static TheoryData<string, TextSize> States()
+    {
+        var data = new TheoryData<string, TextSize>();
+        foreach (var size in Enum.GetValues<TextSize>())
+            foreach (string state in ScreenStates.Names)
+                data.Add(state, size);
+        return data;
+    }
 
     /// <summary>Brings a fresh game to the state, as the window's test option does.</summary>
     internal static void Reach(HeadlessHost host, string state)
@@ -42,15 +49,19 @@ public sealed class TextFitTests
 
     [Theory]
     [MemberData(nameof(States))]
-    public void No_text_leaves_its_box_or_lies_on_another_at_any_scale(string state)
+    public void No_text_leaves_its_box_or_lies_on_another_at_any_scale_and_text_size(string state, TextSize textSize)
     {
         using var host = new HeadlessHost();
         Reach(host, state);
+        // As the settings panel sets it: the scene's labels follow at once.
+        var manager = GameSettingsManager.Instance!;
+        manager.Change(manager.Settings with { TextSize = textSize });
+        Assert.Equal(GameSettings.ScaleOf(textSize), host.Scene.TextScale);
         var faults = new List<string>();
         // 270 x 480, 518 x 921, the canvas, 811 x 1442 and 1080 x 1920 windows.
         foreach (float scale in new[] { 0.5f, 518f / 540, 1f, 811f / 540, 2f })
             foreach (var f in new TextFit(Font, scale).Faults(host.Scene))
                 faults.Add($"at {scale:F2}: {f}");
-        Assert.True(faults.Count == 0, $"{state}:\n" + string.Join("\n", faults.Distinct()));
+        Assert.True(faults.Count == 0, $"{state} at {textSize}:\n" + string.Join("\n", faults.Distinct()));
     }
 }

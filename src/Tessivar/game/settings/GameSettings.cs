@@ -4,6 +4,9 @@ using Tessivar.Engine;
 
 namespace Game;
 
+/// <summary>The player's text size: 标准, 大, 特大.</summary>
+public enum TextSize { Standard, Large, ExtraLarge }
+
 /// <summary>
 /// What the player chose in the settings panel, kept in its own file beside the window's
 /// (never in the save, so an exported save carries no one's volume).
@@ -25,6 +28,19 @@ public sealed record GameSettings
     public bool EnemySound { get; init; } = true;
     /// <summary>Closing the window asks first while closing would clear stocks, army or production.</summary>
     public bool CloseReminder { get; init; } = true;
+    /// <summary>How large the text is drawn, over the type scale every layout is made for.</summary>
+    public TextSize TextSize { get; init; }
+
+    /// <summary>What each text size multiplies the type scale by.</summary>
+    public static float ScaleOf(TextSize size) => size switch
+    {
+        TextSize.Large => 1.15f,
+        TextSize.ExtraLarge => 1.3f,
+        _ => 1,
+    };
+
+    // The names in the file, in the enum's order.
+    private static readonly string[] TextSizeNames = ["standard", "large", "extraLarge"];
 
     /// <summary>Reads the settings; null when the text is not settings this program wrote. A missing entry keeps its default.</summary>
     public static GameSettings? Parse(ReadOnlySpan<byte> json)
@@ -44,6 +60,7 @@ public sealed record GameSettings
                 EnemyUrgency = Flag(root, "enemyUrgency", d.EnemyUrgency),
                 EnemySound = Flag(root, "enemySound", d.EnemySound),
                 CloseReminder = Flag(root, "closeReminder", d.CloseReminder),
+                TextSize = Size(root, "textSize", d.TextSize),
             };
         }
         catch (Exception e) when (e is JsonException or FormatException)
@@ -58,6 +75,14 @@ public sealed record GameSettings
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || n < 0 || n > MaxVolume)
             throw new FormatException($"{name} is not a volume from 0 to {MaxVolume}");
         return n;
+    }
+
+    private static TextSize Size(JsonElement root, string name, TextSize fallback)
+    {
+        if (!root.TryGetProperty(name, out var v)) return fallback;
+        int i = v.ValueKind == JsonValueKind.String ? Array.IndexOf(TextSizeNames, v.GetString()) : -1;
+        if (i < 0) throw new FormatException($"{name} is not one of {string.Join(", ", TextSizeNames)}");
+        return (TextSize)i;
     }
 
     private static bool Flag(JsonElement root, string name, bool fallback)
@@ -84,6 +109,7 @@ public sealed record GameSettings
             w.WriteBoolean("enemyUrgency", EnemyUrgency);
             w.WriteBoolean("enemySound", EnemySound);
             w.WriteBoolean("closeReminder", CloseReminder);
+            w.WriteString("textSize", TextSizeNames[(int)TextSize]);
             w.WriteEndObject();
         }
         return stream.ToArray();

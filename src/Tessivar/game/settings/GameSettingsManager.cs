@@ -79,5 +79,7 @@ public class GameSettingsManager : Component
         var s = Settings;
         if (audioManager?.bgSource is { } music) music.Volume = s.Muted ? 0 : s.MusicVolume / (float)GameSettings.MaxVolume;
         if (audioManager?.comSource is { } effects) effects.Volume = s.Muted ? 0 : s.EffectsVolume / (float)GameSettings.MaxVolume;
+        // Every label of the scene follows in the next frame drawn.
+        if (Node.Scene is { } scene) scene.TextScale = GameSettings.ScaleOf(s.TextSize);
     }
 }

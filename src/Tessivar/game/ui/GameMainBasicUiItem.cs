@@ -72,7 +72,8 @@ public class GameMainBasicUiItem : Component
             else
             {
                 lv.Text = "科技未达到";
-                lv.Color = UiTheme.TextMuted;
+                // Under the locked card's shade: the plain text colour, which the shade mutes enough.
+                lv.Color = UiTheme.Text;
             }
         }
         if (reached && built)

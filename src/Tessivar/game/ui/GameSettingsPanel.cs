@@ -1,16 +1,21 @@
 using System.Globalization;
+using Game.Layout;
 using Tessivar.Engine;
 
 namespace Game;
 
 /// <summary>
-/// The settings panel: music and effects volume, mute, full screen, the three ways the enemy's
+/// The settings panel: music and effects volume, mute, full screen, the text size, the three ways the enemy's
 /// arrival is told, the reminder before closing, and the ways to the statistics and the save code.
 /// Every control takes effect at once.
 /// </summary>
 public class GameSettingsPanel : Component
 {
     public const string On = "开", Off = "关";
+
+    /// <summary>The text size row: its name and the sizes, in the order of <see cref="TextSize"/>.</summary>
+    public const string TextSizeName = "字号";
+    public static readonly string[] TextSizeNames = ["标准", "大", "特大"];
 
     /// <summary>What the buttons beside a slider take off or add.</summary>
     public const int VolumeStep = 5;
@@ -29,6 +34,8 @@ public class GameSettingsPanel : Component
     public Button? btnEnemyUrgency;
     public Button? btnEnemySound;
     public Button? btnCloseReminder;
+    /// <summary>One button a text size, in the order of <see cref="TextSize"/>.</summary>
+    public Button[]? textSizeButtons;
     public Button? btnStats;
     public Button? btnSaves;
     public Button? btnKeys;
@@ -41,6 +48,9 @@ public class GameSettingsPanel : Component
 
     /// <summary>Colours of a switch: on, off.</summary>
     public Rgba onColor, offColor;
+
+    /// <summary>The colour of a choice's word when it is not the chosen one (the chosen one's stands out from the on colour).</summary>
+    public Rgba otherText;
 
     protected override void Awake()
     {
@@ -55,6 +65,11 @@ public class GameSettingsPanel : Component
         btnEnemyUrgency?.Bind(() => Toggle(s => s with { EnemyUrgency = !s.EnemyUrgency }));
         btnEnemySound?.Bind(() => Toggle(s => s with { EnemySound = !s.EnemySound }));
         btnCloseReminder?.Bind(() => Toggle(s => s with { CloseReminder = !s.CloseReminder }));
+        for (int i = 0; i < (textSizeButtons?.Length ?? 0); i++)
+        {
+            var size = (TextSize)i;
+            textSizeButtons![i].Bind(() => Toggle(s => s with { TextSize = size }));
+        }
         btnStats?.Bind(() => Open(statsPanel));
         btnSaves?.Bind(() => Open(savesPanel));
         btnKeys?.Bind(OnBtnKeys);
@@ -135,6 +150,16 @@ public class GameSettingsPanel : Component
         ShowSwitch(btnEnemyUrgency, s.EnemyUrgency);
         ShowSwitch(btnEnemySound, s.EnemySound);
         ShowSwitch(btnCloseReminder, s.CloseReminder);
+        for (int i = 0; i < (textSizeButtons?.Length ?? 0); i++)
+            ShowChoice(textSizeButtons![i], i == (int)s.TextSize);
+    }
+
+    // The chosen one lit as a switch that is on; the others dark, their words muted.
+    private void ShowChoice(Button button, bool chosen)
+    {
+        button.Color = chosen ? onColor : offColor;
+        var txt = button.Node.Find("txt")?.GetComponent<Label>();
+        if (txt != null) txt.Color = chosen ? UiTheme.CaptionOn(onColor, txt.FontSize) : otherText;
     }
 
     private void ShowSwitch(Button? button, bool on)
@@ -142,7 +167,9 @@ public class GameSettingsPanel : Component
         if (button == null) return;
         button.Color = on ? onColor : offColor;
         var txt = button.Node.Find("txt")?.GetComponent<Label>();
-        if (txt != null) txt.Text = on ? On : Off;
+        if (txt == null) return;
+        txt.Text = on ? On : Off;
+        txt.Color = UiTheme.CaptionOn(button.Color, txt.FontSize);
     }
 }
 

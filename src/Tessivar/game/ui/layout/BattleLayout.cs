@@ -30,8 +30,9 @@ public static class BattleLayout
         // Each side's ground, tinted in its colour.
         Ui.Panel(node, "enemyGround", 0, 0, UiTheme.Canvas.X, 390, UiTheme.Danger.WithAlpha(24), 0);
         Ui.Panel(node, "selfGround", 0, 580, UiTheme.Canvas.X, 380, UiTheme.Accent.WithAlpha(24), 0);
-        Ui.Text(node, "enemyGroundTxt", 20, 348, 500, 34, "敌军阵地", UiTheme.TextSmall, color: UiTheme.Danger.WithAlpha(110));
-        Ui.Text(node, "selfGroundTxt", 20, 900, 500, 34, "我军阵地", UiTheme.TextSmall, color: UiTheme.Accent.WithAlpha(150));
+        // The sides' names in their colours, lightened until they read (4.5:1) on their grounds.
+        Ui.Text(node, "enemyGroundTxt", 20, 348, 500, 34, "敌军阵地", UiTheme.TextSmall, color: UiTheme.Danger.Lerp(UiTheme.Text, 0.2f));
+        Ui.Text(node, "selfGroundTxt", 20, 900, 500, 34, "我军阵地", UiTheme.TextSmall, color: UiTheme.Accent.Lerp(UiTheme.Text, 0.2f));
         Ui.Icon(node, "radar", 150, 365, 240, Radar);
         Ui.Text(node, "title", 24, 14, 300, 56, "战场", UiTheme.TextTitle, TextAlign.Left);
 

@@ -113,7 +113,8 @@ public static class MainUiLayout
         item.btnClick = button;
         item.icon = Ui.Icon(card, "icon", (w - 64) / 2, 12, 64, Array.Empty<Shape>());
         item.txt = Ui.Text(card, "txt", 0, 82, w, 32, "", UiTheme.TextBody);
-        item.lv = Ui.Text(card, "lv", 0, 114, w, 26, "", UiTheme.TextSmall);
+        // Ends where the locked card's level begins, so the two never meet at a larger text size.
+        item.lv = Ui.Text(card, "lv", 0, 114, w, 24, "", UiTheme.TextSmall);
 
         // Not built yet: an amber outline and what to do about it.
         var notBuilt = Ui.Panel(card, "weiXiuJianGo", 0, 0, w, h, Rgba.Transparent);

@@ -30,6 +30,7 @@ public static class SettingsLayout
             manager = manager,
             onColor = UiTheme.Good,
             offColor = UiTheme.Close,
+            otherText = UiTheme.TextMuted,
         };
 
         float y = 84;
@@ -45,6 +46,8 @@ public static class SettingsLayout
         Section(card, "windowSection", y, "窗口");
         y += 34;
         panel.btnFullscreen = SwitchRow(card, "fullscreen", y, "全屏");
+        y += RowHeight;
+        panel.textSizeButtons = ChoiceRow(card, "textSize", y, GameSettingsPanel.TextSizeName, GameSettingsPanel.TextSizeNames);
         y += RowHeight + 8;
 
         Section(card, "enemySection", y, "敌军来袭时");
@@ -63,22 +66,24 @@ public static class SettingsLayout
 
         panel.btnStats = Entry(card, "btnStats", RowLeft, y, "统计", MenuIcons.Stats);
         panel.btnSaves = Entry(card, "btnSaves", RowLeft + RowWidth / 2 + 6, y, "存档", MenuIcons.SaveCode);
-        y += 74;
+        y += 70;
 
         Section(card, "keysSection", y, "按键");
         panel.btnKeys = Ui.Button(card, "btnKeys", RowLeft + RowWidth - 150, y - 2, 150, 32, "全部按键  F1", UiTheme.Close,
             UiTheme.TextSmall);
-        var keys = Ui.Node(card, "keys", RowLeft, y + 32, RowWidth, 3 * 38);
-        float slot = RowWidth / 2;
+        const int perRow = 3;
+        const float capWidth = 52, keyRow = 38;
+        var keys = Ui.Node(card, "keys", RowLeft, y + 32, RowWidth, (Keys.Length + perRow - 1) / perRow * keyRow);
+        float slot = RowWidth / perRow;
         for (int i = 0; i < Keys.Length; i++)
         {
-            // Two to a row: a key cap with the key's name, and what it does beside it.
+            // Three to a row: a key cap with the key's name, and what it does beside it.
             var (key, does) = Keys[i];
-            float x = i % 2 * slot, top = i / 2 * 38;
-            var cap = Ui.Panel(keys, "key" + key, x, top + 4, 60, 30, UiTheme.Track, 5);
+            float x = i % perRow * slot, top = i / perRow * keyRow;
+            var cap = Ui.Panel(keys, "key" + key, x, top + 4, capWidth, 30, UiTheme.Track, 5);
             cap.Outline = UiTheme.Steel;
-            Ui.Text(cap.Node, "txt", 0, 0, 60, 30, key, UiTheme.TextCaption);
-            Ui.Text(keys, "does" + key, x + 70, top, slot - 70, 38, does, UiTheme.TextSmall, TextAlign.Left);
+            Ui.Text(cap.Node, "txt", 0, 0, capWidth, 30, key, UiTheme.TextCaption);
+            Ui.Text(keys, "does" + key, x + capWidth + 8, top, slot - capWidth - 12, keyRow, does, UiTheme.TextSmall, TextAlign.Left);
         }
 
         frame.Root.AddComponent(panel);
@@ -115,6 +120,18 @@ public static class SettingsLayout
     {
         var row = Row(card, name, y, label);
         return Ui.Button(row, "btn", RowWidth - SwitchWidth, (RowHeight - SwitchHeight) / 2, SwitchWidth, SwitchHeight, GameSettingsPanel.On);
+    }
+
+    /// <summary>A row of choices side by side at the right, one button a choice, named btn0, btn1...</summary>
+    private static Button[] ChoiceRow(Node card, string name, float y, string label, string[] choices)
+    {
+        var row = Row(card, name, y, label);
+        const float width = 76, gap = 6;
+        var buttons = new Button[choices.Length];
+        float x = RowWidth - choices.Length * width - (choices.Length - 1) * gap;
+        for (int i = 0; i < choices.Length; i++, x += width + gap)
+            buttons[i] = Ui.Button(row, "btn" + i, x, (RowHeight - SwitchHeight) / 2, width, SwitchHeight, choices[i]);
+        return buttons;
     }
 
     // The slider for the mouse, and a step down and up beside it that the keyboard reaches too (held, they repeat).

@@ -79,11 +79,12 @@ public static class StatsLayout
         panel.armyMax = Ui.Text(box, "armyMax", right, PlotTop - 14, PlotLeft - 6, 28, "", UiTheme.TextSmall, TextAlign.Left, UiTheme.Fill);
         panel.armyMid = Ui.Text(box, "armyMid", right, PlotTop + PlotHeight / 2 - 14, PlotLeft - 6, 28, "", UiTheme.TextSmall, TextAlign.Left, UiTheme.Fill);
 
-        // Time along the bottom, in hours of play before the newest sample.
+        // Time along the bottom, in hours of play before the newest sample; the ends from the axes
+        // inwards, so the oldest stays clear of the shared 0 at any text size.
         float labelsTop = PlotTop + PlotHeight + 6;
-        Ui.Text(box, "t24", PlotLeft - 40, labelsTop, 120, 28, "24小时前", UiTheme.TextSmall, TextAlign.Left, UiTheme.TextMuted);
+        Ui.Text(box, "t24", PlotLeft - 4, labelsTop, 120, 28, "24小时前", UiTheme.TextSmall, TextAlign.Left, UiTheme.TextMuted);
         Ui.Text(box, "t12", PlotLeft + PlotWidth / 2 - 60, labelsTop, 120, 28, "12小时前", UiTheme.TextSmall, color: UiTheme.TextMuted);
-        Ui.Text(box, "t0", PlotLeft + PlotWidth - 80, labelsTop, 120, 28, "现在", UiTheme.TextSmall, TextAlign.Right, UiTheme.TextMuted);
+        Ui.Text(box, "t0", PlotLeft + PlotWidth + 4 - 120, labelsTop, 120, 28, "现在", UiTheme.TextSmall, TextAlign.Right, UiTheme.TextMuted);
         Ui.Text(box, "axisName", 0, labelsTop + 30, Width + 16, 28, "游戏时间", UiTheme.TextSmall, color: UiTheme.TextMuted);
     }
 

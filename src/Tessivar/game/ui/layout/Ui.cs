@@ -34,6 +34,9 @@ public static class Ui
         return label;
     }
 
+    /// <summary>Room a button keeps at each side of its caption, so a grown caption never touches its edge.</summary>
+    public const float CaptionInset = 4;
+
     /// <summary>A button with its caption in a child label named "txt".</summary>
     public static Button Button(Node parent, string name, float x, float y, float w, float h, string caption,
         Rgba? color = null, float size = UiTheme.TextBody)
@@ -42,7 +45,8 @@ public static class Ui
         var b = n.AddComponent<Button>();
         b.Color = color ?? UiTheme.Accent;
         b.CornerRadius = UiTheme.Radius;
-        Text(n, "txt", 0, 0, w, h, caption, size);
+        float inset = MathF.Min(CaptionInset, w / 8);
+        Text(n, "txt", inset, 0, w - 2 * inset, h, caption, size, color: UiTheme.CaptionOn(b.Color, size));
         return b;
     }
 
