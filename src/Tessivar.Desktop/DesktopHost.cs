@@ -59,6 +59,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     }
 
     private Scene scene = null!;
+    private WindowLoop frames = null!;
     private GameLoop loop = null!;
     private WindowInput input = null!;
     private FramePacer pacer = null!;
@@ -198,14 +199,10 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         // The sound device opens after the first frame is drawn; until then this keeps what is asked of it.
         Audio.Backend = new LateAudioBackend();
         renderer = new SceneRenderer(fonts!) { PlainDrawing = options.PlainDrawing };
-        input = new WindowInput();
         Clipboard.Current = new WindowClipboard();
-        input.Start();
-        pacer = new FramePacer(input);
-        // The pacer holds the frame rate so that it can read the mouse while it waits.
-        Raylib.SetTargetFPS(0);
         // The host draws itself, after the frame's game step, only when the picture would change.
-        loop = new GameLoop(scene, input);
+        frames = new WindowLoop(scene);
+        (loop, input, pacer) = (frames.Loop, frames.Input, frames.Pacer);
         x11 = X11Window.TryOpen(x11Display);
         x11Display = IntPtr.Zero; // the watcher owns it now
         window!.X11 = x11;
@@ -336,9 +333,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         while (!pacer.CloseRequested && !Raylib.WindowShouldClose() && !signals!.TakeRequest())
         {
             // The same scene again, nothing run: the picture stays what it was, whatever the server lost.
-            Raylib.BeginDrawing();
-            renderer!.Draw(scene);
-            Raylib.EndDrawing();
+            frames.Draw(renderer!);
             pacer.Wait(10);
         }
     }
@@ -366,30 +361,24 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
 
     private void Frame(bool capture, bool run)
     {
-        var view = Viewport.Fit(scene.CanvasSize, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-        renderer!.View = view;
-        input.View = view;
+        var view = frames.Fit(renderer!);
 
-        figures.BeginFrame(renderer);
+        figures.BeginFrame(renderer!);
         if (run) loop.RunFrame(draw: false);
         else Audio.Backend.Update(); // a game that does not run in the background only keeps its picture and sound
         if (MustDraw(view, capture))
         {
-            renderer.CaptureNextFrame = capture;
-            Raylib.BeginDrawing();
-            renderer.Draw(scene);
-            Raylib.EndDrawing();
+            renderer!.CaptureNextFrame = capture;
+            frames.Draw(renderer);
             drawnChanges = scene.VisibleChangeCount;
             drawnAt = Stopwatch.GetTimestamp();
             drawnView = view;
             redrawNext = false;
         }
         else Raylib.PollInputEvents(); // the front buffer keeps the last picture; input is read at the frame rate still
-        // On screen now, drawn or kept: presses polled until here were made before it was seen.
-        loop.Presented();
-        input.Latch(); // what that poll saw
+        frames.Shown();
         // The capture frame builds atlases at canvas size once; it is not a steady frame.
-        figures.EndFrame(renderer, steady: !capture);
+        figures.EndFrame(renderer!, steady: !capture);
     }
 
     // A frame is drawn when something visible changed since the last one drawn, or the window's picture may be spoilt.
@@ -431,7 +420,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         }
         GameSettingsManager.Instance?.Flush();
         GameStatsSampler.Instance?.Flush();
-        input?.Stop();
+        frames?.Dispose();
         if (windowOpen) window?.Save();
         renderer?.Dispose();
         fonts?.Dispose();

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Game;
 using Game.Layout;
 using Raylib_cs;
@@ -32,33 +31,26 @@ internal static class FolderInUse
         Raylib.InitWindow((int)UiTheme.Canvas.X, (int)UiTheme.Canvas.Y, "Tessivar");
         if (!Raylib.IsWindowReady()) return code;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(0);
         var fonts = makingFonts.GetAwaiter().GetResult();
         using (var renderer = new SceneRenderer(fonts))
         using (var signals = QuitSignals.Listen())
+        using (var window = new WindowLoop(scene))
         {
-            var input = new WindowInput();
-            var pacer = new FramePacer(input);
-            var loop = new GameLoop(scene, input);
             var panel = scene.Root.GetComponent<GameFolderInUsePanel>()!;
-            for (int frame = 1; !pacer.CloseRequested && !Raylib.WindowShouldClose() && !panel.Closed && !signals.TakeRequest(); frame++)
+            for (int frame = 1; !window.Pacer.CloseRequested && !Raylib.WindowShouldClose() && !panel.Closed && !signals.TakeRequest(); frame++)
             {
-                var view = Viewport.Fit(scene.CanvasSize, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-                renderer.View = view;
-                input.View = view;
-                loop.RunFrame(draw: false);
+                window.Fit(renderer);
+                window.Loop.RunFrame(draw: false);
                 bool last = options.Frames is int n && frame >= n;
                 renderer.CaptureNextFrame = last && options.ScreenshotPath != null;
-                Raylib.BeginDrawing();
-                renderer.Draw(scene);
-                Raylib.EndDrawing();
-                input.Latch();
+                window.Draw(renderer);
+                window.Shown();
                 if (last)
                 {
                     if (options.ScreenshotPath != null) renderer.SaveCapture(Path.GetFullPath(options.ScreenshotPath));
                     break;
                 }
-                pacer.Wait(30);
+                window.Pacer.Wait(30);
             }
         }
         fonts.Dispose(); // its textures go before the window that holds them

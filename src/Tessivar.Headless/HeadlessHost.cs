@@ -142,6 +142,13 @@ public sealed class HeadlessHost : IDisposable
         return Loop.Pointer.ClickCount != before ? Loop.Pointer.LastClicked : null;
     }
 
+    /// <summary>
+    /// Lets the keyboard rest (<see cref="KeyboardRouter.RestSeconds"/> and a frame), so the next key
+    /// begins a run of its own and reaches what came on screen by itself meanwhile (a dialog a test
+    /// opened from code, the enemy's arrival).
+    /// </summary>
+    public void RestKeys() => RunFor((int)(KeyboardRouter.RestSeconds * 1000) + FrameMs);
+
     /// <summary>Presses a key and runs the frame that reads it; returns the button it clicked, if any.</summary>
     public Button? Press(Key key)
     {

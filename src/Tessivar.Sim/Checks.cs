@@ -51,6 +51,7 @@ public sealed class Checks(double hours, bool memory)
     {
         if (Errors(sim) is { } error) return error;
         if (sim.EscapeMiss is { } miss) return miss;
+        if (sim.UnpressedBattle is { } unpressed) return unpressed;
 
         int pending = GameProbes.PendingTimers;
         PeakPendingTimers = Math.Max(PeakPendingTimers, pending);

@@ -91,6 +91,9 @@ public static class Program
         stdout.WriteLine(string.Format(inv,
             "level {0} at the end; battles {1} won, {2} lost; {3} restarts; {4:N0} clicks and {5:N0} key presses ({6:N0} reached a button); peak pending timers {7} (bound {8})",
             last.Level, r.Tally.Wins, r.Tally.Losses, r.Tally.Restarts, r.Clicks, r.KeyPresses, r.ButtonClicks, r.Checks.PeakPendingTimers, Checks.MaxPendingTimers));
+        if (r.Tally.KeysHeldAtArrival > 0)
+            stdout.WriteLine(string.Format(inv, "{0:N0} keys of runs begun before the enemy's arrival held back by the battle screen; every battle began by a press on 立即反击",
+                r.Tally.KeysHeldAtArrival));
         if (r.Checks.ChecksMemory && r.Checks.MemorySamples.Count > 0)
         {
             var m = r.Checks.MemorySamples;

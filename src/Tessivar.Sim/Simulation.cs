@@ -25,6 +25,7 @@ public sealed class Simulation : IDisposable
     private long framesAtRate;
     private long ticksAtRate;
     private int rate;
+    private GameStatus lastStatus;
 
     /// <param name="diskSaves">Write the save to files as the window does (in /dev/shm where there is one); otherwise it is kept in memory.</param>
     public Simulation(int seed, bool diskSaves = false)
@@ -93,17 +94,30 @@ public sealed class Simulation : IDisposable
         long step = target - frameTicks;
         frameTicks = target;
         Frames++;
+        var router = Host.Loop.Pointer;
+        long clicks = router.ClickCount;
         if (!ProfileFrames)
         {
             Host.Env.Advance(TimeSpan.FromTicks(step));
             Host.Loop.RunFrame();
-            return;
         }
-        long t0 = Stopwatch.GetTimestamp();
-        Host.Env.Advance(TimeSpan.FromTicks(step));
-        Host.Loop.RunFrame();
-        FrameTime += Stopwatch.GetTimestamp() - t0;
+        else
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Host.Env.Advance(TimeSpan.FromTicks(step));
+            Host.Loop.RunFrame();
+            FrameTime += Stopwatch.GetTimestamp() - t0;
+        }
+        // A battle begins only by a press on 立即反击, of the pointer or a key, in the frame it begins.
+        var status = GameConst.gameStatus;
+        if (status == GameStatus.IsBattle && lastStatus != GameStatus.IsBattle &&
+            (router.ClickCount == clicks || router.LastClicked != Screens.Battle.btnFanJi))
+            UnpressedBattle ??= $"a battle began at {Elapsed} with no press on 立即反击";
+        lastStatus = status;
     }
+
+    /// <summary>The first battle that began without a press on 立即反击.</summary>
+    public string? UnpressedBattle { get; private set; }
 
     /// <summary>Measure the wall-clock time of the frames (<see cref="FrameTime"/>).</summary>
     public bool ProfileFrames { get; init; }
@@ -167,10 +181,11 @@ public sealed class Simulation : IDisposable
         Host.Pointer.Press(key);
         Frame();
         var pressed = router.ClickCount != before ? router.LastClicked : null;
-        // Escape closes what is on top, unless the screen's own close button would refuse too.
-        if (closing != null && closing.IsActiveAndEnabled && !(closing == Screens.Battle.btnClose && GameBattleModel.Instance.GetLastTime() <= 0))
+        // Escape closes what is on top, unless the key was held back: it belonged to a run begun before that came.
+        if (closing != null && closing.IsActiveAndEnabled && !Host.Loop.Keyboard.LastHeldBack)
             EscapeMiss ??= $"Escape left {PathOf(closing.Node)} open at {Elapsed}";
         KeyPresses++;
+        if (Host.Loop.Keyboard.LastHeldBack) Tally.HeldBack(this);
         if (pressed != null) ButtonClicks++;
         Remember(new ClickRecord(Elapsed, new Vector2(-1, -1), "key " + key, pressed == null ? null : PathOf(pressed.Node)));
         Tally.Clicked(this, pressed);

@@ -42,6 +42,12 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     private int drawIndex, nextDimmer;
     private float textScale = 1;
     private ColorFold fold = ColorFold.None;
+
+    /// <summary>How much of a button that takes no press now is drawn, over what lies beneath it.</summary>
+    internal const float DisabledOpacity = 0.45f;
+
+    // The opacity the node being drawn is drawn at: below 1 inside a button out of use.
+    private float fade = 1;
     private RenderTexture2D capture;
     private bool captureLoaded;
 
@@ -328,7 +334,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 area = new RoundedArea(RectOf(t, node), image.CornerRadius * unit);
                 return true;
             // Pressed, a button sinks inside its rectangle; hovered, it is framed outside it.
-            case Button button when button.Color.A == 255 && !(button.IsPressed && button.Interactable) && !ShowsHover(button):
+            case Button button when button.Color.A == 255 && button.Interactable && !button.IsPressed && !ShowsHover(button):
                 area = new RoundedArea(RectOf(t, node), button.CornerRadius * unit);
                 return true;
             default:
@@ -433,6 +439,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     /// <summary>The colour to draw with, the shade and the dimmers above folded in.</summary>
     private Color Paint(Rgba c)
     {
+        if (fade < 1) c = c.WithAlpha((byte)MathF.Round(c.A * fade));
         var f = fold.Apply(localFold.Apply(c));
         return new Color(f.R, f.G, f.B, f.A);
     }
@@ -440,10 +447,14 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     private void DrawNode(Node node, CanvasTransform parent)
     {
         if (!node.ActiveSelf) return;
+        float outerFade = fade;
+        var components = node.Components;
+        // A button that takes no press now fades with its caption and its picture, so it reads as out of use.
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Button { Interactable: false }) fade = outerFade * DisabledOpacity;
         var t = parent.Of(node);
         var (origin, scale) = (t.Origin, t.Scale);
         var rect = RectOf(t, node);
-        var components = node.Components;
         drawing = node;
         for (int i = 0; i < components.Count; i++, drawIndex++)
         {
@@ -478,6 +489,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         }
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], t);
+        fade = outerFade;
     }
 
     // Around the focused button, a little outside it, so the button's own colours stay as they are.
@@ -502,7 +514,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     private void DrawButton(Button button, Rectangle rect, Vector2 scale)
     {
         var color = button.Color;
-        if (!button.Interactable) color = color.Lerp(Rgba.Hex(0x6B7280, color.A), 0.6f);
+        if (!button.Interactable) color = Disabled(color);
         else if (button.IsPressed) color = color.Lerp(Rgba.Black.WithAlpha(color.A), 0.28f);
         else if (ShowsHover(button)) color = color.Lerp(Rgba.White.WithAlpha(color.A), 0.18f);
         // A pressed button sinks a little, so the press reads even on a pale colour.
@@ -516,6 +528,9 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         if (ShowsHover(button))
             OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), Paint(Rgba.White.WithAlpha(150)));
     }
+
+    /// <summary>A button that takes no press now: its colour greyed, whatever the pointer does.</summary>
+    internal static Rgba Disabled(Rgba color) => color.Lerp(Rgba.Hex(0x6B7280, color.A), 0.6f);
 
     /// <summary>Whether the button is drawn lighter and framed for the pointer over it.</summary>
     internal static bool ShowsHover(Button button) =>

@@ -200,7 +200,9 @@ public sealed class PointerRouter(Scene scene)
     {
         LastClicked = target;
         ClickCount++;
+        scene.BeginAnswer();
         try { target.Click(); }
         catch (Exception e) { ErrorLog.Caught($"button {target.Node.Name}", e); }
+        finally { scene.EndAnswer(); }
     }
 }

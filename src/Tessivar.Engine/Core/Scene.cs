@@ -27,6 +27,15 @@ public sealed class Scene
 
     internal void NoteVisibleChange() => VisibleChangeCount++;
 
+    private int answering;
+
+    /// <summary>Whether a press (of the pointer or a key) is being answered now: what comes on screen meanwhile, the player asked for.</summary>
+    public bool AnsweringPress => answering > 0;
+
+    internal void BeginAnswer() => answering++;
+
+    internal void EndAnswer() => answering--;
+
     /// <summary>The pictures put on screen, so a press is matched with what the player saw when pressing.</summary>
     public Pictures Pictures { get; } = new();
 

@@ -71,10 +71,19 @@ public sealed class Node
     /// <summary>When (<see cref="Clock.Timestamp"/>) the node was last shown or brought to the top.</summary>
     public long ShownAt { get; private set; }
 
+    /// <summary>
+    /// Whether the node was last shown or brought to the top by something other than a press (a
+    /// timer, the game's own step): a layer the player did not open, which a run of keys begun before
+    /// it does not reach (<see cref="KeyboardRouter"/>).
+    /// </summary>
+    public bool ShownUnbidden { get; private set; }
+
     private void StampShown()
     {
-        ShownInPicture = SceneOf()?.Pictures.Current ?? 0;
+        var scene = SceneOf();
+        ShownInPicture = scene?.Pictures.Current ?? 0;
         ShownAt = Clock.Timestamp;
+        ShownUnbidden = scene is not { AnsweringPress: true };
     }
 
     /// <summary>
@@ -93,6 +102,15 @@ public sealed class Node
     {
         long at = long.MinValue;
         for (Node? n = this; n != null; n = n.Parent) at = Math.Max(at, n.ShownAt);
+        return at;
+    }
+
+    /// <summary>The latest moment any node on its path was shown unbidden (<see cref="ShownUnbidden"/>); <see cref="long.MinValue"/> when none was.</summary>
+    public long ShownUnbiddenAtOnPath()
+    {
+        long at = long.MinValue;
+        for (Node? n = this; n != null; n = n.Parent)
+            if (n.ShownUnbidden) at = Math.Max(at, n.ShownAt);
         return at;
     }
 

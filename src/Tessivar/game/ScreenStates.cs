@@ -29,7 +29,7 @@ public static class ScreenStates
             names.Add($"{f}-unbuilt");
             names.Add($"{f}-built");
         }
-        names.AddRange(["exploring", "collecting", "base-workshops", "battle", "won", "lost", "video", "message"]);
+        names.AddRange(["exploring", "collecting", "base-workshops", "arrival", "battle", "won", "lost", "video", "message"]);
         names.AddRange(["settings", "statistics", "save-code", "close-reminder", "keys", "quit"]);
         return names.ToArray();
     }
@@ -99,6 +99,18 @@ public static class ScreenStates
                     if (i % 3 == 0) workshops[i].btnWork?.Click();
                 }
                 yield return 1500;
+                yield break;
+            }
+            case "arrival":
+            {
+                // The city open and no army, the enemy two days away: it arrives while the player types for the city.
+                main.ShowLogicPanel(JunShiJiDiBianHao.ChengZhen);
+                yield return 100;
+                main.chengzhengPanel!.btnCreate!.Click();
+                var threat = GameBattleModel.Instance;
+                threat.timeNum = 2;
+                threat.warningTime = 0;
+                yield return 100;
                 yield break;
             }
             case "battle":

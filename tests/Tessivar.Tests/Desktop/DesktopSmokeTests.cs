@@ -14,6 +14,16 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases, each in a real window on a virtual display: skipped as <see cref="XvfbFactAttribute"/> is.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (Xvfb.Run == null && !Xvfb.OnCi)
+            Skip = "xvfb-run not found: install xvfb and xauth (apt-get install -y xvfb xauth) to run the real-window tests";
+    }
+}
+
 internal static class Xvfb
 {
     public static bool OnCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));

@@ -109,6 +109,33 @@ public sealed class OneCopyTests : IDisposable
         }
     }
 
+    [XvfbTheory]
+    [InlineData(0)] // a tap: press and release with nothing between them
+    [InlineData(150)]
+    public void The_refused_copys_quit_button_takes_the_mouse_as_the_games_window_does(int holdMs)
+    {
+        using var held = DataFolderLock.TryTake(folder, out _);
+        using var x = XSession.Start();
+        using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", folder]);
+        var window = GameWindow.WaitFor(x, game, TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("the window never appeared");
+        var scene = FolderInUseLayout.Build(folder);
+        var (min, size) = scene.Root.Find("btnClose")!.WorldRect();
+        var quit = new CanvasRect(min, size);
+        window.Park();
+        Assert.True(WaitFor(window, p => GameLayout.Lit(p, quit.Inset(8), UiTheme.Accent)) != null, "the quit button never showed");
+
+        if (holdMs == 0)
+        {
+            Assert.True(window.MoveTo(quit.Center));
+            Thread.Sleep(100);
+            window.Tap();
+        }
+        else Assert.True(window.Click(quit.Center, holdMs));
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "退出 was clicked and the refused copy kept running");
+        Assert.Equal(DesktopHost.FolderInUseExitCode, game.ExitCode);
+        Assert.DoesNotContain(game.ErrorLines, l => l.Contains("read once a poll"));
+    }
+
     [XvfbFact]
     public void Ctrl_C_SIGTERM_and_SIGHUP_end_the_game_through_its_quit_path()
     {

@@ -122,6 +122,8 @@ public sealed class RealWindowPlayTests : IDisposable
         const string reminder = "GameCloseReminderPanel/card";
         Wait(window, game, "the reminder before closing", p => GameLayout.Lit(p, map.Rect($"{reminder}/btnQuit").Inset(8), UiTheme.Danger));
         Assert.False(game.HasExited, "the program closed without asking");
+        // The reminder came by itself, not by a key: a key takes it once the keyboard has rested.
+        Thread.Sleep((int)(KeyboardRouter.RestSeconds * 1000) + 100);
         window.Key("Escape"); // go on playing
         Wait(window, game, "back to the main screen", map.MainClear);
 

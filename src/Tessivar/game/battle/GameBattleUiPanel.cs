@@ -115,6 +115,7 @@ public class GameBattleUiPanel : Component
         selfRoot?.SetActive(inBattle);
         enemyRoot?.SetActive(inBattle);
         btnFanJi?.Node.SetActive(status == GameStatus.IsWarning && GameBattleModel.Instance.GetLastTime() <= 0);
+        ShowClose();
         bool hasScouts = GameBasicKeXueDataModel.Instance.GetTongXinBingCount() != 0;
         switch (status)
         {
@@ -151,6 +152,7 @@ public class GameBattleUiPanel : Component
     private void ShowLastTime()
     {
         int timeNum = GameBattleModel.Instance.GetLastTime();
+        ShowClose();
         if (timeNum <= 0)
         {
             btnFanJi?.Node.SetActive(true);
@@ -289,6 +291,13 @@ public class GameBattleUiPanel : Component
         GameUtils.SetGameEnd();
         if (battleTimer != 0) TimerManager.DelTimer(battleTimer);
         battleTimer = 0;
+    }
+
+    // The close button looks and behaves as it acts: out of reach of the pointer's light, the focus
+    // and Escape once the enemy is at the door.
+    private void ShowClose()
+    {
+        if (btnClose != null) btnClose.Interactable = GameBattleModel.Instance.GetLastTime() > 0;
     }
 
     /// <summary>The screen closes only while the enemy is still on its way.</summary>

@@ -2,8 +2,11 @@ using Tessivar.Engine;
 
 namespace Game;
 
-/// <summary>One line of the key list: the keys as printed on them, and what they do.</summary>
-public readonly record struct GameKeyHelp(string Keys, string Does);
+/// <summary>
+/// One line of the key list: the keys as printed on them, and what they do; <paramref name="ShowsMark"/>
+/// draws the default button's mark (the Enter key's arrow) before what they do.
+/// </summary>
+public readonly record struct GameKeyHelp(string Keys, string Does, bool ShowsMark = false);
 
 /// <summary>
 /// The keys of the game, as the key panel lists them (and a settings screen may too): the
@@ -16,6 +19,8 @@ public static class GameKeys
         new("Tab / Shift+Tab", "在按钮间切换"),
         new("方向键", "移到那一边的按钮"),
         new("Enter / 空格", "按下选中的按钮"),
+        // With nothing focused: a dialog's default, the safe way on, marked with the arrow.
+        new("未选中时 Enter", "按有此标记的按钮", ShowsMark: true),
         new("按住 分配", "连续分配资源"),
         new("1 – 9", "打开主界面的九个建筑"),
         new("Esc", "关闭最上层的面板"),

@@ -49,8 +49,8 @@ public static class BattleLayout
         var lastTm = Ui.Text(node, "lastTm", 20, 400, 500, 90, "", UiTheme.TextTitle);
         lastTm.Wrap = true;
         panel.lastTm = lastTm;
-        panel.btnFanJi = Ui.Button(node, "btnFanJi", 110, 494, 320, 84, "立即反击", UiTheme.Danger, UiTheme.TextHeadline);
-        panel.btnFanJi.IsDefault = true; // Enter or Space at the enemy's arrival, once it has been seen
+        // Enter or Space at the enemy's arrival, once it has been seen.
+        panel.btnFanJi = Ui.Default(Ui.Button(node, "btnFanJi", 110, 494, 320, 84, "立即反击", UiTheme.Danger, UiTheme.TextHeadline));
 
         var selfRoot = Ui.Node(node, "selfRoot", 0, 600, UiTheme.Canvas.X, 300);
         panel.selfRoot = selfRoot;

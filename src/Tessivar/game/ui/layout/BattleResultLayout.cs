@@ -27,10 +27,12 @@ public static class BattleResultLayout
             lostGo = Headline(c, "lostGo", "失败", "我方全军覆没", UiTheme.Danger),
             msg = msg,
             gainTxt = gain,
-            btnJiXu = Ui.Button(c, "btnJiXu", ButtonX, 284, ButtonW, ButtonH, "继续", UiTheme.Good, UiTheme.TextTitle),
-            btnAd = Ui.Button(c, "btnAd", ButtonX, 284, ButtonW, ButtonH, "观看视频继续", UiTheme.AccentWarm, UiTheme.TextTitle),
+            // The way on is the default, never the restart; a key starts neither the video nor the restart in a run of keys.
+            btnJiXu = Ui.Default(Ui.Button(c, "btnJiXu", ButtonX, 284, ButtonW, ButtonH, "继续", UiTheme.Good, UiTheme.TextTitle)),
+            btnAd = Ui.Default(Ui.Button(c, "btnAd", ButtonX, 284, ButtonW, ButtonH, "观看视频继续", UiTheme.AccentWarm, UiTheme.TextTitle)),
             btnRestart = Ui.Button(c, "btnRestart", ButtonX, 370, ButtonW, ButtonH, "重新开始", UiTheme.Close, UiTheme.TextTitle),
         };
+        panel.btnAd.Deliberate = panel.btnRestart.Deliberate = true;
         node.AddComponent(panel);
         node.SetActive(false);
         return panel;

@@ -45,7 +45,7 @@ public static class CaiJiPanelLayout
         panel.btnStop = Ui.Button(card, "btnStop", (w - 240) / 2, WorkTop + 96, 240, 68, data.isResearch ? "停止研究" : "停止采集", UiTheme.Danger);
 
         panel.noCreate = Ui.NotBuilt(card, "noCreate", 12, WorkTop - 8, w - 24, 600 - WorkTop - 4, data.needMsg);
-        panel.btnCreate = Ui.Button(card, "btnCreate", (w - 240) / 2, WorkTop + 96, 240, 68, "修建", UiTheme.Good);
+        panel.btnCreate = Ui.Default(Ui.Button(card, "btnCreate", (w - 240) / 2, WorkTop + 96, 240, 68, "修建", UiTheme.Good));
 
         frame.Root.AddComponent(panel);
         frame.Root.SetActive(false);

@@ -46,10 +46,11 @@ public static class ChengZhenLayout
         panel.jiasuTxt = Ui.Text(card, "jiasuTxt", 24, 756, W - 48, 36, "", UiTheme.TextBody, TextAlign.Left, UiTheme.Waiting);
         // The video and the acceleration share one place: at most one of them shows.
         panel.btnAd = Ui.Button(card, "btnAd", (W - 260) / 2, 798, 260, 64, "看视频得6次加速", UiTheme.AccentWarm);
+        panel.btnAd.Deliberate = true; // a video: never from a key of a run
         panel.btnFast = Ui.Button(card, "btnFast", (W - 260) / 2, 798, 260, 64, "加速20秒", UiTheme.Good);
 
         panel.noCreateMask = Ui.NotBuilt(card, "noCreateMask", 12, 76, W - 24, 880 - 76 - 12, "修建城镇后才能分配人才、发展科技");
-        panel.btnCreate = Ui.Button(card, "btnCreate", (W - 240) / 2, 76 + (880 - 76 - 12) / 2 + 4, 240, 72, "修建城镇", UiTheme.Good);
+        panel.btnCreate = Ui.Default(Ui.Button(card, "btnCreate", (W - 240) / 2, 76 + (880 - 76 - 12) / 2 + 4, 240, 72, "修建城镇", UiTheme.Good));
 
         frame.Root.AddComponent(panel);
         frame.Root.SetActive(false);

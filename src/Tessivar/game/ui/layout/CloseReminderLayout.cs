@@ -32,7 +32,7 @@ public static class CloseReminderLayout
             btnNoMore = tickButton,
             noMoreTick = tick.Node,
             btnQuit = Ui.Button(c, "btnQuit", 30, 324, 190, 64, "仍要关闭", UiTheme.Danger),
-            btnStay = Ui.Button(c, "btnStay", 240, 324, 190, 64, "继续游戏"),
+            btnStay = Ui.Default(Ui.Button(c, "btnStay", 240, 324, 190, 64, "继续游戏")),
         };
         panel.btnStay.IsCancel = true;
         node.AddComponent(panel);

@@ -20,7 +20,7 @@ public static class FolderInUseLayout
         Ui.Text(root, "title", 40, 260, 460, 44, "存档文件夹已被占用", UiTheme.TextTitle, color: UiTheme.Waiting);
         var txt = Ui.Text(root, "txt", 70, 320, 400, 290, Message + "\n" + folder, UiTheme.TextBody);
         txt.Wrap = true;
-        panel.btnClose = Ui.Button(root, "btnClose", 170, 630, 200, 64, "退出");
+        panel.btnClose = Ui.Default(Ui.Button(root, "btnClose", 170, 630, 200, 64, "退出"));
         panel.btnClose.IsCancel = true;
         root.AddComponent(panel);
         return scene;

@@ -48,7 +48,7 @@ public static class JunShiJiDiLayout
         Ui.Text(box.Node, "txt", 0, 24, boxW, 48, "军事基地尚未建造", UiTheme.TextTitle);
         Ui.Text(box.Node, "hint", 0, 76, boxW, 36, "建成后可建造采集站和兵工厂", UiTheme.TextBody, color: UiTheme.TextMuted);
         panel.noCreate = noCreate.Node;
-        panel.btnCreate = Ui.Button(frame.Card, "btnCreate", GridX + boxX + (boxW - 240) / 2, GridY + boxY + 136, 240, 64, "建造军事基地", UiTheme.AccentWarm);
+        panel.btnCreate = Ui.Default(Ui.Button(frame.Card, "btnCreate", GridX + boxX + (boxW - 240) / 2, GridY + boxY + 136, 240, 64, "建造军事基地", UiTheme.AccentWarm));
 
         frame.Root.AddComponent(panel);
         frame.Root.SetActive(false);

@@ -24,7 +24,16 @@ public static class KeysPanelLayout
             cap.Outline = UiTheme.PanelEdge;
             cap.BlocksInput = false;
             Ui.Text(cap.Node, "keys", 0, 0, CapWidth, RowStep - 10, keys[i].Keys, UiTheme.TextSmall, color: UiTheme.Gold);
-            Ui.Text(row, "does", CapWidth + 16, 0, UiTheme.CardWidth - 48 - CapWidth - 16, RowStep - 10, keys[i].Does,
+            float doesX = CapWidth + 16;
+            if (keys[i].ShowsMark)
+            {
+                const float mark = 24;
+                var icon = Ui.Panel(row, "mark", doesX, (RowStep - 10 - 34) / 2, 34, 34, UiTheme.Accent, 6);
+                icon.BlocksInput = false;
+                Ui.Icon(icon.Node, "icon", (34 - mark) / 2, (34 - mark) / 2, mark, MenuIcons.EnterKey);
+                doesX += 44;
+            }
+            Ui.Text(row, "does", doesX, 0, UiTheme.CardWidth - 48 - doesX, RowStep - 10, keys[i].Does,
                     UiTheme.TextBody, TextAlign.Left);
         }
         var panel = new GameKeysPanel { panel = frame.Root, btnClose = frame.Close };

@@ -9,7 +9,7 @@ public static class QuitPanelLayout
     {
         var (node, txt) = Ui.Dialog(root, "GameQuitPanel", 40, 260, 460, 440, "进度尚未保存", UiTheme.Waiting, UiTheme.Danger, 270);
         var panel = new GameQuitPanel { txt = txt };
-        panel.btnRetry = Ui.Button(node, "btnRetry", 70, 610, 190, 64, "重试");
+        panel.btnRetry = Ui.Default(Ui.Button(node, "btnRetry", 70, 610, 190, 64, "重试"));
         panel.btnQuit = Ui.Button(node, "btnQuit", 280, 610, 190, 64, "仍然退出", UiTheme.Danger);
         node.AddComponent(panel);
         node.SetActive(false);

@@ -43,7 +43,7 @@ public static class SaveCodeLayout
         Ui.Text(p, "note", 10, 118, Width - 4, 56, "载入后资源、兵力和车间从零开始；当前存档会先备份在数据文件夹。",
             UiTheme.TextSmall, color: UiTheme.TextMuted).Wrap = true;
         panel.btnConfirm = Ui.Button(p, "btnConfirm", 16, 188, 230, 64, "载入这个存档", UiTheme.Waiting);
-        panel.btnCancel = Ui.Button(p, "btnCancel", Width + 16 - 16 - 180, 188, 180, 64, "取消", UiTheme.Close);
+        panel.btnCancel = Ui.Default(Ui.Button(p, "btnCancel", Width + 16 - 16 - 180, 188, 180, 64, "取消", UiTheme.Close));
         p.SetActive(false);
         panel.preview = p;
 

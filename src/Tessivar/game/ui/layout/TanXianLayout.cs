@@ -27,7 +27,7 @@ public static class TanXianLayout
         panel.btnStop = Ui.Button(card, "btnStop", (w - 240) / 2, WorkTop + 96, 240, 68, "停止探险", UiTheme.Danger);
 
         panel.noCreate = Ui.NotBuilt(card, "noCreate", 12, WorkTop - 8, w - 24, 600 - WorkTop - 4, "修建后可派出探险队");
-        panel.btnCreate = Ui.Button(card, "btnCreate", (w - 240) / 2, WorkTop + 96, 240, 68, "修建", UiTheme.Good);
+        panel.btnCreate = Ui.Default(Ui.Button(card, "btnCreate", (w - 240) / 2, WorkTop + 96, 240, 68, "修建", UiTheme.Good));
 
         frame.Root.AddComponent(panel);
         frame.Root.SetActive(false);

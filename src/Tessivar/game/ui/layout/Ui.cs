@@ -75,6 +75,20 @@ public static class Ui
     }
 
     /// <summary>
+    /// Makes <paramref name="button"/> its dialog's default, the one Enter and Space press with
+    /// nothing focused (<see cref="Engine.Button.IsDefault"/>): the safe way on, never a restart.
+    /// The Enter key's arrow at its right end says so.
+    /// </summary>
+    public static Button Default(Button button)
+    {
+        button.IsDefault = true;
+        var size = button.Node.Size;
+        float mark = MathF.Min(22, size.Y - 16);
+        Icon(button.Node, "enterMark", size.X - mark - 10, (size.Y - mark) / 2, mark, MenuIcons.EnterKey);
+        return button;
+    }
+
+    /// <summary>
     /// A node over the whole canvas whose dimmer keeps presses from what lies beneath, and on it a
     /// card outlined in <paramref name="edge"/>; returns the dimmer's node and the card.
     /// </summary>
