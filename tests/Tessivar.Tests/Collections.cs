@@ -21,3 +21,10 @@ public sealed class ProgramWindows
 {
     public const string Name = "program windows";
 }
+
+/// <summary>Gone: tests no longer share process state, so none waits for another.</summary>
+[Obsolete("Every test runs in an engine context of its own (see OwnContexts): leave out [Collection(GlobalState.Name)]; a test that measures the whole process goes in WholeProcess.", error: true)]
+public static class GlobalState
+{
+    public const string Name = "global state";
+}

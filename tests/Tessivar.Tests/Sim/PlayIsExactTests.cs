@@ -6,6 +6,11 @@ namespace Tessivar.Tests.Sim;
 /// Two simulated hours of each strategy and seed give, byte for byte, the rows kept in Fixtures/:
 /// whatever moves in the code, play stays the same game. The heap is not watched here (other tests
 /// share the process); the soak does that.
+/// <para>
+/// The monkey taps whatever buttons are on screen, so a new button (a settings row, say) changes
+/// its rows: its files are then made anew by the code as it was before the change, and the change
+/// must give the same.
+/// </para>
 /// </summary>
 public sealed class PlayIsExactTests
 {
