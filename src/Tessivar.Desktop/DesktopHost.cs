@@ -84,6 +84,9 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     /// <summary>The exit code of a copy refused its data folder because another copy has it.</summary>
     public const int FolderInUseExitCode = 3;
 
+    /// <summary>The exit code of a game that ended with progress it could not save (the player chose 仍然退出, or a second signal).</summary>
+    public const int UnsavedExitCode = 4;
+
     private DataFolderLock? folderLock;
     private QuitSignals? signals;
 
@@ -94,24 +97,33 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         // Before anything in the folder is read: a second copy would overwrite the first one's progress.
         if (!TakeDataFolder(dataDir)) return FolderInUse.Refuse(dataDir, options, makingFonts);
         signals = QuitSignals.Listen();
+        int code;
+        bool saved;
         try
         {
             ErrorLog.Open(dataDir);
             Preferences.Open(dataDir, GameSaveRules.Check);
             if (!OpenWindow()) return 1;
             SetUp();
+            if (runsUnlocked)
+                scene.Root.Find("GameLogicManager")?.GetComponent<GameLogicManager>()?.Tell(GameLogicManager.FolderNotLocked + "\n" + dataDir);
             RunFrames();
-            return Finish();
+            code = Finish();
         }
         finally
         {
             TearDown();
-            SaveAtExit();
+            saved = SaveAtExit();
             ReportErrorLog();
             signals.Dispose();
             folderLock?.Dispose();
         }
+        // A script or a session manager learns that progress was lost, as the player did.
+        return saved ? code : UnsavedExitCode;
     }
+
+    // The lock could not be taken at all: the game runs, and the player hears of it in the window.
+    private bool runsUnlocked;
 
     private bool TakeDataFolder(string dataDir)
     {
@@ -122,25 +134,32 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A folder that cannot even hold the lock cannot hold a save either; the store tells the player.
+            // No file to lock and none can be made (a folder that takes no new file): another copy is not
+            // kept out, so the player is told. Held until the error log opens in that folder.
             Log.Always(LogLevel.Warning, $"the data folder {dataDir} cannot be locked ({e.Message}); the game runs without the lock");
+            ErrorLog.Record($"locking the data folder {dataDir} (the game runs without the lock; the player is told)", e);
+            runsUnlocked = true;
             return true;
         }
     }
 
     // Whatever ended the run, a last try to write what is pending; the player was told if it fails.
-    private static void SaveAtExit()
+    // False when progress stays unsaved.
+    private static bool SaveAtExit()
     {
         try
         {
-            if (!Preferences.Store.Pending || Preferences.Store.Flush()) return;
+            if (!Preferences.Store.Pending || Preferences.Store.Flush()) return true;
             var unsaved = Preferences.Store.UnsavedKeys();
             ErrorLog.Record("quitting", $"progress not saved at exit: {string.Join(", ", unsaved)}");
-            StandardStreams.Error.WriteLine($"Tessivar: progress could not be saved in {Preferences.Store.FilePath}: {string.Join(", ", unsaved)}");
+            StandardStreams.Error.WriteLine($"Tessivar: progress could not be saved in {Preferences.Store.FilePath}: {string.Join(", ", unsaved)} " +
+                                            $"(exit code {UnsavedExitCode})");
+            return false;
         }
         catch (InvalidOperationException)
         {
             // No store was opened.
+            return true;
         }
     }
 
@@ -276,12 +295,21 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         }
     }
 
-    // A save code dropped on the window goes to the save code panel, as one pasted would.
+    // A save code dropped on the window goes to the save code panel, as one pasted would. Called by
+    // the frame loop itself, outside the engine's handlers: nothing a file holds may end the loop.
     private static void TakeDroppedFile()
     {
         if (!Raylib.IsFileDropped()) return;
         string[] files = Raylib.GetDroppedFiles();
-        if (files.Length > 0) GameSettingsManager.Instance?.saveCodePanel?.ImportFromFile(files[0]);
+        if (files.Length == 0) return;
+        try
+        {
+            GameSettingsManager.Instance?.saveCodePanel?.ImportFromFile(files[0]);
+        }
+        catch (Exception e)
+        {
+            ErrorLog.Record($"taking the file {files[0]} dropped on the window", e);
+        }
     }
 
     // The window's close button, Ctrl+C or a termination signal: the progress is written first. When it

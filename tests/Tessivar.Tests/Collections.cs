@@ -28,3 +28,13 @@ public static class GlobalState
 {
     public const string Name = "global state";
 }
+
+/// <summary>
+/// Shorter runs of the real program that wait on what its window shows (a dialog after a signal,
+/// a refusal): one at a time, so they do not crowd each other past their waits, beside everything else.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class DesktopWindows
+{
+    public const string Name = "desktop windows";
+}

@@ -10,6 +10,7 @@ using Tessivar.Tests.Engine;
 namespace Tessivar.Tests.Desktop;
 
 /// <summary>One copy of the program per data folder, and a quit that goes through the game's own path.</summary>
+[Collection(DesktopWindows.Name)]
 public sealed class OneCopyTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("tessivar-onecopy-").FullName;
@@ -219,6 +220,35 @@ public sealed class OneCopyTests : IDisposable
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {string.Join('\n', game.ErrorLines)}");
             var saved = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(Path.Combine(disk.Folder, PreferencesStore.FileName)))!;
             Assert.Equal((3, 5), (saved["game_wenming_level"], saved["game_shuxue_zy"]));
+        }
+        finally
+        {
+            try { disk.ReadOnly(false); } catch (InvalidOperationException) { }
+        }
+    }
+
+    [FullDiskWindowFact]
+    public void Quitting_anyway_with_progress_unsaved_ends_with_its_own_exit_code()
+    {
+        using var disk = Tessivar.Tests.Engine.FullDisk.Mount();
+        new WindowSettings { Bounds = new ScreenRect(0, 0, 540, 960), Muted = true }.Save(disk.Folder);
+        File.WriteAllText(Path.Combine(disk.Folder, PreferencesStore.BackupFileName),
+            "{\"game_wenming_level\": 3, \"game_chengzhenLv_lv\": 2, \"game_last_zy\": 4, \"game_shuxue_zy\": 5, \"game_totalPeople_num\": 312345}");
+        disk.ReadOnly(true);
+        try
+        {
+            using var x = XSession.Start();
+            using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", disk.Folder]);
+            var window = GameWindow.WaitFor(x, game, TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("the window never appeared");
+            var map = new GameLayout();
+            window.Park();
+            Assert.Equal(0, Kill(game.Id, 15));
+            Assert.True(WaitFor(window, p => p.Has(map.Rect("GameQuitPanel/btnQuit").Inset(6), UiTheme.Danger)) != null,
+                "no quit dialog after SIGTERM: " + string.Join('\n', game.ErrorLines));
+            Assert.True(window.Click(map.Rect("GameQuitPanel/btnQuit")));
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "the program did not end after 仍然退出");
+            Assert.True(game.ExitCode == DesktopHost.UnsavedExitCode, $"exit code {game.ExitCode}: {string.Join('\n', game.ErrorLines)}");
+            Assert.Contains(game.ErrorLines, l => l.Contains($"exit code {DesktopHost.UnsavedExitCode}"));
         }
         finally
         {

@@ -2,6 +2,7 @@ using System.Text;
 using Game;
 using Tessivar.Engine;
 using Tessivar.Headless;
+using Tessivar.Tests.Engine;
 using Tessivar.Tests.Hosting;
 
 namespace Tessivar.Tests.Ui;
@@ -172,18 +173,23 @@ public sealed class SettingsPanelTests : IDisposable
         """{"closeReminder": 1}""",
         """{"textSize": "huge"}""",
         """{"textSize": 2}""",
+        """{"textSize": "\ud800"}""",
     };
 
     [Theory]
     [MemberData(nameof(Spoilt))]
-    public void A_spoilt_file_gives_the_defaults_with_a_warning_and_is_written_afresh_at_the_next_change(string text)
+    public void A_spoilt_file_gives_the_defaults_with_a_warning_is_kept_aside_and_is_written_afresh_at_the_next_change(string text)
     {
         File.WriteAllText(SettingsPath, text);
         using var host = Host();
+        host.ExpectError("settings in");
         host.Boot();
         Assert.Equal(new GameSettings(), Manager.Settings);
         Assert.False(Manager.FoundOnDisk);
         Assert.Contains(host.Env.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("settings in") && l.Line.Contains("unreadable"));
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(folder, "settings.corrupt-*.json"))));
+        Assert.Equal(GameSettingsManager.SetAsideText + "\n" + folder, host.Text("GameInfoPanel/txt"));
+        Assert.NotNull(host.Click("GameInfoPanel/btnClose"));
         host.Click("GameMainUiPanel/btnSettings");
         Assert.NotNull(host.Click($"{Rows}/enemySound/btn"));
         host.Press(Key.Escape);
@@ -198,9 +204,90 @@ public sealed class SettingsPanelTests : IDisposable
         File.WriteAllText(elsewhere, """{"musicVolume": 3}""");
         File.CreateSymbolicLink(SettingsPath, elsewhere);
         using var host = Host();
+        host.ExpectError("symbolic link");
         host.Boot();
         Assert.Equal(80, Manager.Settings.MusicVolume);
         Assert.Contains(host.Env.Lines, l => l.Line.Contains("symbolic link"));
+    }
+
+    public static TheoryData<string> NotSettings => new() { HostileFiles.Folder, HostileFiles.Link, HostileFiles.Fifo, "over 64 KB" };
+
+    [Theory]
+    [MemberData(nameof(NotSettings))]
+    public void What_is_not_a_settings_file_is_set_aside_the_file_made_anew_the_player_told_once_and_recorded(string kind)
+    {
+        string? outside = kind == "over 64 KB" ? null : HostileFiles.Make(kind, SettingsPath, """{"musicVolume": 3}""");
+        if (kind == "over 64 KB") File.WriteAllText(SettingsPath, """{"musicVolume": 3}""" + new string(' ', 70_000));
+        using var host = Host();
+        host.ExpectError("settings not read");
+        host.Boot();
+        Assert.Equal(new GameSettings(), Manager.Settings);
+        Assert.Equal(GameSettingsManager.SetAsideText + "\n" + folder, host.Text("GameInfoPanel/txt"));
+        string aside = Assert.Single(Directory.GetFileSystemEntries(folder, "settings.corrupt-*"));
+        Assert.Contains(host.Env.Caught, c => c.Contains("settings not read") && c.Contains(aside));
+        // Made anew at once: a regular file with the defaults, which takes the next change.
+        Assert.Equal(new GameSettings(), GameSettings.Parse(File.ReadAllBytes(SettingsPath)));
+        Assert.NotNull(host.Click("GameInfoPanel/btnClose"));
+        host.Click("GameMainUiPanel/btnSettings");
+        Assert.NotNull(host.Click($"{Rows}/enemySound/btn"));
+        host.Press(Key.Escape);
+        Assert.False(GameSettings.Parse(File.ReadAllBytes(SettingsPath))!.EnemySound);
+        Assert.False(host.Shown("GameInfoPanel"));
+        if (outside != null) Assert.Equal("""{"musicVolume": 3}""", File.ReadAllText(outside));
+    }
+
+    [Fact]
+    public void Problems_found_at_start_are_told_one_after_the_other_the_saves_first()
+    {
+        File.WriteAllText(Path.Combine(folder, PreferencesStore.FileName), "{ cut sh");
+        Directory.CreateDirectory(SettingsPath);
+        using var host = Host();
+        host.ExpectError("could not be read");
+        host.ExpectError("reading the save");
+        host.ExpectError("settings not read");
+        host.Boot();
+        Assert.StartsWith("存档无法读取", host.Text("GameInfoPanel/txt"));
+        Assert.NotNull(host.Click("GameInfoPanel/btnClose"));
+        host.Frame();
+        Assert.Equal(GameSettingsManager.SetAsideText + "\n" + folder, host.Text("GameInfoPanel/txt"));
+        Assert.NotNull(host.Click("GameInfoPanel/btnClose"));
+        host.Frame();
+        Assert.False(host.Shown("GameInfoPanel"));
+    }
+
+    [Fact]
+    public void A_folder_made_at_the_settings_name_during_play_is_set_aside_and_the_change_kept()
+    {
+        using var host = Host();
+        host.ExpectError("is a folder, not settings");
+        host.Boot();
+        HostileFiles.Make(HostileFiles.Folder, SettingsPath);
+        host.Click("GameMainUiPanel/btnSettings");
+        Assert.NotNull(host.Click($"{Rows}/enemySound/btn"));
+        host.Press(Key.Escape);
+        Assert.False(GameSettings.Parse(File.ReadAllBytes(SettingsPath))!.EnemySound);
+        Assert.True(File.Exists(Path.Combine(Assert.Single(Directory.GetDirectories(folder, "settings.corrupt-*")), "keep.txt")));
+        Assert.Contains(host.Env.Caught, c => c.Contains("is a folder, not settings"));
+    }
+
+    [UnwritableFolderFact]
+    public void Changes_the_folder_refuses_are_told_once_and_recorded_each_time()
+    {
+        using var host = Host();
+        host.ExpectError("settings not saved");
+        host.Boot();
+        using var locked = UnwritableFolder.Make(folder);
+        host.Click("GameMainUiPanel/btnSettings");
+        Assert.NotNull(host.Click($"{Rows}/enemySound/btn"));
+        host.Press(Key.Escape);
+        Assert.Equal(GameSettingsManager.NotSavedText + "\n" + folder, host.Text("GameInfoPanel/txt"));
+        Assert.NotNull(host.Click("GameInfoPanel/btnClose"));
+
+        host.Click("GameMainUiPanel/btnSettings");
+        Assert.NotNull(host.Click($"{Rows}/enemySound/btn"));
+        host.Press(Key.Escape);
+        Assert.False(host.Shown("GameInfoPanel")); // once a run
+        Assert.Equal(2, host.Env.Caught.Count(c => c.Contains("settings not saved")));
     }
 
     [Fact]

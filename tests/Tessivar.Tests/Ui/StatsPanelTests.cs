@@ -170,6 +170,41 @@ public sealed class StatsPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_record_with_the_last_sequence_number_there_is_does_not_wedge_the_history()
+    {
+        // Two records numbered up to the largest number (a damaged file, or one made by hand), each in its slot.
+        var bytes = new byte[GameStatsRing.MaxFileBytes];
+        foreach (var (sequence, seconds) in new[] { (uint.MaxValue - 1, 60), (uint.MaxValue, 120) })
+            At(seconds).Write(sequence, bytes.AsSpan((int)((sequence - 1) % GameStatsRing.Capacity) * GameStatsSample.RecordBytes, GameStatsSample.RecordBytes));
+        File.WriteAllBytes(RingPath, bytes);
+
+        var ring = new GameStatsRing(folder);
+        Assert.Equal(120, ring.Latest!.Value.PlayedSeconds);
+        ring.Add(At(180));
+        ring.Add(At(240));
+        var back = new GameStatsRing(folder);
+        Assert.Equal([60, 120, 180, 240], Enumerable.Range(0, back.Count).Select(i => back[i].PlayedSeconds));
+        back.Add(At(300));
+        Assert.Equal(300, new GameStatsRing(folder).Latest!.Value.PlayedSeconds);
+        Assert.Equal(5, new GameStatsRing(folder).Count);
+    }
+
+    [Fact]
+    public void A_history_that_is_not_a_file_is_told_to_the_player_once_and_the_new_one_kept()
+    {
+        Directory.CreateDirectory(RingPath);
+        using var host = Host();
+        host.ExpectError("play history not read");
+        host.Boot();
+        Assert.Equal(GameStatsSampler.HistorySetAsideText + "\n" + folder, host.Text("GameInfoPanel/txt"));
+        Assert.NotNull(host.Click("GameInfoPanel/btnClose"));
+        host.RunFor(GameStatsSampler.SampleSeconds * 1000 + 500);
+        Assert.False(host.Shown("GameInfoPanel"));
+        Assert.Equal(2, new GameStatsRing(folder).Count); // the first sample and the minute's
+        Assert.Single(Directory.GetDirectories(folder, "stats-history.corrupt-*"));
+    }
+
+    [Fact]
     public void The_chart_draws_the_last_24_hours_of_samples_on_the_level_and_army_scales_and_a_steady_frame_allocates_nothing()
     {
         using var host = Host();

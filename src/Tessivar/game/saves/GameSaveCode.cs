@@ -40,12 +40,17 @@ public static class GameSaveCode
         return head + "." + Checksum(head);
     }
 
-    /// <summary>Reads a code: its values, or null and the player's reason (<paramref name="detail"/> says more, for the log).</summary>
+    /// <summary>
+    /// Reads a code: its values, or null and the player's reason (<paramref name="detail"/> says more,
+    /// for the log). Only the exact form <see cref="Encode"/> writes is taken; whatever the text, this
+    /// returns, it does not throw.
+    /// </summary>
     public static Dictionary<string, int>? Decode(string? text, out string reason, out string detail)
     {
         reason = Damaged;
         detail = "";
-        string code = (text ?? "").Trim();
+        // An editor's byte order mark and the line's end come along with a file or a paste.
+        string code = (text ?? "").Trim().TrimStart(ByteOrderMark).Trim();
         if (code.Length == 0 || !code.StartsWith(Prefix, StringComparison.Ordinal))
         {
             reason = NotACode;
@@ -94,6 +99,14 @@ public static class GameSaveCode
             detail = "base64";
             return null;
         }
+        // What the game writes is printable ASCII without an escape: anything else (a byte that is no
+        // UTF-8, a lone surrogate's escape) is refused before a name is ever turned into a string.
+        int odd = json.AsSpan().IndexOfAnyExcept(PlainJson);
+        if (odd >= 0)
+        {
+            detail = string.Create(CultureInfo.InvariantCulture, $"byte 0x{json[odd]:x2} at {odd} of the json");
+            return null;
+        }
         var values = ReadValues(json, out detail);
         if (values == null) return null;
         // A code holds every saved key and nothing else; its values are checked as a save is at start.
@@ -109,9 +122,22 @@ public static class GameSaveCode
             detail = wrong;
             return null;
         }
+        // The same values written again must give this very code: no other spacing, order, digits or base64.
+        if (!string.Equals(Encode(values), code, StringComparison.Ordinal))
+        {
+            detail = "not in the form the game writes";
+            return null;
+        }
         reason = "";
         return values;
     }
+
+    // A number, not a literal: the font check reads every literal as text the game may draw.
+    private const char ByteOrderMark = (char)0xFEFF;
+
+    // Every printable ASCII character but the backslash: all a code's JSON ever needs.
+    private static readonly System.Buffers.SearchValues<byte> PlainJson =
+        System.Buffers.SearchValues.Create([.. Enumerable.Range(0x20, 0x5F).Where(b => b != '\\').Select(b => (byte)b)]);
 
     // A flat object of whole numbers, each name once; anything else is not a save we wrote.
     private static Dictionary<string, int>? ReadValues(byte[] json, out string detail)

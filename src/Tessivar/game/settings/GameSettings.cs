@@ -63,7 +63,8 @@ public sealed record GameSettings
                 TextSize = Size(root, "textSize", d.TextSize),
             };
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        // A string that is no text (a lone surrogate's escape) throws InvalidOperationException when read.
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             return null;
         }
@@ -117,48 +118,33 @@ public sealed record GameSettings
 
     /// <summary>
     /// The settings in <paramref name="folder"/>; defaults when there are none (<paramref name="found"/>
-    /// false), or, with a log line, when the file is spoilt (it is written afresh at the next change).
+    /// false), or when what stands there cannot be used: a link, a folder, a pipe, a file too large
+    /// or spoilt is set aside and told (<paramref name="problem"/> says what, for the log).
     /// </summary>
-    public static GameSettings Load(string folder, out bool found)
+    public static GameSettings Load(string folder, out bool found, out string? problem)
     {
-        string path = Path.Combine(folder, FileName);
+        var file = File(folder);
         found = false;
-        byte[]? bytes;
-        try
+        byte[]? bytes = file.Read(MaxFileBytes);
+        if (bytes != null)
         {
-            bytes = DataFiles.ReadRegular(path);
-            if (bytes?.Length > MaxFileBytes) throw new IOException($"{bytes.Length} bytes, too many for settings");
+            if (Parse(bytes) is { } settings)
+            {
+                found = true;
+                problem = null;
+                return settings;
+            }
+            file.Unusable($"unreadable ({Encoding.UTF8.GetString(bytes.AsSpan(0, Math.Min(bytes.Length, 80)))}); the defaults are used");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Always(LogLevel.Warning, $"settings not read from {path}: {e.Message}");
-            return new GameSettings();
-        }
-        if (bytes == null) return new GameSettings();
-        var settings = Parse(bytes);
-        if (settings != null)
-        {
-            found = true;
-            return settings;
-        }
-        Log.Always(LogLevel.Warning, $"settings in {path} unreadable ({Encoding.UTF8.GetString(bytes.AsSpan(0, Math.Min(bytes.Length, 80)))}); the defaults are used");
+        problem = file.Problem;
         return new GameSettings();
     }
 
-    /// <summary>Writes the settings in one replace; false, with a log line, when the folder refuses.</summary>
-    public bool Save(string folder)
-    {
-        string path = Path.Combine(folder, FileName);
-        try
-        {
-            Directory.CreateDirectory(folder);
-            DataFiles.Replace(path, ToJson());
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Always(LogLevel.Warning, $"settings not saved to {path}: {e.Message}");
-            return false;
-        }
-    }
+    /// <inheritdoc cref="Load(string, out bool, out string?)"/>
+    public static GameSettings Load(string folder, out bool found) => Load(folder, out found, out _);
+
+    /// <summary>Writes the settings in one replace; false, told and recorded, when the folder refuses.</summary>
+    public bool Save(string folder) => File(folder).Write(ToJson());
+
+    private static SettingsFile File(string folder) => new(folder, FileName, "settings");
 }

@@ -29,6 +29,14 @@ public class GameSettingsManager : Component
     private bool dirty;
     private float changedAt;
 
+    // What the player reads when the settings file could not be used, or a change could not be kept; the folder follows.
+    public const string SetAsideText = "设置文件不能用，已改名留在数据文件夹，设置恢复为默认。数据文件夹：";
+    public const string NotReadText = "设置文件读不了，这次用默认设置。数据文件夹：";
+    public const string NotSavedText = "设置没能写进数据文件夹，这次的改动下次启动时就没有了。数据文件夹：";
+
+    // The player hears of the settings file once a run, whatever else goes wrong with it after.
+    private bool told;
+
     public GameSettings Settings { get; private set; } = new();
 
     /// <summary>Whether a settings file was found at start (else the window's own mute switch seeds the new one).</summary>
@@ -43,9 +51,26 @@ public class GameSettingsManager : Component
         bool found = false;
         // A store kept in memory (a simulated run) writes no file, and neither do its settings.
         folder = Preferences.Store.KeepsInMemory ? null : Preferences.Store.Folder;
-        Settings = folder == null ? new GameSettings() : GameSettings.Load(folder, out found);
+        string? problem = null;
+        Settings = folder == null ? new GameSettings() : GameSettings.Load(folder, out found, out problem);
         FoundOnDisk = folder != null && found;
         Apply();
+        if (problem == null) return;
+        // Made anew where what stood there was set aside; what could not be moved is not written over.
+        if (DataFiles.KindAt(Path.Combine(folder!, GameSettings.FileName)) != EntryKind.Missing)
+        {
+            TellOnce(NotReadText);
+            return;
+        }
+        TellOnce(SetAsideText);
+        Settings.Save(folder!);
+    }
+
+    private void TellOnce(string text)
+    {
+        if (told) return;
+        told = true;
+        GameLogicManager.Instance?.Tell(text + "\n" + folder);
     }
 
     /// <summary>Takes <paramref name="next"/> at once (the sound follows in this frame) and writes it soon.</summary>
@@ -68,7 +93,7 @@ public class GameSettingsManager : Component
     {
         if (!dirty || folder == null) return;
         dirty = false;
-        Settings.Save(folder);
+        if (!Settings.Save(folder)) TellOnce(NotSavedText);
     }
 
     /// <summary>Whether a change waits to be written.</summary>

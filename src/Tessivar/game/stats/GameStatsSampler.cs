@@ -23,6 +23,10 @@ public class GameStatsSampler : Component
         set => GameSession.Current.Register(value);
     }
 
+    // What the player reads when the history file could not be used, or not written; the folder follows.
+    public const string HistorySetAsideText = "统计记录文件不能用，已改名留在数据文件夹，记录从现在重新开始。数据文件夹：";
+    public const string HistoryNotKeptText = "统计记录没能写进数据文件夹，这次的记录只保留到游戏关闭。数据文件夹：";
+
     /// <summary>Play counts from the moment this (the main screen) is shown.</summary>
     public Node? mainScreen;
 
@@ -30,6 +34,7 @@ public class GameStatsSampler : Component
     private bool started;
     private bool changedSinceSample;
     private int builtMask;
+    private bool toldOfRing;
 
     public GameStatsRing Ring { get; private set; } = new(null);
 
@@ -69,6 +74,7 @@ public class GameStatsSampler : Component
         }
         var store = Preferences.Store;
         Ring = new GameStatsRing(store.KeepsInMemory ? null : store.Folder);
+        TellOfRing();
         long frequency = Clock.Provider.TimestampFrequency;
         minuteTicks = SampleSeconds * frequency;
         maxFrameTicks = (long)(MaxFrameSeconds * frequency);
@@ -204,9 +210,18 @@ public class GameStatsSampler : Component
         // A pool below 0 in memory (never in the rules' reach) would spoil the record; it is kept at 0 there.
         if (!sample.IsSound) sample = sample with { TalentPool = Math.Max(0, sample.TalentPool), Level = Math.Max(1, sample.Level) };
         Ring.Add(sample);
+        TellOfRing();
         SamplesThisRun++;
         changedSinceSample = false;
         Version++;
+    }
+
+    // Once a run: the file was set aside (the history begins anew), or cannot be written (it lives in memory).
+    private void TellOfRing()
+    {
+        if (toldOfRing || Ring.Problem == null) return;
+        toldOfRing = true;
+        GameLogicManager.Instance?.Tell((Ring.SetAside ? HistorySetAsideText : HistoryNotKeptText) + "\n" + Preferences.Store.Folder);
     }
 
     /// <summary>At the end of the program: the play since the last sample is kept in one more.</summary>

@@ -9,6 +9,31 @@ public partial class GameLogicManager
 {
     public GameQuitPanel? gameQuitPanel;
 
+    /// <summary>What the player reads when the data folder could not be locked; the folder's path follows on its own line.</summary>
+    public const string FolderNotLocked = "没能锁定数据文件夹：再打开一个游戏可能会覆盖这里的进度。数据文件夹：";
+
+    // Problems the player must hear of once (the folder's lock, a settings file set aside), each in turn
+    // when the message dialog is free, from the first frame on: the save's own problems come first.
+    private readonly Queue<string> notices = new();
+    private bool noticesOpen;
+
+    /// <summary>Tells the player <paramref name="message"/> once, in the message dialog, after what it shows now.</summary>
+    public void Tell(string message)
+    {
+        notices.Enqueue(message);
+        ShowNextNotice();
+    }
+
+    /// <summary>Whether messages wait for the dialog.</summary>
+    public bool HasNotices => notices.Count > 0;
+
+    private void ShowNextNotice()
+    {
+        if (!noticesOpen || notices.Count == 0) return;
+        if (gameInfoPanel is { Node.ActiveSelf: true }) return;
+        ShowInfo(notices.Dequeue());
+    }
+
     /// <summary>
     /// The window is being closed: true when the progress is on disk (written now if it was pending) and
     /// the program may end; otherwise the quit dialog is up and <see cref="QuitConfirmed"/> tells when it may.
@@ -29,6 +54,8 @@ public partial class GameLogicManager
     {
         yield return null;
         Preferences.Watch(p => ShowInfo(SaveProblemText(p)));
+        noticesOpen = true;
+        ShowNextNotice();
     }
 
     /// <summary>What the message dialog says of a save problem; the folder's path closes it, on a line of its own.</summary>

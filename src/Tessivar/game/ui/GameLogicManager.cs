@@ -38,6 +38,8 @@ public partial class GameLogicManager : Component
         TimerManager.Tick();
     }
 
+    protected override void Update() => ShowNextNotice();
+
     /// <summary>Shows the message dialog with <paramref name="msg"/>.</summary>
     public void ShowInfo(string msg)
     {

@@ -7,13 +7,30 @@ namespace Game;
 /// The save code panel: export puts the save as one line on the clipboard and in a file; import
 /// reads a line from the clipboard (or a file dropped on the window), shows what it would load
 /// beside the current save and loads it only when the player confirms. A code that cannot be
-/// loaded is refused in the message dialog and changes nothing.
+/// loaded is refused in the message dialog and changes nothing. The clipboard is read without
+/// waiting on it: a program that holds it and does not answer costs the player a second, never the game.
 /// </summary>
 public class GameSaveCodePanel : Component
 {
     public const string ClipboardEmpty = "剪贴板里没有存档码：先复制一整行存档码。";
+    public const string ClipboardSilent = "剪贴板没有回应：请重新复制存档码再试，或把存档码文件拖进窗口。";
+    public const string ClipboardUnreadable = "读不了剪贴板：请把存档码文件拖进窗口。";
     public const string InBattle = "战斗期间不能导入存档。";
     public const string Loaded = "存档已载入。原来的存档备份在：";
+    public const string BackupFailed = "没能备份当前存档，存档码没有载入。";
+    public const string Exported = "存档码已复制到剪贴板，也保存在：";
+    public const string ExportNotWritten = "存档码已复制到剪贴板；数据文件夹写不进去，文件没能保存。";
+
+    // Why a dropped file was not read, one reason for each way it can fail.
+    public const string DropMissing = "找不到拖进来的文件。";
+    public const string DropLink = "拖进来的是一个链接：请拖入它指向的存档码文件。";
+    public const string DropFolder = "拖进来的是一个文件夹：请拖入存档码文件。";
+    public const string DropNotAFile = "拖进来的不是普通文件：请拖入存档码文件。";
+    public const string DropTooLarge = "拖进来的文件太大，不是存档码文件。";
+    public const string DropUnreadable = "没能读取拖进来的文件。";
+
+    /// <summary>A code file is one line; a larger one is not read.</summary>
+    public const int MaxDropBytes = 64 * 1024;
 
     public Button? btnClose;
     public Button? btnExport;
@@ -28,9 +45,13 @@ public class GameSaveCodePanel : Component
     public Label? codeName;
 
     private Dictionary<string, int>? pending;
+    private ClipboardRead? reading;
 
     /// <summary>The file the last export wrote, or null.</summary>
     public string? LastExportPath { get; private set; }
+
+    /// <summary>Whether a read of the clipboard waits for its answer.</summary>
+    public bool ReadingClipboard => reading != null;
 
     protected override void Awake()
     {
@@ -47,6 +68,19 @@ public class GameSaveCodePanel : Component
         HidePreview();
     }
 
+    // Closed while the clipboard had not answered: its answer is not wanted any more.
+    protected override void OnDisable() => EndRead();
+
+    protected override void Update()
+    {
+        if (reading == null) return;
+        var read = reading;
+        var answer = read.Poll();
+        if (answer == ClipboardAnswer.Waiting) return;
+        EndRead();
+        TakeClipboard(read, answer);
+    }
+
     private void OnBtnClose()
     {
         GameAudioManager.Instance?.PlayClickMusic();
@@ -61,49 +95,96 @@ public class GameSaveCodePanel : Component
         try
         {
             LastExportPath = GameSaveTransfer.WriteExport(Preferences.Store.Folder, code);
-            SetExportText("存档码已复制到剪贴板，也保存在：" + LastExportPath);
+            SetExportText(Exported + LastExportPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LastExportPath = null;
             Log.Always(LogLevel.Warning, $"save code not written to the exports folder: {e.Message}");
-            SetExportText("存档码已复制到剪贴板；文件没能保存：" + e.Message);
+            ErrorLog.Record($"exporting a save code (the player read: {ExportNotWritten})", e);
+            SetExportText(ExportNotWritten);
         }
     }
 
     private void OnBtnImport()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        string? text = Clipboard.GetText();
-        if (string.IsNullOrWhiteSpace(text))
+        if (reading != null) return; // the first press is still waiting for the clipboard
+        var read = Clipboard.Read();
+        var answer = read.Poll();
+        if (answer != ClipboardAnswer.Waiting)
         {
-            Refuse(ClipboardEmpty);
+            TakeClipboard(read, answer);
             return;
         }
-        Preview(text);
+        reading = read;
+        if (btnImport != null) btnImport.Interactable = false;
     }
 
-    /// <summary>A file dropped on the window: the panel opens and shows what its code would load.</summary>
+    private void EndRead()
+    {
+        reading = null;
+        if (btnImport != null) btnImport.Interactable = true;
+    }
+
+    private void TakeClipboard(ClipboardRead read, ClipboardAnswer answer)
+    {
+        switch (answer)
+        {
+            case ClipboardAnswer.Text when !string.IsNullOrWhiteSpace(read.Text):
+                Preview(read.Text, "the clipboard");
+                break;
+            case ClipboardAnswer.Silent:
+            case ClipboardAnswer.Failed:
+                string message = answer == ClipboardAnswer.Silent ? ClipboardSilent : ClipboardUnreadable;
+                Log.Always(LogLevel.Warning, $"save code not read from the clipboard: {read.Problem}");
+                ErrorLog.Record($"reading a save code from the clipboard (the player read: {message})", read.Problem ?? "");
+                Refuse(message);
+                break;
+            default:
+                Refuse(ClipboardEmpty);
+                break;
+        }
+    }
+
+    /// <summary>A file dropped on the window: the panel opens and shows what its code would load, or why it cannot.</summary>
     public void ImportFromFile(string path)
     {
         Node.SetActive(true);
         string text;
         try
         {
-            var bytes = DataFiles.ReadRegular(path);
-            if (bytes == null) throw new FileNotFoundException("no such file", path);
-            text = System.Text.Encoding.UTF8.GetString(bytes);
+            var bytes = DataFiles.ReadRegular(path, MaxDropBytes) ?? throw new FileNotFoundException("no such file", path);
+            text = Text(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            string reason = e switch
+            {
+                FileNotFoundException or DirectoryNotFoundException => DropMissing,
+                NotRegularFileException { Kind: EntryKind.Link } => DropLink,
+                NotRegularFileException { Kind: EntryKind.Directory } => DropFolder,
+                NotRegularFileException => DropNotAFile,
+                FileTooLargeException => DropTooLarge,
+                _ => DropUnreadable,
+            };
             Log.Always(LogLevel.Warning, $"save code not read from {path}: {e.Message}");
-            Refuse(GameSaveCode.NotACode);
+            ErrorLog.Record($"reading a save code from the dropped file {path} (the player read: {reason})", e.Message);
+            Refuse(reason);
             return;
         }
-        Preview(text);
+        Preview(text, path);
     }
 
-    private void Preview(string text)
+    // A code saved by an editor: UTF-8 (its byte order mark the decoder drops), or UTF-16 with its mark.
+    private static string Text(byte[] bytes)
+    {
+        if (bytes is [0xFF, 0xFE, ..]) return System.Text.Encoding.Unicode.GetString(bytes, 2, bytes.Length - 2);
+        if (bytes is [0xFE, 0xFF, ..]) return System.Text.Encoding.BigEndianUnicode.GetString(bytes, 2, bytes.Length - 2);
+        return System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
+    private void Preview(string text, string from)
     {
         HidePreview();
         if (InABattle())
@@ -111,10 +192,22 @@ public class GameSaveCodePanel : Component
             Refuse(InBattle);
             return;
         }
-        var values = GameSaveCode.Decode(text, out string reason, out string detail);
+        Dictionary<string, int>? values;
+        string reason, detail;
+        try
+        {
+            values = GameSaveCode.Decode(text, out reason, out detail);
+        }
+        catch (Exception e)
+        {
+            // The decoder answers every text without throwing; should it ever, the code is still refused, and the failure kept.
+            ErrorLog.Record($"reading a save code from {from} (the player read: {GameSaveCode.Damaged})", e);
+            Refuse(GameSaveCode.Damaged);
+            return;
+        }
         if (values == null)
         {
-            Log.Always(LogLevel.Warning, $"save code refused: {detail}");
+            Log.Always(LogLevel.Warning, $"save code from {from} refused: {detail}");
             Refuse(reason);
             return;
         }
@@ -140,19 +233,27 @@ public class GameSaveCodePanel : Component
             Refuse(InBattle);
             return;
         }
-        string backup;
+        GameSaveTransfer.ImportResult result;
         try
         {
-            backup = GameSaveTransfer.Apply(values);
+            result = GameSaveTransfer.Apply(values);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The backup could not be written: nothing was changed.
             Log.Always(LogLevel.Error, $"save code not loaded, the backup could not be written: {e.Message}");
-            Refuse("没能备份当前存档，存档码没有载入：" + e.Message);
+            ErrorLog.Record($"loading a save code (the player read: {BackupFailed})", e);
+            Refuse(BackupFailed);
             return;
         }
-        GameLogicManager.Instance?.ShowInfo(Loaded + backup);
+        if (result.Saved)
+        {
+            GameLogicManager.Instance?.ShowInfo(Loaded + result.Backup);
+            return;
+        }
+        // In memory only: the player hears what the store says of the folder, and the backup stays.
+        ErrorLog.Record("loading a save code", $"the code's values are in memory only, the save could not be written; the save before it is kept in {result.Backup}");
+        GameLogicManager.Instance?.ShowInfo(GameLogicManager.SaveProblemText(new SaveProblem(SaveProblemKind.WriteFailed, Preferences.Store.FilePath)));
     }
 
     private void OnBtnCancel()
