@@ -17,7 +17,7 @@ using Tessivar.Engine;
 namespace Tessivar.Desktop;
 
 /// <summary>Opens the window, wires the engine to raylib and runs the frame loop until the window closes.</summary>
-public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> makingFonts)
+public sealed class DesktopHost(DesktopOptions options, Task<DesktopHost.Made> making)
 {
     /// <summary>
     /// Starts making, on another core, what needs neither the options, the save nor the window: the
@@ -25,15 +25,24 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     /// On a thread of its own, as is the scene below: the thread pool would start workers and a gate
     /// thread of its own for the two, for no other work.
     /// </summary>
-    public static Task<FontAtlases> StartMaking() => OwnThread(() =>
+    public static Task<Made> StartMaking()
+    {
+        var icon = OwnThread(WindowIcon.Draw);
+        return OwnThread(() => MakeRest(icon));
+    }
+
+    private static Made MakeRest(Task<byte[][]> icon)
     {
         _ = GameSounds.Background;
         _ = GameSounds.Defeat;
         _ = GameSounds.Click;
         _ = GameSounds.Alert;
         WarmUp();
-        return new FontAtlases(BundledFont.InPlace());
-    });
+        return new Made(new FontAtlases(BundledFont.InPlace()), icon);
+    }
+
+    /// <summary>What start-up makes beside the window: the font, and the window's icon, on a thread of its own (it takes longer than the first frame may wait).</summary>
+    public sealed record Made(FontAtlases Fonts, Task<byte[][]> Icon);
 
     private static Task<T> OwnThread<T>(Func<T> work) =>
         Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -69,6 +78,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     private X11Window? x11;
     private IntPtr x11Display;
     private DesktopWindow? window;
+    private Task<byte[][]>? icon;
     private bool windowOpen;
     private readonly FrameFigures figures = new() { PrintFirstFrame = options.MeasureAlloc };
     private readonly List<Key> pausedKeys = new();
@@ -95,7 +105,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         GameUtils.SetDebug(options.Debug);
         string dataDir = Path.GetFullPath(options.DataDir ?? PreferencesStore.DefaultFolder());
         // Before anything in the folder is read: a second copy would overwrite the first one's progress.
-        if (!TakeDataFolder(dataDir)) return FolderInUse.Refuse(dataDir, options, makingFonts);
+        if (!TakeDataFolder(dataDir)) return FolderInUse.Refuse(dataDir, options, making);
         signals = QuitSignals.Listen();
         int code;
         bool saved;
@@ -192,7 +202,9 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         window = new DesktopWindow(Preferences.Store.Folder);
         window.Place(canvas, X11Window.WorkArea(x11Display));
         scene = building.GetAwaiter().GetResult();
-        fonts = makingFonts.GetAwaiter().GetResult();
+        var made = making.GetAwaiter().GetResult();
+        fonts = made.Fonts;
+        icon = made.Icon;
         return true;
     }
 
@@ -224,7 +236,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         (loop, input, pacer) = (frames.Loop, frames.Input, frames.Pacer);
         x11 = X11Window.TryOpen(x11Display);
         x11Display = IntPtr.Zero; // the watcher owns it now
-        window!.X11 = x11;
+        window!.Attention = Attention.For(x11);
     }
 
     private void OpenSound()
@@ -267,6 +279,12 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             if (GameLogicManager.Instance?.QuitConfirmed == true) break;
             TakeDroppedFile();
             if (Audio.Backend is LateAudioBackend && figures.Frames + hiddenFrames > 0) OpenSound();
+            if (icon is { IsCompleted: true })
+            {
+                if (icon.IsCompletedSuccessfully) WindowIcon.Set(icon.Result);
+                else ErrorLog.Record("drawing the window's icon", icon.Exception!);
+                icon = null;
+            }
             AdvanceState();
             bool last = options.Frames is int n && (options.State == null ? figures.Frames + 1 >= n : stateReached && framesInState + 1 >= n);
             if (stateReached) framesInState++;

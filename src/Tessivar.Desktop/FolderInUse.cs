@@ -13,7 +13,7 @@ namespace Tessivar.Desktop;
 /// </summary>
 internal static class FolderInUse
 {
-    public static int Refuse(string folder, DesktopOptions options, Task<FontAtlases> makingFonts)
+    public static int Refuse(string folder, DesktopOptions options, Task<DesktopHost.Made> making)
     {
         int code = DesktopHost.FolderInUseExitCode;
         StandardStreams.Error.WriteLine($"Tessivar: the data folder {folder} is in use by another copy of the game, " +
@@ -31,7 +31,8 @@ internal static class FolderInUse
         Raylib.InitWindow((int)UiTheme.Canvas.X, (int)UiTheme.Canvas.Y, "Tessivar");
         if (!Raylib.IsWindowReady()) return code;
         Raylib.SetExitKey(KeyboardKey.Null);
-        var fonts = makingFonts.GetAwaiter().GetResult();
+        var (fonts, icon) = making.GetAwaiter().GetResult();
+        WindowIcon.Set(icon.GetAwaiter().GetResult());
         using (var renderer = new SceneRenderer(fonts))
         using (var signals = QuitSignals.Listen())
         using (var window = new WindowLoop(scene))

@@ -121,6 +121,53 @@ public sealed unsafe class XSession : IDisposable
         return XGetWindowAttributes(display, window, ref attributes) != 0 && attributes.map_state == IsViewableState;
     }
 
+    /// <summary>
+    /// A window property of 32-bit items (CARDINAL, as _NET_WM_ICON is) as it stands on the server, or
+    /// null when the window has none.
+    /// </summary>
+    public long[]? Cardinals(ulong window, string property)
+    {
+        const ulong XA_CARDINAL = 6;
+        lock (gate)
+        {
+            ulong atom = XInternAtom(display, property, 1);
+            if (atom == 0) return null;
+            if (XGetWindowProperty(display, window, atom, 0, 1 << 22, 0, XA_CARDINAL, out _, out int format,
+                    out ulong items, out _, out byte* data) != 0 || data == null) return null;
+            try
+            {
+                if (format != 32) return null;
+                var values = new long[items];
+                for (ulong i = 0; i < items; i++) values[i] = ((long*)data)[i]; // 32-bit items come as C longs
+                return values;
+            }
+            finally
+            {
+                XFree(data);
+            }
+        }
+    }
+
+    /// <summary>The window's WM_CLASS: its instance and class names, or null when it has none.</summary>
+    public (string Instance, string Class)? WindowClass(ulong window)
+    {
+        const ulong XA_STRING = 31, XA_WM_CLASS = 67;
+        lock (gate)
+        {
+            if (XGetWindowProperty(display, window, XA_WM_CLASS, 0, 256, 0, XA_STRING, out _, out int format,
+                    out ulong items, out _, out byte* data) != 0 || data == null) return null;
+            try
+            {
+                var parts = System.Text.Encoding.Latin1.GetString(data, (int)items).Split('\0');
+                return format == 8 && parts.Length >= 2 ? (parts[0], parts[1]) : null;
+            }
+            finally
+            {
+                XFree(data);
+            }
+        }
+    }
+
     /// <summary>The window's inside on the screen, or null when it is gone.</summary>
     public (int X, int Y, int Width, int Height)? Geometry(ulong window)
     {

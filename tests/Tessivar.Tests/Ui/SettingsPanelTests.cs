@@ -150,6 +150,32 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
+    public void Where_the_window_cannot_ask_for_attention_its_switch_is_not_shown_and_the_rows_close_up()
+    {
+        using var host = Host();
+        host.Boot();
+        host.Click("GameMainUiPanel/btnSettings");
+        var urgency = host.Find($"{Rows}/enemyUrgency");
+        float urgencyY = urgency.Position.Y, soundY = host.Find($"{Rows}/enemySound").Position.Y;
+        host.Press(Key.Escape);
+
+        Manager.CanAskAttention = false;
+        host.RunFor(600);
+        host.Click("GameMainUiPanel/btnSettings");
+        Assert.False(host.Shown($"{Rows}/enemyUrgency"));
+        Assert.Equal(urgencyY, host.Find($"{Rows}/enemySound").Position.Y);
+        var font = Tessivar.Desktop.Text.OpenTypeFont.Read(Tessivar.Desktop.BundledFont.Load());
+        Assert.Empty(new TextFit(font, 1).Faults(host.Scene));
+        host.Press(Key.Escape);
+
+        Manager.CanAskAttention = true;
+        host.RunFor(600);
+        host.Click("GameMainUiPanel/btnSettings");
+        Assert.True(host.Shown($"{Rows}/enemyUrgency/btn"));
+        Assert.Equal(soundY, host.Find($"{Rows}/enemySound").Position.Y);
+    }
+
+    [Fact]
     public void Closing_the_panel_writes_a_pending_change_at_once()
     {
         using var host = Host();

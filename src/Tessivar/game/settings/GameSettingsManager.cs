@@ -42,6 +42,9 @@ public class GameSettingsManager : Component
     /// <summary>Whether a settings file was found at start (else the window's own mute switch seeds the new one).</summary>
     public bool FoundOnDisk { get; private set; }
 
+    /// <summary>Whether the window can ask the task bar for attention here; where it cannot, the setting is not shown.</summary>
+    public bool CanAskAttention { get; set; } = true;
+
     /// <summary>Full screen as the player wants it; the window follows it and keeps it in its own file.</summary>
     public bool Fullscreen { get; set; }
 

@@ -148,6 +148,8 @@ public class GameSettingsPanel : Component
         ShowSwitch(btnFullscreen, manager?.Fullscreen ?? false);
         ShowSwitch(btnEnemyTitle, s.EnemyTitle);
         ShowSwitch(btnEnemyUrgency, s.EnemyUrgency);
+        // Where the window has no way to ask the task bar for attention, the switch is not shown.
+        if (btnEnemyUrgency?.Node.Parent is { } urgency) SettingsLayout.ShowRow(urgency, manager?.CanAskAttention ?? true);
         ShowSwitch(btnEnemySound, s.EnemySound);
         ShowSwitch(btnCloseReminder, s.CloseReminder);
         for (int i = 0; i < (textSizeButtons?.Length ?? 0); i++)

@@ -106,6 +106,18 @@ public static class SettingsLayout
         return gear;
     }
 
+    /// <summary>Shows or hides a row of the panel; what lies below it moves up into its place, or back down.</summary>
+    public static void ShowRow(Node row, bool shown)
+    {
+        if (row.ActiveSelf == shown || row.Parent is not { } card) return;
+        float by = shown ? row.Size.Y : -row.Size.Y;
+        foreach (var other in card.Children)
+            // Hidden, what lay below it now starts where it started; shown, that moves back down.
+            if (other != row && (other.Position.Y > row.Position.Y || (shown && other.Position.Y == row.Position.Y)))
+                other.Position += new System.Numerics.Vector2(0, by);
+        row.SetActive(shown);
+    }
+
     private static void Section(Node card, string name, float y, string text) =>
         Ui.Text(card, name, RowLeft, y, RowWidth, 30, text, UiTheme.TextSmall, TextAlign.Left, UiTheme.Fill);
 
