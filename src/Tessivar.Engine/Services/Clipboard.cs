@@ -59,8 +59,7 @@ public sealed class ClipboardRead
     /// <summary>A read that waits for its answer until <see cref="DeadlineMs"/> from now on the engine's clock.</summary>
     public ClipboardRead()
     {
-        StartedAt = Clock.Timestamp;
-        deadline = StartedAt + DeadlineMs * Clock.Provider.TimestampFrequency / 1000;
+        deadline = Clock.Timestamp + DeadlineMs * Clock.Provider.TimestampFrequency / 1000;
     }
 
     /// <summary>A read answered at once (a clipboard in memory).</summary>
@@ -70,9 +69,6 @@ public sealed class ClipboardRead
         read.Answer(text);
         return read;
     }
-
-    /// <summary>When the read began, on the engine's clock.</summary>
-    public long StartedAt { get; }
 
     /// <summary>The text, once the answer is <see cref="ClipboardAnswer.Text"/>.</summary>
     public string? Text => Volatile.Read(ref outcome) == (int)ClipboardAnswer.Text ? text : null;
