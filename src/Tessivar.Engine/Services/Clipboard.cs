@@ -15,14 +15,16 @@ public interface IClipboard
 /// <summary>The system clipboard once the window installs it; until then (and in tests) one kept in memory.</summary>
 public static class Clipboard
 {
-    public static IClipboard Current { get; set; } = new MemoryClipboard();
+    public static IClipboard Current
+    {
+        get => EngineContext.Current.clipboard;
+        set => EngineContext.Current.clipboard = value;
+    }
 
     /// <inheritdoc cref="IClipboard.Read"/>
     public static ClipboardRead Read() => Current.Read();
 
     public static void SetText(string text) => Current.SetText(text);
-
-    internal static void ResetForTests() => Current = new MemoryClipboard();
 }
 
 /// <summary>How a clipboard read ended, or that it has not yet.</summary>

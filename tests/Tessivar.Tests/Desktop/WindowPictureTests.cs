@@ -129,7 +129,6 @@ public sealed class WindowPictureTests
         Assert.True(underArmy > 20, $"the army's area lies over the level's line in {underArmy} columns only");
     }
 
-    [Collection(GlobalState.Name)]
     public sealed class WithTheHeadlessScene
     {
         [XvfbFact]

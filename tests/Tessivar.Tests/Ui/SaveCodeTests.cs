@@ -10,7 +10,6 @@ using Tessivar.Tests.Hosting;
 namespace Tessivar.Tests.Ui;
 
 /// <summary>Save codes through the real scene: export to the clipboard and a file, import with its preview and backup, and every kind of bad code refused with nothing changed.</summary>
-[Collection(GlobalState.Name)]
 public sealed class SaveCodeTests
 {
     private const string Panel = "GameSaveCodePanel";
