@@ -34,6 +34,9 @@ public sealed record SimOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Run every frame whole, as the window does, instead of leaving out those where nothing happens (the same play, slower).</summary>
+    public bool EveryFrame { get; init; }
+
     /// <summary>
     /// Whether the managed heap is checked for growth each minute; null: for the monkey's soak. A run
     /// sharing its process with other work (a test beside other tests) cannot tell its growth apart.
@@ -61,6 +64,7 @@ public static class SimCommandLine
                              in memory (default memory, disk for the monkey)
           --no-plot          write the CSV only
           --profile          print where the time went, phase by phase
+          --every-frame      run every frame whole, as the window does (the same play, slower)
           --help             show this text
 
         Exit code: 0 done, 1 a check failed (the soak prints the seed and the last clicks), 2 bad options.
@@ -82,9 +86,10 @@ public static class SimCommandLine
 
     private static readonly CliOption NoPlot = CliOption.Flag("--no-plot");
     private static readonly CliOption Profile = CliOption.Flag("--profile");
+    private static readonly CliOption EveryFrame = CliOption.Flag("--every-frame");
     private static readonly CliOption Help = CliOption.Flag("--help", "-h");
 
-    private static readonly CliOption[] All = [Hours, Seed, Strategy, Out, Replay, Saves, NoPlot, Profile, Help];
+    private static readonly CliOption[] All = [Hours, Seed, Strategy, Out, Replay, Saves, NoPlot, Profile, EveryFrame, Help];
 
     public static (SimOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -103,6 +108,7 @@ public static class SimCommandLine
             DiskSaves = given.Value(Saves) is { } saves ? saves == "disk" : null,
             NoPlot = given.Has(NoPlot),
             Profile = given.Has(Profile),
+            EveryFrame = given.Has(EveryFrame),
             Help = given.Has(Help),
         };
         return (o, null);

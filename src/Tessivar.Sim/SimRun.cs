@@ -48,8 +48,9 @@ public sealed class SimResult
 public static class SimRun
 {
     /// <param name="atMinute">Called at every simulated minute after the row is taken and before the checks (tests look, or break something).</param>
+    /// <param name="atLook">Called before each look of the strategy at the screen, with the number of looks before it.</param>
     public static SimResult Play(SimOptions o, Action<RunProgress>? progress = null, Action<ClickRecord>? trace = null,
-        Action<Simulation, Sample>? atMinute = null)
+        Action<Simulation, Sample>? atMinute = null, Action<Simulation, long>? atLook = null)
     {
         var wall = Stopwatch.StartNew();
         var strategy = Strategies.Create(o.Strategy, o.Seed);
@@ -59,7 +60,7 @@ public static class SimRun
         long strategyTicks = 0, checkTicks = 0, bootTicks;
         string? violation = null;
 
-        var sim = new Simulation(o.Seed, o.WritesSaves) { ProfileFrames = o.Profile };
+        var sim = new Simulation(o.Seed, o.WritesSaves, o.EveryFrame) { ProfileFrames = o.Profile };
         try
         {
             if (trace != null) sim.Traced += trace;
@@ -70,11 +71,12 @@ public static class SimRun
 
             int minute = 0;
             var nextMinute = TimeSpan.FromMinutes(1);
-            long nextThink = 0;
+            long nextThink = 0, looks = 0;
             while (sim.Elapsed < total && violation == null)
             {
                 if (sim.Frames >= nextThink)
                 {
+                    atLook?.Invoke(sim, looks++);
                     long t0 = Stopwatch.GetTimestamp(), f0 = sim.FrameTime;
                     strategy.Act(sim);
                     strategyTicks += Stopwatch.GetTimestamp() - t0 - (sim.FrameTime - f0);
@@ -100,7 +102,7 @@ public static class SimRun
             var phases = new List<(string, TimeSpan)>
             {
                 ("start-up to the main screen", TimeSpan.FromSeconds(bootTicks * tick)),
-                ("frames (input, fixed steps with the timers, updates, routines)", TimeSpan.FromSeconds(sim.FrameTime * tick)),
+                ($"frames run (input, fixed steps with the timers, updates, routines; {sim.Host.Loop.SkippedFrames:N0} of {sim.Frames:N0} left out)", TimeSpan.FromSeconds(sim.FrameTime * tick)),
                 ("strategy (looking at the screen, without its frames)", TimeSpan.FromSeconds(strategyTicks * tick)),
                 ("samples and checks" + (checks.ChecksMemory ? " (a full collection each minute)" : ""), TimeSpan.FromSeconds(checkTicks * tick)),
             };

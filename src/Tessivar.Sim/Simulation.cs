@@ -26,18 +26,36 @@ public sealed class Simulation : IDisposable
     private long ticksAtRate;
     private int rate;
     private GameStatus lastStatus;
+    private CountingRandomSource? random;
+
+    /// <summary>Numbers drawn from the game's random source since the scene was built.</summary>
+    public long RandomDraws => random?.Draws ?? 0;
+
+    private sealed class CountingRandomSource(IRandomSource inner) : IRandomSource
+    {
+        public long Draws { get; private set; }
+
+        public int Next(int min, int max)
+        {
+            Draws++;
+            return inner.Next(min, max);
+        }
+    }
 
     /// <param name="diskSaves">Write the save to files as the window does (in /dev/shm where there is one); otherwise it is kept in memory.</param>
-    public Simulation(int seed, bool diskSaves = false)
+    /// <param name="everyFrame">Run every frame whole, as the window does, rather than leaving out the frames where nothing happens; play is the same either way.</param>
+    public Simulation(int seed, bool diskSaves = false, bool everyFrame = false)
     {
         Seed = seed;
         // The host installs its fakes first; the game's random source is then replaced by one
         // seeded from the run's seed, before the scene is built, so every draw follows it.
         Host = new HeadlessHost(() =>
         {
-            RandomService.Source = new SystemRandomSource(new Random(seed));
+            RandomService.Source = random = new CountingRandomSource(new SystemRandomSource(new Random(seed)));
             return GameSceneLayout.Build(isDebug: true);
         }, new HeadlessOptions { SaveRoot = SaveRoot, SteppedClock = true, MemorySaves = !diskSaves });
+        // Nobody looks: a frame where nothing can happen only keeps time.
+        Host.Loop.SkipsQuietFrames = !everyFrame;
     }
 
     /// <summary>
@@ -94,24 +112,25 @@ public sealed class Simulation : IDisposable
         long step = target - frameTicks;
         frameTicks = target;
         Frames++;
+        var loop = Host.Loop;
+        Host.Env.Advance(TimeSpan.FromTicks(step));
+        // Nothing happens in a frame left out, so there is nothing to check after it either.
+        if (loop.SkipsQuietFrames && loop.SkipIfQuiet()) return;
+        long clicks = loop.Pointer.ClickCount;
+        long t0 = ProfileFrames ? Stopwatch.GetTimestamp() : 0;
+        loop.RunFrame();
+        if (ProfileFrames) FrameTime += Stopwatch.GetTimestamp() - t0;
+        AfterFrame(clicks);
+    }
+
+    // What must hold after each frame run.
+    private void AfterFrame(long clicksBefore)
+    {
         var router = Host.Loop.Pointer;
-        long clicks = router.ClickCount;
-        if (!ProfileFrames)
-        {
-            Host.Env.Advance(TimeSpan.FromTicks(step));
-            Host.Loop.RunFrame();
-        }
-        else
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            Host.Env.Advance(TimeSpan.FromTicks(step));
-            Host.Loop.RunFrame();
-            FrameTime += Stopwatch.GetTimestamp() - t0;
-        }
         // A battle begins only by a press on 立即反击, of the pointer or a key, in the frame it begins.
         var status = GameConst.gameStatus;
         if (status == GameStatus.IsBattle && lastStatus != GameStatus.IsBattle &&
-            (router.ClickCount == clicks || router.LastClicked != Screens.Battle.btnFanJi))
+            (router.ClickCount == clicksBefore || router.LastClicked != Screens.Battle.btnFanJi))
             UnpressedBattle ??= $"a battle began at {Elapsed} with no press on 立即反击";
         lastStatus = status;
     }

@@ -96,9 +96,37 @@ public sealed class Routines
 
     public int Count => live.Count + started.Count;
 
+    /// <summary>Frames begun so far.</summary>
+    public long Frame => frame;
+
+    /// <summary>
+    /// The earliest <see cref="Clock.Timestamp"/> at which a routine resumes: <see cref="long.MinValue"/>
+    /// when one resumes in the next frame whatever the time, <see cref="long.MaxValue"/> when none waits.
+    /// </summary>
+    internal long NextDue
+    {
+        get
+        {
+            if (started.Count > 0) return long.MinValue;
+            long due = long.MaxValue;
+            for (int i = 0; i < live.Count; i++)
+            {
+                var r = live[i];
+                if (r.IsDone) continue;
+                if (r.ResumeAt == 0) return long.MinValue;
+                due = Math.Min(due, r.ResumeAt);
+            }
+            return due;
+        }
+    }
+
+    /// <summary>Routines resumed by the last <see cref="RunFrame"/>.</summary>
+    internal int Resumed { get; private set; }
+
     /// <summary>Resumes each routine whose wait is over; called by the frame loop.</summary>
     public void RunFrame()
     {
+        Resumed = 0;
         if (started.Count > 0)
         {
             live.AddRange(started);
@@ -110,7 +138,11 @@ public sealed class Routines
         {
             var r = live[i];
             // One begun during this frame's updates first resumes on the next frame.
-            if (!r.IsDone && r.StartedFrame < frame && now >= r.ResumeAt) Advance(r);
+            if (!r.IsDone && r.StartedFrame < frame && now >= r.ResumeAt)
+            {
+                Resumed++;
+                Advance(r);
+            }
             if (!r.IsDone) live[write++] = r;
             else Retire(r);
         }

@@ -27,6 +27,12 @@ public sealed class Scene
 
     internal void NoteVisibleChange() => VisibleChangeCount++;
 
+    /// <summary>
+    /// Frames the loop left out since the scene was made (<see cref="GameLoop.SkipIfQuiet"/>): a hook
+    /// that meters each frame's time tells a long gap from a run of short frames by it.
+    /// </summary>
+    public long FramesLeftOut { get; internal set; }
+
     private int answering;
 
     /// <summary>Whether a press (of the pointer or a key) is being answered now: what comes on screen meanwhile, the player asked for.</summary>
@@ -146,12 +152,22 @@ public sealed class Scene
     public Button? FocusRing => FocusVisible && Focused is { } f && CanReach(f) ? f : null;
 
     /// <summary>Calls the per-frame hook of every shown component, in tree order.</summary>
-    internal void Update() => Visit(Root, fixedStep: false, ChildWalk.Stack);
+    internal void Update() => Visit(Root, fixedStep: false, ChildWalk.Stack, null);
 
-    internal void FixedUpdate() => Visit(Root, fixedStep: true, ChildWalk.Stack);
+    internal void FixedUpdate() => Visit(Root, fixedStep: true, ChildWalk.Stack, null);
+
+    /// <summary>As <see cref="Update"/>, noting in <paramref name="survey"/> what the hooks that ran say of the frames to come.</summary>
+    internal void Update(FrameSurvey survey) => Visit(Root, fixedStep: false, ChildWalk.Stack, survey);
+
+    /// <summary>As <see cref="FixedUpdate"/>, noting in <paramref name="survey"/> the components whose steps ran.</summary>
+    internal void FixedUpdate(FrameSurvey survey)
+    {
+        survey.BeginFixed();
+        Visit(Root, fixedStep: true, ChildWalk.Stack, survey);
+    }
 
     // The walk's copies go on the thread's stack of child lists, handed down rather than looked up per node.
-    private static void Visit(Node node, bool fixedStep, List<Node> walk)
+    private static void Visit(Node node, bool fixedStep, List<Node> walk, FrameSurvey? survey)
     {
         // Reached only through shown ancestors, so the node's own flag decides; a subtree without
         // the hook has nothing to call.
@@ -161,6 +177,7 @@ public sealed class Scene
         {
             var c = comps[i];
             if (!(fixedStep ? c.HasFixedUpdate : c.HasUpdate)) continue;
+            long changesBefore = survey?.Scene.VisibleChangeCount ?? 0;
             try
             {
                 if (fixedStep) c.RunFixedUpdate(); else c.RunUpdate();
@@ -168,6 +185,11 @@ public sealed class Scene
             catch (Exception e)
             {
                 ErrorLog.Caught($"{(fixedStep ? "fixed step" : "update")} of {c.GetType().Name} on {node.Name}", e);
+            }
+            if (survey != null)
+            {
+                if (fixedStep) survey.Stepped(c);
+                else survey.Updated(c, survey.Scene.VisibleChangeCount - changesBefore);
             }
             if (!node.ActiveSelf) return;
         }
@@ -186,7 +208,7 @@ public sealed class Scene
                 var child = walk[i];
                 // Checked here as well as inside, so a child with nothing to call costs no call.
                 if (child.Parent == node && child.ActiveSelf && (fixedStep ? child.fixedUpdaters : child.updaters) != 0)
-                    Visit(child, fixedStep, walk);
+                    Visit(child, fixedStep, walk, survey);
             }
         }
         finally

@@ -49,6 +49,21 @@ public abstract class Component
     /// <summary>Whether the node and all its ancestors are shown.</summary>
     public bool IsActiveAndEnabled => node is { ActiveInHierarchy: true };
 
+    /// <summary>
+    /// What <see cref="Update"/> may change, for a loop that leaves out the frames nobody looks at
+    /// (<see cref="GameLoop.SkipsQuietFrames"/>): anything (the default), so it runs in every frame
+    /// while the component is shown.
+    /// </summary>
+    protected internal virtual UpdateReach UpdateReach => UpdateReach.Anything;
+
+    /// <summary>
+    /// For a hook that <see cref="UpdateReach.Follows"/> or keeps to <see cref="UpdateReach.Itself"/>:
+    /// the <see cref="Clock.Timestamp"/> from which it has work of its own even when nothing else
+    /// happened (a notice to take down, a sample to take); <see cref="long.MaxValue"/> (the default)
+    /// when it has none. Read after the hook runs; it may be early, never late.
+    /// </summary>
+    protected internal virtual long UpdateDueAt => long.MaxValue;
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void OnDisable() { }
@@ -82,6 +97,52 @@ public abstract class Component
     }
 
     public T? GetComponent<T>() where T : class => node?.GetComponent<T>();
+}
+
+/// <summary>
+/// What a component's per-frame hook may change. A frame where nothing happens (no input, no
+/// timer due, no routine resuming, nothing changed by the frame before) need not run the hooks that
+/// only follow what happened; a loop that leaves such frames out (<see cref="GameLoop.SkipIfQuiet"/>)
+/// goes on exactly as one that runs them.
+/// </summary>
+public enum UpdateReach
+{
+    /// <summary>Anything, at any time: the hook runs in every frame.</summary>
+    Anything,
+
+    /// <summary>
+    /// Only brings widgets in line with the state: run again with nothing changed, it changes nothing
+    /// (it compares and writes only what differs). Until its <see cref="Component.UpdateDueAt"/> it is
+    /// left out of the frames where nothing happened.
+    /// </summary>
+    Follows,
+
+    /// <summary>
+    /// Only the component's own state, which no other hook and nothing on screen reads in a frame
+    /// where nothing happened (a sampler's clock): in such a frame it runs on its own, once its
+    /// <see cref="Component.UpdateDueAt"/> has come.
+    /// </summary>
+    Itself,
+
+    /// <summary>
+    /// Only how something is drawn, worked out anew from the clock each time (a pulsing colour): a
+    /// frame left out leaves it as it was, and its changes do not count as something that happened.
+    /// </summary>
+    Picture,
+}
+
+/// <summary>
+/// A component whose fixed step can tell that it would do nothing but keep time, so a loop that
+/// leaves out the frames where nothing happens keeps that time without running the step.
+/// </summary>
+public interface IQuietFixedStep
+{
+    /// <summary>
+    /// Whether a fixed step at <paramref name="timestamp"/> would only keep time: if so, the time is
+    /// kept as that step would keep it (a fixed step at the same timestamp afterwards does nothing)
+    /// and true is returned; otherwise nothing changes.
+    /// </summary>
+    bool SkipFixedStepAt(long timestamp);
 }
 
 /// <summary>

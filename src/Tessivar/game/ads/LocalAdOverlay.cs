@@ -72,6 +72,11 @@ public class LocalAdOverlay : Component
         if (network.Banner is { } banner) network.DownloadClick(banner);
     }
 
+    // Shows the ads as the network has them; while the network has work (a video playing) every frame.
+    protected override UpdateReach UpdateReach => UpdateReach.Follows;
+
+    protected override long UpdateDueAt => network.HasWork ? long.MinValue : long.MaxValue;
+
     protected override void Update()
     {
         network.Update();

@@ -46,6 +46,8 @@ public class GameMainBasicUiItem : Component
     // What the entry was last set for: a facility levels up by itself, with no one to call UpdateMsg.
     private (bool, bool, int) shown = (false, false, -1);
 
+    protected override UpdateReach UpdateReach => UpdateReach.Follows;
+
     protected override void Update()
     {
         if (cfg != null && GameUtils.JunShiJiDiActiveLevel(jianzhubianhao) != shown) ShowMsg();

@@ -141,6 +141,9 @@ public sealed class LocalAdNetwork
         if (ad.State == AdState.Showing) Queue(Event.DownloadClicked, ad);
     }
 
+    /// <summary>Whether the next <see cref="Update"/> has something to do: an event to deliver, a video playing.</summary>
+    public bool HasWork => queue.Count > 0 || RewardVideo is { State: AdState.Showing };
+
     /// <summary>Once per frame on the game thread: delivers what is due and plays the video on.</summary>
     public void Update()
     {

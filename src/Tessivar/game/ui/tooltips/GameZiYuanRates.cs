@@ -24,6 +24,11 @@ public sealed class GameZiYuanRates : Component
         return rings;
     }
 
+    // Its samples are read only by a gauge's tip; once a second it takes one.
+    protected override UpdateReach UpdateReach => UpdateReach.Itself;
+
+    protected override long UpdateDueAt => float.IsNaN(nextAt) ? long.MinValue : Clock.TimestampAtRealtime(nextAt);
+
     protected override void Update()
     {
         float now = Clock.RealtimeSinceStartup;
