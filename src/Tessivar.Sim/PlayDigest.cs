@@ -8,11 +8,12 @@ using Tessivar.Engine;
 namespace Tessivar.Sim;
 
 /// <summary>
-/// The state of a run as text, line by line, to compare a run that leaves out the frames where
-/// nothing happens with one that runs every frame: every node of the scene (shown or not, place,
-/// size, text, whether its button takes presses, its slider), every field of the models and the
-/// timed processes, the timer service's clock and counts, the random draws, the loop's counts.
-/// Colours are left out: a pulsing sign is worked out from the clock whenever a frame runs.
+/// The state of a run as text, line by line, to compare a run whose frames nobody looks at run
+/// unseen with one that runs every frame whole: every shown node of the scene (place, size, text,
+/// whether its button takes presses, its slider; of a hidden one only that it is hidden), every
+/// field of the models and the timed processes, the timer service's clock and counts, the random
+/// draws, the loop's counts. Colours are left out: a pulsing sign is worked out from the clock
+/// whenever a frame runs. What a hidden panel holds is brought in line when it is shown again.
 /// </summary>
 public static class PlayDigest
 {
@@ -77,7 +78,12 @@ public static class PlayDigest
     {
         string path = parent + "/" + n.Name;
         var inv = CultureInfo.InvariantCulture;
-        sb.Append(path).Append(n.ActiveSelf ? " on " : " off ").Append(inv, $"{n.Position.X},{n.Position.Y} {n.Size.X}x{n.Size.Y}");
+        if (!n.ActiveSelf)
+        {
+            sb.Append(path).Append(" off\n");
+            return;
+        }
+        sb.Append(path).Append(inv, $" {n.Position.X},{n.Position.Y} {n.Size.X}x{n.Size.Y}");
         foreach (var c in n.Components)
         {
             switch (c)

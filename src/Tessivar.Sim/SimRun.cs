@@ -71,6 +71,7 @@ public static class SimRun
 
             int minute = 0;
             var nextMinute = TimeSpan.FromMinutes(1);
+            sim.NextCheck = nextMinute;
             long nextThink = 0, looks = 0;
             while (sim.Elapsed < total && violation == null)
             {
@@ -78,9 +79,12 @@ public static class SimRun
                 {
                     atLook?.Invoke(sim, looks++);
                     long t0 = Stopwatch.GetTimestamp(), f0 = sim.FrameTime;
+                    sim.Looking = true;
                     strategy.Act(sim);
+                    sim.Looking = false;
                     strategyTicks += Stopwatch.GetTimestamp() - t0 - (sim.FrameTime - f0);
                     nextThink = sim.Frames + strategy.ThinkFrames;
+                    sim.NextLook = nextThink;
                 }
                 sim.Frame();
                 while (sim.Elapsed >= nextMinute && violation == null)
@@ -88,6 +92,7 @@ public static class SimRun
                     long t0 = Stopwatch.GetTimestamp();
                     minute++;
                     nextMinute += TimeSpan.FromMinutes(1);
+                    sim.NextCheck = nextMinute;
                     sim.Tally.Observe(sim);
                     rows.Add(Sample.Take(minute));
                     atMinute?.Invoke(sim, rows[^1]);
@@ -102,7 +107,7 @@ public static class SimRun
             var phases = new List<(string, TimeSpan)>
             {
                 ("start-up to the main screen", TimeSpan.FromSeconds(bootTicks * tick)),
-                ($"frames run (input, fixed steps with the timers, updates, routines; {sim.Host.Loop.SkippedFrames:N0} of {sim.Frames:N0} left out)", TimeSpan.FromSeconds(sim.FrameTime * tick)),
+                ($"frames run (input, fixed steps with the timers, updates, routines; {sim.Host.Loop.UnseenFrames:N0} of {sim.Frames:N0} unseen, {sim.Host.Loop.KeptFrames:N0} of them only keeping time)", TimeSpan.FromSeconds(sim.FrameTime * tick)),
                 ("strategy (looking at the screen, without its frames)", TimeSpan.FromSeconds(strategyTicks * tick)),
                 ("samples and checks" + (checks.ChecksMemory ? " (a full collection each minute)" : ""), TimeSpan.FromSeconds(checkTicks * tick)),
             };

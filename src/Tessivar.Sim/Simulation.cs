@@ -54,8 +54,8 @@ public sealed class Simulation : IDisposable
             RandomService.Source = random = new CountingRandomSource(new SystemRandomSource(new Random(seed)));
             return GameSceneLayout.Build(isDebug: true);
         }, new HeadlessOptions { SaveRoot = SaveRoot, SteppedClock = true, MemorySaves = !diskSaves });
-        // Nobody looks: a frame where nothing can happen only keeps time.
-        Host.Loop.SkipsQuietFrames = !everyFrame;
+        // Nobody looks at most frames: they run unseen.
+        Host.Loop.RunsUnseenFrames = !everyFrame;
     }
 
     /// <summary>
@@ -114,10 +114,16 @@ public sealed class Simulation : IDisposable
         Frames++;
         var loop = Host.Loop;
         Host.Env.Advance(TimeSpan.FromTicks(step));
-        // Nothing happens in a frame left out, so there is nothing to check after it either.
-        if (loop.SkipsQuietFrames && loop.SkipIfQuiet()) return;
         long clicks = loop.Pointer.ClickCount;
         long t0 = ProfileFrames ? Stopwatch.GetTimestamp() : 0;
+        if (loop.RunsUnseenFrames && !Seen(step))
+        {
+            // A frame where only the time was kept has nothing to check either.
+            bool worked = loop.RunUnseenFrame();
+            if (ProfileFrames) FrameTime += Stopwatch.GetTimestamp() - t0;
+            if (worked) AfterFrame(clicks);
+            return;
+        }
         loop.RunFrame();
         if (ProfileFrames) FrameTime += Stopwatch.GetTimestamp() - t0;
         AfterFrame(clicks);
@@ -134,6 +140,27 @@ public sealed class Simulation : IDisposable
             UnpressedBattle ??= $"a battle began at {Elapsed} with no press on 立即反击";
         lastStatus = status;
     }
+
+    /// <summary>
+    /// Frames run whole before each look at the screen, so it shows what it would had every frame
+    /// run whole: a hook that follows another's work (a grid placing the cards a panel just showed)
+    /// is a frame behind it, and the chains are shorter than this.
+    /// </summary>
+    public const int SeenFramesBeforeLook = 2;
+
+    /// <summary>The frame (counted as <see cref="Frames"/>) before which the strategy looks next.</summary>
+    public long NextLook { get; set; }
+
+    /// <summary>The simulated time of the next look of the run's own (the checks of a minute).</summary>
+    public TimeSpan NextCheck { get; set; } = TimeSpan.MaxValue;
+
+    /// <summary>While the strategy acts, every frame is seen: it looks between its clicks.</summary>
+    public bool Looking { get; set; }
+
+    // Whether the frame just begun is one somebody looks at, or one of those before.
+    private bool Seen(long step) =>
+        Looking || Frames + SeenFramesBeforeLook > NextLook ||
+        NextCheck != TimeSpan.MaxValue && frameTicks + SeenFramesBeforeLook * step >= NextCheck.Ticks;
 
     /// <summary>The first battle that began without a press on 立即反击.</summary>
     public string? UnpressedBattle { get; private set; }

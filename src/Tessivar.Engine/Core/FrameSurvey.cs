@@ -3,21 +3,26 @@ namespace Tessivar.Engine;
 /// <summary>
 /// What the hooks of a frame's walks said of the frames to come (see <see cref="UpdateReach"/>):
 /// whether one must run in every frame, from when the ones that follow the state have work of
-/// their own, which keep to themselves, which fixed steps ran and whether each can be skipped,
-/// and the changes made only to how things are drawn.
+/// their own, which keep to themselves, and which fixed steps ran and whether each can be skipped.
 /// </summary>
-internal sealed class FrameSurvey(Scene scene)
+internal sealed class FrameSurvey
 {
-    public Scene Scene { get; } = scene;
-
     /// <summary>A hook that may change anything at any time ran: no frame can be left out.</summary>
     public bool EveryFrame { get; private set; }
 
     /// <summary>The earliest due time of the hooks that follow the state.</summary>
     public long FollowsDueAt { get; private set; } = long.MaxValue;
 
-    /// <summary>Visible changes made by hooks that change only the picture.</summary>
-    public long PictureChanges { get; private set; }
+    /// <summary>The hooks that follow the state and have work of their own at times they name: read in every frame.</summary>
+    public List<Component> Scheduled { get; } = new();
+
+    /// <summary>The earliest due time of the <see cref="Scheduled"/> hooks, as they say now.</summary>
+    public long ScheduledDueAt()
+    {
+        long due = long.MaxValue;
+        for (int i = 0; i < Scheduled.Count; i++) due = Math.Min(due, Scheduled[i].UpdateDueAt);
+        return due;
+    }
 
     /// <summary>The hooks that keep to themselves, in tree order: run on their own when due.</summary>
     public List<Component> Alone { get; } = new();
@@ -35,8 +40,8 @@ internal sealed class FrameSurvey(Scene scene)
     {
         EveryFrame = false;
         FollowsDueAt = long.MaxValue;
-        PictureChanges = 0;
         Alone.Clear();
+        Scheduled.Clear();
     }
 
     public void BeginFixed()
@@ -46,18 +51,21 @@ internal sealed class FrameSurvey(Scene scene)
         FixedSurveyed = true;
     }
 
-    public void Updated(Component c, long visibleChanges)
+    public void Updated(Component c)
     {
         switch (c.UpdateReach)
         {
             case UpdateReach.Follows:
                 FollowsDueAt = Math.Min(FollowsDueAt, c.UpdateDueAt);
                 break;
+            case UpdateReach.Scheduled:
+                FollowsDueAt = Math.Min(FollowsDueAt, c.UpdateDueAt);
+                Scheduled.Add(c);
+                break;
             case UpdateReach.Itself:
                 Alone.Add(c);
                 break;
             case UpdateReach.Picture:
-                PictureChanges += visibleChanges;
                 break;
             default:
                 EveryFrame = true;

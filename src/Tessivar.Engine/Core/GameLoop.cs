@@ -24,10 +24,10 @@ public sealed class GameLoop
     private long accumulatedTicks;
     private bool started;
     private FrameSurvey? survey;
-    // Until then (a Clock timestamp) frames where no input comes and no fixed step is due may be
-    // left out; 0 when the last frame run was not quiet.
-    private long quietUntil;
-    private long aloneDueAt = long.MaxValue;
+    // Whether the frames after the last one run whole may run unseen, and until when (a Clock
+    // timestamp) the hooks that follow the state have no work of their own.
+    private bool unseenAllowed;
+    private long followsDueAt;
     private long changesAtEnd;
 
     public GameLoop(Scene scene, IInputSource? input = null, IRenderer? renderer = null)
@@ -69,22 +69,25 @@ public sealed class GameLoop
     public long FixedStepCount { get; private set; }
 
     /// <summary>
-    /// Frames where nothing happens may be left out with <see cref="SkipIfQuiet"/>: the loop notes
-    /// in each frame it runs what the hooks say of the frames to come (see <see cref="UpdateReach"/>).
-    /// For a host that plays without anyone looking (the simulator); the window runs every frame.
+    /// Frames may run unseen (<see cref="RunUnseenFrame"/>): each frame run whole notes what its
+    /// hooks say of the frames to come (see <see cref="UpdateReach"/>). For a host that plays with
+    /// nobody looking most of the time (the simulator); the window runs every frame whole.
     /// </summary>
-    public bool SkipsQuietFrames
+    public bool RunsUnseenFrames
     {
         get => survey != null;
         set
         {
-            survey = value ? new FrameSurvey(Scene) : null;
-            quietUntil = 0;
+            survey = value ? new FrameSurvey() : null;
+            unseenAllowed = false;
         }
     }
 
-    /// <summary>Frames left out by <see cref="SkipIfQuiet"/> (counted in <see cref="FrameCount"/> too).</summary>
-    public long SkippedFrames { get; private set; }
+    /// <summary>Frames run unseen, counted in <see cref="FrameCount"/> too.</summary>
+    public long UnseenFrames { get; private set; }
+
+    /// <summary>Of the <see cref="UnseenFrames"/>, those where no fixed step had anything to do: only the time was kept.</summary>
+    public long KeptFrames { get; private set; }
 
     public void RunFrame() => RunFrame(draw: true);
 
@@ -108,7 +111,6 @@ public sealed class GameLoop
         accumulatedTicks = Math.Min(accumulatedTicks + (now - lastTimestamp), maxTicks);
         lastTimestamp = now;
         Scene.Routines.BeginFrame();
-        long changesAtStart = Scene.VisibleChangeCount;
 
         keys.Clear();
         events.Clear();
@@ -139,18 +141,25 @@ public sealed class GameLoop
             Keyboard.Update(now);
         }
 
-        // Steps that would only keep time keep it first; the walk then finds nothing due in them.
-        bool stepsQuiet = survey == null || accumulatedTicks < stepTicks || SkipFixedSteps(now);
-        int steps = 0;
+        RunFixedSteps(stepTicks);
+
+        FinishFrame(draw, pointer);
+    }
+
+    private void RunFixedSteps(long stepTicks)
+    {
         while (accumulatedTicks >= stepTicks)
         {
             accumulatedTicks -= stepTicks;
             FixedStepCount++;
-            steps++;
             if (survey != null) Scene.FixedUpdate(survey);
             else Scene.FixedUpdate();
         }
+    }
 
+    // The per-frame hooks, the routines and the rest of a frame run whole.
+    private void FinishFrame(bool draw, PointerState pointer)
+    {
         if (survey != null)
         {
             survey.BeginUpdate();
@@ -167,35 +176,99 @@ public sealed class GameLoop
             Presented();
         }
         FrameCount++;
-        if (survey != null) Survey(now, steps, stepsQuiet, changesAtStart, pointer);
+        if (survey != null) Survey(pointer);
     }
 
-    // After a frame run: whether the next ones may be left out, and until when.
-    private void Survey(long now, int steps, bool stepsQuiet, long changesAtStart, PointerState pointer)
+    // After a frame run whole: whether the next ones may run unseen, and until when.
+    private void Survey(PointerState pointer)
     {
         var s = survey!;
-        bool quiet = stepsQuiet && steps > 0 && s.FixedSurveyed && !s.FixedStepsUnknown && !s.EveryFrame &&
-                     events.Count == 0 && !pointer.IsPresent && Pointer.IsIdle && Keyboard.IsIdle &&
-                     Scene.Routines.Resumed == 0 &&
-                     Scene.VisibleChangeCount - changesAtStart == s.PictureChanges &&
-                     (Scene.Tooltip == null || Scene.Tooltip.IsIdle(Scene)) &&
-                     !Preferences.RetryPending;
         changesAtEnd = Scene.VisibleChangeCount;
-        if (!quiet)
-        {
-            quietUntil = 0;
-            return;
-        }
-        quietUntil = Math.Min(s.FollowsDueAt, Scene.Routines.NextDue);
-        if (quietUntil <= now) quietUntil = 0;
-        aloneDueAt = AloneDueAt(s);
+        followsDueAt = s.FollowsDueAt;
+        unseenAllowed = !s.EveryFrame && events.Count == 0 && !pointer.IsPresent && Pointer.IsIdle && Keyboard.IsIdle &&
+                        (Scene.Tooltip == null || Scene.Tooltip.IsIdle(Scene));
     }
 
-    private static long AloneDueAt(FrameSurvey s)
+    /// <summary>
+    /// A frame nobody will look at: the fixed steps run (or, with nothing due in them, only keep
+    /// their time), and the hooks that keep to themselves; the hooks that only follow the state wait
+    /// for the next frame run whole, which brings everything they show in line. Play goes on exactly
+    /// as if every frame had run whole, so the host runs whole the frames before anyone looks (the
+    /// window never calls this). The frame runs whole when it must: input waits, a hook that may
+    /// change anything is shown, one that follows the state has work of its own now, a routine
+    /// resumes, or a fixed step changed what is on screen (a panel opened). Only with <see cref="RunsUnseenFrames"/>.
+    /// </summary>
+    /// <returns>Whether anything but the time ran: a fixed step had work, or the frame ran whole.</returns>
+    public bool RunUnseenFrame()
     {
-        long due = long.MaxValue;
-        foreach (var c in s.Alone) due = Math.Min(due, c.UpdateDueAt);
-        return due;
+        var s = survey;
+        if (s == null || !unseenAllowed || Input is { IsQuiet: false } || Scene.VisibleChangeCount != changesAtEnd)
+        {
+            RunFrame();
+            return true;
+        }
+        long now = Clock.Timestamp;
+        if (now >= followsDueAt || s.ScheduledDueAt() <= now || Scene.Routines.NextDue <= now)
+        {
+            RunFrame();
+            return true;
+        }
+        long frequency = Clock.Provider.TimestampFrequency;
+        long stepTicks = Math.Max(1, (long)Math.Round(FixedStepSeconds * frequency));
+        accumulatedTicks = Math.Min(accumulatedTicks + (now - lastTimestamp), (long)(MaxCatchUpSeconds * frequency));
+        lastTimestamp = now;
+        Scene.Routines.BeginFrame();
+        keys.Clear();
+        events.Clear();
+
+        bool worked = false;
+        if (accumulatedTicks >= stepTicks)
+        {
+            if (SkipFixedSteps(now))
+            {
+                long steps = accumulatedTicks / stepTicks;
+                accumulatedTicks -= steps * stepTicks;
+                FixedStepCount += steps;
+            }
+            else
+            {
+                worked = true;
+                long changes = Scene.VisibleChangeCount;
+                RunFixedSteps(stepTicks);
+                if (Scene.VisibleChangeCount != changes)
+                {
+                    // A step changed what is on screen: the hooks that follow it run in this frame, as ever.
+                    FinishFrame(draw: true, PointerState.Absent);
+                    return true;
+                }
+            }
+        }
+        // The hooks that keep to themselves, in tree order, as the walk would run them: after any
+        // step that had work, and whenever one is due.
+        var alone = s.Alone;
+        for (int i = 0; i < alone.Count; i++)
+        {
+            var c = alone[i];
+            if (!worked && c.UpdateDueAt > now) continue;
+            try
+            {
+                c.RunUpdate();
+            }
+            catch (Exception e)
+            {
+                ErrorLog.Caught($"update of {c.GetType().Name} on {c.Node.Name}", e);
+            }
+        }
+        Scene.FramesLeftOut++;
+        Preferences.RetryIfDue();
+        Audio.Backend.Update();
+        Presented();
+        FrameCount++;
+        UnseenFrames++;
+        if (!worked) KeptFrames++;
+        // It did show something after all (a message of its own): the next frame runs whole.
+        if (Scene.VisibleChangeCount != changesAtEnd) unseenAllowed = false;
+        return worked;
     }
 
     // Each fixed step surveyed keeps the time of a step at now, if that is all it would do; false
@@ -208,61 +281,6 @@ public sealed class GameLoop
             if (!step.SkipFixedStepAt(now))
                 return false;
         return true;
-    }
-
-    /// <summary>
-    /// Leaves out the frame that would run now if nothing can happen in it: no input waits, no fixed
-    /// step is due (a timer), no routine resumes, and the last frame run changed nothing the hooks
-    /// follow. The time is kept as the frame would keep it (fixed steps, the frame count, the picture
-    /// presented) and the hooks that keep to themselves run if they are due, so the frames run after
-    /// go on exactly as if every frame had run. Returns false, changing nothing the next
-    /// <see cref="RunFrame()"/> would not do anyway, when the frame has to run. Only with <see cref="SkipsQuietFrames"/>.
-    /// </summary>
-    public bool SkipIfQuiet()
-    {
-        // Something changed since the last frame run, from outside any frame: that frame's survey is stale.
-        if (quietUntil == 0 || Input is { IsQuiet: false } || Scene.VisibleChangeCount != changesAtEnd) return false;
-        long now = Clock.Timestamp;
-        if (now >= quietUntil) return false;
-        long frequency = Clock.Provider.TimestampFrequency;
-        long stepTicks = Math.Max(1, (long)Math.Round(FixedStepSeconds * frequency));
-        long accumulated = Math.Min(accumulatedTicks + (now - lastTimestamp), (long)(MaxCatchUpSeconds * frequency));
-        long steps = accumulated / stepTicks;
-        if (steps > 0 && !SkipFixedSteps(now)) return false;
-        lastTimestamp = now;
-        accumulatedTicks = accumulated - steps * stepTicks;
-        FixedStepCount += steps;
-        Scene.Routines.BeginFrame();
-        if (now >= aloneDueAt) RunAlone(now);
-        Audio.Backend.Update();
-        Presented();
-        FrameCount++;
-        SkippedFrames++;
-        Scene.FramesLeftOut++;
-        return true;
-    }
-
-    // The hooks that keep to themselves and are due, in tree order, as the walk would have run them.
-    private void RunAlone(long now)
-    {
-        var alone = survey!.Alone;
-        for (int i = 0; i < alone.Count; i++)
-        {
-            var c = alone[i];
-            if (c.UpdateDueAt > now) continue;
-            long changes = Scene.VisibleChangeCount;
-            try
-            {
-                c.RunUpdate();
-            }
-            catch (Exception e)
-            {
-                ErrorLog.Caught($"update of {c.GetType().Name} on {c.Node.Name}", e);
-            }
-            // It did show something after all (a message of its own): the next frame runs whole.
-            if (Scene.VisibleChangeCount != changes) quietUntil = 0;
-        }
-        aloneDueAt = AloneDueAt(survey);
     }
 
     /// <summary>

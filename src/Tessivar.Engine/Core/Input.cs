@@ -52,7 +52,7 @@ public interface IInputSource
 
     /// <summary>
     /// True only when nothing waits to be read and the pointer is away, so a frame may be left out
-    /// without reading (<see cref="GameLoop.SkipIfQuiet"/>); a source that cannot tell says false.
+    /// without reading (<see cref="GameLoop.RunUnseenFrame"/>); a source that cannot tell says false.
     /// </summary>
     bool IsQuiet => false;
 }

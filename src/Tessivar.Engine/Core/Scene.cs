@@ -28,8 +28,8 @@ public sealed class Scene
     internal void NoteVisibleChange() => VisibleChangeCount++;
 
     /// <summary>
-    /// Frames the loop left out since the scene was made (<see cref="GameLoop.SkipIfQuiet"/>): a hook
-    /// that meters each frame's time tells a long gap from a run of short frames by it.
+    /// Frames run unseen without their walk since the scene was made (<see cref="GameLoop.RunUnseenFrame"/>):
+    /// a hook that meters each frame's time tells a long gap from a run of short frames by it.
     /// </summary>
     public long FramesLeftOut { get; internal set; }
 
@@ -177,7 +177,6 @@ public sealed class Scene
         {
             var c = comps[i];
             if (!(fixedStep ? c.HasFixedUpdate : c.HasUpdate)) continue;
-            long changesBefore = survey?.Scene.VisibleChangeCount ?? 0;
             try
             {
                 if (fixedStep) c.RunFixedUpdate(); else c.RunUpdate();
@@ -189,7 +188,7 @@ public sealed class Scene
             if (survey != null)
             {
                 if (fixedStep) survey.Stepped(c);
-                else survey.Updated(c, survey.Scene.VisibleChangeCount - changesBefore);
+                else survey.Updated(c);
             }
             if (!node.ActiveSelf) return;
         }

@@ -50,17 +50,17 @@ public abstract class Component
     public bool IsActiveAndEnabled => node is { ActiveInHierarchy: true };
 
     /// <summary>
-    /// What <see cref="Update"/> may change, for a loop that leaves out the frames nobody looks at
-    /// (<see cref="GameLoop.SkipsQuietFrames"/>): anything (the default), so it runs in every frame
+    /// What <see cref="Update"/> may change, for a loop that runs frames nobody looks at
+    /// (<see cref="GameLoop.RunUnseenFrame"/>): anything (the default), so it runs in every frame
     /// while the component is shown.
     /// </summary>
     protected internal virtual UpdateReach UpdateReach => UpdateReach.Anything;
 
     /// <summary>
-    /// For a hook that <see cref="UpdateReach.Follows"/> or keeps to <see cref="UpdateReach.Itself"/>:
-    /// the <see cref="Clock.Timestamp"/> from which it has work of its own even when nothing else
-    /// happened (a notice to take down, a sample to take); <see cref="long.MaxValue"/> (the default)
-    /// when it has none. Read after the hook runs; it may be early, never late.
+    /// For a hook that is <see cref="UpdateReach.Scheduled"/> or keeps to <see cref="UpdateReach.Itself"/>:
+    /// the <see cref="Clock.Timestamp"/> from which it has work of its own (a notice to take down, a
+    /// sample to take); <see cref="long.MaxValue"/> (the default) when it has none, <see cref="long.MinValue"/>
+    /// for every frame. It may be early, never late.
     /// </summary>
     protected internal virtual long UpdateDueAt => long.MaxValue;
 
@@ -100,10 +100,9 @@ public abstract class Component
 }
 
 /// <summary>
-/// What a component's per-frame hook may change. A frame where nothing happens (no input, no
-/// timer due, no routine resuming, nothing changed by the frame before) need not run the hooks that
-/// only follow what happened; a loop that leaves such frames out (<see cref="GameLoop.SkipIfQuiet"/>)
-/// goes on exactly as one that runs them.
+/// What a component's per-frame hook may change. In a frame nobody looks at, the hooks that only
+/// bring widgets in line with the state need not run: the next frame run whole brings them in line
+/// (<see cref="GameLoop.RunUnseenFrame"/>), and play goes on exactly as if they had run.
 /// </summary>
 public enum UpdateReach
 {
@@ -111,22 +110,27 @@ public enum UpdateReach
     Anything,
 
     /// <summary>
-    /// Only brings widgets in line with the state: run again with nothing changed, it changes nothing
-    /// (it compares and writes only what differs). Until its <see cref="Component.UpdateDueAt"/> it is
-    /// left out of the frames where nothing happened.
+    /// Only widgets, brought in line with the state as it is now (it compares, and writes only what
+    /// differs); nothing but what is on screen reads them. Left out of the frames nobody looks at.
     /// </summary>
     Follows,
 
     /// <summary>
-    /// Only the component's own state, which no other hook and nothing on screen reads in a frame
-    /// where nothing happened (a sampler's clock): in such a frame it runs on its own, once its
-    /// <see cref="Component.UpdateDueAt"/> has come.
+    /// As <see cref="Follows"/>, and it has work of its own at the time it names
+    /// (<see cref="Component.UpdateDueAt"/>, asked in every frame): the frame runs whole then.
+    /// </summary>
+    Scheduled,
+
+    /// <summary>
+    /// Only the component's own state, which nothing on screen and no other hook reads until a frame
+    /// runs whole (a sampler's clock): in a frame nobody looks at it runs on its own, after any fixed
+    /// step that had work and whenever its <see cref="Component.UpdateDueAt"/> has come.
     /// </summary>
     Itself,
 
     /// <summary>
-    /// Only how something is drawn, worked out anew from the clock each time (a pulsing colour): a
-    /// frame left out leaves it as it was, and its changes do not count as something that happened.
+    /// Only how something is drawn, worked out anew from the clock each time (a pulsing colour):
+    /// left out of the frames nobody looks at.
     /// </summary>
     Picture,
 }

@@ -54,7 +54,7 @@ public sealed class LeftOutFramesTests
         var result = SimRun.Play(o, trace: clicks.Add, atLook: (sim, n) =>
         {
             if (n % LookEvery == 0) looks.Add(PlayDigest.Of(sim));
-            skipped = sim.Host.Loop.SkippedFrames;
+            skipped = sim.Host.Loop.UnseenFrames;
         });
         return new Recording(result, clicks, looks, skipped);
     }

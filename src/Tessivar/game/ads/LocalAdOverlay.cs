@@ -73,7 +73,7 @@ public class LocalAdOverlay : Component
     }
 
     // Shows the ads as the network has them; while the network has work (a video playing) every frame.
-    protected override UpdateReach UpdateReach => UpdateReach.Follows;
+    protected override UpdateReach UpdateReach => UpdateReach.Scheduled;
 
     protected override long UpdateDueAt => network.HasWork ? long.MinValue : long.MaxValue;
 

@@ -87,7 +87,7 @@ public class GameSettingsManager : Component
     }
 
     // A change is written a moment after it was made.
-    protected override UpdateReach UpdateReach => UpdateReach.Follows;
+    protected override UpdateReach UpdateReach => UpdateReach.Scheduled;
 
     protected override long UpdateDueAt => dirty ? Clock.TimestampAtRealtime(changedAt + SaveDelaySeconds) : long.MaxValue;
 

@@ -76,7 +76,7 @@ public class GameSaveCodePanel : Component
     protected override void OnDisable() => EndRead();
 
     // Polls the clipboard while a read is out, every frame.
-    protected override UpdateReach UpdateReach => UpdateReach.Follows;
+    protected override UpdateReach UpdateReach => UpdateReach.Scheduled;
 
     protected override long UpdateDueAt => reading == null ? long.MaxValue : long.MinValue;
 

@@ -19,7 +19,7 @@ public class GameWenMingUpView : Component
     private float hideAt;
 
     // Follows the level-ups; the notice it shows comes down at its own time.
-    protected override UpdateReach UpdateReach => UpdateReach.Follows;
+    protected override UpdateReach UpdateReach => UpdateReach.Scheduled;
 
     protected override long UpdateDueAt => noticeGo is { ActiveSelf: true } ? Clock.TimestampAtRealtime(hideAt) : long.MaxValue;
 
