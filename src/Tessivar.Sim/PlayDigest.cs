@@ -91,6 +91,9 @@ public static class PlayDigest
                 case Label l: sb.Append(" '").Append(l.Text).Append('\''); break;
                 case Button b: sb.Append(b.Interactable ? " button" : " button-off"); break;
                 case Slider s: sb.Append(inv, $" slider {s.Value:R}"); break;
+                case LineRenderer line:
+                    foreach (var p in line.Points) sb.Append(inv, $" line {p.X:R},{p.Y:R}");
+                    break;
             }
         }
         sb.Append('\n');

@@ -85,9 +85,9 @@ public static class Program
         var inv = CultureInfo.InvariantCulture;
         var last = r.Rows[^1];
         stdout.WriteLine(string.Format(inv,
-            "{0}, seed {1}: {2:0.##} simulated hours in {3:0.00} s of real time, x{4:N0}; {5:N0} frames, {6:N0} fixed steps; saves {7}",
-            r.Options.Strategy, r.Options.Seed, r.Simulated.TotalHours, r.Wall.TotalSeconds, r.Speed, r.Frames, r.FixedSteps,
-            r.Options.WritesSaves ? "written to files" : "kept in memory"));
+            "{0}, seed {1}: {2:0.##} simulated hours in {3:0.00} s of real time, x{4:N0}; {5:N0} frames ({6:N0} unseen), {7:N0} fixed steps, {8:N0} timer firings; saves {9}",
+            r.Options.Strategy, r.Options.Seed, r.Simulated.TotalHours, r.Wall.TotalSeconds, r.Speed, r.Frames, r.UnseenFrames, r.FixedSteps,
+            r.TimerFirings, r.Options.WritesSaves ? "written to files" : "kept in memory"));
         stdout.WriteLine(string.Format(inv,
             "level {0} at the end; battles {1} won, {2} lost; {3} restarts; {4:N0} clicks and {5:N0} key presses ({6:N0} reached a button); peak pending timers {7} (bound {8})",
             last.Level, r.Tally.Wins, r.Tally.Losses, r.Tally.Restarts, r.Clicks, r.KeyPresses, r.ButtonClicks, r.Checks.PeakPendingTimers, Checks.MaxPendingTimers));

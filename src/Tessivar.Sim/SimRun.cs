@@ -22,6 +22,12 @@ public sealed class SimResult
     public TimeSpan Wall { get; init; }
     public long Frames { get; init; }
     public long FixedSteps { get; init; }
+
+    /// <summary>Handlers the timer service ran: timers firing and next-frame calls.</summary>
+    public long TimerFirings { get; init; }
+
+    /// <summary>Frames run unseen (see <see cref="Tessivar.Engine.GameLoop.RunUnseenFrame"/>).</summary>
+    public long UnseenFrames { get; init; }
     public long Clicks { get; init; }
     public long ButtonClicks { get; init; }
     public long KeyPresses { get; init; }
@@ -122,6 +128,8 @@ public static class SimRun
                 Wall = wall.Elapsed,
                 Frames = sim.Frames,
                 FixedSteps = sim.Host.Loop.FixedStepCount,
+                TimerFirings = Game.GameSession.Current.Timers.Fired,
+                UnseenFrames = sim.Host.Loop.UnseenFrames,
                 Clicks = sim.ClickCount,
                 ButtonClicks = sim.ButtonClicks,
                 KeyPresses = sim.KeyPresses,

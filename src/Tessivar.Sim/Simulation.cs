@@ -143,10 +143,11 @@ public sealed class Simulation : IDisposable
 
     /// <summary>
     /// Frames run whole before each look at the screen, so it shows what it would had every frame
-    /// run whole: a hook that follows another's work (a grid placing the cards a panel just showed)
-    /// is a frame behind it, and the chains are shorter than this.
+    /// run whole. One is enough while no hook that follows the state reads what a hook after it in
+    /// the walk wrote (a grid placing cards that their own hooks show or hide would lag a frame
+    /// behind them, and need two); the comparison with runs of every frame whole holds it.
     /// </summary>
-    public const int SeenFramesBeforeLook = 2;
+    public const int SeenFramesBeforeLook = 1;
 
     /// <summary>The frame (counted as <see cref="Frames"/>) before which the strategy looks next.</summary>
     public long NextLook { get; set; }

@@ -27,10 +27,10 @@ internal sealed class FrameSurvey
     /// <summary>The hooks that keep to themselves, in tree order: run on their own when due.</summary>
     public List<Component> Alone { get; } = new();
 
-    /// <summary>The fixed steps that ran, each able to tell when it would only keep time.</summary>
-    public List<IQuietFixedStep> FixedSteps { get; } = new();
+    /// <summary>The components whose fixed steps ran, in tree order.</summary>
+    public List<Component> FixedSteps { get; } = new();
 
-    /// <summary>A fixed step ran that cannot tell: no frame with a fixed step can be left out.</summary>
+    /// <summary>A fixed step ran that cannot tell when it would only keep time (not <see cref="IQuietFixedStep"/>).</summary>
     public bool FixedStepsUnknown { get; private set; }
 
     /// <summary>Whether a fixed-step walk has been surveyed since the loop began.</summary>
@@ -75,7 +75,7 @@ internal sealed class FrameSurvey
 
     public void Stepped(Component c)
     {
-        if (c is IQuietFixedStep q) FixedSteps.Add(q);
-        else FixedStepsUnknown = true;
+        FixedSteps.Add(c);
+        if (c is not IQuietFixedStep) FixedStepsUnknown = true;
     }
 }

@@ -28,7 +28,7 @@ public sealed class GameLoop
     // timestamp) the hooks that follow the state have no work of their own.
     private bool unseenAllowed;
     private long followsDueAt;
-    private long changesAtEnd;
+    private long shownAtEnd;
 
     public GameLoop(Scene scene, IInputSource? input = null, IRenderer? renderer = null)
     {
@@ -183,7 +183,7 @@ public sealed class GameLoop
     private void Survey(PointerState pointer)
     {
         var s = survey!;
-        changesAtEnd = Scene.VisibleChangeCount;
+        shownAtEnd = Scene.ShownChangeCount;
         followsDueAt = s.FollowsDueAt;
         unseenAllowed = !s.EveryFrame && events.Count == 0 && !pointer.IsPresent && Pointer.IsIdle && Keyboard.IsIdle &&
                         (Scene.Tooltip == null || Scene.Tooltip.IsIdle(Scene));
@@ -191,24 +191,20 @@ public sealed class GameLoop
 
     /// <summary>
     /// A frame nobody will look at: the fixed steps run (or, with nothing due in them, only keep
-    /// their time), and the hooks that keep to themselves; the hooks that only follow the state wait
-    /// for the next frame run whole, which brings everything they show in line. Play goes on exactly
-    /// as if every frame had run whole, so the host runs whole the frames before anyone looks (the
-    /// window never calls this). The frame runs whole when it must: input waits, a hook that may
-    /// change anything is shown, one that follows the state has work of its own now, a routine
-    /// resumes, or a fixed step changed what is on screen (a panel opened). Only with <see cref="RunsUnseenFrames"/>.
+    /// their time), then the hooks that keep to themselves and the routines whose steps read only
+    /// the play state; the hooks that only follow the state wait for the next frame run whole, which
+    /// brings everything they show in line. Play goes on exactly as if every frame had run whole, so
+    /// a host runs whole the frames before anyone looks (the window never calls this). The frame
+    /// runs whole when it must: input waits, a hook that may change anything is shown, one that
+    /// follows the state has work of its own now, or another routine resumes. Only with <see cref="RunsUnseenFrames"/>.
     /// </summary>
-    /// <returns>Whether anything but the time ran: a fixed step had work, or the frame ran whole.</returns>
+    /// <returns>Whether anything but the time ran: a fixed step or a routine had work, or the frame ran whole.</returns>
     public bool RunUnseenFrame()
     {
         var s = survey;
-        if (s == null || !unseenAllowed || Input is { IsQuiet: false } || Scene.VisibleChangeCount != changesAtEnd)
-        {
-            RunFrame();
-            return true;
-        }
         long now = Clock.Timestamp;
-        if (now >= followsDueAt || s.ScheduledDueAt() <= now || Scene.Routines.NextDue <= now)
+        if (s == null || !unseenAllowed || Input is { IsQuiet: false } || Scene.ShownChangeCount != shownAtEnd ||
+            now >= followsDueAt || s.ScheduledDueAt() <= now || Scene.Routines.NextSeenDue <= now)
         {
             RunFrame();
             return true;
@@ -233,11 +229,10 @@ public sealed class GameLoop
             else
             {
                 worked = true;
-                long changes = Scene.VisibleChangeCount;
-                RunFixedSteps(stepTicks);
-                if (Scene.VisibleChangeCount != changes)
+                RunUnseenFixedSteps(stepTicks);
+                // A step changed what is shown (a panel opened): what the walks would find now decides the rest.
+                if (!Resurveyed(now))
                 {
-                    // A step changed what is on screen: the hooks that follow it run in this frame, as ever.
                     FinishFrame(draw: true, PointerState.Absent);
                     return true;
                 }
@@ -260,15 +255,59 @@ public sealed class GameLoop
             }
         }
         Scene.FramesLeftOut++;
+        if (Scene.Routines.Count > 0)
+        {
+            Scene.Routines.RunFrame();
+            worked |= Scene.Routines.Resumed > 0;
+        }
         Preferences.RetryIfDue();
         Audio.Backend.Update();
         Presented();
         FrameCount++;
         UnseenFrames++;
         if (!worked) KeptFrames++;
-        // It did show something after all (a message of its own): the next frame runs whole.
-        if (Scene.VisibleChangeCount != changesAtEnd) unseenAllowed = false;
+        // A routine changed what is shown: if the next frame cannot run unseen for it, it runs whole.
+        Resurveyed(long.MinValue);
         return worked;
+    }
+
+    // The fixed steps of a frame run unseen: the one component with a fixed step called as the
+    // walk would call it, without the walk; several, or a change to what is shown, and the walk runs.
+    private void RunUnseenFixedSteps(long stepTicks)
+    {
+        var s = survey!;
+        while (accumulatedTicks >= stepTicks)
+        {
+            accumulatedTicks -= stepTicks;
+            FixedStepCount++;
+            if (s.FixedSteps.Count != 1 || Scene.ShownChangeCount != shownAtEnd)
+            {
+                Scene.FixedUpdate(s);
+                continue;
+            }
+            var c = s.FixedSteps[0];
+            try
+            {
+                c.RunFixedUpdate();
+            }
+            catch (Exception e)
+            {
+                ErrorLog.Caught($"fixed step of {c.GetType().Name} on {c.Node.Name}", e);
+            }
+        }
+    }
+
+    // After a change to what is shown in a frame run unseen: the survey taken anew without running
+    // a hook; whether the frame may go on unseen at now (long.MinValue: whether the next may).
+    private bool Resurveyed(long now)
+    {
+        if (Scene.ShownChangeCount == shownAtEnd) return unseenAllowed;
+        var s = survey!;
+        Scene.Survey(s);
+        shownAtEnd = Scene.ShownChangeCount;
+        followsDueAt = s.FollowsDueAt;
+        unseenAllowed = !s.EveryFrame && (Scene.Tooltip == null || Scene.Tooltip.IsIdle(Scene));
+        return unseenAllowed && now < followsDueAt && now < s.ScheduledDueAt() && now < Scene.Routines.NextSeenDue;
     }
 
     // Each fixed step surveyed keeps the time of a step at now, if that is all it would do; false
@@ -278,7 +317,7 @@ public sealed class GameLoop
         var s = survey!;
         if (!s.FixedSurveyed || s.FixedStepsUnknown) return false;
         foreach (var step in s.FixedSteps)
-            if (!step.SkipFixedStepAt(now))
+            if (!((IQuietFixedStep)step).SkipFixedStepAt(now))
                 return false;
         return true;
     }

@@ -2,6 +2,23 @@ using System.Collections;
 
 namespace Tessivar.Engine;
 
+/// <summary>
+/// Steps of a routine that read only the play state, never what the per-frame hooks keep in line
+/// (a place a grid gave, a figure a view wrote): it may resume in a frame nobody looks at
+/// (<see cref="GameLoop.RunUnseenFrame"/>). Other routines resume only in frames run whole.
+/// </summary>
+public interface IUnseenSteps : IEnumerator;
+
+/// <summary>Marks an iterator's steps as <see cref="IUnseenSteps"/>: <c>StartRoutine(new UnseenSteps(Steps()))</c>.</summary>
+public sealed class UnseenSteps(IEnumerator steps) : IUnseenSteps
+{
+    public object? Current => steps.Current;
+
+    public bool MoveNext() => steps.MoveNext();
+
+    public void Reset() => steps.Reset();
+}
+
 /// <summary>Yielded by a routine to pause for a span of real time.</summary>
 public sealed class WaitRealSeconds(float seconds)
 {
@@ -100,19 +117,21 @@ public sealed class Routines
     public long Frame => frame;
 
     /// <summary>
-    /// The earliest <see cref="Clock.Timestamp"/> at which a routine resumes: <see cref="long.MinValue"/>
-    /// when one resumes in the next frame whatever the time, <see cref="long.MaxValue"/> when none waits.
+    /// The earliest <see cref="Clock.Timestamp"/> at which a routine that may read what the hooks
+    /// keep in line (one not <see cref="IUnseenSteps"/>) resumes: <see cref="long.MinValue"/> when one
+    /// resumes in the next frame whatever the time, <see cref="long.MaxValue"/> when none waits.
     /// </summary>
-    internal long NextDue
+    internal long NextSeenDue
     {
         get
         {
-            if (started.Count > 0) return long.MinValue;
             long due = long.MaxValue;
+            for (int i = 0; i < started.Count; i++)
+                if (!started[i].IsDone && started[i].Steps is not IUnseenSteps) return long.MinValue;
             for (int i = 0; i < live.Count; i++)
             {
                 var r = live[i];
-                if (r.IsDone) continue;
+                if (r.IsDone || r.Steps is IUnseenSteps) continue;
                 if (r.ResumeAt == 0) return long.MinValue;
                 due = Math.Min(due, r.ResumeAt);
             }

@@ -28,6 +28,15 @@ public sealed class Scene
     internal void NoteVisibleChange() => VisibleChangeCount++;
 
     /// <summary>
+    /// Changes to which per-frame and fixed-step hooks run: a node with some in its subtree shown,
+    /// hidden or moved to another parent, a component with one added. The hooks a frame runs are the
+    /// same while it stands still.
+    /// </summary>
+    public long ShownChangeCount { get; private set; }
+
+    internal void NoteShownChange() => ShownChangeCount++;
+
+    /// <summary>
     /// Frames run unseen without their walk since the scene was made (<see cref="GameLoop.RunUnseenFrame"/>):
     /// a hook that meters each frame's time tells a long gap from a run of short frames by it.
     /// </summary>
@@ -166,8 +175,17 @@ public sealed class Scene
         Visit(Root, fixedStep: true, ChildWalk.Stack, survey);
     }
 
+    /// <summary>Notes in <paramref name="survey"/> what the walks of a frame would find, running no hook.</summary>
+    internal void Survey(FrameSurvey survey)
+    {
+        survey.BeginFixed();
+        Visit(Root, fixedStep: true, ChildWalk.Stack, survey, run: false);
+        survey.BeginUpdate();
+        Visit(Root, fixedStep: false, ChildWalk.Stack, survey, run: false);
+    }
+
     // The walk's copies go on the thread's stack of child lists, handed down rather than looked up per node.
-    private static void Visit(Node node, bool fixedStep, List<Node> walk, FrameSurvey? survey)
+    private static void Visit(Node node, bool fixedStep, List<Node> walk, FrameSurvey? survey, bool run = true)
     {
         // Reached only through shown ancestors, so the node's own flag decides; a subtree without
         // the hook has nothing to call.
@@ -177,6 +195,12 @@ public sealed class Scene
         {
             var c = comps[i];
             if (!(fixedStep ? c.HasFixedUpdate : c.HasUpdate)) continue;
+            if (!run)
+            {
+                if (fixedStep) survey!.Stepped(c);
+                else survey!.Updated(c);
+                continue;
+            }
             try
             {
                 if (fixedStep) c.RunFixedUpdate(); else c.RunUpdate();
@@ -207,7 +231,7 @@ public sealed class Scene
                 var child = walk[i];
                 // Checked here as well as inside, so a child with nothing to call costs no call.
                 if (child.Parent == node && child.ActiveSelf && (fixedStep ? child.fixedUpdaters : child.updaters) != 0)
-                    Visit(child, fixedStep, walk, survey);
+                    Visit(child, fixedStep, walk, survey, run);
             }
         }
         finally

@@ -154,6 +154,11 @@ public sealed class Node
         var newScene = SceneOf();
         oldScene?.NoteVisibleChange();
         if (newScene != oldScene) newScene?.NoteVisibleChange();
+        if (updaters + fixedUpdaters > 0)
+        {
+            oldScene?.NoteShownChange();
+            if (newScene != oldScene) newScene?.NoteShownChange();
+        }
         PropagateActivation(wasActive, oldScene);
     }
 
@@ -200,7 +205,10 @@ public sealed class Node
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
         VisibleChanges.Note(this);
-        PropagateActivation(wasActive, SceneOf());
+        var scene = SceneOf();
+        // Which hooks run changes only where the subtree has some.
+        if (updaters + fixedUpdaters > 0) scene?.NoteShownChange();
+        PropagateActivation(wasActive, scene);
     }
 
     // The scene is the one the node was in before the change, whose routines a hidden node stops.
@@ -294,6 +302,7 @@ public sealed class Node
         component.Attach(this);
         components.Add(component);
         VisibleChanges.Note(this);
+        if (component.HasUpdate || component.HasFixedUpdate) SceneOf()?.NoteShownChange();
         if (ActiveInHierarchy)
         {
             component.Awakened = true;

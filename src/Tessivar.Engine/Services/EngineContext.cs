@@ -15,10 +15,17 @@ namespace Tessivar.Engine;
 public sealed class EngineContext
 {
     private static readonly EngineContext process = new();
-    private static readonly AsyncLocal<EngineContext?> flow = new();
+
+    // The runtime calls the handler on a thread whenever the flow's value changes there, by a set
+    // or by the thread taking up another flow, so the thread's copy is always the flow's value:
+    // read every few nanoseconds by the services, it costs no look-up in the flow's locals.
+    private static readonly AsyncLocal<EngineContext?> flow = new(change => onThread = change.CurrentValue);
+
+    [ThreadStatic]
+    private static EngineContext? onThread;
 
     /// <summary>The context of this flow of execution, or the process's own.</summary>
-    public static EngineContext Current => flow.Value ?? Process;
+    public static EngineContext Current => onThread ?? Process;
 
     private static EngineContext Process => OnlyOwnFlows
         ? throw new InvalidOperationException("no engine context entered: this code runs outside any host (a test must make its own)")
@@ -31,7 +38,7 @@ public sealed class EngineContext
     public static bool OnlyOwnFlows { get; set; }
 
     /// <summary>Whether this flow runs in a context of its own (a test host, a parallel simulation).</summary>
-    public static bool OwnFlow => flow.Value != null;
+    public static bool OwnFlow => onThread != null;
 
     /// <summary>
     /// Makes a fresh context current for this flow and everything it starts from now on; disposing

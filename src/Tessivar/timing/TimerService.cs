@@ -136,15 +136,15 @@ public sealed class TimerService
         {
             var p = m_queue.Peek();
             if (p is null || p.UnNextTick > m_unTick) break;
-            m_queue.Dequeue();
             // Reschedule before the call, so a handler can delete its own timer for good.
             if (p.NInterval >= 1)
             {
                 p.UnNextTick += (ulong)p.NInterval;
                 // Late by more than one interval: skip the missed firings and restart the phase.
                 if (p.UnNextTick < m_unTick) p.UnNextTick = m_unTick + (ulong)p.NInterval;
-                m_queue.Enqueue(p.NTimerId, p, p.UnNextTick);
+                m_queue.RequeueHead(p.UnNextTick);
             }
+            else m_queue.Dequeue();
             fired++;
             Fired++;
             p.DoAction();
