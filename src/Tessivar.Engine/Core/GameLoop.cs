@@ -238,13 +238,12 @@ public sealed class GameLoop
                 }
             }
         }
-        // The hooks that keep to themselves, in tree order, as the walk would run them: after any
-        // step that had work, and whenever one is due.
+        // The hooks that keep to themselves and are due, in tree order, as the walk would run them.
         var alone = s.Alone;
         for (int i = 0; i < alone.Count; i++)
         {
             var c = alone[i];
-            if (!worked && c.UpdateDueAt > now) continue;
+            if (c.UpdateDueAt > now) continue;
             try
             {
                 c.RunUpdate();

@@ -13,7 +13,7 @@ public sealed class Scene
     {
         CanvasSize = canvasSize;
         Root = new Node(rootName) { Size = canvasSize };
-        Root.ownerScene = this;
+        Root.OwnScene(this);
     }
 
     /// <summary>The routines started by the components of this scene.</summary>

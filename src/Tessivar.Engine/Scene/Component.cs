@@ -123,8 +123,8 @@ public enum UpdateReach
 
     /// <summary>
     /// Only the component's own state, which nothing on screen and no other hook reads until a frame
-    /// runs whole (a sampler's clock): in a frame nobody looks at it runs on its own, after any fixed
-    /// step that had work and whenever its <see cref="Component.UpdateDueAt"/> has come.
+    /// runs whole (a sampler's clock): in a frame nobody looks at it runs on its own once its
+    /// <see cref="Component.UpdateDueAt"/> has come (<see cref="long.MinValue"/>: in every frame).
     /// </summary>
     Itself,
 

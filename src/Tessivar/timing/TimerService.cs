@@ -124,12 +124,13 @@ public sealed class TimerService
     /// </summary>
     public int Tick()
     {
+        long now = Clock.Timestamp;
         unchecked
         {
-            m_unTick += (uint)m_stopWatch.ElapsedMilliseconds;
+            m_unTick += (uint)m_stopWatch.ElapsedMillisecondsAt(now);
         }
         // From here the stopwatch measures this tick's work and then the time until the next tick.
-        m_stopWatch.Restart();
+        m_stopWatch.RestartAt(now);
         int fired = 0;
 
         while (m_queue.Count != 0 && m_stopWatch.ElapsedMilliseconds < TimerManager.MAX_TICK_TIME)

@@ -93,10 +93,11 @@ public class GameStatsSampler : Component
         }
     }
 
-    // Only its own figures and samples, which the statistics panel reads as they come; once a minute of play it takes one.
+    // Only its own figures and samples, which the statistics panel reads as they come. It meters
+    // every frame and notes the highest level and what was built as it goes.
     protected override UpdateReach UpdateReach => UpdateReach.Itself;
 
-    protected override long UpdateDueAt => started ? lastTimestamp + (nextSampleAt - playedTicks) : long.MaxValue;
+    protected override long UpdateDueAt => started ? long.MinValue : long.MaxValue;
 
     protected override void Update()
     {
