@@ -132,8 +132,11 @@ public sealed class TimerService
         // From here the stopwatch measures this tick's work and then the time until the next tick.
         m_stopWatch.RestartAt(now);
         int fired = 0;
+        // The stopwatch reads below MAX_TICK_TIME whole milliseconds exactly while fewer timestamp
+        // ticks than this have passed since now.
+        long budget = (long)Math.Ceiling(TimerManager.MAX_TICK_TIME * Clock.Provider.TimestampFrequency / 1000.0);
 
-        while (m_queue.Count != 0 && m_stopWatch.ElapsedMilliseconds < TimerManager.MAX_TICK_TIME)
+        while (m_queue.Count != 0 && Clock.Timestamp - now < budget)
         {
             var p = m_queue.Peek();
             if (p is null || p.UnNextTick > m_unTick) break;

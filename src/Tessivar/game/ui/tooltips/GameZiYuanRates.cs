@@ -27,7 +27,10 @@ public sealed class GameZiYuanRates : Component
     // Its samples are read only by a gauge's tip; once a second it takes one.
     protected override UpdateReach UpdateReach => UpdateReach.Itself;
 
-    protected override long UpdateDueAt => float.IsNaN(nextAt) ? long.MinValue : Clock.TimestampAtRealtime(nextAt);
+    protected override long UpdateDueAt => dueAt;
+
+    // When the clock first reads nextAt, worked out once per sample.
+    private long dueAt = long.MinValue;
 
     protected override void Update()
     {
@@ -40,6 +43,7 @@ public sealed class GameZiYuanRates : Component
             nextAt += 1;
         }
         if (now >= nextAt) nextAt = now + 1;
+        dueAt = Clock.TimestampAtRealtime(nextAt);
     }
 
     private void Sample()
