@@ -31,7 +31,8 @@ public sealed class Checks(double hours, bool memory)
     public const double MemoryToleranceFraction = 0.05;
     public const long MemoryToleranceBytes = 256 * 1024;
 
-    private static readonly (object Model, FieldInfo Field)[] Counters = CountersOf(
+    // The models of this run's session: runs side by side (a seed sweep) each check their own.
+    private readonly (object Model, FieldInfo Field)[] counters = CountersOf(
         GameBasicKeXueDataModel.Instance, GameBattleModel.Instance, GamePlayerDataModel.Instance);
 
     private readonly List<long> memorySamples = new();
@@ -58,7 +59,7 @@ public sealed class Checks(double hours, bool memory)
         if (pending > MaxPendingTimers)
             return $"{pending} timers pending, more than the {MaxPendingTimers} the game's timed processes can hold";
 
-        foreach (var (model, field) in Counters)
+        foreach (var (model, field) in counters)
         {
             double value = Convert.ToDouble(field.GetValue(model), CultureInfo.InvariantCulture);
             if (value < 0) return $"{model.GetType().Name}.{field.Name} is {value.ToString(CultureInfo.InvariantCulture)}";

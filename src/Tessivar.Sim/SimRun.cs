@@ -32,6 +32,9 @@ public sealed class SimResult
     public long ButtonClicks { get; init; }
     public long KeyPresses { get; init; }
     public required IReadOnlyList<ClickRecord> LastClicks { get; init; }
+
+    /// <summary>When each civilization level was first reached, simulated time from the main screen: level 1 first, at 0.</summary>
+    public required IReadOnlyList<TimeSpan> LevelReached { get; init; }
     public required IReadOnlyList<(string Phase, TimeSpan Time)> Phases { get; init; }
 
     public double Speed => Wall.TotalSeconds > 0 ? Simulated.TotalSeconds / Wall.TotalSeconds : 0;
@@ -60,16 +63,25 @@ public static class SimRun
     {
         var wall = Stopwatch.StartNew();
         var strategy = Strategies.Create(o.Strategy, o.Seed);
-        var checks = new Checks(o.Hours, memory: o.MemoryCheck ?? strategy is MonkeyStrategy);
         var rows = new List<Sample>((int)(o.Hours * 60) + 2);
         var total = TimeSpan.FromHours(o.Hours);
         long strategyTicks = 0, checkTicks = 0, bootTicks;
         string? violation = null;
 
         var sim = new Simulation(o.Seed, o.WritesSaves, o.EveryFrame) { ProfileFrames = o.Profile };
+        // After the simulation: it checks the models of the run's own session.
+        var checks = new Checks(o.Hours, memory: o.MemoryCheck ?? strategy is MonkeyStrategy);
         try
         {
             if (trace != null) sim.Traced += trace;
+            // Every level-up, as the rules raise it, timed by the frame it came in.
+            var levelReached = new List<TimeSpan> { TimeSpan.Zero };
+            Game.GameSession.Current.Changed += (what, _) =>
+            {
+                if ((what & Game.GameChange.LevelUp) == 0) return;
+                int level = Game.GamePlayerDataModel.Instance.GetPlayerWenMingLevel();
+                while (levelReached.Count < level) levelReached.Add(sim.Elapsed);
+            };
             sim.Boot();
             bootTicks = wall.ElapsedTicks;
             sim.ResetFrameTime();
@@ -134,6 +146,7 @@ public static class SimRun
                 ButtonClicks = sim.ButtonClicks,
                 KeyPresses = sim.KeyPresses,
                 LastClicks = sim.LastClicks.ToList(),
+                LevelReached = levelReached,
                 Phases = o.Profile ? phases : Array.Empty<(string, TimeSpan)>(),
             };
         }
