@@ -62,6 +62,9 @@ public static class SimRun
         Action<Simulation, Sample>? atMinute = null, Action<Simulation, long>? atLook = null)
     {
         var wall = Stopwatch.StartNew();
+        long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        int collectionsAtStart = GC.CollectionCount(0);
+        var pausedAtStart = GC.GetTotalPauseDuration();
         var strategy = Strategies.Create(o.Strategy, o.Seed);
         var rows = new List<Sample>((int)(o.Hours * 60) + 2);
         var total = TimeSpan.FromHours(o.Hours);
@@ -128,6 +131,8 @@ public static class SimRun
                 ($"frames run (input, fixed steps with the timers, updates, routines; {sim.Host.Loop.UnseenFrames:N0} of {sim.Frames:N0} unseen, {sim.Host.Loop.KeptFrames:N0} of them only keeping time)", TimeSpan.FromSeconds(sim.FrameTime * tick)),
                 ("strategy (looking at the screen, without its frames)", TimeSpan.FromSeconds(strategyTicks * tick)),
                 ("samples and checks" + (checks.ChecksMemory ? " (a full collection each minute)" : ""), TimeSpan.FromSeconds(checkTicks * tick)),
+                (string.Format(System.Globalization.CultureInfo.InvariantCulture, "collecting garbage ({0:N0} MB allocated on this thread, {1:N0} collections of the youngest generation)",
+                    (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / 1e6, GC.CollectionCount(0) - collectionsAtStart), GC.GetTotalPauseDuration() - pausedAtStart),
             };
             return new SimResult
             {

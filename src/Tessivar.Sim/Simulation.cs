@@ -158,9 +158,12 @@ public sealed class Simulation : IDisposable
     /// <summary>While the strategy acts, every frame is seen: it looks between its clicks.</summary>
     public bool Looking { get; set; }
 
+    // Set while the strategy waits for a video to end, looking at nothing but the video's model.
+    private bool waiting;
+
     // Whether the frame just begun is one somebody looks at, or one of those before.
     private bool Seen(long step) =>
-        Looking || Frames + SeenFramesBeforeLook > NextLook ||
+        (waiting ? false : Looking || Frames + SeenFramesBeforeLook > NextLook) ||
         NextCheck != TimeSpan.MaxValue && frameTicks + SeenFramesBeforeLook * step >= NextCheck.Ticks;
 
     /// <summary>The first battle that began without a press on 立即反击.</summary>
@@ -305,7 +308,16 @@ public sealed class Simulation : IDisposable
         if (!RewardedVideoShown) return false;
         var video = Host.AdNetwork.RewardVideo;
         int maxFrames = (int)(Host.AdNetwork.VideoSeconds * 40) + 30;
-        for (int i = 0; i < maxFrames && video is { IsComplete: false }; i++) Frame();
+        // Nothing on screen is looked at until the video has ended.
+        waiting = true;
+        try
+        {
+            for (int i = 0; i < maxFrames && video is { IsComplete: false }; i++) Frame();
+        }
+        finally
+        {
+            waiting = false;
+        }
         Frame(); // the reward, raised at the end, reaches the game
         return Press(AdOverlay.btnRewardClose);
     }

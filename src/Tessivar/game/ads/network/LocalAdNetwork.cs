@@ -141,8 +141,15 @@ public sealed class LocalAdNetwork
         if (ad.State == AdState.Showing) Queue(Event.DownloadClicked, ad);
     }
 
-    /// <summary>Whether the next <see cref="Update"/> has something to do: an event to deliver, a video playing.</summary>
-    public bool HasWork => queue.Count > 0 || RewardVideo is { State: AdState.Showing };
+    /// <summary>
+    /// From when (<see cref="Clock.Timestamp"/>) <see cref="Update"/> has something to do: at once
+    /// with an event to deliver, at its end while a video plays, never otherwise.
+    /// </summary>
+    public long WorkDueAt =>
+        queue.Count > 0 ? long.MinValue
+        : RewardVideo is { State: AdState.Showing, IsComplete: false } video
+            ? video.ShownAt + (long)(VideoSeconds * (double)Clock.Provider.TimestampFrequency) - 1
+            : long.MaxValue;
 
     /// <summary>Once per frame on the game thread: delivers what is due and plays the video on.</summary>
     public void Update()
