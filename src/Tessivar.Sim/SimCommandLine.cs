@@ -34,6 +34,12 @@ public sealed record SimOptions
 
     public bool Help { get; init; }
 
+    /// <summary>
+    /// Whether the managed heap is checked for growth each minute; null: for the monkey's soak. A run
+    /// sharing its process with other work (a test beside other tests) cannot tell its growth apart.
+    /// </summary>
+    public bool? MemoryCheck { get; init; }
+
     public bool WritesSaves => DiskSaves ?? Strategy == Strategies.Monkey;
 }
 

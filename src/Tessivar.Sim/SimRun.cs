@@ -53,7 +53,7 @@ public static class SimRun
     {
         var wall = Stopwatch.StartNew();
         var strategy = Strategies.Create(o.Strategy, o.Seed);
-        var checks = new Checks(o.Hours, memory: strategy is MonkeyStrategy);
+        var checks = new Checks(o.Hours, memory: o.MemoryCheck ?? strategy is MonkeyStrategy);
         var rows = new List<Sample>((int)(o.Hours * 60) + 2);
         var total = TimeSpan.FromHours(o.Hours);
         long strategyTicks = 0, checkTicks = 0, bootTicks;

@@ -483,7 +483,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 case Button button: DrawButton(button, rect, scale); break;
                 case Slider slider: DrawSlider(slider, rect); break;
                 case Label label: DrawLabel(label, node.Size, rect, scale); break;
-                case LineRenderer line: DrawLine(line, origin, scale); break;
+                case LineRenderer line: DrawLine(line, origin, scale, rect.Height); break;
                 case VectorImage picture: DrawPicture(picture, rect); break;
             }
         }
@@ -653,10 +653,25 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         return left > right ? default : new Rectangle(left, block.Top, right - left, block.Height);
     }
 
-    private void DrawLine(LineRenderer line, Vector2 origin, Vector2 scale)
+    private void DrawLine(LineRenderer line, Vector2 origin, Vector2 scale, float height)
     {
         var points = line.Points;
-        if (points.Length < 2 || line.Color.A == 0 || record != null) return;
+        if (points.Length < 2 || record != null) return;
+        if (line.FillBelow.A > 0)
+        {
+            // Under each segment a quad down to the node's bottom edge; neighbours share an edge, so nothing is filled twice.
+            var fill = Paint(line.FillBelow);
+            float bottom = origin.Y + height;
+            for (int i = 1; i < points.Length; i++)
+            {
+                var a = origin + points[i - 1] * scale;
+                var b = origin + points[i] * scale;
+                if (b.X <= a.X) continue;
+                Raylib.DrawTriangle(a, new Vector2(a.X, bottom), new Vector2(b.X, bottom), fill);
+                Raylib.DrawTriangle(a, new Vector2(b.X, bottom), b, fill);
+            }
+        }
+        if (line.Color.A == 0) return;
         float total = 0;
         for (int i = 1; i < points.Length; i++) total += Vector2.Distance(points[i - 1], points[i]);
         float widthScale = MathF.Min(scale.X, scale.Y);

@@ -15,14 +15,16 @@ public interface IClipboard
 /// <summary>The system clipboard once the window installs it; until then (and in tests) one kept in memory.</summary>
 public static class Clipboard
 {
-    public static IClipboard Current { get; set; } = new MemoryClipboard();
+    public static IClipboard Current
+    {
+        get => EngineContext.Current.clipboard;
+        set => EngineContext.Current.clipboard = value;
+    }
 
     /// <inheritdoc cref="IClipboard.Read"/>
     public static ClipboardRead Read() => Current.Read();
 
     public static void SetText(string text) => Current.SetText(text);
-
-    internal static void ResetForTests() => Current = new MemoryClipboard();
 }
 
 /// <summary>How a clipboard read ended, or that it has not yet.</summary>
@@ -57,8 +59,7 @@ public sealed class ClipboardRead
     /// <summary>A read that waits for its answer until <see cref="DeadlineMs"/> from now on the engine's clock.</summary>
     public ClipboardRead()
     {
-        StartedAt = Clock.Timestamp;
-        deadline = StartedAt + DeadlineMs * Clock.Provider.TimestampFrequency / 1000;
+        deadline = Clock.Timestamp + DeadlineMs * Clock.Provider.TimestampFrequency / 1000;
     }
 
     /// <summary>A read answered at once (a clipboard in memory).</summary>
@@ -68,9 +69,6 @@ public sealed class ClipboardRead
         read.Answer(text);
         return read;
     }
-
-    /// <summary>When the read began, on the engine's clock.</summary>
-    public long StartedAt { get; }
 
     /// <summary>The text, once the answer is <see cref="ClipboardAnswer.Text"/>.</summary>
     public string? Text => Volatile.Read(ref outcome) == (int)ClipboardAnswer.Text ? text : null;

@@ -6,27 +6,31 @@ namespace Tessivar.Engine;
 /// </summary>
 public static class Clock
 {
-    private static TimeProvider provider = TimeProvider.System;
-    private static long startTimestamp = TimeProvider.System.GetTimestamp();
-
-    public static TimeProvider Provider => provider;
+    public static TimeProvider Provider => EngineContext.Current.clockProvider;
 
     /// <summary>Replaces the time source; the run time restarts at 0.</summary>
     public static void Use(TimeProvider timeProvider)
     {
-        provider = timeProvider;
-        startTimestamp = timeProvider.GetTimestamp();
+        var c = EngineContext.Current;
+        c.clockProvider = timeProvider;
+        c.clockStart = timeProvider.GetTimestamp();
     }
 
     /// <summary>Unscaled seconds since start-up (or since the last <see cref="Use"/>).</summary>
-    public static float RealtimeSinceStartup =>
-        (float)provider.GetElapsedTime(startTimestamp).TotalSeconds;
+    public static float RealtimeSinceStartup
+    {
+        get
+        {
+            var c = EngineContext.Current;
+            return (float)c.clockProvider.GetElapsedTime(c.clockStart).TotalSeconds;
+        }
+    }
 
     /// <summary>High-resolution timestamp of the current provider.</summary>
-    public static long Timestamp => provider.GetTimestamp();
+    public static long Timestamp => Provider.GetTimestamp();
 
     public static double ElapsedSeconds(long fromTimestamp, long toTimestamp) =>
-        (double)(toTimestamp - fromTimestamp) / provider.TimestampFrequency;
+        (double)(toTimestamp - fromTimestamp) / Provider.TimestampFrequency;
 }
 
 /// <summary>A stopwatch over <see cref="Clock.Provider"/> with a whole-millisecond reading.</summary>

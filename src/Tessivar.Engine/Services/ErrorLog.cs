@@ -21,22 +21,57 @@ public static class ErrorLog
     private const string RecordStart = "dddd-dd-dd dd:dd:dd.dddZ ";
 
     private static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
-    private static readonly Lock gate = new();
-    private static readonly List<string> pending = new();
-    private static long pendingBytes;
-    private static string? path;
+    /// <summary>What the error log holds for one context (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly Lock gate = new();
+        internal readonly List<string> pending = new();
+        internal long pendingBytes;
+        internal string? path;
+        internal int count;
+        internal bool wroteThisRun;
+        internal Action<string>? recorded;
+    }
+
+    private static State S => EngineContext.Current.errors;
+    private static Lock gate => S.gate;
+    private static List<string> pending => S.pending;
+
+    private static long pendingBytes
+    {
+        get => S.pendingBytes;
+        set => S.pendingBytes = value;
+    }
+
+    private static string? path
+    {
+        get => S.path;
+        set => S.path = value;
+    }
 
     /// <summary>The file, once a data folder is known; null before.</summary>
     public static string? FilePath => path;
 
     /// <summary>Failures recorded since start-up (or the last reset).</summary>
-    public static int Count { get; private set; }
+    public static int Count
+    {
+        get => S.count;
+        private set => S.count = value;
+    }
 
     /// <summary>Whether this run appended to the file.</summary>
-    public static bool WroteThisRun { get; private set; }
+    public static bool WroteThisRun
+    {
+        get => S.wroteThisRun;
+        private set => S.wroteThisRun = value;
+    }
 
     /// <summary>Called with each record after it is written; test hosts use it to fail on the unexpected.</summary>
-    public static Action<string>? Recorded { get; set; }
+    public static Action<string>? Recorded
+    {
+        get => S.recorded;
+        set => S.recorded = value;
+    }
 
     /// <summary>
     /// Puts the file in <paramref name="folder"/>. Records made before are held in memory (the
@@ -211,18 +246,5 @@ public static class ErrorLog
             if (!ok) return false;
         }
         return true;
-    }
-
-    internal static void ResetForTests()
-    {
-        lock (gate)
-        {
-            path = null;
-            pending.Clear();
-            pendingBytes = 0;
-            Count = 0;
-            WroteThisRun = false;
-        }
-        Recorded = null;
     }
 }

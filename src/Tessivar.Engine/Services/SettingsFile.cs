@@ -1,8 +1,8 @@
 namespace Tessivar.Engine;
 
 /// <summary>
-/// A small settings file beside the save (the window's, the ad network's): read whole, written whole
-/// through <see cref="DataFiles.Replace(string, ReadOnlySpan{byte}, bool)"/>. Something other than a
+/// A small settings file beside the save (the window's, the ad network's, the player's; the play
+/// history uses its setting aside and telling): read whole, written whole through <see cref="DataFiles.Replace(string, ReadOnlySpan{byte}, bool)"/>. Something other than a
 /// regular file at its name is set aside, never opened, so it can neither stall the start nor take a
 /// write elsewhere. Every problem is logged even with the game's log off and recorded in the error
 /// log in the same words.

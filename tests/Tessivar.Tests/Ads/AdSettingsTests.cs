@@ -7,7 +7,6 @@ using Tessivar.Tests.Hosting;
 
 namespace Tessivar.Tests.Ads;
 
-[Collection(GlobalState.Name)]
 public sealed class AdSettingsTests
 {
     private const string Key = "Zq7TgW2mXc9LpR4vYb8NsK3dHf6JaE1uQo5iVr0tPlMnBxCwDy2GzAeSkUhFjOi9";

@@ -11,7 +11,6 @@ using Build = Game.Layout.Ui;
 namespace Tessivar.Tests.Desktop;
 
 /// <summary>What the renderer leaves out: everything under the last opaque full-canvas image, and the dimmers folded into colours.</summary>
-[Collection(GlobalState.Name)]
 public sealed class DrawPlanTests
 {
     private static Rgba Blend(Rgba dst, Rgba src) => new(

@@ -7,7 +7,6 @@ using Tessivar.Tests.Ui;
 namespace Tessivar.Tests.Desktop;
 
 /// <summary>Escape presses the close button of the topmost panel or dialog, the way a click does.</summary>
-[Collection(GlobalState.Name)]
 public sealed class EscapeKeyTests
 {
     [Fact]

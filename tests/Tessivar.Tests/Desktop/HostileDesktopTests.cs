@@ -71,7 +71,7 @@ public sealed class HostileDesktopTests : IDisposable
         Assert.True(window.Click(map.Rect($"{Card}/btnImport")));
         // While the clipboard is asked, the frames go on: the pointer on the close button lights it.
         window.MoveTo(close.Center);
-        var hover = Wait(window, game, "the close button lit while the clipboard is asked",
+        Wait(window, game, "the close button lit while the clipboard is asked",
             p => Picture.Near(p.Mode(close.Inset(10)), UiTheme.Close.Lerp(Rgba.White, 0.18f)));
         double hoverSeconds = clock.Elapsed.TotalSeconds;
         Wait(window, game, "the message that the clipboard did not answer", Told);

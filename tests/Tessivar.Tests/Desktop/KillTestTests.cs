@@ -67,7 +67,6 @@ public sealed class KillTestTests(ITestOutputHelper log) : IDisposable
 }
 
 /// <summary>The kill test reads the store's log lines; the store logs through the process-wide log.</summary>
-[Collection(GlobalState.Name)]
 public sealed class KillTestLogLineTests : IDisposable
 {
     private readonly string temp = Directory.CreateTempSubdirectory("tessivar-killtest-").FullName;

@@ -10,7 +10,7 @@ using Tessivar.Tests.Engine;
 namespace Tessivar.Tests.Desktop;
 
 /// <summary>One copy of the program per data folder, and a quit that goes through the game's own path.</summary>
-[Collection(GlobalState.Name)]
+[Collection(DesktopWindows.Name)]
 public sealed class OneCopyTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("tessivar-onecopy-").FullName;

@@ -12,7 +12,7 @@ namespace Tessivar.Tests.Desktop;
 /// The real program's input in a real window: X events with no time between press and release,
 /// the way a touchpad's tap or a fast player sends them, and the keys that open and close a panel.
 /// </summary>
-[Collection(GlobalState.Name)]
+[Collection(DesktopWindows.Name)]
 public sealed class RealWindowInputTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);

@@ -5,7 +5,6 @@ using Tessivar.Engine;
 
 namespace Tessivar.Tests.Desktop;
 
-[Collection(GlobalState.Name)]
 public sealed class SoundStartTests
 {
     [Fact]

@@ -8,7 +8,6 @@ namespace Tessivar.Tests.Engine;
 /// Every file of the data folder beside the save: a pipe, a link or a folder at its name is set aside
 /// or refused, never opened, never waited on and never written through, and the problem is recorded.
 /// </summary>
-[Collection(GlobalState.Name)]
 [System.Runtime.Versioning.SupportedOSPlatform("linux")] // pipes and file modes are made the Unix way
 public sealed class DataFolderTests : IDisposable
 {

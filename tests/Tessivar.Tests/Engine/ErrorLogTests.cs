@@ -8,7 +8,6 @@ using Tessivar.Tests.Hosting;
 
 namespace Tessivar.Tests.Engine;
 
-[Collection(GlobalState.Name)]
 public sealed partial class ErrorLogTests
 {
     private static string LogFile(EngineFixture env) => Path.Combine(env.DataDir, ErrorLog.FileName);
@@ -177,12 +176,15 @@ public sealed partial class ErrorLogTests
     public void Records_made_before_the_data_folder_is_known_are_written_when_it_is()
     {
         using var env = new EngineFixture();
-        ErrorLog.ResetForTests();
-        ErrorLog.Record("case 1", Thrown(1, detailLines: 0));
-        Assert.False(File.Exists(LogFile(env)));
+        // A context whose error log has no folder yet, as at the very start of the program.
+        using (EngineContext.Enter())
+        {
+            ErrorLog.Record("case 1", Thrown(1, detailLines: 0));
+            Assert.False(File.Exists(LogFile(env)));
 
-        ErrorLog.Open(env.DataDir);
-        ErrorLog.Record("case 2", Thrown(2, detailLines: 0));
+            ErrorLog.Open(env.DataDir);
+            ErrorLog.Record("case 2", Thrown(2, detailLines: 0));
+        }
         Assert.Equal(new[] { "1", "2" }, Header().Matches(File.ReadAllText(LogFile(env))).Select(m => m.Groups[1].Value));
     }
 }

@@ -4,7 +4,6 @@ using Tessivar.Sim;
 
 namespace Tessivar.Tests.Sim;
 
-[Collection(GlobalState.Name)]
 public sealed class SimulatorTests : IDisposable
 {
     private readonly string outDir = Directory.CreateTempSubdirectory("tessivar-sim-").FullName;

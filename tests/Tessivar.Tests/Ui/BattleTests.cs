@@ -1,5 +1,6 @@
 using core.gameutil;
 using Game;
+using Game.Art;
 using Game.Layout;
 using Tessivar.Engine;
 using Tessivar.Tests.Hosting;

@@ -5,7 +5,6 @@ using Tessivar.Tests.Hosting;
 namespace Tessivar.Tests.Ui;
 
 /// <summary>The reminder before the window closes: asked only while closing would clear something, and answered by clicks.</summary>
-[Collection(GlobalState.Name)]
 public sealed class CloseReminderTests : IDisposable
 {
     private const string Dialog = "GameCloseReminderPanel";

@@ -12,7 +12,6 @@ namespace Tessivar.Tests.Ui;
 /// Every text of every screen state against what is drawn behind it, after the shades and dimmers
 /// over it: 4.5:1 at least, 3:1 for text of 24 px and more.
 /// </summary>
-[Collection(GlobalState.Name)]
 public sealed class ContrastTests
 {
     public static TheoryData<string> States() => new(ScreenStates.Names);

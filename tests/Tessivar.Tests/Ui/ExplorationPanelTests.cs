@@ -6,7 +6,6 @@ using Tessivar.Tests.Model;
 
 namespace Tessivar.Tests.Ui;
 
-[Collection(GlobalState.Name)]
 public sealed class ExplorationPanelTests : IDisposable
 {
     private const string P = "GameTanXianPanel/card/";
@@ -18,6 +17,9 @@ public sealed class ExplorationPanelTests : IDisposable
     private GameTanXianPanel Panel => host.Find("GameTanXianPanel").GetComponent<GameTanXianPanel>()!;
 
     private Slider Bar => Panel.sliderGo!;
+
+    // The expeditions' bar as the model keeps it: it moves with each tick, the panel open or not.
+    private static Func<float> Ticking => () => GameSession.Current.Play.Expedition.Bar;
 
     // The city stands with a pool of 6, the city panel has been shown once (so it is registered),
     // and the exploration panel is open.
@@ -69,7 +71,7 @@ public sealed class ExplorationPanelTests : IDisposable
         Assert.NotNull(host.Click(P + "btnClose"));
         host.Env.Random.Then(draws);
         int before = host.Env.Random.Draws.Count;
-        var (ticks, ms) = host.TicksUntil(Bar, () => host.Shown(PanelSteps.Info));
+        var (ticks, ms) = host.TicksUntil(Ticking, () => host.Shown(PanelSteps.Info));
         Assert.Equal(90, ticks);
         Assert.InRange(ms, 9000 - 33, 9000 + 66);
         Assert.Equal(message, host.Text(PanelSteps.Info + "/txt"));
@@ -85,7 +87,7 @@ public sealed class ExplorationPanelTests : IDisposable
         // The next expedition starts on the following tick.
         host.CloseInfo();
         host.Env.Random.Then(7);
-        Assert.Equal(90, host.TicksUntil(Bar, () => host.Shown(PanelSteps.Info)).Ticks);
+        Assert.Equal(90, host.TicksUntil(Ticking, () => host.Shown(PanelSteps.Info)).Ticks);
     }
 
     [Fact]
@@ -96,7 +98,7 @@ public sealed class ExplorationPanelTests : IDisposable
         BuildAndStart();
         Assert.Equal(idle + 1, TimerManager.PendingCount);
 
-        host.RunTicks(Bar, 89);
+        host.RunTicks(Ticking, 89);
         Assert.Equal(89f, Panel.currProgress);
         // Start and stop share one place: the second press stops.
         Assert.Same(Panel.btnStop, host.Click(P + "btnTanXian"));
@@ -109,11 +111,11 @@ public sealed class ExplorationPanelTests : IDisposable
         Assert.NotNull(host.Click(P + "btnTanXian"));
         Assert.Equal(idle + 1, TimerManager.PendingCount);
         host.Env.Random.Then(7);
-        Assert.Equal(90, host.TicksUntil(Bar, () => host.Shown(PanelSteps.Info)).Ticks);
+        Assert.Equal(90, host.TicksUntil(Ticking, () => host.Shown(PanelSteps.Info)).Ticks);
 
         // Opening the panel mid-expedition shows it under way, with an empty bar until the next tick.
         host.CloseInfo();
-        host.RunTicks(Bar, 30);
+        host.RunTicks(Ticking, 30);
         Assert.NotNull(host.Click(P + "btnClose"));
         host.Open(JunShiJiDiBianHao.TanXian);
         Assert.Equal("正在探索未知区域", host.Text(P + "stateBox/tanxianTxt"));
@@ -142,7 +144,7 @@ public sealed class ExplorationPanelTests : IDisposable
 
         GameBattleModel.Instance.StartCheckEnemy();
         host.Env.Random.Then(7);
-        int rest = host.TicksUntil(Bar, () => host.Shown(PanelSteps.Info)).Ticks;
+        int rest = host.TicksUntil(Ticking, () => host.Shown(PanelSteps.Info)).Ticks;
         Assert.Equal(90 - (int)progress, rest);
     }
 }

@@ -5,7 +5,6 @@ using Tessivar.Tests.Hosting;
 namespace Tessivar.Tests.Ui;
 
 /// <summary>The one screen of a copy refused its data folder: what it says, and its button.</summary>
-[Collection(GlobalState.Name)]
 public sealed class FolderInUseTests
 {
     [Fact]

@@ -10,7 +10,6 @@ namespace Tessivar.Tests.Ui;
 /// door, the result of a battle, a message an expedition raised — and across the result that a
 /// counter-attack without an army brings at once, whose video a key starts only after a rest.
 /// </summary>
-[Collection(GlobalState.Name)]
 public sealed class KeyRunTests : IDisposable
 {
     private const string Battle = "GameBattleUiPanel";

@@ -7,7 +7,6 @@ using Tessivar.Tests.Hosting;
 namespace Tessivar.Tests.Ui;
 
 /// <summary>The whole game by keyboard, through the real scene: the focus, its keys, the shortcuts, the key panel.</summary>
-[Collection(GlobalState.Name)]
 public sealed class KeyboardTests : IDisposable
 {
     private const string City = "GameChengZhenPanel/card/";

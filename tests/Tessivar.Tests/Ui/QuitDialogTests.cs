@@ -6,7 +6,6 @@ using Tessivar.Tests.Hosting;
 namespace Tessivar.Tests.Ui;
 
 /// <summary>Closing the game writes what is pending; when the disk still refuses, the player chooses.</summary>
-[Collection(GlobalState.Name)]
 public sealed class QuitDialogTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -10,7 +10,6 @@ using Tessivar.Tests.Hosting;
 namespace Tessivar.Tests.Ui;
 
 /// <summary>Save codes through the real scene: export to the clipboard and a file, import with its preview and backup, and every kind of bad code refused with nothing changed.</summary>
-[Collection(GlobalState.Name)]
 public sealed class SaveCodeTests
 {
     private const string Panel = "GameSaveCodePanel";
@@ -464,6 +463,7 @@ public sealed class SaveCodeTests
         var panel = GameSettingsManager.Instance!.saveCodePanel!;
         Assert.NotNull(host.Click($"{Card}/btnImport"));
         Assert.True(panel.ReadingClipboard);
+        Assert.Equal(GameSaveCodePanel.Reading, host.Text($"{Card}/btnImport/txt"));
         double played = GameStatsSampler.Instance!.PlayedSeconds;
         host.RunFor(ClipboardRead.DeadlineMs - 100);
         Assert.False(host.Shown(Info));
@@ -475,6 +475,7 @@ public sealed class SaveCodeTests
         Assert.Equal(GameSaveCodePanel.ClipboardSilent, host.Text($"{Info}/txt"));
         Assert.Contains(host.Env.Caught, c => c.Contains("did not answer within 1000 ms") && c.Contains(GameSaveCodePanel.ClipboardSilent));
         Assert.False(panel.ReadingClipboard);
+        Assert.Equal("从剪贴板导入", host.Text($"{Card}/btnImport/txt"));
         clipboard.Reads[0].Answer(Valid()); // too late: changes nothing
         host.Frame();
         Assert.False(host.Shown($"{Card}/preview"));

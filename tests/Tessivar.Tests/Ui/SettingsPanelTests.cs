@@ -8,7 +8,6 @@ using Tessivar.Tests.Hosting;
 namespace Tessivar.Tests.Ui;
 
 /// <summary>The settings panel through the real scene: opened by the gear and its key, every control by clicks, kept in its own file.</summary>
-[Collection(GlobalState.Name)]
 public sealed class SettingsPanelTests : IDisposable
 {
     private const string Panel = "GameSettingsPanel";

@@ -9,7 +9,6 @@ namespace Tessivar.Tests.Ui;
 /// Every screen in every state the player meets, at the canvas size and at window sizes whose
 /// pixel rounding differs, at each text size the player can choose: no text leaves its label, lies on other text, under a widget or on a bar.
 /// </summary>
-[Collection(GlobalState.Name)]
 public sealed class TextFitTests
 {
     private static readonly OpenTypeFont Font = OpenTypeFont.Read(BundledFont.Load());

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using core.gameutil;
+using Game.Art;
 using Game.Layout;
 using Tessivar.Engine;
 

@@ -11,7 +11,12 @@ namespace Game;
 /// </summary>
 public class GameBattleUiPanel : Component
 {
-    public static GameBattleUiPanel? Instance;
+    /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
+    public static GameBattleUiPanel? Instance
+    {
+        get => GameSession.Current.Registered<GameBattleUiPanel>();
+        set => GameSession.Current.Register(value);
+    }
 
     private const int SlotCount = 4;
 

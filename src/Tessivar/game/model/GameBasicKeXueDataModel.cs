@@ -25,25 +25,47 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
     public int chaozhinengLv;
     public int henengLv;
     public int jiyinLv;
-    public int normalNum;
-    public int diannengNum;
-    public int guangnengNum;
-    public int cinengNum;
-    public int henengNum;
-    public int tongxinCount;
-    public int jinzhanCount;
-    public int yuanchengCount;
-    public int feijiCount;
-    public int dianjipaoCount;
-    public int jiguangpaoCount;
-    public int yuanzipaoCount;
-    public int diancipaoCount;
-    public int chaonengyuanzipaoCount;
-    public int hejubianpaoCount;
-    public int diancihudunCount;
-    public uint kejifazhanTimer;
-    public float currKeji;
-    public bool[] junshijianzhuCreated = new bool[12];
+
+    // The stocks by resource and the army by unit kind, indexed by their numbers (0 unused).
+    private readonly int[] stocks = new int[GameZiYuanKinds.Count + 1];
+    private readonly int[] units = new int[GameUnitKinds.Count + 1];
+
+    public int normalNum { get => stocks[(int)ZiYuanBianHao.NormalZiYuan]; set => stocks[(int)ZiYuanBianHao.NormalZiYuan] = value; }
+    public int diannengNum { get => stocks[(int)ZiYuanBianHao.DianNengZiYuan]; set => stocks[(int)ZiYuanBianHao.DianNengZiYuan] = value; }
+    public int guangnengNum { get => stocks[(int)ZiYuanBianHao.GuangNengZiYuan]; set => stocks[(int)ZiYuanBianHao.GuangNengZiYuan] = value; }
+    public int cinengNum { get => stocks[(int)ZiYuanBianHao.CiNengZiYuan]; set => stocks[(int)ZiYuanBianHao.CiNengZiYuan] = value; }
+    public int henengNum { get => stocks[(int)ZiYuanBianHao.HeNengZiYuan]; set => stocks[(int)ZiYuanBianHao.HeNengZiYuan] = value; }
+
+    public int tongxinCount { get => UnitCount(JunShiSheBeiBianHao.TongXinBing); set => UnitCount(JunShiSheBeiBianHao.TongXinBing) = value; }
+    public int jinzhanCount { get => UnitCount(JunShiSheBeiBianHao.JinZhanBing); set => UnitCount(JunShiSheBeiBianHao.JinZhanBing) = value; }
+    public int yuanchengCount { get => UnitCount(JunShiSheBeiBianHao.YuanChenBing); set => UnitCount(JunShiSheBeiBianHao.YuanChenBing) = value; }
+    public int feijiCount { get => UnitCount(JunShiSheBeiBianHao.FeiXingBing); set => UnitCount(JunShiSheBeiBianHao.FeiXingBing) = value; }
+    public int dianjipaoCount { get => UnitCount(JunShiSheBeiBianHao.DianJiPao); set => UnitCount(JunShiSheBeiBianHao.DianJiPao) = value; }
+    public int jiguangpaoCount { get => UnitCount(JunShiSheBeiBianHao.JiGuangPao); set => UnitCount(JunShiSheBeiBianHao.JiGuangPao) = value; }
+    public int yuanzipaoCount { get => UnitCount(JunShiSheBeiBianHao.YuanZiPao); set => UnitCount(JunShiSheBeiBianHao.YuanZiPao) = value; }
+    public int diancipaoCount { get => UnitCount(JunShiSheBeiBianHao.DianCiPao); set => UnitCount(JunShiSheBeiBianHao.DianCiPao) = value; }
+    public int chaonengyuanzipaoCount { get => UnitCount(JunShiSheBeiBianHao.ChaoNengYuanZiPao); set => UnitCount(JunShiSheBeiBianHao.ChaoNengYuanZiPao) = value; }
+    public int hejubianpaoCount { get => UnitCount(JunShiSheBeiBianHao.HeJuBianPao); set => UnitCount(JunShiSheBeiBianHao.HeJuBianPao) = value; }
+    public int diancihudunCount { get => UnitCount(JunShiSheBeiBianHao.DianCiNengHuDun); set => UnitCount(JunShiSheBeiBianHao.DianCiNengHuDun) = value; }
+
+    /// <summary>The development timer's id (<see cref="GameDevelopment"/>); 0 = none.</summary>
+    public uint kejifazhanTimer
+    {
+        get => Development.kejifazhanTimer;
+        set => Development.kejifazhanTimer = value;
+    }
+
+    /// <summary>Development's gauge, 0 to 70 (<see cref="GameDevelopment"/>).</summary>
+    public float currKeji
+    {
+        get => Development.currKeji;
+        set => Development.currKeji = value;
+    }
+
+    /// <summary>Which workshops stand, by kind (index kind − 1); built in memory only.</summary>
+    public bool[] junshijianzhuCreated = new bool[GameUnitKinds.Count];
+
+    private static GameDevelopment Development => GameSession.Current.Play.Development;
 
     public GameBasicKeXueDataModel() { }
 
@@ -239,24 +261,48 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
 
     // ---- resource stocks: memory only; a subtraction stops at 0 ----
 
-    public void AddNormalZiYuanNum() => normalNum += GameConst.normanNum;
-    public void MinusNormalZiYuan(int num) => normalNum = Math.Max(0, normalNum - num);
+    /// <summary>The stock of a resource, to read or set; any other value is an error.</summary>
+    public ref int Stock(ZiYuanBianHao bianhao)
+    {
+        if (GameZiYuanKinds.Get(bianhao) == null) throw new ArgumentOutOfRangeException(nameof(bianhao), bianhao, "not a resource");
+        return ref stocks[(int)bianhao];
+    }
+
+    /// <summary>The stock of a resource; 0 for any other value.</summary>
+    public int GetStock(ZiYuanBianHao bianhao)
+    {
+        int i = (int)bianhao;
+        return i >= 1 && i < stocks.Length ? stocks[i] : 0;
+    }
+
+    /// <summary>A full cycle's yield of the resource (its row's <see cref="GameZiYuanKind.yieldNum"/>).</summary>
+    public void AddStock(ZiYuanBianHao bianhao) => stocks[(int)bianhao] += GameZiYuanKinds.Of(bianhao).yieldNum;
+
+    /// <summary>Takes <paramref name="num"/> from a resource's stock, down to 0 at most; other values take nothing.</summary>
+    public void MinusStock(ZiYuanBianHao bianhao, int num)
+    {
+        int i = (int)bianhao;
+        if (i >= 1 && i < stocks.Length) stocks[i] = Math.Max(0, stocks[i] - num);
+    }
+
+    public void AddNormalZiYuanNum() => AddStock(ZiYuanBianHao.NormalZiYuan);
+    public void MinusNormalZiYuan(int num) => MinusStock(ZiYuanBianHao.NormalZiYuan, num);
     public int GetNormalZiYuanNum() => normalNum;
 
-    public void AddDianNengNum() => diannengNum += GameConst.diannengOneNum;
-    public void MinusDianNeng(int num) => diannengNum = Math.Max(0, diannengNum - num);
+    public void AddDianNengNum() => AddStock(ZiYuanBianHao.DianNengZiYuan);
+    public void MinusDianNeng(int num) => MinusStock(ZiYuanBianHao.DianNengZiYuan, num);
     public int GetDianNengNum() => diannengNum;
 
-    public void AddGuangNengNum() => guangnengNum += GameConst.guangnengOneNum;
-    public void MinusGuangNeng(int num) => guangnengNum = Math.Max(0, guangnengNum - num);
+    public void AddGuangNengNum() => AddStock(ZiYuanBianHao.GuangNengZiYuan);
+    public void MinusGuangNeng(int num) => MinusStock(ZiYuanBianHao.GuangNengZiYuan, num);
     public int GetGuangNengNum() => guangnengNum;
 
-    public void AddCiNengNum() => cinengNum += GameConst.cinengOneNum;
-    public void MinusCiNeng(int num) => cinengNum = Math.Max(0, cinengNum - num);
+    public void AddCiNengNum() => AddStock(ZiYuanBianHao.CiNengZiYuan);
+    public void MinusCiNeng(int num) => MinusStock(ZiYuanBianHao.CiNengZiYuan, num);
     public int GetCiNengNum() => cinengNum;
 
-    public void AddHeNengNum() => henengNum += GameConst.henengOneNum;
-    public void MinusHeNeng(int num) => henengNum = Math.Max(0, henengNum - num);
+    public void AddHeNengNum() => AddStock(ZiYuanBianHao.HeNengZiYuan);
+    public void MinusHeNeng(int num) => MinusStock(ZiYuanBianHao.HeNengZiYuan, num);
     public int GetHeNengNum() => henengNum;
 
     // ---- restart ----
@@ -282,26 +328,11 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
         chaozhinengLv = 0;
         henengLv = 0;
         jiyinLv = 0;
-        normalNum = 0;
-        diannengNum = 0;
-        guangnengNum = 0;
-        cinengNum = 0;
-        henengNum = 0;
-        tongxinCount = 0;
-        jinzhanCount = 0;
-        yuanchengCount = 0;
-        feijiCount = 0;
-        dianjipaoCount = 0;
-        jiguangpaoCount = 0;
-        yuanzipaoCount = 0;
-        diancipaoCount = 0;
-        chaonengyuanzipaoCount = 0;
-        hejubianpaoCount = 0;
-        diancihudunCount = 0;
+        Array.Clear(stocks);
+        Array.Clear(units);
 
-        StopKeJi();
-        GameConst.IsStartKeJi = false;
-        currKeji = 0;
+        var session = GameSession.Current;
+        session.Play.Development.Clear();
 
         // One replace: a crash never leaves a half-restarted save.
         using (Preferences.Batch())
@@ -323,22 +354,14 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
             Preferences.SetInt(GameConst.jiyinLvKey, 0);
         }
 
-        GameConst.ziyuanjiasu = false;
+        session.ziyuanjiasu = false;
 
-        if (GameChengZhenPanel.Instance is { } city)
-        {
-            city.ShowUi();
-            city.StopJiaSuTime();
-        }
-        if (GameMainUiPanel.Instance is { } main)
-        {
-            main.UpdateAll();
-            main.HideAllView();
-            main.OnDisposeZiYuanLogic();
-        }
-        GameJunShiJiDiPanel.Instance?.OnDispose();
+        // The acceleration, the expedition, the facility cycles and the workshops stop and forget
+        // their progress; the screens hear of it and close or clear what showed the last game.
+        session.Play.Clear();
+        session.Notify(GameChange.City | GameChange.Main | GameChange.Cleared);
 
-        junshijianzhuCreated = new bool[12];
+        junshijianzhuCreated = new bool[GameUnitKinds.Count];
     }
 
 }

@@ -18,16 +18,20 @@ public class GameBattleModel : Singleton<GameBattleModel>
     public Action? warningFunc;
     public int enemyTotalBingCount;
     public int selfTotalBingCount;
-    public int tongxinCount;
-    public int jinzhanCount;
-    public int yuanchengCount;
-    public int feijiCount;
-    public int dianjipaoCount;
-    public int jiguangpaoCount;
-    public int yuanzipaoCount;
-    public int diancipaoCount;
-    public int chaonengyuanzipaoCount;
-    public int hejubianpaoCount;
+
+    // The enemy's reserve by unit kind, indexed by kind (0 unused).
+    private readonly int[] reserve = new int[GameUnitKinds.Count + 1];
+
+    public int tongxinCount { get => ReserveCount(JunShiSheBeiBianHao.TongXinBing); set => ReserveCount(JunShiSheBeiBianHao.TongXinBing) = value; }
+    public int jinzhanCount { get => ReserveCount(JunShiSheBeiBianHao.JinZhanBing); set => ReserveCount(JunShiSheBeiBianHao.JinZhanBing) = value; }
+    public int yuanchengCount { get => ReserveCount(JunShiSheBeiBianHao.YuanChenBing); set => ReserveCount(JunShiSheBeiBianHao.YuanChenBing) = value; }
+    public int feijiCount { get => ReserveCount(JunShiSheBeiBianHao.FeiXingBing); set => ReserveCount(JunShiSheBeiBianHao.FeiXingBing) = value; }
+    public int dianjipaoCount { get => ReserveCount(JunShiSheBeiBianHao.DianJiPao); set => ReserveCount(JunShiSheBeiBianHao.DianJiPao) = value; }
+    public int jiguangpaoCount { get => ReserveCount(JunShiSheBeiBianHao.JiGuangPao); set => ReserveCount(JunShiSheBeiBianHao.JiGuangPao) = value; }
+    public int yuanzipaoCount { get => ReserveCount(JunShiSheBeiBianHao.YuanZiPao); set => ReserveCount(JunShiSheBeiBianHao.YuanZiPao) = value; }
+    public int diancipaoCount { get => ReserveCount(JunShiSheBeiBianHao.DianCiPao); set => ReserveCount(JunShiSheBeiBianHao.DianCiPao) = value; }
+    public int chaonengyuanzipaoCount { get => ReserveCount(JunShiSheBeiBianHao.ChaoNengYuanZiPao); set => ReserveCount(JunShiSheBeiBianHao.ChaoNengYuanZiPao) = value; }
+    public int hejubianpaoCount { get => ReserveCount(JunShiSheBeiBianHao.HeJuBianPao); set => ReserveCount(JunShiSheBeiBianHao.HeJuBianPao) = value; }
 
     public GameBattleModel()
     {
@@ -67,7 +71,7 @@ public class GameBattleModel : Singleton<GameBattleModel>
         if (timeNum > 0) return;
 
         // The enemy has arrived.
-        if (GameConst.gameStatus != GameStatus.IsBattle) GameLogicManager.Instance?.ShowBattleUi();
+        if (GameConst.gameStatus != GameStatus.IsBattle) GameSession.Current.Notify(GameChange.EnemyArrived);
         timeNum = 0;
         StopEnemyCheck();
     }
@@ -143,9 +147,9 @@ public class GameBattleModel : Singleton<GameBattleModel>
     /// <summary>The enemy reserve of a fighting kind.</summary>
     public ref int ReserveCount(JunShiSheBeiBianHao kind)
     {
-        var counter = GameUnitKinds.Get(kind)?.enemyCount
-            ?? throw new ArgumentOutOfRangeException(nameof(kind), kind, "the enemy has no such unit");
-        return ref counter(this);
+        if (GameUnitKinds.Get(kind) is not { EnemyFields: true })
+            throw new ArgumentOutOfRangeException(nameof(kind), kind, "the enemy has no such unit");
+        return ref reserve[(int)kind];
     }
 
     private void RevertEnemyCount()

@@ -54,7 +54,7 @@ public class GamePlayerDataModel : Singleton<GamePlayerDataModel>
             kx.UpgradeAllActiveJianZhu();
             kx.UpgradeWenMing();
         }
-        GameMainUiPanel.Instance?.ShowWenMingUp();
+        GameSession.Current.Notify(GameChange.LevelUp);
     }
 
     /// <summary>The game's restart after a defeat: back to level 1, the science model wiped, a new game.</summary>
@@ -67,7 +67,7 @@ public class GamePlayerDataModel : Singleton<GamePlayerDataModel>
             Preferences.SetInt(GameConst.wenmingLevelKey, playerWenMingLevel);
             GameBasicKeXueDataModel.Instance.RestartAll();
         }
-        GameMainUiPanel.Instance?.StartGame();
+        GameSession.Current.Notify(GameChange.NewGame);
     }
 
     public void OnJiXu() => GameUtils.SetGameWork();

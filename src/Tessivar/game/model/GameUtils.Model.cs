@@ -16,30 +16,10 @@ public static partial class GameUtils
     }
 
     /// <summary>The stock of a resource kind; 0 for any other value.</summary>
-    public static int GetZiYuanNum(ZiYuanBianHao bianhao)
-    {
-        var kx = GameBasicKeXueDataModel.Instance;
-        return bianhao switch
-        {
-            ZiYuanBianHao.NormalZiYuan => kx.GetNormalZiYuanNum(),
-            ZiYuanBianHao.DianNengZiYuan => kx.GetDianNengNum(),
-            ZiYuanBianHao.GuangNengZiYuan => kx.GetGuangNengNum(),
-            ZiYuanBianHao.CiNengZiYuan => kx.GetCiNengNum(),
-            ZiYuanBianHao.HeNengZiYuan => kx.GetHeNengNum(),
-            _ => 0,
-        };
-    }
+    public static int GetZiYuanNum(ZiYuanBianHao bianhao) => GameBasicKeXueDataModel.Instance.GetStock(bianhao);
 
     /// <summary>A resource's name as the player reads it; empty for any other value.</summary>
-    public static string GetZiYuanName(ZiYuanBianHao bianhao) => bianhao switch
-    {
-        ZiYuanBianHao.NormalZiYuan => "普通资源",
-        ZiYuanBianHao.DianNengZiYuan => "电能",
-        ZiYuanBianHao.GuangNengZiYuan => "光能",
-        ZiYuanBianHao.CiNengZiYuan => "磁能",
-        ZiYuanBianHao.HeNengZiYuan => "核能",
-        _ => "",
-    };
+    public static string GetZiYuanName(ZiYuanBianHao bianhao) => GameZiYuanKinds.Get(bianhao)?.name ?? "";
 
     public static void SetGameWork() => GameConst.gameStatus = GameStatus.IsWork;
 

@@ -74,8 +74,7 @@ public static class GameSaveTransfer
         }
         GamePlayerDataModel.Instance.Init();
         kx.Init();
-        GameChengZhenPanel.Instance?.ShowUi();
-        GameMainUiPanel.Instance?.UpdateAll();
+        GameSession.Current.Notify(GameChange.City | GameChange.Main);
         return new ImportResult(backup, Saved: !store.Pending);
     }
 

@@ -12,7 +12,12 @@ public class GameSettingsManager : Component
     /// <summary>A change reaches the file this long after the last one, or when the panel closes.</summary>
     public const float SaveDelaySeconds = 0.5f;
 
-    public static GameSettingsManager? Instance;
+    /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
+    public static GameSettingsManager? Instance
+    {
+        get => GameSession.Current.Registered<GameSettingsManager>();
+        set => GameSession.Current.Register(value);
+    }
 
     public GameAudioManager? audioManager;
 

@@ -16,7 +16,12 @@ public class GameStatsSampler : Component
     /// <summary>A longer gap between two frames (a stalled or suspended machine) counts as this much play.</summary>
     public const double MaxFrameSeconds = 1.0;
 
-    public static GameStatsSampler? Instance;
+    /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
+    public static GameStatsSampler? Instance
+    {
+        get => GameSession.Current.Registered<GameStatsSampler>();
+        set => GameSession.Current.Register(value);
+    }
 
     // What the player reads when the history file could not be used, or not written; the folder follows.
     public const string HistorySetAsideText = "统计记录文件不能用，已改名留在数据文件夹，记录从现在重新开始。数据文件夹：";
@@ -53,9 +58,20 @@ public class GameStatsSampler : Component
 
     public double SessionSeconds => sessionTicks / (double)Clock.Provider.TimestampFrequency;
 
+    // Talent and units come from the models, which tell the session.
+    private void OnGameChanged(GameChange what, int amount)
+    {
+        if ((what & GameChange.TalentEarned) != 0) OnTalentEarned(amount);
+        if ((what & GameChange.UnitBuilt) != 0) OnUnitBuilt();
+    }
+
     protected override void Awake()
     {
-        Instance ??= this;
+        if (Instance == null)
+        {
+            Instance = this;
+            GameSession.Current.Changed += OnGameChanged;
+        }
         var store = Preferences.Store;
         Ring = new GameStatsRing(store.KeepsInMemory ? null : store.Folder);
         TellOfRing();

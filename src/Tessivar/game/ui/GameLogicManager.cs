@@ -6,15 +6,31 @@ namespace Game;
 /// <summary>The root of the running game: resets the timer service once and ticks it on every fixed step.</summary>
 public partial class GameLogicManager : Component
 {
-    public static GameLogicManager? Instance;
+    /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
+    public static GameLogicManager? Instance
+    {
+        get => GameSession.Current.Registered<GameLogicManager>();
+        set => GameSession.Current.Register(value);
+    }
 
     public GameInfoPanel? gameInfoPanel;
 
     protected override void Awake()
     {
-        Instance ??= this;
+        if (Instance == null)
+        {
+            Instance = this;
+            GameSession.Current.Changed += OnGameChanged;
+        }
         TimerManager.Reset();
         StartRoutine(WatchSaves());
+    }
+
+    // The enemy at the door opens the battle screen; an expedition's result is told in the message dialog.
+    private void OnGameChanged(GameChange what, int amount)
+    {
+        if ((what & GameChange.EnemyArrived) != 0) ShowBattleUi();
+        if ((what & GameChange.ExpeditionResult) != 0) ShowInfo(GameSession.Current.Play.Expedition.LastResult);
     }
 
     protected override void FixedUpdate()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Art;
 using Game.Config;
 using Game.Layout;
 using Tessivar.Engine;

@@ -6,12 +6,17 @@ namespace Game;
 
 /// <summary>
 /// The home screen: civilization name, one entry per facility, resource gauges, the reconnaissance
-/// line and the enemy warning. It starts every game and is the place the models call to refresh
-/// what the player sees.
+/// line and the enemy warning. It starts every game, and follows the session's change notice: what
+/// the models change, it refreshes, together with the military base's workshops.
 /// </summary>
 public class GameMainUiPanel : Component
 {
-    public static GameMainUiPanel? Instance;
+    /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
+    public static GameMainUiPanel? Instance
+    {
+        get => GameSession.Current.Registered<GameMainUiPanel>();
+        set => GameSession.Current.Register(value);
+    }
 
     public Label? currWenMingTxt;
 
@@ -51,8 +56,25 @@ public class GameMainUiPanel : Component
 
     protected override void Awake()
     {
-        Instance ??= this;
+        if (Instance == null)
+        {
+            Instance = this;
+            GameSession.Current.Changed += OnGameChanged;
+        }
         btnWarning?.Bind(OnBtnWarning);
+    }
+
+    private void OnGameChanged(GameChange what, int amount)
+    {
+        if ((what & GameChange.Main) != 0) UpdateAll();
+        if ((what & GameChange.Cleared) != 0)
+        {
+            HideAllView();
+            OnDisposeZiYuanLogic();
+        }
+        if ((what & GameChange.GaugeShown) != 0) ShowZiYuanView((ZiYuanBianHao)amount, true);
+        if ((what & GameChange.LevelUp) != 0) ShowWenMingUp();
+        if ((what & GameChange.NewGame) != 0) StartGame();
     }
 
     /// <summary>Starts a game: at start-up after loading, and again after a restart.</summary>
@@ -105,19 +127,16 @@ public class GameMainUiPanel : Component
             GameLogicManager.Instance?.ShowInfo(message);
             return;
         }
-        var panel = GameFacilities.Get(jianzhuBianHao)?.panelOf(this);
-        panel?.Node.SetActive(true);
+        PanelOf(jianzhuBianHao)?.SetActive(true);
     }
 
-    private GameZiYuanViewBase? View(ZiYuanBianHao bianhao) => bianhao switch
-    {
-        ZiYuanBianHao.NormalZiYuan => normalView,
-        ZiYuanBianHao.DianNengZiYuan => diannengView,
-        ZiYuanBianHao.GuangNengZiYuan => guangnengView,
-        ZiYuanBianHao.CiNengZiYuan => cinengView,
-        ZiYuanBianHao.HeNengZiYuan => henengView,
-        _ => null,
-    };
+    /// <summary>A facility's panel: the node the layout named after it, beside this screen.</summary>
+    public Node? PanelOf(JunShiJiDiBianHao jianzhuBianHao) =>
+        GameFacilities.Get(jianzhuBianHao) is { } row ? Node.Parent?.Find(row.panel) : null;
+
+    // The gauge the layout named after the resource, in the row of gauges.
+    private GameZiYuanViewBase? View(ZiYuanBianHao bianhao) =>
+        GameZiYuanKinds.Get(bianhao) is { } row ? Node.Find("gauges")?.Find(row.gaugeNode)?.GetComponent<GameZiYuanViewBase>() : null;
 
     /// <summary>Shows or hides one resource gauge; other values do nothing.</summary>
     public void ShowZiYuanView(ZiYuanBianHao bianhao, bool isShow) => View(bianhao)?.Node.SetActive(isShow);
@@ -131,29 +150,18 @@ public class GameMainUiPanel : Component
         view.RefreshSlider(val);
     }
 
-    /// <summary>Hides all five resource gauges (a new game starts without them).</summary>
+    /// <summary>Hides every resource gauge (a new game starts without them).</summary>
     public void HideAllView()
     {
-        for (var b = ZiYuanBianHao.NormalZiYuan; b <= ZiYuanBianHao.HeNengZiYuan; b++) ShowZiYuanView(b, false);
+        foreach (var row in GameZiYuanKinds.All) ShowZiYuanView(row.bianhao, false);
     }
 
-    /// <summary>Stops and closes the exploration and the six facility panels, in that order.</summary>
+    /// <summary>Stops and closes the exploration and the six facility panels (their models stop first, in that order).</summary>
     public void OnDisposeZiYuanLogic()
     {
-        if (tanxianPanel != null) { tanxianPanel.OnBtnStop(); tanxianPanel.OnBtnClose(); }
-        StopAndClose(diannengPanel);
-        StopAndClose(guannengPanel);
-        StopAndClose(cinengPanel);
-        StopAndClose(henengPanel);
-        StopAndClose(shengwuPanel);
-        StopAndClose(chaozhinengPanel);
-    }
-
-    private static void StopAndClose(GameCaiJiPanelBase? panel)
-    {
-        if (panel == null) return;
-        panel.OnBtnStop();
-        panel.OnBtnClose();
+        tanxianPanel?.OnDispose();
+        foreach (var row in GameFacilities.All)
+            if (row.HasCycle) PanelOf(row.bianhao)?.GetComponent<GameCaiJiPanelBase>()?.OnDispose();
     }
 
     /// <summary>Starts the reconnaissance routine unless it is running.</summary>

@@ -15,6 +15,7 @@ public class GameSaveCodePanel : Component
     public const string ClipboardEmpty = "剪贴板里没有存档码：先复制一整行存档码。";
     public const string ClipboardSilent = "剪贴板没有回应：请重新复制存档码再试，或把存档码文件拖进窗口。";
     public const string ClipboardUnreadable = "读不了剪贴板：请把存档码文件拖进窗口。";
+    public const string Reading = "正在读取剪贴板…";
     public const string InBattle = "战斗期间不能导入存档。";
     public const string Loaded = "存档已载入。原来的存档备份在：";
     public const string BackupFailed = "没能备份当前存档，存档码没有载入。";
@@ -35,6 +36,7 @@ public class GameSaveCodePanel : Component
     public Button? btnClose;
     public Button? btnExport;
     public Button? btnImport;
+    public Label? importTxt;
     public Button? btnConfirm;
     public Button? btnCancel;
     public Label? exportTxt;
@@ -46,6 +48,7 @@ public class GameSaveCodePanel : Component
 
     private Dictionary<string, int>? pending;
     private ClipboardRead? reading;
+    private string importCaption = "";
 
     /// <summary>The file the last export wrote, or null.</summary>
     public string? LastExportPath { get; private set; }
@@ -60,6 +63,7 @@ public class GameSaveCodePanel : Component
         btnImport?.Bind(OnBtnImport);
         btnConfirm?.Bind(OnBtnConfirm);
         btnCancel?.Bind(OnBtnCancel);
+        importCaption = importTxt?.Text ?? "";
     }
 
     protected override void OnEnable()
@@ -119,12 +123,14 @@ public class GameSaveCodePanel : Component
         }
         reading = read;
         if (btnImport != null) btnImport.Interactable = false;
+        SetText(importTxt, Reading);
     }
 
     private void EndRead()
     {
         reading = null;
         if (btnImport != null) btnImport.Interactable = true;
+        SetText(importTxt, importCaption);
     }
 
     private void TakeClipboard(ClipboardRead read, ClipboardAnswer answer)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Art;
 using Tessivar.Engine;
 
 namespace Game.Layout;

@@ -1,3 +1,4 @@
+using Game.Art;
 using Tessivar.Engine;
 
 namespace Game.Layout;

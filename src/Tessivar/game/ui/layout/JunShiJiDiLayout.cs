@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Art;
 using Tessivar.Engine;
 
 namespace Game.Layout;

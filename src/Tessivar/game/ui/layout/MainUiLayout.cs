@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Art;
 using Tessivar.Engine;
 
 namespace Game.Layout;
@@ -59,16 +60,20 @@ public static class MainUiLayout
         grid.empty = empty.Node;
         var rates = gauges.AddComponent<GameZiYuanRates>();
 
-        main.normalView = Gauge<GameNormalZiYuanCaiJiView>(gauges, "normalView", ZiYuanBianHao.NormalZiYuan, GameNormalZiYuanCaiJiView.TitleText, rates);
-        main.diannengView = Gauge<GameDianNengZiYuanCaiJiView>(gauges, "diannengView", ZiYuanBianHao.DianNengZiYuan, GameDianNengZiYuanCaiJiView.TitleText, rates);
-        main.guangnengView = Gauge<GameGuangNengZiYuanView>(gauges, "guangnengView", ZiYuanBianHao.GuangNengZiYuan, GameGuangNengZiYuanView.TitleText, rates);
-        main.cinengView = Gauge<GameCiNengZiYuanView>(gauges, "cinengView", ZiYuanBianHao.CiNengZiYuan, GameCiNengZiYuanView.TitleText, rates);
-        main.henengView = Gauge<GameHeNengZiYuanView>(gauges, "henengView", ZiYuanBianHao.HeNengZiYuan, GameHeNengZiYuanView.TitleText, rates);
+        main.normalView = Gauge(gauges, new GameNormalZiYuanCaiJiView(), rates);
+        main.diannengView = Gauge(gauges, new GameDianNengZiYuanCaiJiView(), rates);
+        main.guangnengView = Gauge(gauges, new GameGuangNengZiYuanView(), rates);
+        main.cinengView = Gauge(gauges, new GameCiNengZiYuanView(), rates);
+        main.henengView = Gauge(gauges, new GameHeNengZiYuanView(), rates);
     }
 
-    // One gauge: its title in "txt", its stock at "kejijindu/val" and its bar at "kejijindu/Slider". Hidden until its producer exists.
-    private static T Gauge<T>(Node parent, string name, ZiYuanBianHao resource, string title, GameZiYuanRates rates) where T : GameZiYuanViewBase, new()
+    // One gauge, as its resource's row says: its title in "txt", its stock at "kejijindu/val" and
+    // its bar at "kejijindu/Slider". Hidden until its producer exists.
+    private static T Gauge<T>(Node parent, T gauge, GameZiYuanRates rates) where T : GameZiYuanView
     {
+        var row = GameZiYuanKinds.Of(gauge.bianhao);
+        var resource = row.bianhao;
+        string name = row.gaugeNode, title = row.gaugeTitle;
         var bg = Ui.Panel(parent, name, 0, 0, GaugeSize.X, GaugeSize.Y, UiTheme.Panel);
         bg.Outline = UiTheme.PanelEdge;
         var node = bg.Node;
@@ -77,7 +82,7 @@ public static class MainUiLayout
         var bar = Ui.Node(node, "kejijindu", 8, 62, GaugeSize.X - 16, 44);
         Ui.Text(bar, "val", 0, 0, GaugeSize.X - 16, 26, "0", UiTheme.TextSmall);
         Ui.Slider(bar, "Slider", 0, 32, GaugeSize.X - 16, 9);
-        var gauge = node.AddComponent<T>();
+        node.AddComponent(gauge);
         node.AddComponent(new GameZiYuanViewTip { resource = resource, title = title, rates = rates });
         node.SetActive(false);
         return gauge;

@@ -1,3 +1,4 @@
+using Game.Art;
 using Tessivar.Engine;
 
 namespace Game.Layout;
@@ -27,6 +28,7 @@ public static class SaveCodeLayout
         Section(card, "importTitle", 352, "导入");
         Hint(card, "importHint", 384, ImportHint);
         panel.btnImport = Ui.Button(card, "btnImport", (UiTheme.CardWidth - 300) / 2, 454, 300, 60, "从剪贴板导入");
+        panel.importTxt = panel.btnImport.Node.Find("txt")!.GetComponent<Label>();
 
         var box = Ui.Panel(card, "preview", Left - 8, 534, Width + 16, 270, UiTheme.Background);
         box.Outline = UiTheme.Waiting;

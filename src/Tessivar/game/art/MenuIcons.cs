@@ -1,6 +1,6 @@
 using Tessivar.Engine;
 
-namespace Game.Layout;
+namespace Game.Art;
 
 /// <summary>The pictures of the settings, statistics, save code and closing screens, drawn like <see cref="GameIcons"/>.</summary>
 public static class MenuIcons

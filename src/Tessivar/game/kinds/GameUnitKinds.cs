@@ -1,13 +1,7 @@
-using Game.Layout;
+using Game.Art;
 using Tessivar.Engine;
 
 namespace Game;
-
-/// <summary>Where the player's counter of a unit kind lives.</summary>
-public delegate ref int GameOwnCounter(GameBasicKeXueDataModel kx);
-
-/// <summary>Where the enemy's reserve of a unit kind lives.</summary>
-public delegate ref int GameEnemyCounter(GameBattleModel battle);
 
 /// <summary>
 /// One kind of the military base's output: what its workshop needs and takes, when it opens,
@@ -45,11 +39,11 @@ public sealed class GameUnitKind
     /// <summary>The player's melee name follows the gene level; every other name the civilization level.</summary>
     public bool ownNameByGeneLevel;
 
-    /// <summary>The player's counter of the kind; null for the collector, which makes resource, not units.</summary>
-    public GameOwnCounter? ownCount;
+    /// <summary>Whether the player counts units of this kind; not the collector, which makes resource.</summary>
+    public bool IsUnit => kind != JunShiSheBeiBianHao.NormalZiYuan;
 
-    /// <summary>The enemy's reserve of the kind; null for kinds the enemy never fields.</summary>
-    public GameEnemyCounter? enemyCount;
+    /// <summary>Whether the enemy fields the kind: every kind that fights.</summary>
+    public bool EnemyFields => enemyNames.Length > 0;
 
     /// <summary>The workshop's and the battle card's picture.</summary>
     public Shape[] icon = Array.Empty<Shape>();
@@ -111,7 +105,7 @@ public static class GameUnitKinds
         new()
         {
             kind = JunShiSheBeiBianHao.TongXinBing, strength = 3, activeLevel = GameConst.activeTongXin,
-            icon = GameIcons.Scout, ownCount = kx => ref kx.tongxinCount, enemyCount = b => ref b.tongxinCount,
+            icon = GameIcons.Scout,
             perVal = GameJunShiData.shaobingVal, need = GameConst.tongxinNeed, input = ZiYuanBianHao.NormalZiYuan,
             bandLimits = tongXinBands,
             ownNames = new[] { "哨兵", "侦察兵", "侦察机器兵", "微型机器人", "星际侦察兵" },
@@ -120,7 +114,7 @@ public static class GameUnitKinds
         new()
         {
             kind = JunShiSheBeiBianHao.JinZhanBing, strength = 4, activeLevel = GameConst.activeJinZhan,
-            icon = GameIcons.Melee, ownCount = kx => ref kx.jinzhanCount, enemyCount = b => ref b.jinzhanCount,
+            icon = GameIcons.Melee,
             perVal = GameJunShiData.jinzhanBingVal, need = GameConst.jinzhanNeed, input = ZiYuanBianHao.NormalZiYuan,
             bandLimits = jinZhanBands, ownNameByGeneLevel = true,
             ownNames = new[] { "普通士兵", "特种士兵", "强化特种兵", "超进化士兵", "星际远征军" },
@@ -129,7 +123,7 @@ public static class GameUnitKinds
         new()
         {
             kind = JunShiSheBeiBianHao.YuanChenBing, strength = 5, activeLevel = GameConst.activeYuanChen,
-            icon = GameIcons.Ranged, ownCount = kx => ref kx.yuanchengCount, enemyCount = b => ref b.yuanchengCount,
+            icon = GameIcons.Ranged,
             perVal = GameJunShiData.yuanchengBingVal, need = GameConst.yuanchengNeed, input = ZiYuanBianHao.NormalZiYuan,
             bandLimits = yuanChengBands,
             ownNames = new[] { "弓箭士兵", "狙击手士兵", "火箭炮兵", "激光炮士兵", "磁能炮士兵" },
@@ -138,7 +132,7 @@ public static class GameUnitKinds
         new()
         {
             kind = JunShiSheBeiBianHao.FeiXingBing, strength = 6, activeLevel = GameConst.activeFetXing,
-            icon = GameIcons.Air, ownCount = kx => ref kx.feijiCount, enemyCount = b => ref b.feijiCount,
+            icon = GameIcons.Air,
             perVal = GameJunShiData.feijiBingVal, need = GameConst.feijiNeed, input = ZiYuanBianHao.NormalZiYuan,
             bandLimits = feiJiBands,
             ownNames = new[] { "战车兵", "飞行兵", "星际战机", "星际战舰", "宇宙远征战舰" },
@@ -147,49 +141,49 @@ public static class GameUnitKinds
         new()
         {
             kind = JunShiSheBeiBianHao.DianJiPao, strength = 7, activeLevel = GameConst.activeDianJiPao,
-            icon = GameIcons.Electrode, ownCount = kx => ref kx.dianjipaoCount, enemyCount = b => ref b.dianjipaoCount,
+            icon = GameIcons.Electrode,
             perVal = GameJunShiData.dianjipaoVal, need = GameConst.dianjipaoNeed, input = ZiYuanBianHao.DianNengZiYuan,
             ownNames = new[] { "电极炮" }, enemyNames = new[] { "敌电极炮" },
         },
         new()
         {
             kind = JunShiSheBeiBianHao.JiGuangPao, strength = 8, activeLevel = GameConst.activeJiGuangPao,
-            icon = GameIcons.Laser, ownCount = kx => ref kx.jiguangpaoCount, enemyCount = b => ref b.jiguangpaoCount,
+            icon = GameIcons.Laser,
             perVal = GameJunShiData.jiguangpaoVal, need = GameConst.jiguangpaoNeed, input = ZiYuanBianHao.GuangNengZiYuan,
             ownNames = new[] { "激光炮" }, enemyNames = new[] { "敌激光炮" },
         },
         new()
         {
             kind = JunShiSheBeiBianHao.DianCiPao, strength = 9, activeLevel = GameConst.activeDianCiPao,
-            icon = GameIcons.Railgun, ownCount = kx => ref kx.diancipaoCount, enemyCount = b => ref b.diancipaoCount,
+            icon = GameIcons.Railgun,
             perVal = GameJunShiData.diancipaoVal, need = GameConst.diancipaoNeed, input = ZiYuanBianHao.CiNengZiYuan,
             ownNames = new[] { "电磁炮" }, enemyNames = new[] { "敌电磁炮" },
         },
         new()
         {
             kind = JunShiSheBeiBianHao.YuanZiPao, strength = 10, activeLevel = GameConst.activeYuanZiPao,
-            icon = GameIcons.Atomic, ownCount = kx => ref kx.yuanzipaoCount, enemyCount = b => ref b.yuanzipaoCount,
+            icon = GameIcons.Atomic,
             perVal = GameJunShiData.yuanzipaoVal, need = GameConst.yuanzipaoNeed, input = ZiYuanBianHao.HeNengZiYuan,
             ownNames = new[] { "原子炮" }, enemyNames = new[] { "敌原子炮" },
         },
         new()
         {
             kind = JunShiSheBeiBianHao.ChaoNengYuanZiPao, strength = 11, activeLevel = GameConst.activeChaoNengYuanZiPao,
-            icon = GameIcons.SuperAtomic, ownCount = kx => ref kx.chaonengyuanzipaoCount, enemyCount = b => ref b.chaonengyuanzipaoCount,
+            icon = GameIcons.SuperAtomic,
             perVal = GameJunShiData.chaonengyuanzipaoVal, need = GameConst.chaonengyuanzipaoNeed, input = ZiYuanBianHao.HeNengZiYuan,
             ownNames = new[] { "超原子炮" }, enemyNames = new[] { "敌超原子炮" },
         },
         new()
         {
             kind = JunShiSheBeiBianHao.DianCiNengHuDun, activeLevel = GameConst.activeDianCiNengHuDun,
-            icon = GameIcons.Shield, ownCount = kx => ref kx.diancihudunCount,
+            icon = GameIcons.Shield,
             perVal = GameJunShiData.diancinenghudunVal, need = GameConst.diancihudunNeed, input = ZiYuanBianHao.CiNengZiYuan,
             ownNames = new[] { "电磁能护盾" },
         },
         new()
         {
             kind = JunShiSheBeiBianHao.HeJuBianPao, strength = 12, activeLevel = GameConst.activeHeJuBianPao,
-            icon = GameIcons.Fusion, ownCount = kx => ref kx.hejubianpaoCount, enemyCount = b => ref b.hejubianpaoCount,
+            icon = GameIcons.Fusion,
             perVal = GameJunShiData.hejubianpaoVal, need = GameConst.hejubianpaoNeed, input = ZiYuanBianHao.HeNengZiYuan,
             ownNames = new[] { "核脉冲炮" }, enemyNames = new[] { "敌核脉冲" },
         },
@@ -227,6 +221,9 @@ public static class GameUnitKinds
     };
 
     public static int Count => byKind.Length;
+
+    /// <summary>Every kind, in the order of <see cref="JunShiSheBeiBianHao"/>.</summary>
+    public static IReadOnlyList<GameUnitKind> All => byKind;
 
     /// <summary>The row of a kind from 1 to 12; null for any other value.</summary>
     public static GameUnitKind? Get(JunShiSheBeiBianHao kind)

@@ -1,4 +1,4 @@
-using Game.Layout;
+using Game.Art;
 using Tessivar.Engine;
 
 namespace Game;
@@ -48,11 +48,8 @@ public sealed class GameFacility
 
     public Shape[] icon = Array.Empty<Shape>();
 
-    /// <summary>Name of the panel's node in the scene (its component's class name).</summary>
+    /// <summary>Name of the panel's node in the scene, under its root (the panel's class name).</summary>
     public string panel = "";
-
-    /// <summary>The main screen's reference to the panel.</summary>
-    public Func<GameMainUiPanel, Component?> panelOf = _ => null;
 
     // ---- the six cycle facilities ----
 
@@ -103,28 +100,28 @@ public static class GameFacilities
         {
             bianhao = JunShiJiDiBianHao.ChengZhen, title = "城镇", unlockLevel = GameConst.activeChengZhen,
             saveKey = GameConst.chengzhenLvKey, getLv = kx => kx.GetChengZhenLv(), setLv = kx => kx.SetChengZhenLv(),
-            icon = GameIcons.City, panel = nameof(GameChengZhenPanel), panelOf = m => m.chengzhengPanel,
+            icon = GameIcons.City, panel = "GameChengZhenPanel",
         },
         new()
         {
             bianhao = JunShiJiDiBianHao.JunShiJiDi, title = "军事基地", unlockLevel = GameConst.activeJunShiJiDi,
             saveKey = GameConst.junshiLvKey, getLv = kx => kx.GetJunShiJiDiLv(), setLv = kx => kx.SetJunShiJiDiLv(),
             prerequisites = city, prerequisiteMsg = cityMsg,
-            icon = GameIcons.Base, panel = nameof(GameJunShiJiDiPanel), panelOf = m => m.junshijidiPanel,
+            icon = GameIcons.Base, panel = "GameJunShiJiDiPanel",
         },
         new()
         {
             bianhao = JunShiJiDiBianHao.TanXian, title = "探险", unlockLevel = GameConst.activeTanXian,
             saveKey = GameConst.tansuoLvKey, getLv = kx => kx.GetTanSuoLv(), setLv = kx => kx.SetTanSuoLv(),
             prerequisites = city, prerequisiteMsg = cityMsg,
-            icon = GameIcons.Explore, panel = nameof(GameTanXianPanel), panelOf = m => m.tanxianPanel,
+            icon = GameIcons.Explore, panel = "GameTanXianPanel",
         },
         new()
         {
             bianhao = JunShiJiDiBianHao.DianNeng, title = "电能科技", unlockLevel = GameConst.activeDianNeng,
             saveKey = GameConst.diannengLvKey, getLv = kx => kx.GetDianNengLv(), setLv = kx => kx.SetDianNengLv(),
             prerequisites = city, prerequisiteMsg = cityMsg, gauge = ZiYuanBianHao.DianNengZiYuan,
-            icon = GameIcons.Electric, panel = nameof(GameDianNengPanel), panelOf = m => m.diannengPanel,
+            icon = GameIcons.Electric, panel = "GameDianNengPanel",
             need = GameKeXueNeed.WuLi, needMsg = "需要物理专家",
             figure = kx => kx.GetDianNengNum(), figureName = "电能储量",
             maxVal = GameConst.ziyuancaijiMax, oneVal = GameConst.nengyuanOneVal,
@@ -135,7 +132,7 @@ public static class GameFacilities
             bianhao = JunShiJiDiBianHao.GuangNeng, title = "光能科技", unlockLevel = GameConst.activeGuangNeng,
             saveKey = GameConst.guangLvKey, getLv = kx => kx.GetGuanNengLv(), setLv = kx => kx.SetGuangNengLv(),
             prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, gauge = ZiYuanBianHao.GuangNengZiYuan,
-            icon = GameIcons.Solar, panel = nameof(GameGuangNengPanel), panelOf = m => m.guannengPanel,
+            icon = GameIcons.Solar, panel = "GameGuangNengPanel",
             need = GameKeXueNeed.WuLi | GameKeXueNeed.NengLiang, needMsg = "需要物理专家和能源专家",
             figure = kx => kx.GetGuangNengNum(), figureName = "光能储量",
             maxVal = GameConst.ziyuancaijiMax, oneVal = GameConst.nengyuanOneVal,
@@ -146,7 +143,7 @@ public static class GameFacilities
             bianhao = JunShiJiDiBianHao.ShengWu, title = "生物科技", unlockLevel = GameConst.activeJiYin,
             saveKey = GameConst.jiyinLvKey, getLv = kx => kx.GetJiYinLv(), setLv = kx => kx.SetJiYinLv(),
             prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg,
-            icon = GameIcons.Biology, panel = nameof(GameShengWuPanel), panelOf = m => m.shengwuPanel,
+            icon = GameIcons.Biology, panel = "GameShengWuPanel",
             need = GameKeXueNeed.ShengWu, needMsg = "需要生物专家",
             figure = kx => kx.GetJiYinLv(), figureName = "基因等级", isResearch = true,
             maxVal = GameConst.shengwuMax, oneVal = 1f,
@@ -157,7 +154,7 @@ public static class GameFacilities
             bianhao = JunShiJiDiBianHao.CiNeng, title = "磁能科技", unlockLevel = GameConst.activeCiNeng,
             saveKey = GameConst.cinengLvKey, getLv = kx => kx.GetCiNengLv(), setLv = kx => kx.SetCiNengLv(),
             prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, gauge = ZiYuanBianHao.CiNengZiYuan,
-            icon = GameIcons.Magnetic, panel = nameof(GameCiNengPanel), panelOf = m => m.cinengPanel,
+            icon = GameIcons.Magnetic, panel = "GameCiNengPanel",
             need = GameKeXueNeed.WuLi, needMsg = "需要物理专家",
             figure = kx => kx.GetCiNengNum(), figureName = "磁能储量",
             maxVal = GameConst.ziyuancaijiMax, oneVal = GameConst.nengyuanOneVal,
@@ -168,7 +165,7 @@ public static class GameFacilities
             bianhao = JunShiJiDiBianHao.ChaoZhiNeng, title = "超智能科技", unlockLevel = GameConst.activeZhiNeng,
             saveKey = GameConst.chaozhinengLvKey, getLv = kx => kx.GetChaoZhiNengLv(), setLv = kx => kx.SetChaoZhiNengLv(),
             prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg,
-            icon = GameIcons.Intelligence, panel = nameof(GameChaoZhiNengPanel), panelOf = m => m.chaozhinengPanel,
+            icon = GameIcons.Intelligence, panel = "GameChaoZhiNengPanel",
             need = GameKeXueNeed.ShuXue, needMsg = "需要数学专家",
             figure = kx => kx.GetChaoZhiNengLv(), figureName = "超智能等级", isResearch = true,
             maxVal = GameConst.choazhinengMax, oneVal = 1f,
@@ -179,7 +176,7 @@ public static class GameFacilities
             bianhao = JunShiJiDiBianHao.HeNeng, title = "核能科技", unlockLevel = GameConst.activeHeNeng,
             saveKey = GameConst.henengLvKey, getLv = kx => kx.GetHeNengLv(), setLv = kx => kx.SetHeNengLv(),
             prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, gauge = ZiYuanBianHao.HeNengZiYuan,
-            icon = GameIcons.Nuclear, panel = nameof(GameHeNengPanel), panelOf = m => m.henengPanel,
+            icon = GameIcons.Nuclear, panel = "GameHeNengPanel",
             need = GameKeXueNeed.WuLi | GameKeXueNeed.ShuXue, needMsg = "需要物理专家和数学专家",
             figure = kx => kx.GetHeNengNum(), figureName = "核能储量",
             maxVal = GameConst.ziyuancaijiMax, oneVal = GameConst.nengyuanOneVal,
