@@ -127,7 +127,7 @@ public sealed class SettingsPanelTests : IDisposable
             host.Boot();
             Assert.Equal(1f, host.Scene.TextScale);
             host.Click("GameMainUiPanel/btnSettings");
-            Assert.Equal(GameSettingsPanel.TextSizeNames, Enumerable.Range(0, 3).Select(i => host.Text($"{row}/btn{i}/txt")));
+            Assert.Equal(GameSettingsPanel.TextSizeNames.Select(GameTexts.Get), Enumerable.Range(0, 3).Select(i => host.Text($"{row}/btn{i}/txt")));
             long before = host.Scene.VisibleChangeCount;
             Assert.NotNull(host.Click($"{row}/btn2"));
             // Every label follows in the frame the click is drawn in: the scene's scale, a change to draw.
@@ -200,6 +200,8 @@ public sealed class SettingsPanelTests : IDisposable
         """{"textSize": "huge"}""",
         """{"textSize": 2}""",
         """{"textSize": "\ud800"}""",
+        """{"language": "fr"}""",
+        """{"language": 1}""",
     };
 
     [Theory]
@@ -319,14 +321,15 @@ public sealed class SettingsPanelTests : IDisposable
     [Fact]
     public void The_files_written_are_whole_json_with_every_setting()
     {
-        var s = new GameSettings { MusicVolume = 7, EffectsVolume = 0, Muted = true, EnemyUrgency = false, TextSize = TextSize.Large };
+        var s = new GameSettings { MusicVolume = 7, EffectsVolume = 0, Muted = true, EnemyUrgency = false, TextSize = TextSize.Large, Language = GameLanguage.Traditional };
         Assert.True(s.Save(folder));
         Assert.Equal(s, GameSettings.Parse(File.ReadAllBytes(SettingsPath)));
         Assert.False(File.Exists(SettingsPath + ".tmp"));
         string text = Encoding.UTF8.GetString(File.ReadAllBytes(SettingsPath));
-        foreach (string key in new[] { "musicVolume", "effectsVolume", "muted", "enemyTitle", "enemyUrgency", "enemySound", "closeReminder", "textSize" })
+        foreach (string key in new[] { "musicVolume", "effectsVolume", "muted", "enemyTitle", "enemyUrgency", "enemySound", "closeReminder", "textSize", "language" })
             Assert.Contains($"\"{key}\"", text);
         Assert.Contains("\"large\"", text);
+        Assert.Contains("\"zh-Hant\"", text);
     }
 
     [Fact]
@@ -347,7 +350,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.NotNull(host.Click($"{Rows}/btnKeys"));
         const string keys = "GameKeysPanel/panel";
         Assert.True(host.Shown(keys));
-        Assert.Equal(GameKeys.All.Select(k => k.Does), GameKeys.All.Select((_, i) => host.Text($"{keys}/card/row{i}/does")));
+        Assert.Equal(GameKeys.All.Select(k => GameTexts.Get(k.Does)), GameKeys.All.Select((_, i) => host.Text($"{keys}/card/row{i}/does")));
         Assert.NotNull(host.Press(Key.Escape));
         Assert.True(host.Shown(Panel) && !host.Shown(keys));
     }

@@ -5,17 +5,20 @@ using Tessivar.Engine;
 namespace Game;
 
 /// <summary>
-/// The settings panel: music and effects volume, mute, full screen, the text size, the three ways the enemy's
+/// The settings panel: the language, music and effects volume, mute, full screen, the text size, the three ways the enemy's
 /// arrival is told, the reminder before closing, and the ways to the statistics and the save code.
 /// Every control takes effect at once.
 /// </summary>
 public class GameSettingsPanel : Component
 {
-    public const string On = "开", Off = "关";
+    public static string On => GameTexts.Get(GameText.SwitchOn);
+    public static string Off => GameTexts.Get(GameText.SwitchOff);
 
-    /// <summary>The text size row: its name and the sizes, in the order of <see cref="TextSize"/>.</summary>
-    public const string TextSizeName = "字号";
-    public static readonly string[] TextSizeNames = ["标准", "大", "特大"];
+    /// <summary>The text sizes, in the order of <see cref="TextSize"/>.</summary>
+    public static readonly GameText[] TextSizeNames = [GameText.TextSizeStandard, GameText.TextSizeLarge, GameText.TextSizeExtraLarge];
+
+    /// <summary>The languages, each by its own name, in the order of <see cref="GameLanguage"/>.</summary>
+    public static readonly GameText[] LanguageNames = [GameText.LanguageSimplified, GameText.LanguageTraditional, GameText.LanguageEnglish];
 
     /// <summary>What the buttons beside a slider take off or add.</summary>
     public const int VolumeStep = 5;
@@ -36,6 +39,8 @@ public class GameSettingsPanel : Component
     public Button? btnCloseReminder;
     /// <summary>One button a text size, in the order of <see cref="TextSize"/>.</summary>
     public Button[]? textSizeButtons;
+    /// <summary>One button a language, in the order of <see cref="GameLanguage"/>.</summary>
+    public Button[]? languageButtons;
     public Button? btnStats;
     public Button? btnSaves;
     public Button? btnKeys;
@@ -69,6 +74,11 @@ public class GameSettingsPanel : Component
         {
             var size = (TextSize)i;
             textSizeButtons![i].Bind(() => Toggle(s => s with { TextSize = size }));
+        }
+        for (int i = 0; i < (languageButtons?.Length ?? 0); i++)
+        {
+            var language = (GameLanguage)i;
+            languageButtons![i].Bind(() => Toggle(s => s with { Language = language }));
         }
         btnStats?.Bind(() => Open(statsPanel));
         btnSaves?.Bind(() => Open(savesPanel));
@@ -154,14 +164,19 @@ public class GameSettingsPanel : Component
         ShowSwitch(btnCloseReminder, s.CloseReminder);
         for (int i = 0; i < (textSizeButtons?.Length ?? 0); i++)
             ShowChoice(textSizeButtons![i], i == (int)s.TextSize);
+        for (int i = 0; i < (languageButtons?.Length ?? 0); i++)
+            ShowChoice(languageButtons![i], i == (int)s.Language);
     }
 
-    // The chosen one lit as a switch that is on; the others dark, their words muted.
+    // The chosen one lit as a switch that is on; the others dark, their words muted where muted words still read.
     private void ShowChoice(Button button, bool chosen)
     {
         button.Color = chosen ? onColor : offColor;
         var txt = button.Node.Find("txt")?.GetComponent<Label>();
-        if (txt != null) txt.Color = chosen ? UiTheme.CaptionOn(onColor, txt.FontSize) : otherText;
+        if (txt == null) return;
+        double needed = txt.FontSize >= UiTheme.LargeText ? 3 : 4.5;
+        txt.Color = chosen ? UiTheme.CaptionOn(onColor, txt.FontSize)
+            : UiTheme.ContrastRatio(offColor, otherText) >= needed ? otherText : UiTheme.CaptionOn(offColor, txt.FontSize);
     }
 
     private void ShowSwitch(Button? button, bool on)
@@ -170,7 +185,7 @@ public class GameSettingsPanel : Component
         button.Color = on ? onColor : offColor;
         var txt = button.Node.Find("txt")?.GetComponent<Label>();
         if (txt == null) return;
-        txt.Text = on ? On : Off;
+        GameTexts.Show(txt, on ? GameText.SwitchOn : GameText.SwitchOff);
         txt.Color = UiTheme.CaptionOn(button.Color, txt.FontSize);
     }
 }
