@@ -483,7 +483,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 case Button button: DrawButton(button, rect, scale); break;
                 case Slider slider: DrawSlider(slider, rect); break;
                 case Label label: DrawLabel(label, node.Size, rect, scale); break;
-                case LineRenderer line: DrawLine(line, origin, scale); break;
+                case LineRenderer line: DrawLine(line, origin, scale, rect.Height); break;
                 case VectorImage picture: DrawPicture(picture, rect); break;
             }
         }
@@ -515,8 +515,8 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     {
         var color = button.Color;
         if (!button.Interactable) color = Disabled(color);
-        else if (button.IsPressed) color = color.Lerp(Rgba.Black.WithAlpha(color.A), 0.28f);
-        else if (ShowsHover(button)) color = color.Lerp(Rgba.White.WithAlpha(color.A), 0.18f);
+        else if (button.IsPressed) color = Pressed(color);
+        else if (ShowsHover(button)) color = Hovered(color);
         // A pressed button sinks a little, so the press reads even on a pale colour.
         if (button.IsPressed && button.Interactable)
         {
@@ -531,6 +531,15 @@ public sealed class SceneRenderer : IRenderer, IDisposable
 
     /// <summary>A button that takes no press now: its colour greyed, whatever the pointer does.</summary>
     internal static Rgba Disabled(Rgba color) => color.Lerp(Rgba.Hex(0x6B7280, color.A), 0.6f);
+
+    /// <summary>
+    /// A button's fill while it is held down: a little darker (it sinks as well), not so much that
+    /// the dark words on a mid-tone fill (the blue, the red) fall under 3:1.
+    /// </summary>
+    internal static Rgba Pressed(Rgba c) => c.Lerp(Rgba.Black.WithAlpha(c.A), 0.15f);
+
+    /// <summary>A button's fill while the pointer is over it: lighter.</summary>
+    internal static Rgba Hovered(Rgba c) => c.Lerp(Rgba.White.WithAlpha(c.A), 0.18f);
 
     /// <summary>Whether the button is drawn lighter and framed for the pointer over it.</summary>
     internal static bool ShowsHover(Button button) =>
@@ -653,10 +662,25 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         return left > right ? default : new Rectangle(left, block.Top, right - left, block.Height);
     }
 
-    private void DrawLine(LineRenderer line, Vector2 origin, Vector2 scale)
+    private void DrawLine(LineRenderer line, Vector2 origin, Vector2 scale, float height)
     {
         var points = line.Points;
-        if (points.Length < 2 || line.Color.A == 0 || record != null) return;
+        if (points.Length < 2 || record != null) return;
+        if (line.FillBelow.A > 0)
+        {
+            // Under each segment a quad down to the node's bottom edge; neighbours share an edge, so nothing is filled twice.
+            var fill = Paint(line.FillBelow);
+            float bottom = origin.Y + height;
+            for (int i = 1; i < points.Length; i++)
+            {
+                var a = origin + points[i - 1] * scale;
+                var b = origin + points[i] * scale;
+                if (b.X <= a.X) continue;
+                Raylib.DrawTriangle(a, new Vector2(a.X, bottom), new Vector2(b.X, bottom), fill);
+                Raylib.DrawTriangle(a, new Vector2(b.X, bottom), b, fill);
+            }
+        }
+        if (line.Color.A == 0) return;
         float total = 0;
         for (int i = 1; i < points.Length; i++) total += Vector2.Distance(points[i - 1], points[i]);
         float widthScale = MathF.Min(scale.X, scale.Y);

@@ -30,7 +30,7 @@ public static class ScreenStates
             names.Add($"{f}-built");
         }
         names.AddRange(["exploring", "collecting", "base-workshops", "arrival", "battle", "won", "lost", "video", "message"]);
-        names.AddRange(["settings", "statistics", "save-code", "close-reminder", "keys", "quit"]);
+        names.AddRange(["settings", "statistics", "statistics-restart", "save-code", "close-reminder", "keys", "quit"]);
         return names.ToArray();
     }
 
@@ -151,20 +151,22 @@ public static class ScreenStates
                 yield break;
             case "settings":
             case "statistics":
+            case "statistics-restart":
             case "save-code":
             {
-                if (name == "statistics")
+                if (name.StartsWith("statistics", StringComparison.Ordinal))
                 {
                     yield return 100; // the sampler has taken the first sample of the run
-                    History();
+                    if (name == "statistics") History();
+                    else Restarted();
                 }
                 var settings = main.Node.Find("btnSettings")!.GetComponent<GameSettingsGear>()!.panel!.GetComponent<GameSettingsPanel>()!;
                 settings.Node.SetActive(true);
                 yield return 100;
                 if (name == "settings") yield break;
-                (name == "statistics" ? settings.btnStats : settings.btnSaves)!.Click();
+                (name == "save-code" ? settings.btnSaves : settings.btnStats)!.Click();
                 yield return 100;
-                if (name == "statistics") yield break;
+                if (name != "save-code") yield break;
                 // Exported, then imported back: the panel's comparison of the two saves is up.
                 var codes = GameSettingsManager.Instance!.saveCodePanel!;
                 codes.btnExport!.Click();
@@ -220,6 +222,21 @@ public static class ScreenStates
             int level = 1 + 45 * m / (36 * 60), army = 40000 + (int)(35000 * MathF.Sin(m / 50f));
             ring.Add(new GameStatsSample(start + m * 60, level, level * 100000 + 50000, 4, 500, 300, 0, 0, 0, army,
                 m / 40, m / 200, m / 900, 12, m / 40 % 12, level, m / 40 * 6, 9, m * 20));
+        }
+    }
+
+    // Forty minutes of play: the level climbing to 8 with a large army, then a restart at minute 30
+    // (level 1, no army) and the army growing again over the new level.
+    private static void Restarted()
+    {
+        var ring = GameStatsSampler.Instance!.Ring;
+        int start = ring.Latest?.PlayedSeconds ?? 0;
+        for (int m = 1; m <= 40; m++)
+        {
+            bool after = m > 30;
+            int level = after ? 1 : 1 + 7 * m / 30, army = after ? 2000 * (m - 30) : 1600 * m;
+            ring.Add(new GameStatsSample(start + m * 60, level, level * 100000 + 50000, 4, 500, 300, 0, 0, 0, army,
+                m / 10, 0, after ? 1 : 0, 12, 0, 8, 18, 9, m * 20));
         }
     }
 

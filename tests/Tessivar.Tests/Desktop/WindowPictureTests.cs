@@ -105,6 +105,30 @@ public sealed class WindowPictureTests
         });
     }
 
+    [XvfbFact]
+    public void Forty_minutes_of_play_fill_the_charts_width_and_the_level_line_shows_over_the_army_after_a_restart()
+    {
+        using var run = Launch(Sizes.Single(s => s.Name == "540x960"), "statistics-restart", out string temp);
+        var view = Viewport.Fit(UiTheme.Canvas, new Vector2(run.Geometry.Width, run.Geometry.Height));
+        var picture = new Picture(run.Pixels, run.Geometry.Width, run.Geometry.Height, view);
+        var plot = new GameLayout().Rect("GameStatsPanel/card/chart/plot");
+        var armyArea = GameLayout.Blend(UiTheme.Background, UiTheme.Fill.WithAlpha(70));
+        // Every column of the plot, its ends aside, holds the level line's gold, also where the army's area lies over it.
+        var missing = new List<int>();
+        int underArmy = 0;
+        for (int x = (int)plot.Min.X + 4; x < (int)(plot.Min.X + plot.Size.X) - 4; x++)
+        {
+            var column = new CanvasRect(new Vector2(x, plot.Min.Y), new Vector2(1, plot.Size.Y));
+            if (!picture.Has(column, UiTheme.Gold, 40)) missing.Add(x);
+            if (picture.Has(new CanvasRect(new Vector2(x, plot.Min.Y + plot.Size.Y - 40), new Vector2(1, 6)), armyArea, 12)) underArmy++;
+        }
+        run.Close();
+        if (missing.Count > 0) picture.SavePng(Path.Combine(temp, "chart.png"));
+        else Directory.Delete(temp, recursive: true);
+        Assert.True(missing.Count == 0, $"no level line in {missing.Count} columns, from x = {missing.FirstOrDefault()} ({temp})");
+        Assert.True(underArmy > 20, $"the army's area lies over the level's line in {underArmy} columns only");
+    }
+
     public sealed class WithTheHeadlessScene
     {
         [XvfbFact]

@@ -295,10 +295,15 @@ public sealed class TooltipTests : IDisposable
         Assert.Equal(9 + 5 + 12, checkedTargets);
     }
 
-    [Fact]
-    public void Every_tooltip_line_fits_its_box_in_the_window_s_own_font_at_every_scale()
+    [Theory]
+    [InlineData(TextSize.Standard)]
+    [InlineData(TextSize.ExtraLarge)]
+    public void Every_tooltip_line_fits_its_box_in_the_window_s_own_font_at_every_scale(TextSize textSize)
     {
         var font = Tessivar.Desktop.Text.OpenTypeFont.Read(Tessivar.Desktop.BundledFont.Load());
+        var settings = GameSettingsManager.Instance!;
+        settings.Change(settings.Settings with { TextSize = textSize });
+        float grown = GameSettings.ScaleOf(textSize);
         Kx.chengzhenLv = 1;
         Kx.diannengLv = Kx.guangLv = Kx.cinengLv = Kx.henengLv = Kx.jiyinLv = Kx.chaozhinengLv = Kx.tansuoLv = 1;
         Kx.diannengNum = 123_456;
@@ -314,6 +319,12 @@ public sealed class TooltipTests : IDisposable
                     // The tooltip lies over the screen by design; its own lines must fit it and not each other.
                     if (f.Contains("(Canvas/Tooltip/") && (f.Contains("leaves its box") || f.Split("(Canvas/Tooltip/").Length > 2))
                         faults.Add($"{target.Name} at {scale:F2}: {f}");
+            // The box is made for the grown text: every line is drawn the whole way larger.
+            foreach (var label in tip.labels.Where(l => l.Node.ActiveSelf))
+            {
+                float em = Tessivar.Desktop.Window.SceneRenderer.EmOf(label, label.Node.Size, 1, grown, font, new());
+                if (MathF.Abs(em - label.FontSize * grown) > 0.01f) faults.Add($"{target.Name}: '{label.Text}' drawn at {em:F1}, not {label.FontSize * grown:F1}");
+            }
         }
         foreach (var target in EveryTarget()) Check(target);
         host.Pointer.State = PointerState.Absent;

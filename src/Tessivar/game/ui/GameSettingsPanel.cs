@@ -156,12 +156,12 @@ public class GameSettingsPanel : Component
             ShowChoice(textSizeButtons![i], i == (int)s.TextSize);
     }
 
-    // The chosen one lit as a switch that is on; the others dark, their words muted.
+    // The chosen one lit as a switch that is on, its word dark; the others dark, their words light.
     private void ShowChoice(Button button, bool chosen)
     {
         button.Color = chosen ? onColor : offColor;
         var txt = button.Node.Find("txt")?.GetComponent<Label>();
-        if (txt != null) txt.Color = chosen ? UiTheme.CaptionOn(onColor, txt.FontSize) : otherText;
+        if (txt != null) txt.Color = chosen ? UiTheme.CaptionOn(onColor) : otherText;
     }
 
     private void ShowSwitch(Button? button, bool on)
@@ -171,7 +171,7 @@ public class GameSettingsPanel : Component
         var txt = button.Node.Find("txt")?.GetComponent<Label>();
         if (txt == null) return;
         txt.Text = on ? On : Off;
-        txt.Color = UiTheme.CaptionOn(button.Color, txt.FontSize);
+        txt.Color = UiTheme.CaptionOn(button.Color);
     }
 }
 

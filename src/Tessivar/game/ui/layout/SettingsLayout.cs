@@ -30,7 +30,7 @@ public static class SettingsLayout
             manager = manager,
             onColor = UiTheme.Good,
             offColor = UiTheme.Close,
-            otherText = UiTheme.TextMuted,
+            otherText = UiTheme.Text,
         };
 
         float y = 84;
