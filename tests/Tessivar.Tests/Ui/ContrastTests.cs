@@ -49,7 +49,19 @@ public sealed class ContrastTests
             .Select(m => $"'{m.Label.Text}' ({m.Path}, {m.Label.FontSize} px): {m.Ratio:F2}:1 < {m.Needed}:1, " +
                          $"#{m.Text.R:X2}{m.Text.G:X2}{m.Text.B:X2} on #{m.Behind.R:X2}{m.Behind.G:X2}{m.Behind.B:X2}")
             .Distinct().ToList();
-        Assert.True(faults.Count == 0, $"{state} in {language}:\n" + string.Join("\n", faults));
+        // A button's caption over its fill as the pointer or a press changes it.
+        foreach (var m in measured)
+        {
+            if (m.Label.Node.Name != "txt" || m.Label.Node.Parent?.GetComponent<Button>() is not { Interactable: true } button) continue;
+            var states = new List<(string How, Rgba Fill)> { ("pressed", SceneRenderer.Pressed(button.Color)) };
+            if (button.ShowsHover) states.Add(("hovered", SceneRenderer.Hovered(button.Color)));
+            foreach (var (how, fill) in states)
+            {
+                double ratio = Contrast.Ratio(m.Label.Color, fill);
+                if (ratio < m.Needed) faults.Add($"'{m.Label.Text}' ({m.Path}) {how}: {ratio:F2}:1 < {m.Needed}:1");
+            }
+        }
+        Assert.True(faults.Count == 0, $"{state} in {language}:\n" + string.Join("\n", faults.Distinct()));
     }
 
     [Tessivar.Tests.Desktop.XvfbFact]

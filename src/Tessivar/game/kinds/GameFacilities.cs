@@ -43,6 +43,9 @@ public sealed class GameFacility
     public JunShiJiDiBianHao[] prerequisites = Array.Empty<JunShiJiDiBianHao>();
     public string prerequisiteMsg = "";
 
+    /// <summary>The same, short enough for the main screen's entry, which reads it while the facility cannot be built.</summary>
+    public string prerequisiteHint = "";
+
     /// <summary>The main screen's gauge that shows once the facility stands and follows its cycle; None for the others.</summary>
     public ZiYuanBianHao gauge;
 
@@ -93,6 +96,8 @@ public static class GameFacilities
     private static readonly JunShiJiDiBianHao[] cityAndElectric = { JunShiJiDiBianHao.ChengZhen, JunShiJiDiBianHao.DianNeng };
     private const string cityMsg = "需要修建城镇";
     private const string cityAndElectricMsg = "需要修建城镇和电能科技";
+    private const string cityHint = "需先修建城镇";
+    private const string cityAndElectricHint = "需先建城镇和电能";
 
     private static readonly GameFacility[] byId =
     {
@@ -106,21 +111,21 @@ public static class GameFacilities
         {
             bianhao = JunShiJiDiBianHao.JunShiJiDi, title = "军事基地", unlockLevel = GameConst.activeJunShiJiDi,
             saveKey = GameConst.junshiLvKey, getLv = kx => kx.GetJunShiJiDiLv(), setLv = kx => kx.SetJunShiJiDiLv(),
-            prerequisites = city, prerequisiteMsg = cityMsg,
+            prerequisites = city, prerequisiteMsg = cityMsg, prerequisiteHint = cityHint,
             icon = GameIcons.Base, panel = "GameJunShiJiDiPanel",
         },
         new()
         {
             bianhao = JunShiJiDiBianHao.TanXian, title = "探险", unlockLevel = GameConst.activeTanXian,
             saveKey = GameConst.tansuoLvKey, getLv = kx => kx.GetTanSuoLv(), setLv = kx => kx.SetTanSuoLv(),
-            prerequisites = city, prerequisiteMsg = cityMsg,
+            prerequisites = city, prerequisiteMsg = cityMsg, prerequisiteHint = cityHint,
             icon = GameIcons.Explore, panel = "GameTanXianPanel",
         },
         new()
         {
             bianhao = JunShiJiDiBianHao.DianNeng, title = "电能科技", unlockLevel = GameConst.activeDianNeng,
             saveKey = GameConst.diannengLvKey, getLv = kx => kx.GetDianNengLv(), setLv = kx => kx.SetDianNengLv(),
-            prerequisites = city, prerequisiteMsg = cityMsg, gauge = ZiYuanBianHao.DianNengZiYuan,
+            prerequisites = city, prerequisiteMsg = cityMsg, prerequisiteHint = cityHint, gauge = ZiYuanBianHao.DianNengZiYuan,
             icon = GameIcons.Electric, panel = "GameDianNengPanel",
             need = GameKeXueNeed.WuLi, needMsg = "需要物理专家",
             figure = kx => kx.GetDianNengNum(), figureName = "电能储量",
@@ -131,7 +136,7 @@ public static class GameFacilities
         {
             bianhao = JunShiJiDiBianHao.GuangNeng, title = "光能科技", unlockLevel = GameConst.activeGuangNeng,
             saveKey = GameConst.guangLvKey, getLv = kx => kx.GetGuanNengLv(), setLv = kx => kx.SetGuangNengLv(),
-            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, gauge = ZiYuanBianHao.GuangNengZiYuan,
+            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, prerequisiteHint = cityAndElectricHint, gauge = ZiYuanBianHao.GuangNengZiYuan,
             icon = GameIcons.Solar, panel = "GameGuangNengPanel",
             need = GameKeXueNeed.WuLi | GameKeXueNeed.NengLiang, needMsg = "需要物理专家和能源专家",
             figure = kx => kx.GetGuangNengNum(), figureName = "光能储量",
@@ -142,7 +147,7 @@ public static class GameFacilities
         {
             bianhao = JunShiJiDiBianHao.ShengWu, title = "生物科技", unlockLevel = GameConst.activeJiYin,
             saveKey = GameConst.jiyinLvKey, getLv = kx => kx.GetJiYinLv(), setLv = kx => kx.SetJiYinLv(),
-            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg,
+            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, prerequisiteHint = cityAndElectricHint,
             icon = GameIcons.Biology, panel = "GameShengWuPanel",
             need = GameKeXueNeed.ShengWu, needMsg = "需要生物专家",
             figure = kx => kx.GetJiYinLv(), figureName = "基因等级", isResearch = true,
@@ -153,7 +158,7 @@ public static class GameFacilities
         {
             bianhao = JunShiJiDiBianHao.CiNeng, title = "磁能科技", unlockLevel = GameConst.activeCiNeng,
             saveKey = GameConst.cinengLvKey, getLv = kx => kx.GetCiNengLv(), setLv = kx => kx.SetCiNengLv(),
-            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, gauge = ZiYuanBianHao.CiNengZiYuan,
+            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, prerequisiteHint = cityAndElectricHint, gauge = ZiYuanBianHao.CiNengZiYuan,
             icon = GameIcons.Magnetic, panel = "GameCiNengPanel",
             need = GameKeXueNeed.WuLi, needMsg = "需要物理专家",
             figure = kx => kx.GetCiNengNum(), figureName = "磁能储量",
@@ -164,7 +169,7 @@ public static class GameFacilities
         {
             bianhao = JunShiJiDiBianHao.ChaoZhiNeng, title = "超智能科技", unlockLevel = GameConst.activeZhiNeng,
             saveKey = GameConst.chaozhinengLvKey, getLv = kx => kx.GetChaoZhiNengLv(), setLv = kx => kx.SetChaoZhiNengLv(),
-            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg,
+            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, prerequisiteHint = cityAndElectricHint,
             icon = GameIcons.Intelligence, panel = "GameChaoZhiNengPanel",
             need = GameKeXueNeed.ShuXue, needMsg = "需要数学专家",
             figure = kx => kx.GetChaoZhiNengLv(), figureName = "超智能等级", isResearch = true,
@@ -175,7 +180,7 @@ public static class GameFacilities
         {
             bianhao = JunShiJiDiBianHao.HeNeng, title = "核能科技", unlockLevel = GameConst.activeHeNeng,
             saveKey = GameConst.henengLvKey, getLv = kx => kx.GetHeNengLv(), setLv = kx => kx.SetHeNengLv(),
-            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, gauge = ZiYuanBianHao.HeNengZiYuan,
+            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, prerequisiteHint = cityAndElectricHint, gauge = ZiYuanBianHao.HeNengZiYuan,
             icon = GameIcons.Nuclear, panel = "GameHeNengPanel",
             need = GameKeXueNeed.WuLi | GameKeXueNeed.ShuXue, needMsg = "需要物理专家和数学专家",
             figure = kx => kx.GetHeNengNum(), figureName = "核能储量",

@@ -168,15 +168,12 @@ public class GameSettingsPanel : Component
             ShowChoice(languageButtons![i], i == (int)s.Language);
     }
 
-    // The chosen one lit as a switch that is on; the others dark, their words muted where muted words still read.
+    // The chosen one lit as a switch that is on, its word dark; the others dark, their words light.
     private void ShowChoice(Button button, bool chosen)
     {
         button.Color = chosen ? onColor : offColor;
         var txt = button.Node.Find("txt")?.GetComponent<Label>();
-        if (txt == null) return;
-        double needed = txt.FontSize >= UiTheme.LargeText ? 3 : 4.5;
-        txt.Color = chosen ? UiTheme.CaptionOn(onColor, txt.FontSize)
-            : UiTheme.ContrastRatio(offColor, otherText) >= needed ? otherText : UiTheme.CaptionOn(offColor, txt.FontSize);
+        if (txt != null) txt.Color = chosen ? UiTheme.CaptionOn(onColor) : otherText;
     }
 
     private void ShowSwitch(Button? button, bool on)
@@ -186,7 +183,7 @@ public class GameSettingsPanel : Component
         var txt = button.Node.Find("txt")?.GetComponent<Label>();
         if (txt == null) return;
         GameTexts.Show(txt, on ? GameText.SwitchOn : GameText.SwitchOff);
-        txt.Color = UiTheme.CaptionOn(button.Color, txt.FontSize);
+        txt.Color = UiTheme.CaptionOn(button.Color);
     }
 }
 

@@ -32,7 +32,7 @@ public static class SettingsLayout
             manager = manager,
             onColor = UiTheme.Good,
             offColor = UiTheme.Close,
-            otherText = UiTheme.TextMuted,
+            otherText = UiTheme.Text,
         };
 
         // First, and named in English too: a player who cannot read the language shown finds it.

@@ -55,7 +55,7 @@ public static class Ui
         b.Color = color ?? UiTheme.Accent;
         b.CornerRadius = UiTheme.Radius;
         float inset = MathF.Min(CaptionInset, w / 8);
-        Text(n, "txt", inset, 0, w - 2 * inset, h, caption, size, color: UiTheme.CaptionOn(b.Color, size));
+        Text(n, "txt", inset, 0, w - 2 * inset, h, caption, size, color: UiTheme.CaptionOn(b.Color));
         return b;
     }
 
