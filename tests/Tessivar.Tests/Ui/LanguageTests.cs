@@ -64,7 +64,7 @@ public sealed class LanguageTests : IDisposable
             // Drawn in the frame the click was answered in: no restart, no further frame.
             Assert.Equal(GameLanguage.English, GameTexts.Language);
             Assert.Equal(("Settings", "Sound", "Language", "Off"),
-                (host.Text(Settings + "/title"), host.Text(Settings + "/soundSection"), host.Text(Row + "/name"), host.Text(Settings + "/mute/btn/txt")));
+                (host.Text(Settings + "/title"), host.Text(Settings + "/tabs/tab0/txt"), host.Text(Row + "/name"), host.Text(Settings + "/sound/mute/btn/txt")));
             Assert.Equal("English", host.Text(Row + "/btn2/txt"));
             // The key panel, hidden, was rewritten too.
             Assert.Contains("Keys", TextsUnder(host.Find("GameKeysPanel")));
@@ -74,7 +74,7 @@ public sealed class LanguageTests : IDisposable
 
             Assert.NotNull(host.Click($"{Row}/btn1"));
             Assert.Equal(("設定", "聲音", "語言 / Language", "關"),
-                (host.Text(Settings + "/title"), host.Text(Settings + "/soundSection"), host.Text(Row + "/name"), host.Text(Settings + "/mute/btn/txt")));
+                (host.Text(Settings + "/title"), host.Text(Settings + "/tabs/tab0/txt"), host.Text(Row + "/name"), host.Text(Settings + "/sound/mute/btn/txt")));
             host.Press(Key.Escape); // the file is written as the panel closes
         }
         Assert.Equal(GameLanguage.Traditional, GameSettings.Parse(File.ReadAllBytes(Path.Combine(folder, GameSettings.FileName)))!.Language);
@@ -88,7 +88,7 @@ public sealed class LanguageTests : IDisposable
             host.Click("GameMainUiPanel/btnSettings");
             Assert.Equal("設定", host.Text(Settings + "/title"));
             Assert.NotNull(host.Click($"{Row}/btn0"));
-            Assert.Equal(("设置", "声音", "关"), (host.Text(Settings + "/title"), host.Text(Settings + "/soundSection"), host.Text(Settings + "/mute/btn/txt")));
+            Assert.Equal(("设置", "声音", "关"), (host.Text(Settings + "/title"), host.Text(Settings + "/tabs/tab0/txt"), host.Text(Settings + "/sound/mute/btn/txt")));
         }
     }
 }

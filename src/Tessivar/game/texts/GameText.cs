@@ -33,10 +33,12 @@ public enum GameText : ushort
     // ---- the settings ----
     SettingsTitle,
     SettingsSound,
+    SettingsDisplay,
+    SettingsNotices,
+    SettingsGame,
     SettingsMusic,
     SettingsEffects,
     SettingsMute,
-    SettingsWindow,
     SettingsFullscreen,
     SettingsTextSize,
     TextSizeStandard,

@@ -22,10 +22,12 @@ public static partial class GameTexts
 
         GameText.SettingsTitle => "Settings",
         GameText.SettingsSound => "Sound",
+        GameText.SettingsDisplay => "Display",
+        GameText.SettingsNotices => "Notices",
+        GameText.SettingsGame => "Game",
         GameText.SettingsMusic => "Music",
         GameText.SettingsEffects => "Effects",
         GameText.SettingsMute => "Mute",
-        GameText.SettingsWindow => "Window",
         GameText.SettingsFullscreen => "Full screen",
         GameText.SettingsTextSize => "Text size",
         GameText.TextSizeStandard => "Normal",

@@ -23,10 +23,12 @@ public static partial class GameTexts
 
         GameText.SettingsTitle => "设置",
         GameText.SettingsSound => "声音",
+        GameText.SettingsDisplay => "显示",
+        GameText.SettingsNotices => "提醒",
+        GameText.SettingsGame => "游戏",
         GameText.SettingsMusic => "音乐",
         GameText.SettingsEffects => "音效",
         GameText.SettingsMute => "静音",
-        GameText.SettingsWindow => "窗口",
         GameText.SettingsFullscreen => "全屏",
         GameText.SettingsTextSize => "字号",
         GameText.TextSizeStandard => "标准",

@@ -24,10 +24,12 @@ public static partial class GameTexts
 
         GameText.SettingsTitle => "設定",
         GameText.SettingsSound => "聲音",
+        GameText.SettingsDisplay => "顯示",
+        GameText.SettingsNotices => "提醒",
+        GameText.SettingsGame => "遊戲",
         GameText.SettingsMusic => "音樂",
         GameText.SettingsEffects => "音效",
         GameText.SettingsMute => "靜音",
-        GameText.SettingsWindow => "視窗",
         GameText.SettingsFullscreen => "全螢幕",
         GameText.SettingsTextSize => "文字大小",
         GameText.TextSizeStandard => "標準",

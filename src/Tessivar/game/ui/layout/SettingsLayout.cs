@@ -4,8 +4,9 @@ using Tessivar.Engine;
 namespace Game.Layout;
 
 /// <summary>
-/// The settings panel: one row per setting, its name on the left and its control on the right;
-/// the ways to the statistics and the save code; the keys at the bottom. And the gear that opens it.
+/// The settings panel: the language above everything, then tabs, one page a tab (sound, display,
+/// notices, the game), one row per setting, its name on the left and its control on the right; on
+/// the game's page the ways to the statistics and the save code, and the keys. And the gear that opens it.
 /// </summary>
 public static class SettingsLayout
 {
@@ -18,9 +19,19 @@ public static class SettingsLayout
         (GameText.KeyCapTab, GameText.SettingsKeyFocus), (GameText.KeyCapEnter, GameText.SettingsKeyPress),
     };
 
-    private const float Top = 20, Height = 920;
-    private const float RowLeft = 28, RowWidth = UiTheme.CardWidth - 56, RowHeight = 50;
-    private const float SwitchWidth = 96, SwitchHeight = 44, SectionHeight = 32;
+    private const float Top = 122, Height = 716;
+    private const float RowLeft = 28, RowWidth = UiTheme.CardWidth - 56, RowHeight = 52;
+    private const float SwitchWidth = 96, SwitchHeight = 46;
+
+    /// <summary>The tabs of the panel and their pages' node names, in order.</summary>
+    public static readonly (GameText Tab, string Page)[] Pages =
+    {
+        (GameText.SettingsSound, "sound"), (GameText.SettingsDisplay, "display"), (GameText.SettingsNotices, "notices"), (GameText.SettingsGame, "game"),
+    };
+
+    // The language's row first, on every page, named in English too: a player who cannot read the
+    // language shown finds it. Then the tabs.
+    private const float LanguageTop = 80, TabsTop = LanguageTop + RowHeight + 6, TabHeight = 46, PagesTop = TabsTop + TabHeight + 20;
 
     public static GameSettingsPanel Build(Node root, GameSettingsManager manager)
     {
@@ -35,51 +46,62 @@ public static class SettingsLayout
             otherText = UiTheme.Text,
         };
 
-        // First, and named in English too: a player who cannot read the language shown finds it.
-        float y = 80;
-        panel.languageButtons = ChoiceRow(card, "language", y, GameText.SettingsLanguage, GameSettingsPanel.LanguageNames, 90, UiTheme.TextSmall);
-        y += RowHeight + 6;
+        panel.languageButtons = ChoiceRow(card, "language", LanguageTop, GameText.SettingsLanguage, GameSettingsPanel.LanguageNames, 90, UiTheme.TextSmall);
 
-        Section(card, "soundSection", y, GameText.SettingsSound);
-        y += SectionHeight;
-        (panel.musicSlider, panel.musicVal, panel.btnMusicDown, panel.btnMusicUp) = VolumeRow(card, "music", y, GameText.SettingsMusic);
-        y += RowHeight;
-        (panel.effectsSlider, panel.effectsVal, panel.btnEffectsDown, panel.btnEffectsUp) = VolumeRow(card, "effects", y, GameText.SettingsEffects);
-        y += RowHeight;
-        panel.btnMute = SwitchRow(card, "mute", y, GameText.SettingsMute);
-        y += RowHeight + 6;
+        // One tab a page; the page shown is the one chosen last, the first when the game starts.
+        const float gap = 8;
+        float tabWidth = (RowWidth - (Pages.Length - 1) * gap) / Pages.Length;
+        var tabs = Ui.Node(card, "tabs", RowLeft, TabsTop, RowWidth, TabHeight);
+        panel.tabButtons = new Button[Pages.Length];
+        panel.pages = new Node[Pages.Length];
+        for (int i = 0; i < Pages.Length; i++)
+        {
+            panel.tabButtons[i] = Ui.Button(tabs, "tab" + i, i * (tabWidth + gap), 0, tabWidth, TabHeight, Pages[i].Tab, UiTheme.Close);
+            panel.pages[i] = Ui.Node(card, Pages[i].Page, 0, PagesTop, UiTheme.CardWidth, Height - PagesTop - 16);
+        }
+        Ui.Panel(card, "tabRule", RowLeft, TabsTop + TabHeight + 8, RowWidth, 2, UiTheme.PanelEdge, 1);
 
-        Section(card, "windowSection", y, GameText.SettingsWindow);
-        y += SectionHeight;
-        panel.btnFullscreen = SwitchRow(card, "fullscreen", y, GameText.SettingsFullscreen);
+        var sound = panel.pages[0];
+        float y = 0;
+        (panel.musicSlider, panel.musicVal, panel.btnMusicDown, panel.btnMusicUp) = VolumeRow(sound, "music", y, GameText.SettingsMusic);
         y += RowHeight;
-        panel.textSizeButtons = ChoiceRow(card, "textSize", y, GameText.SettingsTextSize, GameSettingsPanel.TextSizeNames, 76, UiTheme.TextBody);
-        y += RowHeight + 6;
+        (panel.effectsSlider, panel.effectsVal, panel.btnEffectsDown, panel.btnEffectsUp) = VolumeRow(sound, "effects", y, GameText.SettingsEffects);
+        y += RowHeight;
+        panel.btnMute = SwitchRow(sound, "mute", y, GameText.SettingsMute);
 
-        Section(card, "enemySection", y, GameText.SettingsEnemy);
-        y += SectionHeight;
-        panel.btnEnemyTitle = SwitchRow(card, "enemyTitle", y, GameText.SettingsEnemyTitle);
+        var display = panel.pages[1];
+        y = 0;
+        panel.btnFullscreen = SwitchRow(display, "fullscreen", y, GameText.SettingsFullscreen);
         y += RowHeight;
-        panel.btnEnemyUrgency = SwitchRow(card, "enemyUrgency", y, GameText.SettingsEnemyUrgency);
-        y += RowHeight;
-        panel.btnEnemySound = SwitchRow(card, "enemySound", y, GameText.SettingsEnemySound);
-        y += RowHeight + 6;
+        panel.textSizeButtons = ChoiceRow(display, "textSize", y, GameText.SettingsTextSize, GameSettingsPanel.TextSizeNames, 76, UiTheme.TextBody);
 
-        panel.btnCloseReminder = SwitchRow(card, "closeReminder", y, GameText.SettingsCloseReminder);
-        Ui.Text(card, "closeReminderHint", RowLeft, y + RowHeight - 6, RowWidth, 26,
+        var notices = panel.pages[2];
+        y = 0;
+        Section(notices, "enemySection", y, GameText.SettingsEnemy);
+        y += 34;
+        panel.btnEnemyTitle = SwitchRow(notices, "enemyTitle", y, GameText.SettingsEnemyTitle);
+        y += RowHeight;
+        panel.btnEnemyUrgency = SwitchRow(notices, "enemyUrgency", y, GameText.SettingsEnemyUrgency);
+        y += RowHeight;
+        panel.btnEnemySound = SwitchRow(notices, "enemySound", y, GameText.SettingsEnemySound);
+
+        var game = panel.pages[3];
+        y = 0;
+        panel.btnCloseReminder = SwitchRow(game, "closeReminder", y, GameText.SettingsCloseReminder);
+        Ui.Text(game, "closeReminderHint", RowLeft, y + RowHeight - 6, RowWidth, 26,
             GameText.CloseReminderClears, 17, TextAlign.Left, UiTheme.TextMuted);
-        y += RowHeight + 28;
+        y += RowHeight + 30;
 
-        panel.btnStats = Entry(card, "btnStats", RowLeft, y, GameText.SettingsStats, MenuIcons.Stats);
-        panel.btnSaves = Entry(card, "btnSaves", RowLeft + RowWidth / 2 + 6, y, GameText.SettingsSaves, MenuIcons.SaveCode);
-        y += 70;
+        panel.btnStats = Entry(game, "btnStats", RowLeft, y, GameText.SettingsStats, MenuIcons.Stats);
+        panel.btnSaves = Entry(game, "btnSaves", RowLeft + RowWidth / 2 + 6, y, GameText.SettingsSaves, MenuIcons.SaveCode);
+        y += 76;
 
-        Section(card, "keysSection", y, GameText.SettingsKeys);
-        panel.btnKeys = Ui.Button(card, "btnKeys", RowLeft + RowWidth - 150, y - 2, 150, 32, GameText.SettingsAllKeys, UiTheme.Close,
+        Section(game, "keysSection", y, GameText.SettingsKeys);
+        panel.btnKeys = Ui.Button(game, "btnKeys", RowLeft + RowWidth - 150, y - 2, 150, 32, GameText.SettingsAllKeys, UiTheme.Close,
             UiTheme.TextSmall);
         const int perRow = 3;
         const float capWidth = 52, keyRow = 38;
-        var keys = Ui.Node(card, "keys", RowLeft, y + 32, RowWidth, (Keys.Length + perRow - 1) / perRow * keyRow);
+        var keys = Ui.Node(game, "keys", RowLeft, y + 32, RowWidth, (Keys.Length + perRow - 1) / perRow * keyRow);
         float slot = RowWidth / perRow;
         for (int i = 0; i < Keys.Length; i++)
         {
@@ -145,7 +167,7 @@ public static class SettingsLayout
     {
         const float gap = 6;
         float x = RowWidth - choices.Length * width - (choices.Length - 1) * gap;
-        // Named in the words of its choices' size: the language's row has two languages in its name.
+        // Named in the size of its choices: the language's row has two languages in its name.
         var row = Row(card, name, y, label, x - 8, size);
         var buttons = new Button[choices.Length];
         for (int i = 0; i < choices.Length; i++, x += width + gap)
