@@ -16,7 +16,8 @@ public static class SettingsLayout
         ("S", "打开设置"), ("M", "静音"), ("F11", "全屏"), ("Esc", "关闭面板"), ("Tab", "移动焦点"), ("Enter", "按下按钮"),
     };
 
-    private const float Top = 34, Height = 892;
+    // Nearly the canvas' height: every row has its place, with no scrolling.
+    private const float Top = 16, Height = 928, SectionGap = 4;
     private const float RowLeft = 28, RowWidth = UiTheme.CardWidth - 56, RowHeight = 52;
     private const float SwitchWidth = 96, SwitchHeight = 46;
 
@@ -41,14 +42,14 @@ public static class SettingsLayout
         (panel.effectsSlider, panel.effectsVal, panel.btnEffectsDown, panel.btnEffectsUp) = VolumeRow(card, "effects", y, "音效");
         y += RowHeight;
         panel.btnMute = SwitchRow(card, "mute", y, "静音");
-        y += RowHeight + 8;
+        y += RowHeight + SectionGap;
 
         Section(card, "windowSection", y, "窗口");
         y += 34;
         panel.btnFullscreen = SwitchRow(card, "fullscreen", y, "全屏");
         y += RowHeight;
         panel.textSizeButtons = ChoiceRow(card, "textSize", y, GameSettingsPanel.TextSizeName, GameSettingsPanel.TextSizeNames);
-        y += RowHeight + 8;
+        y += RowHeight + SectionGap;
 
         Section(card, "enemySection", y, "敌军来袭时");
         y += 34;
@@ -57,12 +58,16 @@ public static class SettingsLayout
         panel.btnEnemyUrgency = SwitchRow(card, "enemyUrgency", y, "任务栏闪烁提醒");
         y += RowHeight;
         panel.btnEnemySound = SwitchRow(card, "enemySound", y, "警报声");
-        y += RowHeight + 8;
+        y += RowHeight + SectionGap;
 
         panel.btnCloseReminder = SwitchRow(card, "closeReminder", y, "关闭窗口前提醒");
         Ui.Text(card, "closeReminderHint", RowLeft, y + RowHeight - 6, RowWidth, 26,
             GameCloseReminderPanel.WhatClosingClears, 17, TextAlign.Left, UiTheme.TextMuted);
-        y += RowHeight + 30;
+        y += RowHeight + 24;
+        // The longest choice gets the room its words take.
+        panel.expeditionResultButtons = ChoiceRow(card, "expeditionResult", y, GameSettingsPanel.ExpeditionResultName,
+            GameSettingsPanel.ExpeditionResultNames, [80, 80, 140], UiTheme.TextSmall);
+        y += RowHeight + 10;
 
         panel.btnStats = Entry(card, "btnStats", RowLeft, y, "统计", MenuIcons.Stats);
         panel.btnSaves = Entry(card, "btnSaves", RowLeft + RowWidth / 2 + 6, y, "存档", MenuIcons.SaveCode);
@@ -135,14 +140,20 @@ public static class SettingsLayout
     }
 
     /// <summary>A row of choices side by side at the right, one button a choice, named btn0, btn1...</summary>
-    private static Button[] ChoiceRow(Node card, string name, float y, string label, string[] choices)
+    private static Button[] ChoiceRow(Node card, string name, float y, string label, string[] choices,
+        float[]? widths = null, float size = UiTheme.TextBody)
     {
         var row = Row(card, name, y, label);
         const float width = 76, gap = 6;
         var buttons = new Button[choices.Length];
-        float x = RowWidth - choices.Length * width - (choices.Length - 1) * gap;
-        for (int i = 0; i < choices.Length; i++, x += width + gap)
-            buttons[i] = Ui.Button(row, "btn" + i, x, (RowHeight - SwitchHeight) / 2, width, SwitchHeight, choices[i]);
+        float x = RowWidth - (choices.Length - 1) * gap;
+        for (int i = 0; i < choices.Length; i++) x -= widths?[i] ?? width;
+        for (int i = 0; i < choices.Length; i++)
+        {
+            float w = widths?[i] ?? width;
+            buttons[i] = Ui.Button(row, "btn" + i, x, (RowHeight - SwitchHeight) / 2, w, SwitchHeight, choices[i], size: size);
+            x += w + gap;
+        }
         return buttons;
     }
 
