@@ -30,7 +30,7 @@ public static class ScreenStates
             names.Add($"{f}-built");
         }
         names.AddRange(["exploring", "expedition-result", "expedition-notice", "collecting", "base-workshops", "arrival", "battle", "won", "lost", "video", "message"]);
-        names.AddRange(["settings", "statistics", "statistics-restart", "save-code", "close-reminder", "keys", "quit"]);
+        names.AddRange(["settings", "settings-display", "settings-notices", "settings-game", "statistics", "statistics-restart", "save-code", "close-reminder", "keys", "quit"]);
         return names.ToArray();
     }
 
@@ -169,6 +169,9 @@ public static class ScreenStates
                 yield return 100;
                 yield break;
             case "settings":
+            case "settings-display":
+            case "settings-notices":
+            case "settings-game":
             case "statistics":
             case "statistics-restart":
             case "save-code":
@@ -180,9 +183,11 @@ public static class ScreenStates
                     else Restarted();
                 }
                 var settings = main.Node.Find("btnSettings")!.GetComponent<GameSettingsGear>()!.panel!.GetComponent<GameSettingsPanel>()!;
+                // The statistics and the save code are reached from the game's page.
+                settings.page = name switch { "settings" => 0, "settings-display" => 1, "settings-notices" => 2, _ => 3 };
                 settings.Node.SetActive(true);
                 yield return 100;
-                if (name == "settings") yield break;
+                if (name.StartsWith("settings", StringComparison.Ordinal)) yield break;
                 (name == "save-code" ? settings.btnSaves : settings.btnStats)!.Click();
                 yield return 100;
                 if (name != "save-code") yield break;

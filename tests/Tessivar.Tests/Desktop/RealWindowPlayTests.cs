@@ -144,7 +144,9 @@ public sealed class RealWindowPlayTests : IDisposable
         const string codes = "GameSaveCodePanel/card";
         window.Key("s");
         Wait(window, game, "settings", p => map.PanelShown(p, "GameSettingsPanel"));
-        window.Click(map.Rect("GameSettingsPanel/card/btnSaves"));
+        window.Click(map.Rect("GameSettingsPanel/card/tabs/tab3")); // the game's page
+        Wait(window, game, "the game's page of the settings", p => p.Has(map.Rect("GameSettingsPanel/card/game/btnSaves").Inset(8), UiTheme.Accent));
+        window.Click(map.Rect("GameSettingsPanel/card/game/btnSaves"));
         Wait(window, game, "save code panel", p => map.PanelShown(p, "GameSaveCodePanel"));
         window.Click(map.Rect($"{codes}/btnExport"));
         string exports = Path.Combine(data, "exports");

@@ -107,8 +107,9 @@ public sealed class ExplorationPanelTests : IDisposable
         Assert.NotNull(host.Click(P + "btnClose"));
         Assert.Equal(ExpeditionResultShown.Dialog, GameSettingsManager.Instance!.Settings.ExpeditionResult); // the rules' own by default
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.NotNull(host.Click($"GameSettingsPanel/card/expeditionResult/btn{choice}"));
-        Assert.Equal(GameSettingsPanel.ExpeditionResultNames[choice], host.Text($"GameSettingsPanel/card/expeditionResult/btn{choice}/txt"));
+        Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab2")); // 提醒
+        Assert.NotNull(host.Click($"GameSettingsPanel/card/notices/expeditionResult/btn{choice}"));
+        Assert.Equal(GameSettingsPanel.ExpeditionResultNames[choice], host.Text($"GameSettingsPanel/card/notices/expeditionResult/btn{choice}/txt"));
         Assert.NotNull(host.Press(Key.Escape));
         GameSettingsManager.Instance.Flush();
         Assert.Equal((ExpeditionResultShown)choice, GameSettingsManager.Instance.Settings.ExpeditionResult);

@@ -48,6 +48,11 @@ public class GameSettingsPanel : Component
     public Button? btnKeys;
     public Button? btnClose;
 
+    /// <summary>The tabs and their pages, in the same order; <see cref="page"/> is the one shown.</summary>
+    public Button[]? tabButtons;
+    public Node[]? pages;
+    public int page;
+
     public GameSettingsManager? manager;
     public Node? statsPanel;
     public Node? savesPanel;
@@ -85,6 +90,11 @@ public class GameSettingsPanel : Component
         btnStats?.Bind(() => Open(statsPanel));
         btnSaves?.Bind(() => Open(savesPanel));
         btnKeys?.Bind(OnBtnKeys);
+        for (int i = 0; i < (tabButtons?.Length ?? 0); i++)
+        {
+            int shown = i;
+            tabButtons![i].Bind(() => OnTab(shown));
+        }
         if (musicSlider != null) musicSlider.Changed += v => Change(Settings with { MusicVolume = ToVolume(v) });
         if (effectsSlider != null) effectsSlider.Changed += v => Change(Settings with { EffectsVolume = ToVolume(v) });
     }
@@ -142,6 +152,13 @@ public class GameSettingsPanel : Component
         keysPanel?.Show();
     }
 
+    private void OnTab(int shown)
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        page = shown;
+        ShowUi();
+    }
+
     private void OnBtnClose()
     {
         GameAudioManager.Instance?.PlayClickMusic();
@@ -151,6 +168,11 @@ public class GameSettingsPanel : Component
     /// <summary>Shows the settings as they stand.</summary>
     public void ShowUi()
     {
+        for (int i = 0; i < (pages?.Length ?? 0); i++)
+        {
+            pages![i].SetActive(i == page);
+            if (tabButtons != null && i < tabButtons.Length) ShowChoice(tabButtons[i], i == page);
+        }
         var s = Settings;
         if (musicSlider != null) musicSlider.Value = s.MusicVolume / (float)GameSettings.MaxVolume;
         if (effectsSlider != null) effectsSlider.Value = s.EffectsVolume / (float)GameSettings.MaxVolume;
