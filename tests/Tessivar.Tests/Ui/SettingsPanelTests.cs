@@ -241,6 +241,8 @@ public sealed class SettingsPanelTests : IDisposable
         """{"textSize": "huge"}""",
         """{"textSize": 2}""",
         """{"textSize": "\ud800"}""",
+        """{"expeditionResult": "toast"}""",
+        """{"expeditionResult": 1}""",
     };
 
     [Theory]
@@ -360,14 +362,19 @@ public sealed class SettingsPanelTests : IDisposable
     [Fact]
     public void The_files_written_are_whole_json_with_every_setting()
     {
-        var s = new GameSettings { MusicVolume = 7, EffectsVolume = 0, Muted = true, EnemyUrgency = false, TextSize = TextSize.Large };
+        var s = new GameSettings
+        {
+            MusicVolume = 7, EffectsVolume = 0, Muted = true, EnemyUrgency = false, TextSize = TextSize.Large,
+            ExpeditionResult = ExpeditionResultShown.FindsOnly,
+        };
         Assert.True(s.Save(folder));
         Assert.Equal(s, GameSettings.Parse(File.ReadAllBytes(SettingsPath)));
         Assert.False(File.Exists(SettingsPath + ".tmp"));
         string text = Encoding.UTF8.GetString(File.ReadAllBytes(SettingsPath));
-        foreach (string key in new[] { "musicVolume", "effectsVolume", "muted", "enemyTitle", "enemyUrgency", "enemySound", "closeReminder", "textSize" })
+        foreach (string key in new[] { "musicVolume", "effectsVolume", "muted", "enemyTitle", "enemyUrgency", "enemySound", "closeReminder", "textSize", "expeditionResult" })
             Assert.Contains($"\"{key}\"", text);
         Assert.Contains("\"large\"", text);
+        Assert.Contains("\"findsOnly\"", text);
     }
 
     [Fact]

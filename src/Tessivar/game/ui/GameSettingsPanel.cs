@@ -6,7 +6,8 @@ namespace Game;
 
 /// <summary>
 /// The settings panel: music and effects volume, mute, full screen, the text size, the three ways the enemy's
-/// arrival is told, the reminder before closing, and the ways to the statistics and the save code.
+/// arrival is told, the reminder before closing, how an expedition's result is told, and the ways to
+/// the statistics and the save code.
 /// Every control takes effect at once.
 /// </summary>
 public class GameSettingsPanel : Component
@@ -16,6 +17,10 @@ public class GameSettingsPanel : Component
     /// <summary>The text size row: its name and the sizes, in the order of <see cref="TextSize"/>.</summary>
     public const string TextSizeName = "字号";
     public static readonly string[] TextSizeNames = ["标准", "大", "特大"];
+
+    /// <summary>The expedition's result row: its name and the ways, in the order of <see cref="ExpeditionResultShown"/>.</summary>
+    public const string ExpeditionResultName = "探险结果";
+    public static readonly string[] ExpeditionResultNames = ["对话框", "提示条", "仅在有收获时"];
 
     /// <summary>What the buttons beside a slider take off or add.</summary>
     public const int VolumeStep = 5;
@@ -36,6 +41,8 @@ public class GameSettingsPanel : Component
     public Button? btnCloseReminder;
     /// <summary>One button a text size, in the order of <see cref="TextSize"/>.</summary>
     public Button[]? textSizeButtons;
+    /// <summary>One button a way of telling an expedition's result, in the order of <see cref="ExpeditionResultShown"/>.</summary>
+    public Button[]? expeditionResultButtons;
     public Button? btnStats;
     public Button? btnSaves;
     public Button? btnKeys;
@@ -74,6 +81,11 @@ public class GameSettingsPanel : Component
         {
             var size = (TextSize)i;
             textSizeButtons![i].Bind(() => Toggle(s => s with { TextSize = size }));
+        }
+        for (int i = 0; i < (expeditionResultButtons?.Length ?? 0); i++)
+        {
+            var shown = (ExpeditionResultShown)i;
+            expeditionResultButtons![i].Bind(() => Toggle(s => s with { ExpeditionResult = shown }));
         }
         btnStats?.Bind(() => Open(statsPanel));
         btnSaves?.Bind(() => Open(savesPanel));
@@ -176,6 +188,8 @@ public class GameSettingsPanel : Component
         ShowSwitch(btnCloseReminder, s.CloseReminder);
         for (int i = 0; i < (textSizeButtons?.Length ?? 0); i++)
             ShowChoice(textSizeButtons![i], i == (int)s.TextSize);
+        for (int i = 0; i < (expeditionResultButtons?.Length ?? 0); i++)
+            ShowChoice(expeditionResultButtons![i], i == (int)s.ExpeditionResult);
     }
 
     // The chosen one lit as a switch that is on, its word dark; the others dark, their words light.

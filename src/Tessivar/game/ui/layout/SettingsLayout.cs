@@ -78,6 +78,10 @@ public static class SettingsLayout
         panel.btnEnemyUrgency = SwitchRow(notices, "enemyUrgency", y, "任务栏闪烁提醒");
         y += RowHeight;
         panel.btnEnemySound = SwitchRow(notices, "enemySound", y, "警报声");
+        y += RowHeight + 12;
+        // The longest choice gets the room its words take.
+        panel.expeditionResultButtons = ChoiceRow(notices, "expeditionResult", y, GameSettingsPanel.ExpeditionResultName,
+            GameSettingsPanel.ExpeditionResultNames, [80, 80, 140], UiTheme.TextSmall);
 
         var game = panel.pages[3];
         y = 0;
@@ -157,14 +161,20 @@ public static class SettingsLayout
     }
 
     /// <summary>A row of choices side by side at the right, one button a choice, named btn0, btn1...</summary>
-    private static Button[] ChoiceRow(Node card, string name, float y, string label, string[] choices)
+    private static Button[] ChoiceRow(Node card, string name, float y, string label, string[] choices,
+        float[]? widths = null, float size = UiTheme.TextBody)
     {
         var row = Row(card, name, y, label);
         const float width = 76, gap = 6;
         var buttons = new Button[choices.Length];
-        float x = RowWidth - choices.Length * width - (choices.Length - 1) * gap;
-        for (int i = 0; i < choices.Length; i++, x += width + gap)
-            buttons[i] = Ui.Button(row, "btn" + i, x, (RowHeight - SwitchHeight) / 2, width, SwitchHeight, choices[i]);
+        float x = RowWidth - (choices.Length - 1) * gap;
+        for (int i = 0; i < choices.Length; i++) x -= widths?[i] ?? width;
+        for (int i = 0; i < choices.Length; i++)
+        {
+            float w = widths?[i] ?? width;
+            buttons[i] = Ui.Button(row, "btn" + i, x, (RowHeight - SwitchHeight) / 2, w, SwitchHeight, choices[i], size: size);
+            x += w + gap;
+        }
         return buttons;
     }
 
