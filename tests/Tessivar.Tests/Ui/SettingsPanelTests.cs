@@ -243,6 +243,8 @@ public sealed class SettingsPanelTests : IDisposable
         """{"textSize": "\ud800"}""",
         """{"language": "fr"}""",
         """{"language": 1}""",
+        """{"expeditionResult": "toast"}""",
+        """{"expeditionResult": 1}""",
     };
 
     [Theory]
@@ -362,14 +364,19 @@ public sealed class SettingsPanelTests : IDisposable
     [Fact]
     public void The_files_written_are_whole_json_with_every_setting()
     {
-        var s = new GameSettings { MusicVolume = 7, EffectsVolume = 0, Muted = true, EnemyUrgency = false, TextSize = TextSize.Large, Language = GameLanguage.Traditional };
+        var s = new GameSettings
+        {
+            MusicVolume = 7, EffectsVolume = 0, Muted = true, EnemyUrgency = false, TextSize = TextSize.Large,
+            ExpeditionResult = ExpeditionResultShown.FindsOnly, Language = GameLanguage.Traditional,
+        };
         Assert.True(s.Save(folder));
         Assert.Equal(s, GameSettings.Parse(File.ReadAllBytes(SettingsPath)));
         Assert.False(File.Exists(SettingsPath + ".tmp"));
         string text = Encoding.UTF8.GetString(File.ReadAllBytes(SettingsPath));
-        foreach (string key in new[] { "musicVolume", "effectsVolume", "muted", "enemyTitle", "enemyUrgency", "enemySound", "closeReminder", "textSize", "language" })
+        foreach (string key in new[] { "musicVolume", "effectsVolume", "muted", "enemyTitle", "enemyUrgency", "enemySound", "closeReminder", "textSize", "expeditionResult", "language" })
             Assert.Contains($"\"{key}\"", text);
         Assert.Contains("\"large\"", text);
+        Assert.Contains("\"findsOnly\"", text);
         Assert.Contains("\"zh-Hant\"", text);
     }
 

@@ -8,6 +8,12 @@ namespace Game;
 public enum TextSize { Standard, Large, ExtraLarge }
 
 /// <summary>
+/// How an expedition's result is told: in the message dialog (the rules' own), as a passing notice
+/// that takes no click, or as that notice only when talent was found.
+/// </summary>
+public enum ExpeditionResultShown { Dialog, Notice, FindsOnly }
+
+/// <summary>
 /// What the player chose in the settings panel, kept in its own file beside the window's
 /// (never in the save, so an exported save carries no one's volume).
 /// </summary>
@@ -30,6 +36,8 @@ public sealed record GameSettings
     public bool CloseReminder { get; init; } = true;
     /// <summary>How large the text is drawn, over the type scale every layout is made for.</summary>
     public TextSize TextSize { get; init; }
+    /// <summary>How an expedition's result is told; the talent it brings is added the same way whichever.</summary>
+    public ExpeditionResultShown ExpeditionResult { get; init; }
     /// <summary>The language of the screens; Simplified Chinese unless the player chose another.</summary>
     public GameLanguage Language { get; init; }
 
@@ -43,6 +51,7 @@ public sealed record GameSettings
 
     // The names in the file, in the enum's order.
     private static readonly string[] TextSizeNames = ["standard", "large", "extraLarge"];
+    private static readonly string[] ExpeditionResultNames = ["dialog", "notice", "findsOnly"];
     private static readonly string[] LanguageNames = ["zh-Hans", "zh-Hant", "en"];
 
     /// <summary>Reads the settings; null when the text is not settings this program wrote. A missing entry keeps its default.</summary>
@@ -63,8 +72,9 @@ public sealed record GameSettings
                 EnemyUrgency = Flag(root, "enemyUrgency", d.EnemyUrgency),
                 EnemySound = Flag(root, "enemySound", d.EnemySound),
                 CloseReminder = Flag(root, "closeReminder", d.CloseReminder),
-                TextSize = Choice(root, "textSize", TextSizeNames, d.TextSize),
-                Language = Choice(root, "language", LanguageNames, d.Language),
+                TextSize = OneOf(root, "textSize", TextSizeNames, d.TextSize),
+                ExpeditionResult = OneOf(root, "expeditionResult", ExpeditionResultNames, d.ExpeditionResult),
+                Language = OneOf(root, "language", LanguageNames, d.Language),
             };
         }
         // A string that is no text (a lone surrogate's escape) throws InvalidOperationException when read.
@@ -82,8 +92,8 @@ public sealed record GameSettings
         return n;
     }
 
-    // One of the names, in the enum's order; spelt otherwise, the file is not one this program wrote.
-    private static T Choice<T>(JsonElement root, string name, string[] names, T fallback) where T : struct, Enum
+    // One of the names, in the order of the enum's values.
+    private static T OneOf<T>(JsonElement root, string name, string[] names, T fallback) where T : struct, Enum
     {
         if (!root.TryGetProperty(name, out var v)) return fallback;
         int i = v.ValueKind == JsonValueKind.String ? Array.IndexOf(names, v.GetString()) : -1;
@@ -116,6 +126,7 @@ public sealed record GameSettings
             w.WriteBoolean("enemySound", EnemySound);
             w.WriteBoolean("closeReminder", CloseReminder);
             w.WriteString("textSize", TextSizeNames[(int)TextSize]);
+            w.WriteString("expeditionResult", ExpeditionResultNames[(int)ExpeditionResult]);
             w.WriteString("language", LanguageNames[(int)Language]);
             w.WriteEndObject();
         }

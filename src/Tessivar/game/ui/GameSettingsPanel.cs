@@ -6,7 +6,8 @@ namespace Game;
 
 /// <summary>
 /// The settings panel: the language, music and effects volume, mute, full screen, the text size, the three ways the enemy's
-/// arrival is told, the reminder before closing, and the ways to the statistics and the save code.
+/// arrival is told, the reminder before closing, how an expedition's result is told, and the ways to
+/// the statistics and the save code.
 /// Every control takes effect at once.
 /// </summary>
 public class GameSettingsPanel : Component
@@ -19,6 +20,10 @@ public class GameSettingsPanel : Component
 
     /// <summary>The languages, each by its own name, in the order of <see cref="GameLanguage"/>.</summary>
     public static readonly GameText[] LanguageNames = [GameText.LanguageSimplified, GameText.LanguageTraditional, GameText.LanguageEnglish];
+
+    /// <summary>The ways of the expedition's result row, in the order of <see cref="ExpeditionResultShown"/>.</summary>
+    public static readonly GameText[] ExpeditionResultNames =
+        [GameText.ExpeditionResultDialog, GameText.ExpeditionResultNotice, GameText.ExpeditionResultFindsOnly];
 
     /// <summary>What the buttons beside a slider take off or add.</summary>
     public const int VolumeStep = 5;
@@ -41,6 +46,8 @@ public class GameSettingsPanel : Component
     public Button[]? textSizeButtons;
     /// <summary>One button a language, in the order of <see cref="GameLanguage"/>.</summary>
     public Button[]? languageButtons;
+    /// <summary>One button a way of telling an expedition's result, in the order of <see cref="ExpeditionResultShown"/>.</summary>
+    public Button[]? expeditionResultButtons;
     public Button? btnStats;
     public Button? btnSaves;
     public Button? btnKeys;
@@ -84,6 +91,11 @@ public class GameSettingsPanel : Component
         {
             var language = (GameLanguage)i;
             languageButtons![i].Bind(() => Toggle(s => s with { Language = language }));
+        }
+        for (int i = 0; i < (expeditionResultButtons?.Length ?? 0); i++)
+        {
+            var shown = (ExpeditionResultShown)i;
+            expeditionResultButtons![i].Bind(() => Toggle(s => s with { ExpeditionResult = shown }));
         }
         btnStats?.Bind(() => Open(statsPanel));
         btnSaves?.Bind(() => Open(savesPanel));
@@ -188,6 +200,8 @@ public class GameSettingsPanel : Component
             ShowChoice(textSizeButtons![i], i == (int)s.TextSize);
         for (int i = 0; i < (languageButtons?.Length ?? 0); i++)
             ShowChoice(languageButtons![i], i == (int)s.Language);
+        for (int i = 0; i < (expeditionResultButtons?.Length ?? 0); i++)
+            ShowChoice(expeditionResultButtons![i], i == (int)s.ExpeditionResult);
     }
 
     // The chosen one lit as a switch that is on, its word dark; the others dark, their words light.

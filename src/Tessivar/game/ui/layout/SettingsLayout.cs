@@ -46,7 +46,7 @@ public static class SettingsLayout
             otherText = UiTheme.Text,
         };
 
-        panel.languageButtons = ChoiceRow(card, "language", LanguageTop, GameText.SettingsLanguage, GameSettingsPanel.LanguageNames, 90, UiTheme.TextSmall);
+        panel.languageButtons = ChoiceRow(card, "language", LanguageTop, GameText.SettingsLanguage, GameSettingsPanel.LanguageNames, [90, 90, 90], UiTheme.TextSmall);
 
         // One tab a page; the page shown is the one chosen last, the first when the game starts.
         const float gap = 8;
@@ -73,7 +73,7 @@ public static class SettingsLayout
         y = 0;
         panel.btnFullscreen = SwitchRow(display, "fullscreen", y, GameText.SettingsFullscreen);
         y += RowHeight;
-        panel.textSizeButtons = ChoiceRow(display, "textSize", y, GameText.SettingsTextSize, GameSettingsPanel.TextSizeNames, 76, UiTheme.TextBody);
+        panel.textSizeButtons = ChoiceRow(display, "textSize", y, GameText.SettingsTextSize, GameSettingsPanel.TextSizeNames);
 
         var notices = panel.pages[2];
         y = 0;
@@ -84,6 +84,10 @@ public static class SettingsLayout
         panel.btnEnemyUrgency = SwitchRow(notices, "enemyUrgency", y, GameText.SettingsEnemyUrgency);
         y += RowHeight;
         panel.btnEnemySound = SwitchRow(notices, "enemySound", y, GameText.SettingsEnemySound);
+        y += RowHeight + 12;
+        // The longest choice gets the room its words take.
+        panel.expeditionResultButtons = ChoiceRow(notices, "expeditionResult", y, GameText.SettingsExpeditionResult,
+            GameSettingsPanel.ExpeditionResultNames, [80, 80, 140], UiTheme.TextSmall);
 
         var game = panel.pages[3];
         y = 0;
@@ -162,16 +166,24 @@ public static class SettingsLayout
         return Ui.Button(row, "btn", RowWidth - SwitchWidth, (RowHeight - SwitchHeight) / 2, SwitchWidth, SwitchHeight, GameText.SwitchOn);
     }
 
-    /// <summary>A row of choices side by side at the right, one button a choice, named btn0, btn1...; the row's name has the rest.</summary>
-    private static Button[] ChoiceRow(Node card, string name, float y, GameText label, GameText[] choices, float width, float size)
+    /// <summary>
+    /// A row of choices side by side at the right, one button a choice (each <paramref name="widths"/>
+    /// wide, or 76), named btn0, btn1...; the row's name has the rest, in the size of its choices.
+    /// </summary>
+    private static Button[] ChoiceRow(Node card, string name, float y, GameText label, GameText[] choices,
+        float[]? widths = null, float size = UiTheme.TextBody)
     {
-        const float gap = 6;
-        float x = RowWidth - choices.Length * width - (choices.Length - 1) * gap;
-        // Named in the size of its choices: the language's row has two languages in its name.
+        const float width = 76, gap = 6;
+        float x = RowWidth - (choices.Length - 1) * gap;
+        for (int i = 0; i < choices.Length; i++) x -= widths?[i] ?? width;
         var row = Row(card, name, y, label, x - 8, size);
         var buttons = new Button[choices.Length];
-        for (int i = 0; i < choices.Length; i++, x += width + gap)
-            buttons[i] = Ui.Button(row, "btn" + i, x, (RowHeight - SwitchHeight) / 2, width, SwitchHeight, choices[i], size: size);
+        for (int i = 0; i < choices.Length; i++)
+        {
+            float w = widths?[i] ?? width;
+            buttons[i] = Ui.Button(row, "btn" + i, x, (RowHeight - SwitchHeight) / 2, w, SwitchHeight, choices[i], size: size);
+            x += w + gap;
+        }
         return buttons;
     }
 
