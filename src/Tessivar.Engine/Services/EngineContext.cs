@@ -16,13 +16,11 @@ public sealed class EngineContext
 {
     private static readonly EngineContext process = new();
 
-    // The runtime calls the handler on a thread whenever the flow's value changes there, by a set
-    // or by the thread taking up another flow, so the thread's copy is always the flow's value:
-    // read every few nanoseconds by the services, it costs no look-up in the flow's locals.
+    // The flow's context, mirrored per thread: the runtime tells of every change a thread sees
+    // (a value set, or another flow's context coming in with a task), so reading it is a
+    // thread-static field and not a look-up in the execution context, on every call of a service.
     private static readonly AsyncLocal<EngineContext?> flow = new(change => onThread = change.CurrentValue);
-
-    [ThreadStatic]
-    private static EngineContext? onThread;
+    [ThreadStatic] private static EngineContext? onThread;
 
     /// <summary>The context of this flow of execution, or the process's own.</summary>
     public static EngineContext Current => onThread ?? Process;
@@ -38,7 +36,7 @@ public sealed class EngineContext
     public static bool OnlyOwnFlows { get; set; }
 
     /// <summary>Whether this flow runs in a context of its own (a test host, a parallel simulation).</summary>
-    public static bool OwnFlow => onThread != null;
+    public static bool OwnFlow => flow.Value != null;
 
     /// <summary>
     /// Makes a fresh context current for this flow and everything it starts from now on; disposing

@@ -41,4 +41,7 @@ public enum GameChange
 
     /// <summary>The acceleration's time changed: the city's line under the button.</summary>
     Acceleration = 1 << 11,
+
+    /// <summary>The player chose another language: every screen writes what it composed anew.</summary>
+    Language = 1 << 12,
 }

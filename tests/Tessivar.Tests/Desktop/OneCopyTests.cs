@@ -119,9 +119,13 @@ public sealed class OneCopyTests : IDisposable
         using var x = XSession.Start();
         using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", folder]);
         var window = GameWindow.WaitFor(x, game, TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("the window never appeared");
-        var scene = FolderInUseLayout.Build(folder);
-        var (min, size) = scene.Root.Find("btnClose")!.WorldRect();
-        var quit = new CanvasRect(min, size);
+        CanvasRect quit;
+        using (Tessivar.Engine.EngineContext.Enter())
+        {
+            // Where the layout puts the button, in a context of its own: the layout speaks the session's language.
+            var (min, size) = FolderInUseLayout.Build(folder).Root.Find("btnClose")!.WorldRect();
+            quit = new CanvasRect(min, size);
+        }
         window.Park();
         Assert.True(WaitFor(window, p => GameLayout.Lit(p, quit.Inset(8), UiTheme.Accent)) != null, "the quit button never showed");
 
@@ -242,6 +246,9 @@ public sealed class OneCopyTests : IDisposable
             var window = GameWindow.WaitFor(x, game, TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("the window never appeared");
             var map = new GameLayout();
             window.Park();
+            // The game is up (its scene tells of the failed write) before the signal: sooner, nothing was played yet.
+            Assert.True(WaitFor(window, p => p.Fill(map.Rect("GameInfoPanel/bg").Inset(12), UiTheme.Panel)) != null,
+                "the message of the failed write never showed");
             Assert.Equal(0, Kill(game.Id, 15));
             Assert.True(WaitFor(window, p => p.Has(map.Rect("GameQuitPanel/btnQuit").Inset(6), UiTheme.Danger)) != null,
                 "no quit dialog after SIGTERM: " + string.Join('\n', game.ErrorLines));

@@ -72,7 +72,8 @@ public sealed class CloseReminderTests : IDisposable
         host.Boot();
         GameBasicKeXueDataModel.Instance.AddTongXinBing();
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.NotNull(host.Click("GameSettingsPanel/card/closeReminder/btn"));
+        Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab3")); // the game's page
+        Assert.NotNull(host.Click("GameSettingsPanel/card/game/closeReminder/btn"));
         Assert.True(Reminder.RequestClose());
         Assert.False(host.Shown(Dialog));
     }

@@ -104,7 +104,8 @@ public sealed class StatsPanelTests : IDisposable
             Assert.NotNull(host.Press(Key.Escape));
             host.RunFor(600);
             Assert.NotNull(host.Press(Key.S));
-            Assert.NotNull(host.Click("GameSettingsPanel/card/btnStats"));
+            Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab3")); // the game's page
+            Assert.NotNull(host.Click("GameSettingsPanel/card/game/btnStats"));
             Assert.Equal(("胜 3 / 负 1", "2 场", "1 次", "2", "18", "3", "1"),
                 (host.Text($"{Card}/battles/val"), host.Text($"{Card}/longestRun/val"), host.Text($"{Card}/restarts/val"),
                  host.Text($"{Card}/highestLevel/val"), host.Text($"{Card}/talentEarned/val"), host.Text($"{Card}/facilitiesBuilt/val"),
@@ -213,7 +214,8 @@ public sealed class StatsPanelTests : IDisposable
         // 30 hours of history: 6 fall outside the chart.
         for (int m = 1; m <= 30 * 60; m++) ring.Add(At(m * 60, level: 1 + m / 60, army: m % 600));
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.NotNull(host.Click("GameSettingsPanel/card/btnStats"));
+        Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab3")); // the game's page
+        Assert.NotNull(host.Click("GameSettingsPanel/card/game/btnStats"));
         var level = host.Find($"{Card}/chart/plot/levelLine").GetComponent<LineRenderer>()!;
         var army = host.Find($"{Card}/chart/plot/armyLine").GetComponent<LineRenderer>()!;
         var size = host.Find($"{Card}/chart/plot").Size;
@@ -266,7 +268,8 @@ public sealed class StatsPanelTests : IDisposable
         for (int m = 1; m <= minutes; m++)
             ring.Add(At(start + m * 60, level: Math.Max(1, topLevel * m / minutes), army: topArmy * Math.Min(m, minutes - m) * 2 / minutes));
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.NotNull(host.Click("GameSettingsPanel/card/btnStats"));
+        Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab3")); // the game's page
+        Assert.NotNull(host.Click("GameSettingsPanel/card/game/btnStats"));
         var plot = host.Find($"{Card}/chart/plot");
         var level = plot.Find("levelLine")!.GetComponent<LineRenderer>()!;
 
@@ -299,6 +302,14 @@ public sealed class StatsPanelTests : IDisposable
         Assert.True(army.FillBelow.A > 0 && level.StartWidth > army.StartWidth);
     }
 
+    // A count as the player reads it: 1.2万 (1.2萬) is 12 000, 12.5K is 12 500, 1.5M 1 500 000.
+    private static double ReadBack(string shown)
+    {
+        double unit = shown[^1] switch { '万' or '萬' => 1e4, 'K' => 1e3, 'M' => 1e6, 'B' => 1e9, _ => 1 };
+        string digits = unit == 1 ? shown : shown[..^1];
+        return Math.Round(double.Parse(digits, System.Globalization.CultureInfo.InvariantCulture) * unit);
+    }
+
     [Theory]
     [InlineData(60, 1)]
     [InlineData(181, 2)]
@@ -322,8 +333,9 @@ public sealed class StatsPanelTests : IDisposable
         Assert.True(step * count >= Math.Max(topLevel, least) && step * (count - 1) < Math.Max(topLevel, least));
         int army = GameStatsPanel.ArmyStep(topArmy, count);
         Assert.True(army * count >= Math.Max(topArmy, 10));
-        // Every multiple reads exactly, in the game's number format: never "1.50万".
-        Assert.All(Enumerable.Range(1, count), k => Assert.DoesNotContain(".", GameUtils.GetNumFormat(k * army)));
+        // Every multiple reads exactly, in the game's number format in each language: never "1.50万" for 15 000 and more.
+        foreach (var language in Enum.GetValues<GameLanguage>())
+            Assert.All(Enumerable.Range(1, count), k => Assert.Equal(k * army, ReadBack(GameUtils.GetNumFormat(k * army, language))));
     }
 
     [Theory]

@@ -8,6 +8,12 @@ namespace Game;
 public enum TextSize { Standard, Large, ExtraLarge }
 
 /// <summary>
+/// How an expedition's result is told: in the message dialog (the rules' own), as a passing notice
+/// that takes no click, or as that notice only when talent was found.
+/// </summary>
+public enum ExpeditionResultShown { Dialog, Notice, FindsOnly }
+
+/// <summary>
 /// What the player chose in the settings panel, kept in its own file beside the window's
 /// (never in the save, so an exported save carries no one's volume).
 /// </summary>
@@ -30,6 +36,10 @@ public sealed record GameSettings
     public bool CloseReminder { get; init; } = true;
     /// <summary>How large the text is drawn, over the type scale every layout is made for.</summary>
     public TextSize TextSize { get; init; }
+    /// <summary>How an expedition's result is told; the talent it brings is added the same way whichever.</summary>
+    public ExpeditionResultShown ExpeditionResult { get; init; }
+    /// <summary>The language of the screens; Simplified Chinese unless the player chose another.</summary>
+    public GameLanguage Language { get; init; }
 
     /// <summary>What each text size multiplies the type scale by.</summary>
     public static float ScaleOf(TextSize size) => size switch
@@ -41,6 +51,8 @@ public sealed record GameSettings
 
     // The names in the file, in the enum's order.
     private static readonly string[] TextSizeNames = ["standard", "large", "extraLarge"];
+    private static readonly string[] ExpeditionResultNames = ["dialog", "notice", "findsOnly"];
+    private static readonly string[] LanguageNames = ["zh-Hans", "zh-Hant", "en"];
 
     /// <summary>Reads the settings; null when the text is not settings this program wrote. A missing entry keeps its default.</summary>
     public static GameSettings? Parse(ReadOnlySpan<byte> json)
@@ -60,7 +72,9 @@ public sealed record GameSettings
                 EnemyUrgency = Flag(root, "enemyUrgency", d.EnemyUrgency),
                 EnemySound = Flag(root, "enemySound", d.EnemySound),
                 CloseReminder = Flag(root, "closeReminder", d.CloseReminder),
-                TextSize = Size(root, "textSize", d.TextSize),
+                TextSize = OneOf(root, "textSize", TextSizeNames, d.TextSize),
+                ExpeditionResult = OneOf(root, "expeditionResult", ExpeditionResultNames, d.ExpeditionResult),
+                Language = OneOf(root, "language", LanguageNames, d.Language),
             };
         }
         // A string that is no text (a lone surrogate's escape) throws InvalidOperationException when read.
@@ -78,12 +92,13 @@ public sealed record GameSettings
         return n;
     }
 
-    private static TextSize Size(JsonElement root, string name, TextSize fallback)
+    // One of the names, in the order of the enum's values.
+    private static T OneOf<T>(JsonElement root, string name, string[] names, T fallback) where T : struct, Enum
     {
         if (!root.TryGetProperty(name, out var v)) return fallback;
-        int i = v.ValueKind == JsonValueKind.String ? Array.IndexOf(TextSizeNames, v.GetString()) : -1;
-        if (i < 0) throw new FormatException($"{name} is not one of {string.Join(", ", TextSizeNames)}");
-        return (TextSize)i;
+        int i = v.ValueKind == JsonValueKind.String ? Array.IndexOf(names, v.GetString()) : -1;
+        if (i < 0) throw new FormatException($"{name} is not one of {string.Join(", ", names)}");
+        return (T)(object)i;
     }
 
     private static bool Flag(JsonElement root, string name, bool fallback)
@@ -111,6 +126,8 @@ public sealed record GameSettings
             w.WriteBoolean("enemySound", EnemySound);
             w.WriteBoolean("closeReminder", CloseReminder);
             w.WriteString("textSize", TextSizeNames[(int)TextSize]);
+            w.WriteString("expeditionResult", ExpeditionResultNames[(int)ExpeditionResult]);
+            w.WriteString("language", LanguageNames[(int)Language]);
             w.WriteEndObject();
         }
         return stream.ToArray();
@@ -138,6 +155,23 @@ public sealed record GameSettings
         }
         problem = file.Problem;
         return new GameSettings();
+    }
+
+    /// <summary>
+    /// The language of the settings in <paramref name="folder"/>, read and nothing more: for a copy of
+    /// the game that may not touch the folder, which another copy holds. The default where there is none.
+    /// </summary>
+    public static GameLanguage PeekLanguage(string folder)
+    {
+        try
+        {
+            var bytes = DataFiles.ReadRegular(Path.Combine(folder, FileName), MaxFileBytes);
+            return bytes != null && Parse(bytes) is { } settings ? settings.Language : default;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotRegularFileException or FileTooLargeException)
+        {
+            return default;
+        }
     }
 
     /// <inheritdoc cref="Load(string, out bool, out string?)"/>

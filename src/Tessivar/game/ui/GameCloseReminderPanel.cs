@@ -10,8 +10,8 @@ namespace Game;
 /// </summary>
 public class GameCloseReminderPanel : Component
 {
-    public const string WhatClosingClears = "关闭后资源、兵力、车间和科技进度会清空";
-    public const string Message = "关闭后，资源、兵力、已建车间和正在进行的生产、科技发展进度都会清空；文明等级、天赋和设施等级会保留。";
+    public static string WhatClosingClears => GameTexts.Get(GameText.CloseReminderClears);
+    public static string Message => GameTexts.Get(GameText.CloseReminderMessage);
 
     public Button? btnQuit;
     public Button? btnStay;

@@ -15,6 +15,9 @@ public partial class GameLogicManager : Component, IQuietFixedStep
 
     public GameInfoPanel? gameInfoPanel;
 
+    /// <summary>Where an expedition's result is told in passing, when the settings ask for that.</summary>
+    public GameExpeditionNotice? expeditionNotice;
+
     protected override void Awake()
     {
         if (Instance == null)
@@ -26,11 +29,22 @@ public partial class GameLogicManager : Component, IQuietFixedStep
         StartRoutine(WatchSaves());
     }
 
-    // The enemy at the door opens the battle screen; an expedition's result is told in the message dialog.
+    // The enemy at the door opens the battle screen; an expedition's result is told as the settings say.
     private void OnGameChanged(GameChange what, int amount)
     {
         if ((what & GameChange.EnemyArrived) != 0) ShowBattleUi();
-        if ((what & GameChange.ExpeditionResult) != 0) ShowInfo(GameSession.Current.Play.Expedition.LastResult);
+        if ((what & GameChange.ExpeditionResult) != 0) TellExpedition(GameSession.Current.Play.Expedition);
+    }
+
+    /// <summary>
+    /// The one place an expedition's result reaches the player: the message dialog (the rules' own),
+    /// or the passing notice, always or only for a find. The talent was added before, whichever.
+    /// </summary>
+    private void TellExpedition(GameExpedition expedition)
+    {
+        var shown = GameSettingsManager.Instance?.Settings.ExpeditionResult ?? ExpeditionResultShown.Dialog;
+        if (shown == ExpeditionResultShown.Dialog || expeditionNotice == null) ShowInfo(expedition.LastResult);
+        else if (shown == ExpeditionResultShown.Notice || expedition.LastTalent > 0) expeditionNotice.Show(expedition.LastResult);
     }
 
     protected override void FixedUpdate() => TimerManager.Tick();

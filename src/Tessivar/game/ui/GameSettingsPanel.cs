@@ -5,17 +5,25 @@ using Tessivar.Engine;
 namespace Game;
 
 /// <summary>
-/// The settings panel: music and effects volume, mute, full screen, the text size, the three ways the enemy's
-/// arrival is told, the reminder before closing, and the ways to the statistics and the save code.
+/// The settings panel: the language, music and effects volume, mute, full screen, the text size, the three ways the enemy's
+/// arrival is told, the reminder before closing, how an expedition's result is told, and the ways to
+/// the statistics and the save code.
 /// Every control takes effect at once.
 /// </summary>
 public class GameSettingsPanel : Component
 {
-    public const string On = "开", Off = "关";
+    public static string On => GameTexts.Get(GameText.SwitchOn);
+    public static string Off => GameTexts.Get(GameText.SwitchOff);
 
-    /// <summary>The text size row: its name and the sizes, in the order of <see cref="TextSize"/>.</summary>
-    public const string TextSizeName = "字号";
-    public static readonly string[] TextSizeNames = ["标准", "大", "特大"];
+    /// <summary>The text sizes, in the order of <see cref="TextSize"/>.</summary>
+    public static readonly GameText[] TextSizeNames = [GameText.TextSizeStandard, GameText.TextSizeLarge, GameText.TextSizeExtraLarge];
+
+    /// <summary>The languages, each by its own name, in the order of <see cref="GameLanguage"/>.</summary>
+    public static readonly GameText[] LanguageNames = [GameText.LanguageSimplified, GameText.LanguageTraditional, GameText.LanguageEnglish];
+
+    /// <summary>The ways of the expedition's result row, in the order of <see cref="ExpeditionResultShown"/>.</summary>
+    public static readonly GameText[] ExpeditionResultNames =
+        [GameText.ExpeditionResultDialog, GameText.ExpeditionResultNotice, GameText.ExpeditionResultFindsOnly];
 
     /// <summary>What the buttons beside a slider take off or add.</summary>
     public const int VolumeStep = 5;
@@ -36,10 +44,19 @@ public class GameSettingsPanel : Component
     public Button? btnCloseReminder;
     /// <summary>One button a text size, in the order of <see cref="TextSize"/>.</summary>
     public Button[]? textSizeButtons;
+    /// <summary>One button a language, in the order of <see cref="GameLanguage"/>.</summary>
+    public Button[]? languageButtons;
+    /// <summary>One button a way of telling an expedition's result, in the order of <see cref="ExpeditionResultShown"/>.</summary>
+    public Button[]? expeditionResultButtons;
     public Button? btnStats;
     public Button? btnSaves;
     public Button? btnKeys;
     public Button? btnClose;
+
+    /// <summary>The tabs and their pages, in the same order; <see cref="page"/> is the one shown.</summary>
+    public Button[]? tabButtons;
+    public Node[]? pages;
+    public int page;
 
     public GameSettingsManager? manager;
     public Node? statsPanel;
@@ -70,9 +87,24 @@ public class GameSettingsPanel : Component
             var size = (TextSize)i;
             textSizeButtons![i].Bind(() => Toggle(s => s with { TextSize = size }));
         }
+        for (int i = 0; i < (languageButtons?.Length ?? 0); i++)
+        {
+            var language = (GameLanguage)i;
+            languageButtons![i].Bind(() => Toggle(s => s with { Language = language }));
+        }
+        for (int i = 0; i < (expeditionResultButtons?.Length ?? 0); i++)
+        {
+            var shown = (ExpeditionResultShown)i;
+            expeditionResultButtons![i].Bind(() => Toggle(s => s with { ExpeditionResult = shown }));
+        }
         btnStats?.Bind(() => Open(statsPanel));
         btnSaves?.Bind(() => Open(savesPanel));
         btnKeys?.Bind(OnBtnKeys);
+        for (int i = 0; i < (tabButtons?.Length ?? 0); i++)
+        {
+            int shown = i;
+            tabButtons![i].Bind(() => OnTab(shown));
+        }
         if (musicSlider != null) musicSlider.Changed += v => Change(Settings with { MusicVolume = ToVolume(v) });
         if (effectsSlider != null) effectsSlider.Changed += v => Change(Settings with { EffectsVolume = ToVolume(v) });
     }
@@ -130,6 +162,13 @@ public class GameSettingsPanel : Component
         keysPanel?.Show();
     }
 
+    private void OnTab(int shown)
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        page = shown;
+        ShowUi();
+    }
+
     private void OnBtnClose()
     {
         GameAudioManager.Instance?.PlayClickMusic();
@@ -139,6 +178,11 @@ public class GameSettingsPanel : Component
     /// <summary>Shows the settings as they stand.</summary>
     public void ShowUi()
     {
+        for (int i = 0; i < (pages?.Length ?? 0); i++)
+        {
+            pages![i].SetActive(i == page);
+            if (tabButtons != null && i < tabButtons.Length) ShowChoice(tabButtons[i], i == page);
+        }
         var s = Settings;
         if (musicSlider != null) musicSlider.Value = s.MusicVolume / (float)GameSettings.MaxVolume;
         if (effectsSlider != null) effectsSlider.Value = s.EffectsVolume / (float)GameSettings.MaxVolume;
@@ -154,14 +198,18 @@ public class GameSettingsPanel : Component
         ShowSwitch(btnCloseReminder, s.CloseReminder);
         for (int i = 0; i < (textSizeButtons?.Length ?? 0); i++)
             ShowChoice(textSizeButtons![i], i == (int)s.TextSize);
+        for (int i = 0; i < (languageButtons?.Length ?? 0); i++)
+            ShowChoice(languageButtons![i], i == (int)s.Language);
+        for (int i = 0; i < (expeditionResultButtons?.Length ?? 0); i++)
+            ShowChoice(expeditionResultButtons![i], i == (int)s.ExpeditionResult);
     }
 
-    // The chosen one lit as a switch that is on; the others dark, their words muted.
+    // The chosen one lit as a switch that is on, its word dark; the others dark, their words light.
     private void ShowChoice(Button button, bool chosen)
     {
         button.Color = chosen ? onColor : offColor;
         var txt = button.Node.Find("txt")?.GetComponent<Label>();
-        if (txt != null) txt.Color = chosen ? UiTheme.CaptionOn(onColor, txt.FontSize) : otherText;
+        if (txt != null) txt.Color = chosen ? UiTheme.CaptionOn(onColor) : otherText;
     }
 
     private void ShowSwitch(Button? button, bool on)
@@ -170,8 +218,8 @@ public class GameSettingsPanel : Component
         button.Color = on ? onColor : offColor;
         var txt = button.Node.Find("txt")?.GetComponent<Label>();
         if (txt == null) return;
-        txt.Text = on ? On : Off;
-        txt.Color = UiTheme.CaptionOn(button.Color, txt.FontSize);
+        GameTexts.Show(txt, on ? GameText.SwitchOn : GameText.SwitchOff);
+        txt.Color = UiTheme.CaptionOn(button.Color);
     }
 }
 

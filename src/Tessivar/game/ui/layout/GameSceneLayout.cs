@@ -65,6 +65,7 @@ public static class GameSceneLayout
         settings.closeReminder = CloseReminderLayout.Build(root, settings);
         battle.infoPanel = logic.gameInfoPanel;
         WenMingUpLayout.Build(root, main);
+        logic.expeditionNotice = ExpeditionNoticeLayout.Build(root);
 
         settingsPanel.keysPanel = KeysPanelLayout.Build(root);
 
