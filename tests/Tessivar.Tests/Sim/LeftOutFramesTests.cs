@@ -31,7 +31,11 @@ public sealed class LeftOutFramesTests
 
         Assert.True(leftOut.Result.Violation == null, leftOut.Result.Violation);
         Assert.Equal(0, everyFrame.Result.Frames - leftOut.Result.Frames);
-        Assert.True(leftOut.Skipped > 0, "no frame was left out");
+        // Most frames nobody looks at: a hook that has to run in every frame (one that says nothing
+        // of what it changes) makes all of them run whole, and the simulator slow.
+        if (strategy != Strategies.Monkey)
+            Assert.True(leftOut.Skipped > 0.8 * leftOut.Result.Frames, $"only {leftOut.Skipped} of {leftOut.Result.Frames} frames unseen");
+        Assert.True(leftOut.Skipped > 0, "no frame was unseen");
         for (int i = 0; i < Math.Min(everyFrame.Clicks.Count, leftOut.Clicks.Count); i++)
             Assert.True(everyFrame.Clicks[i] == leftOut.Clicks[i], $"click {i}: {everyFrame.Clicks[i]} against {leftOut.Clicks[i]}");
         Assert.Equal(everyFrame.Clicks.Count, leftOut.Clicks.Count);
