@@ -147,8 +147,39 @@ public sealed class TimerService
         }
         // From here the stopwatch measures this tick's work and then the time until the next tick.
         m_stopWatch.Restart();
+        FireDue(budgeted: true);
+        RunNextFrameCalls();
+    }
 
-        while (m_queue.Count != 0 && m_stopWatch.ElapsedMilliseconds < TimerManager.MAX_TICK_TIME)
+    /// <summary>
+    /// Runs the timers over <paramref name="ms"/> more of the tick clock at once, as ticks of
+    /// <paramref name="stepMs"/> each would have run them, with no budget of handler time; stops
+    /// early, between two steps, once <paramref name="settled"/> says nothing more would change.
+    /// Returns the milliseconds run. For time that passed while the game was not running.
+    /// </summary>
+    public long RunAhead(long ms, uint stepMs, Func<bool>? settled = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfZero(stepMs);
+        long run = 0;
+        while (run < ms && settled?.Invoke() != true)
+        {
+            uint step = (uint)Math.Min(stepMs, ms - run);
+            unchecked
+            {
+                m_unTick += step;
+            }
+            FireDue(budgeted: false);
+            RunNextFrameCalls();
+            run += step;
+        }
+        return run;
+    }
+
+    // The timers due by the tick clock, in the order they fall due; within a real tick, only as many
+    // as MAX_TICK_TIME of handler work allows (the rest wait for the next tick).
+    private void FireDue(bool budgeted)
+    {
+        while (m_queue.Count != 0 && (!budgeted || m_stopWatch.ElapsedMilliseconds < TimerManager.MAX_TICK_TIME))
         {
             AbsTimerData? p;
             lock (m_queueLock)
@@ -174,7 +205,10 @@ public sealed class TimerService
             }
             p.DoAction();
         }
+    }
 
+    private void RunNextFrameCalls()
+    {
         // The length is read anew on every step: requests added by these calls run in this pass.
         for (int i = 0; i < m_nextCall.Count; i++)
         {
