@@ -41,4 +41,7 @@ public enum GameChange
 
     /// <summary>The acceleration's time changed: the city's line under the button.</summary>
     Acceleration = 1 << 11,
+
+    /// <summary>A kept run resumed and its time away was played: what came in is <see cref="GameRunKeeper.Away"/>.</summary>
+    Resumed = 1 << 12,
 }

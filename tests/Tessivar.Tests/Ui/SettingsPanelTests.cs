@@ -85,13 +85,21 @@ public sealed class SettingsPanelTests : IDisposable
         {
             host.Boot();
             host.Click("GameMainUiPanel/btnSettings");
-            // Four switches start on, mute starts off.
-            foreach (string row in new[] { "enemyTitle", "enemyUrgency", "enemySound", "closeReminder", "mute" })
+            // Three switches start on, mute starts off.
+            foreach (string row in new[] { "enemyTitle", "enemyUrgency", "enemySound", "mute" })
             {
                 string before = host.Text($"{Rows}/{row}/btn/txt");
                 Assert.NotNull(host.Click($"{Rows}/{row}/btn"));
                 Assert.NotEqual(before, host.Text($"{Rows}/{row}/btn/txt"));
             }
+            // What closing does starts at asking and steps through keeping to clearing, which switches the reminder off.
+            Assert.Equal((GameSettingsPanel.CloseActionNames[0], GameSettingsPanel.CloseActionHints[0]),
+                (host.Text($"{Rows}/closeAction/btn/txt"), host.Text($"{Rows}/closeActionHint")));
+            Assert.NotNull(host.Click($"{Rows}/closeAction/btn"));
+            Assert.Equal((CloseAction.Keep, GameSettingsPanel.CloseActionNames[1]), (Manager.Settings.CloseAction, host.Text($"{Rows}/closeAction/btn/txt")));
+            Assert.NotNull(host.Click($"{Rows}/closeAction/btn"));
+            Assert.Equal((GameSettingsPanel.CloseActionNames[2], GameSettingsPanel.CloseActionHints[2]),
+                (host.Text($"{Rows}/closeAction/btn/txt"), host.Text($"{Rows}/closeActionHint")));
             ClickSlider(host, $"{Rows}/music/Slider", 0.4f);
             Assert.False(Manager.Settings.EnemyTitle || Manager.Settings.EnemyUrgency || Manager.Settings.EnemySound || Manager.Settings.CloseReminder);
             Assert.True(Manager.Settings.Muted);
@@ -113,8 +121,8 @@ public sealed class SettingsPanelTests : IDisposable
                 (s.MusicVolume, s.EffectsVolume, s.Muted, s.EnemyTitle, s.EnemyUrgency, s.EnemySound, s.CloseReminder));
             Assert.True(Manager.FoundOnDisk);
             host.Click("GameMainUiPanel/btnSettings");
-            Assert.Equal(("40", GameSettingsPanel.On, GameSettingsPanel.Off),
-                (host.Text($"{Rows}/music/val"), host.Text($"{Rows}/mute/btn/txt"), host.Text($"{Rows}/closeReminder/btn/txt")));
+            Assert.Equal(("40", GameSettingsPanel.On, GameSettingsPanel.CloseActionNames[2]),
+                (host.Text($"{Rows}/music/val"), host.Text($"{Rows}/mute/btn/txt"), host.Text($"{Rows}/closeAction/btn/txt")));
         }
     }
 

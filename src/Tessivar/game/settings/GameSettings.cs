@@ -7,6 +7,17 @@ namespace Game;
 /// <summary>The player's text size: 标准, 大, 特大.</summary>
 public enum TextSize { Standard, Large, ExtraLarge }
 
+/// <summary>What closing the window does with the run under way: 每次询问, 保留本局, 清空.</summary>
+public enum CloseAction
+{
+    /// <summary>Asks while closing would clear something (the reminder).</summary>
+    Ask,
+    /// <summary>The run is kept and goes on at the next start.</summary>
+    Keep,
+    /// <summary>The run is thrown away, as the rules have it.</summary>
+    Clear,
+}
+
 /// <summary>
 /// What the player chose in the settings panel, kept in its own file beside the window's
 /// (never in the save, so an exported save carries no one's volume).
@@ -26,8 +37,11 @@ public sealed record GameSettings
     public bool EnemyUrgency { get; init; } = true;
     /// <summary>The enemy's arrival: an alarm sounds.</summary>
     public bool EnemySound { get; init; } = true;
+    /// <summary>What closing the window does with the run: ask (the default), keep it, or clear it.</summary>
+    public CloseAction CloseAction { get; init; }
+
     /// <summary>Closing the window asks first while closing would clear stocks, army or production.</summary>
-    public bool CloseReminder { get; init; } = true;
+    public bool CloseReminder => CloseAction == CloseAction.Ask;
     /// <summary>How large the text is drawn, over the type scale every layout is made for.</summary>
     public TextSize TextSize { get; init; }
 
@@ -39,8 +53,9 @@ public sealed record GameSettings
         _ => 1,
     };
 
-    // The names in the file, in the enum's order.
+    // The names in the file, in the enums' order.
     private static readonly string[] TextSizeNames = ["standard", "large", "extraLarge"];
+    private static readonly string[] CloseActionNames = ["ask", "keep", "clear"];
 
     /// <summary>Reads the settings; null when the text is not settings this program wrote. A missing entry keeps its default.</summary>
     public static GameSettings? Parse(ReadOnlySpan<byte> json)
@@ -59,7 +74,7 @@ public sealed record GameSettings
                 EnemyTitle = Flag(root, "enemyTitle", d.EnemyTitle),
                 EnemyUrgency = Flag(root, "enemyUrgency", d.EnemyUrgency),
                 EnemySound = Flag(root, "enemySound", d.EnemySound),
-                CloseReminder = Flag(root, "closeReminder", d.CloseReminder),
+                CloseAction = Closing(root, d.CloseAction),
                 TextSize = Size(root, "textSize", d.TextSize),
             };
         }
@@ -78,12 +93,22 @@ public sealed record GameSettings
         return n;
     }
 
-    private static TextSize Size(JsonElement root, string name, TextSize fallback)
+    private static TextSize Size(JsonElement root, string name, TextSize fallback) => (TextSize)Choice(root, name, TextSizeNames, (int)fallback);
+
+    // A file from before the three choices holds the reminder's switch alone: on asks, off clears, as it did.
+    private static CloseAction Closing(JsonElement root, CloseAction fallback)
+    {
+        bool remind = Flag(root, "closeReminder", fallback == CloseAction.Ask);
+        if (!root.TryGetProperty("closeAction", out _)) return remind ? CloseAction.Ask : CloseAction.Clear;
+        return (CloseAction)Choice(root, "closeAction", CloseActionNames, (int)fallback);
+    }
+
+    private static int Choice(JsonElement root, string name, string[] names, int fallback)
     {
         if (!root.TryGetProperty(name, out var v)) return fallback;
-        int i = v.ValueKind == JsonValueKind.String ? Array.IndexOf(TextSizeNames, v.GetString()) : -1;
-        if (i < 0) throw new FormatException($"{name} is not one of {string.Join(", ", TextSizeNames)}");
-        return (TextSize)i;
+        int i = v.ValueKind == JsonValueKind.String ? Array.IndexOf(names, v.GetString()) : -1;
+        if (i < 0) throw new FormatException($"{name} is not one of {string.Join(", ", names)}");
+        return i;
     }
 
     private static bool Flag(JsonElement root, string name, bool fallback)
@@ -109,6 +134,8 @@ public sealed record GameSettings
             w.WriteBoolean("enemyTitle", EnemyTitle);
             w.WriteBoolean("enemyUrgency", EnemyUrgency);
             w.WriteBoolean("enemySound", EnemySound);
+            w.WriteString("closeAction", CloseActionNames[(int)CloseAction]);
+            // For a build from before the three choices: it reads the reminder's switch alone.
             w.WriteBoolean("closeReminder", CloseReminder);
             w.WriteString("textSize", TextSizeNames[(int)TextSize]);
             w.WriteEndObject();

@@ -15,6 +15,9 @@ public partial class GameLogicManager : Component
 
     public GameInfoPanel? gameInfoPanel;
 
+    /// <summary>What came in while the player was away, shown when a kept run has resumed.</summary>
+    public GameAwayPanel? gameAwayPanel;
+
     protected override void Awake()
     {
         if (Instance == null)
@@ -26,11 +29,13 @@ public partial class GameLogicManager : Component
         StartRoutine(WatchSaves());
     }
 
-    // The enemy at the door opens the battle screen; an expedition's result is told in the message dialog.
+    // The enemy at the door opens the battle screen; an expedition's result is told in the message
+    // dialog; a kept run that resumed tells what came in while the player was away.
     private void OnGameChanged(GameChange what, int amount)
     {
         if ((what & GameChange.EnemyArrived) != 0) ShowBattleUi();
         if ((what & GameChange.ExpeditionResult) != 0) ShowInfo(GameSession.Current.Play.Expedition.LastResult);
+        if ((what & GameChange.Resumed) != 0 && GameSession.Current.KeptRun.Away is { } away) gameAwayPanel?.Show(away);
     }
 
     protected override void FixedUpdate()

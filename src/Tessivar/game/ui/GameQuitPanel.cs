@@ -35,20 +35,25 @@ public class GameQuitPanel : Component
     {
         var store = Preferences.Store;
         string head = triedAgain ? "还是无法写入存档文件夹。" : "存档文件夹无法写入，";
-        return head + "这些进度还没保存：" + GameSaveNames.Describe(store.UnsavedKeys()) + "\n" + store.Folder;
+        var unsaved = store.UnsavedKeys();
+        string what = GameLogicManager.Instance?.RunUnsaved == true
+            ? (unsaved.Count == 0 ? GameSaveNames.KeptRun : GameSaveNames.Describe(unsaved) + "、" + GameSaveNames.KeptRun)
+            : GameSaveNames.Describe(unsaved);
+        return head + "这些进度还没保存：" + what + "\n" + store.Folder;
     }
 
     private void OnBtnRetry()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        if (Preferences.Store.Flush()) QuitConfirmed = true;
+        if (GameLogicManager.Instance?.WriteAll() ?? Preferences.Store.Flush()) QuitConfirmed = true;
         else Show(triedAgain: true);
     }
 
     private void OnBtnQuit()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        ErrorLog.Record("quitting", "the player quit without saving " + string.Join(", ", Preferences.Store.UnsavedKeys()) +
+        string run = GameLogicManager.Instance?.RunUnsaved == true ? " and the run to keep" : "";
+        ErrorLog.Record("quitting", "the player quit without saving " + string.Join(", ", Preferences.Store.UnsavedKeys()) + run +
                                     " (the save folder " + Preferences.Store.Folder + " could not be written)");
         QuitConfirmed = true;
     }
@@ -57,6 +62,9 @@ public class GameQuitPanel : Component
 /// <summary>The player's words for the saved values, for a list of what is not saved.</summary>
 public static class GameSaveNames
 {
+    /// <summary>The run the player asked to keep, in that list.</summary>
+    public const string KeptRun = "本局";
+
     private static readonly Dictionary<string, string> Names = new()
     {
         [GameConst.wenmingLevelKey] = "文明等级",

@@ -6,7 +6,7 @@ namespace Game;
 
 /// <summary>
 /// The settings panel: music and effects volume, mute, full screen, the text size, the three ways the enemy's
-/// arrival is told, the reminder before closing, and the ways to the statistics and the save code.
+/// arrival is told, what closing the window does with the run, and the ways to the statistics and the save code.
 /// Every control takes effect at once.
 /// </summary>
 public class GameSettingsPanel : Component
@@ -16,6 +16,12 @@ public class GameSettingsPanel : Component
     /// <summary>The text size row: its name and the sizes, in the order of <see cref="TextSize"/>.</summary>
     public const string TextSizeName = "字号";
     public static readonly string[] TextSizeNames = ["标准", "大", "特大"];
+
+    /// <summary>What closing does: the row's name, the choices in the order of <see cref="CloseAction"/> (a press steps to the next), and what each means.</summary>
+    public const string CloseActionName = "关闭窗口时";
+    public static readonly string[] CloseActionNames = ["每次询问", "保留本局", "清空"];
+    public static readonly string[] CloseActionHints =
+        ["有要清空的进度时先问你", "下次打开接着玩，离开期间照常生产", GameCloseReminderPanel.WhatClosingClears];
 
     /// <summary>What the buttons beside a slider take off or add.</summary>
     public const int VolumeStep = 5;
@@ -33,7 +39,9 @@ public class GameSettingsPanel : Component
     public Button? btnEnemyTitle;
     public Button? btnEnemyUrgency;
     public Button? btnEnemySound;
-    public Button? btnCloseReminder;
+    /// <summary>What closing does: the button shows the choice and steps to the next; the hint under it says what the choice means.</summary>
+    public Button? btnCloseAction;
+    public Label? closeActionHint;
     /// <summary>One button a text size, in the order of <see cref="TextSize"/>.</summary>
     public Button[]? textSizeButtons;
     public Button? btnStats;
@@ -64,7 +72,7 @@ public class GameSettingsPanel : Component
         btnEnemyTitle?.Bind(() => Toggle(s => s with { EnemyTitle = !s.EnemyTitle }));
         btnEnemyUrgency?.Bind(() => Toggle(s => s with { EnemyUrgency = !s.EnemyUrgency }));
         btnEnemySound?.Bind(() => Toggle(s => s with { EnemySound = !s.EnemySound }));
-        btnCloseReminder?.Bind(() => Toggle(s => s with { CloseReminder = !s.CloseReminder }));
+        btnCloseAction?.Bind(() => Toggle(s => s with { CloseAction = (CloseAction)(((int)s.CloseAction + 1) % CloseActionNames.Length) }));
         for (int i = 0; i < (textSizeButtons?.Length ?? 0); i++)
         {
             var size = (TextSize)i;
@@ -151,7 +159,7 @@ public class GameSettingsPanel : Component
         // Where the window has no way to ask the task bar for attention, the switch is not shown.
         if (btnEnemyUrgency?.Node.Parent is { } urgency) SettingsLayout.ShowRow(urgency, manager?.CanAskAttention ?? true);
         ShowSwitch(btnEnemySound, s.EnemySound);
-        ShowSwitch(btnCloseReminder, s.CloseReminder);
+        ShowCloseAction(s.CloseAction);
         for (int i = 0; i < (textSizeButtons?.Length ?? 0); i++)
             ShowChoice(textSizeButtons![i], i == (int)s.TextSize);
     }
@@ -162,6 +170,18 @@ public class GameSettingsPanel : Component
         button.Color = chosen ? onColor : offColor;
         var txt = button.Node.Find("txt")?.GetComponent<Label>();
         if (txt != null) txt.Color = chosen ? UiTheme.CaptionOn(onColor, txt.FontSize) : otherText;
+    }
+
+    // Keeping lit as a switch that is on, clearing dark as one that is off, asking in the accent between.
+    private void ShowCloseAction(CloseAction action)
+    {
+        if (closeActionHint != null) closeActionHint.Text = CloseActionHints[(int)action];
+        if (btnCloseAction == null) return;
+        btnCloseAction.Color = action switch { CloseAction.Keep => onColor, CloseAction.Clear => offColor, _ => UiTheme.Accent };
+        var txt = btnCloseAction.Node.Find("txt")?.GetComponent<Label>();
+        if (txt == null) return;
+        txt.Text = CloseActionNames[(int)action];
+        txt.Color = UiTheme.CaptionOn(btnCloseAction.Color, txt.FontSize);
     }
 
     private void ShowSwitch(Button? button, bool on)

@@ -18,7 +18,7 @@ public static class SettingsLayout
 
     private const float Top = 34, Height = 892;
     private const float RowLeft = 28, RowWidth = UiTheme.CardWidth - 56, RowHeight = 52;
-    private const float SwitchWidth = 96, SwitchHeight = 46;
+    private const float SwitchWidth = 96, SwitchHeight = 46, CloseActionWidth = 150;
 
     public static GameSettingsPanel Build(Node root, GameSettingsManager manager)
     {
@@ -59,9 +59,12 @@ public static class SettingsLayout
         panel.btnEnemySound = SwitchRow(card, "enemySound", y, "警报声");
         y += RowHeight + 8;
 
-        panel.btnCloseReminder = SwitchRow(card, "closeReminder", y, "关闭窗口前提醒");
-        Ui.Text(card, "closeReminderHint", RowLeft, y + RowHeight - 6, RowWidth, 26,
-            GameCloseReminderPanel.WhatClosingClears, 17, TextAlign.Left, UiTheme.TextMuted);
+        // What closing does: one button that steps through the three choices, and under it what the chosen one means.
+        var closeRow = Row(card, "closeAction", y, GameSettingsPanel.CloseActionName);
+        panel.btnCloseAction = Ui.Button(closeRow, "btn", RowWidth - CloseActionWidth, (RowHeight - SwitchHeight) / 2, CloseActionWidth, SwitchHeight,
+            GameSettingsPanel.CloseActionNames[0]);
+        panel.closeActionHint = Ui.Text(card, "closeActionHint", RowLeft, y + RowHeight - 6, RowWidth, 26,
+            GameSettingsPanel.CloseActionHints[0], 17, TextAlign.Left, UiTheme.TextMuted);
         y += RowHeight + 30;
 
         panel.btnStats = Entry(card, "btnStats", RowLeft, y, "统计", MenuIcons.Stats);

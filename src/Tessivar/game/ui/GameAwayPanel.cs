@@ -1,0 +1,115 @@
+using System.Globalization;
+using Tessivar.Engine;
+
+namespace Game;
+
+/// <summary>
+/// The notice a kept run opens with: how long the player was away, whether the enemy came
+/// meanwhile, and what came in (each stock's change, the units made, levels and talent), one
+/// entry a kind with its icon. The root component shows it when a kept run has resumed.
+/// </summary>
+public class GameAwayPanel : Component
+{
+    public const string Title = "离开期间";
+    public const string AwayFormat = "离开了{0}";
+    public const string ClockWentBack = "系统时间比上次关闭时还早，离开的时间不算。";
+    public const string EnemyArrived = "敌军在你离开时到来，正在城外等你迎战。";
+    public const string EnemyWaiting = "敌军仍在城外，等你迎战。";
+    public const string NothingCameIn = "这段时间没有新的进账。";
+    public const string LevelName = "文明等级", TalentName = "人才";
+    public const string OkText = "知道了";
+
+    // The parts of a duration.
+    private const string Days = "天", Hours = "小时", Minutes = "分钟", Seconds = "秒";
+
+    public Label? awayTxt;
+    public Label? noteTxt;
+    public Label? noneTxt;
+    public Button? btnOk;
+    public Node? card;
+
+    /// <summary>The entries' slots, filled in order; the unused ones are hidden.</summary>
+    public GameAwayEntry[] entries = [];
+
+    /// <summary>Sizes the card to the entries shown: the card's height with none, and what a row of two adds.</summary>
+    public float baseHeight, rowHeight;
+
+    protected override void Awake() => btnOk?.Bind(OnBtnOk);
+
+    protected override void OnEnable() => Node.SetAsLastSibling();
+
+    /// <summary>Opens the notice with <paramref name="report"/>.</summary>
+    public void Show(GameAwayReport report)
+    {
+        if (awayTxt != null) awayTxt.Text = report.ClockWentBack ? ClockWentBack : string.Format(CultureInfo.InvariantCulture, AwayFormat, Duration(report.AwayMs));
+        if (noteTxt != null) noteTxt.Text = report.EnemyArrived ? EnemyArrived : report.EnemyWaiting ? EnemyWaiting : "";
+
+        int n = 0;
+        var g = report.Gains;
+        foreach (var row in GameZiYuanKinds.All)
+            Fill(ref n, row.icon, row.name, g.Stocks[(int)row.bianhao - 1]);
+        foreach (var row in GameUnitKinds.All)
+            if (row.IsUnit) Fill(ref n, row.icon, row.OwnName(), g.Units[(int)row.kind - 1]);
+        Fill(ref n, Art.GameIcons.City, LevelName, g.Levels);
+        Fill(ref n, Art.GameIcons.Explore, TalentName, g.Talent);
+        for (int i = n; i < entries.Length; i++) entries[i].Node.SetActive(false);
+        noneTxt?.Node.SetActive(n == 0);
+
+        // The card grows by a row for every two entries; the button stays at its foot.
+        int rows = Math.Max(1, (n + 1) / 2);
+        if (card != null)
+        {
+            float height = baseHeight + rows * rowHeight;
+            card.Size = new System.Numerics.Vector2(card.Size.X, height);
+            card.Position = new System.Numerics.Vector2(card.Position.X, MathF.Round((Node.Size.Y - height) / 2));
+            if (btnOk != null) btnOk.Node.Position = new System.Numerics.Vector2(btnOk.Node.Position.X, height - btnOk.Node.Size.Y - 24);
+        }
+        Node.SetActive(true);
+        // Above the battle screen, which the enemy's arrival while away has opened.
+        Node.SetAsLastSibling();
+    }
+
+    private void Fill(ref int n, Tessivar.Engine.Shape[] icon, string name, int change)
+    {
+        if (change == 0 || n >= entries.Length) return;
+        entries[n++].Show(icon, name, change);
+    }
+
+    /// <summary>A time away in the player's words: the two largest parts ("3小时12分钟"), seconds below a minute.</summary>
+    public static string Duration(long ms)
+    {
+        long s = ms / 1000;
+        string N(long v) => v.ToString(CultureInfo.InvariantCulture);
+        if (s < 60) return N(s) + Seconds;
+        long m = s / 60, h = m / 60, d = h / 24;
+        if (d > 0) return N(d) + Days + (h % 24 > 0 ? N(h % 24) + Hours : "");
+        if (h > 0) return N(h) + Hours + (m % 60 > 0 ? N(m % 60) + Minutes : "");
+        return N(m) + Minutes;
+    }
+
+    private void OnBtnOk()
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        Node.SetActive(false);
+    }
+}
+
+/// <summary>One entry of the away notice: a kind's icon, its name, and its change (in the game's number format, signed).</summary>
+public class GameAwayEntry : Component
+{
+    public VectorImage? icon;
+    public Label? nameTxt;
+    public Label? valTxt;
+
+    public void Show(Shape[] shapes, string name, int change)
+    {
+        if (icon != null) icon.Shapes = shapes;
+        if (nameTxt != null) nameTxt.Text = name;
+        if (valTxt != null)
+        {
+            valTxt.Text = (change > 0 ? "+" : "-") + GameUtils.GetNumFormat(Math.Abs(change));
+            valTxt.Color = change > 0 ? Layout.UiTheme.Good : Layout.UiTheme.Waiting;
+        }
+        Node.SetActive(true);
+    }
+}
