@@ -245,7 +245,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<DesktopHost.Made> m
     private void OpenSound()
     {
         var late = Audio.Backend as LateAudioBackend;
-        if (!options.Debug) AlsaQuiet.Apply();
+        AlsaQuiet.Apply(options.Debug);
         audio = RaylibAudioBackend.TryOpen();
         if (audio != null)
         {

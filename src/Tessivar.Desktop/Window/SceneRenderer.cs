@@ -515,8 +515,8 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     {
         var color = button.Color;
         if (!button.Interactable) color = Disabled(color);
-        else if (button.IsPressed) color = color.Lerp(Rgba.Black.WithAlpha(color.A), 0.28f);
-        else if (ShowsHover(button)) color = color.Lerp(Rgba.White.WithAlpha(color.A), 0.18f);
+        else if (button.IsPressed) color = Pressed(color);
+        else if (ShowsHover(button)) color = Hovered(color);
         // A pressed button sinks a little, so the press reads even on a pale colour.
         if (button.IsPressed && button.Interactable)
         {
@@ -531,6 +531,15 @@ public sealed class SceneRenderer : IRenderer, IDisposable
 
     /// <summary>A button that takes no press now: its colour greyed, whatever the pointer does.</summary>
     internal static Rgba Disabled(Rgba color) => color.Lerp(Rgba.Hex(0x6B7280, color.A), 0.6f);
+
+    /// <summary>
+    /// A button's fill while it is held down: a little darker (it sinks as well), not so much that
+    /// the dark words on a mid-tone fill (the blue, the red) fall under 3:1.
+    /// </summary>
+    internal static Rgba Pressed(Rgba c) => c.Lerp(Rgba.Black.WithAlpha(c.A), 0.15f);
+
+    /// <summary>A button's fill while the pointer is over it: lighter.</summary>
+    internal static Rgba Hovered(Rgba c) => c.Lerp(Rgba.White.WithAlpha(c.A), 0.18f);
 
     /// <summary>Whether the button is drawn lighter and framed for the pointer over it.</summary>
     internal static bool ShowsHover(Button button) =>

@@ -15,10 +15,15 @@ namespace Tessivar.Engine;
 public sealed class EngineContext
 {
     private static readonly EngineContext process = new();
-    private static readonly AsyncLocal<EngineContext?> flow = new();
+
+    // The flow's context, mirrored per thread: the runtime tells of every change a thread sees
+    // (a value set, or another flow's context coming in with a task), so reading it is a
+    // thread-static field and not a look-up in the execution context, on every call of a service.
+    private static readonly AsyncLocal<EngineContext?> flow = new(change => onThread = change.CurrentValue);
+    [ThreadStatic] private static EngineContext? onThread;
 
     /// <summary>The context of this flow of execution, or the process's own.</summary>
-    public static EngineContext Current => flow.Value ?? Process;
+    public static EngineContext Current => onThread ?? Process;
 
     private static EngineContext Process => OnlyOwnFlows
         ? throw new InvalidOperationException("no engine context entered: this code runs outside any host (a test must make its own)")

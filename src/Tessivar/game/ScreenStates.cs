@@ -29,8 +29,8 @@ public static class ScreenStates
             names.Add($"{f}-unbuilt");
             names.Add($"{f}-built");
         }
-        names.AddRange(["exploring", "collecting", "base-workshops", "arrival", "battle", "won", "lost", "video", "message"]);
-        names.AddRange(["settings", "statistics", "statistics-restart", "save-code", "close-reminder", "keys", "quit", "away"]);
+        names.AddRange(["exploring", "expedition-result", "expedition-notice", "collecting", "base-workshops", "arrival", "battle", "won", "lost", "video", "message"]);
+        names.AddRange(["settings", "settings-display", "settings-notices", "settings-game", "statistics", "statistics-restart", "save-code", "close-reminder", "keys", "quit", "away"]);
         return names.ToArray();
     }
 
@@ -79,6 +79,25 @@ public static class ScreenStates
                 main.tanxianPanel!.btnTanXian!.Click();
                 yield return 1500;
                 yield break;
+            case "expedition-result":
+            case "expedition-notice":
+            {
+                // An expedition comes back a second after the panel closed: told in the message dialog,
+                // or (the setting 提示条) in passing.
+                if (name == "expedition-notice")
+                {
+                    var settings = GameSettingsManager.Instance!;
+                    settings.Change(settings.Settings with { ExpeditionResult = ExpeditionResultShown.Notice });
+                }
+                Open(JunShiJiDiBianHao.TanXian, build: true);
+                yield return 100;
+                var panel = main.tanxianPanel!;
+                panel.btnTanXian!.Click();
+                panel.OnBtnClose();
+                GameSession.Current.Play.Expedition.currProgress = GameConst.tanxianMaxMax - 10;
+                yield return 1500;
+                yield break;
+            }
             case "collecting":
                 Open(JunShiJiDiBianHao.DianNeng, build: true);
                 yield return 100;
@@ -150,6 +169,9 @@ public static class ScreenStates
                 yield return 100;
                 yield break;
             case "settings":
+            case "settings-display":
+            case "settings-notices":
+            case "settings-game":
             case "statistics":
             case "statistics-restart":
             case "save-code":
@@ -161,9 +183,11 @@ public static class ScreenStates
                     else Restarted();
                 }
                 var settings = main.Node.Find("btnSettings")!.GetComponent<GameSettingsGear>()!.panel!.GetComponent<GameSettingsPanel>()!;
+                // The statistics and the save code are reached from the game's page.
+                settings.page = name switch { "settings" => 0, "settings-display" => 1, "settings-notices" => 2, _ => 3 };
                 settings.Node.SetActive(true);
                 yield return 100;
-                if (name == "settings") yield break;
+                if (name.StartsWith("settings", StringComparison.Ordinal)) yield break;
                 (name == "save-code" ? settings.btnSaves : settings.btnStats)!.Click();
                 yield return 100;
                 if (name != "save-code") yield break;

@@ -27,7 +27,7 @@ public sealed class KillTestTests(ITestOutputHelper log) : IDisposable
         var output = new StringWriter();
         var summary = KillRun.Run(new KillOptions
         {
-            Rounds = 10, Seed = 20260117, Lanes = 2, MinSeconds = 2, MaxSeconds = 9, TermKills = 0.4, Program = BuildPaths.DesktopProgram,
+            Rounds = 10, Seed = 20260117, Lanes = 4, MinSeconds = 2, MaxSeconds = 9, TermKills = 0.4, Program = BuildPaths.DesktopProgram,
         }, output);
         log.WriteLine(output.ToString());
 

@@ -242,6 +242,9 @@ public sealed class OneCopyTests : IDisposable
             var window = GameWindow.WaitFor(x, game, TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("the window never appeared");
             var map = new GameLayout();
             window.Park();
+            // The game is up (its scene tells of the failed write) before the signal: sooner, nothing was played yet.
+            Assert.True(WaitFor(window, p => p.Fill(map.Rect("GameInfoPanel/bg").Inset(12), UiTheme.Panel)) != null,
+                "the message of the failed write never showed");
             Assert.Equal(0, Kill(game.Id, 15));
             Assert.True(WaitFor(window, p => p.Has(map.Rect("GameQuitPanel/btnQuit").Inset(6), UiTheme.Danger)) != null,
                 "no quit dialog after SIGTERM: " + string.Join('\n', game.ErrorLines));

@@ -155,6 +155,39 @@ public sealed class RealWindowInputTests : IDisposable
         Assert.DoesNotContain(game.ErrorLines, l => l.StartsWith("[error]", StringComparison.Ordinal));
     }
 
+    [XvfbTheory]
+    [InlineData(ExpeditionResultShown.Dialog)]
+    [InlineData(ExpeditionResultShown.Notice)]
+    public void An_expeditions_result_is_a_dialog_by_the_rules_and_with_the_setting_a_notice_that_takes_no_click(ExpeditionResultShown shown)
+    {
+        string data = Path.Combine(temp, "expedition-" + shown);
+        new WindowSettings { Bounds = new ScreenRect(0, 0, 540, 960), Muted = true }.Save(data);
+        if (shown != ExpeditionResultShown.Dialog) Assert.True(new GameSettings { ExpeditionResult = shown }.Save(data));
+        using var x = XSession.Start();
+        // The panel closes and the expedition comes back a second later.
+        using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", data, "--state", "expedition-result"]);
+        var window = GameWindow.WaitFor(x, game, TimeSpan.FromSeconds(30)) ?? throw Failure(game, "the window never appeared");
+        window.Park();
+        var band = map.Rect($"{Game.Layout.ExpeditionNoticeLayout.Name}/band");
+        bool NoticeShown(Picture p) => p.Fill(new CanvasRect(band.Min + new System.Numerics.Vector2(300, 10), new System.Numerics.Vector2(150, 14)), UiTheme.Panel) &&
+                                       p.Has(new CanvasRect(band.Min + new System.Numerics.Vector2(-2, 20), new System.Numerics.Vector2(4, 40)), UiTheme.Fill);
+        if (shown == ExpeditionResultShown.Dialog)
+        {
+            var told = Wait(window, game, "the result in the message dialog", map.InfoShown);
+            Assert.False(NoticeShown(told));
+            return;
+        }
+        var notice = Wait(window, game, "the result in passing", NoticeShown);
+        Assert.False(map.InfoShown(notice), "the message dialog came up as well");
+        Assert.True(notice.Ink(map.Rect($"{Game.Layout.ExpeditionNoticeLayout.Name}/band/txt")) > 0.01, "the notice has no text");
+        // A click where the notice lies goes through it: the reconnaissance line's button opens the battle screen.
+        var warning = map.Rect("GameMainUiPanel/zhencha/btnWarning");
+        Assert.True(band.Min.Y < warning.Center.Y && warning.Center.Y < band.Min.Y + band.Size.Y, "the notice does not lie over the button");
+        Assert.True(window.Click(warning.Center));
+        Wait(window, game, "the battle screen, opened through the notice", map.BattleShown);
+        Assert.False(map.InfoShown(window.Grab()!));
+    }
+
     private static Picture Wait(GameWindow window, GameProcess game, string step, Func<Picture, bool> condition)
     {
         var clock = Stopwatch.StartNew();

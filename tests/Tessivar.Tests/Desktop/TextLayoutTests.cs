@@ -28,8 +28,27 @@ public sealed class TextLayoutTests
     [InlineData("第一行\n第二行", 100, "第一行:30|第二行:30")]
     [InlineData("a\n\nb", 100, "a:10|:0|b:10")]
     [InlineData("", 100, ":0")]
+    [InlineData("/ab/cdefgh.txt", 100, "/ab/:40|cdefgh.txt:100")]   // a path breaks after a separator, its file's name whole
+    [InlineData("保存在：/ab/cd", 95, "保存在：/ab/:80|cd:20")]
     public void Breaks_lines_where_a_reader_expects(string text, float width, string expected) =>
         Assert.Equal(expected, Lines(text, width));
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.15f)]
+    [InlineData(1.3f)]
+    public void The_export_message_breaks_its_path_between_folders_never_inside_the_files_name(float textScale)
+    {
+        var font = OpenTypeFont.Read(Tessivar.Desktop.BundledFont.Load());
+        var label = Game.Layout.SaveCodeLayout.Build(new Tessivar.Engine.Node("root")).exportTxt!;
+        const string name = "tessivar-20270102-221353.txt";
+        string text = Game.GameSaveCodePanel.Exported + "/home/player/.local/share/Tessivar/exports/" + name;
+        var lines = new List<TextLine>();
+        TextLayout.Layout(text, label.Node.Size.X, wrap: true, new ExactMetrics(font, label.FontSize * textScale), lines);
+        var texts = lines.Select(l => text.Substring(l.Start, l.Length)).ToList();
+        Assert.True(lines.Count > 1, string.Join("|", texts));
+        Assert.Contains(texts, t => t.EndsWith(name, StringComparison.Ordinal));
+    }
 
     [Fact]
     public void Without_wrapping_only_newlines_break()

@@ -12,20 +12,13 @@ namespace Tessivar.Tests.Sim;
 /// must give the same.
 /// </para>
 /// </summary>
-public sealed class PlayIsExactTests
+public abstract class PlayIsExactTests(string strategy)
 {
-
-    public static TheoryData<string, int> Runs()
-    {
-        var runs = new TheoryData<string, int>();
-        foreach (string strategy in new[] { "balanced", "energy", "army", "monkey" })
-            for (int seed = 1; seed <= 3; seed++) runs.Add(strategy, seed);
-        return runs;
-    }
-
     [Theory]
-    [MemberData(nameof(Runs))]
-    public void Two_hours_of_play_give_the_kept_rows(string strategy, int seed)
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Two_hours_of_play_give_the_kept_rows(int seed)
     {
         string name = $"{strategy}-{seed}.csv";
         var result = SimRun.Play(new SimOptions { Hours = 2, Strategy = strategy, Seed = seed, MemoryCheck = false });
@@ -41,3 +34,12 @@ public sealed class PlayIsExactTests
         Assert.Fail($"{name} differs from line {i + 1}:\n kept: {(i < a.Length ? a[i] : "(end)")}\n  now: {(i < b.Length ? b[i] : "(end)")}");
     }
 }
+
+// One class a strategy, so the four run side by side.
+public sealed class BalancedPlayIsExactTests() : PlayIsExactTests("balanced");
+
+public sealed class EnergyPlayIsExactTests() : PlayIsExactTests("energy");
+
+public sealed class ArmyPlayIsExactTests() : PlayIsExactTests("army");
+
+public sealed class MonkeyPlayIsExactTests() : PlayIsExactTests("monkey");

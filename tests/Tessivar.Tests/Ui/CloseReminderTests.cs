@@ -72,8 +72,9 @@ public sealed class CloseReminderTests : IDisposable
         host.Boot();
         GameBasicKeXueDataModel.Instance.AddTongXinBing();
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.NotNull(host.Click("GameSettingsPanel/card/closeAction/btn")); // 保留本局
-        Assert.NotNull(host.Click("GameSettingsPanel/card/closeAction/btn")); // 清空
+        Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab3")); // the game's page
+        Assert.NotNull(host.Click("GameSettingsPanel/card/game/closeAction/btn")); // 保留本局
+        Assert.NotNull(host.Click("GameSettingsPanel/card/game/closeAction/btn")); // 清空
         Assert.True(Reminder.RequestClose());
         Assert.False(host.Shown(Dialog));
     }

@@ -62,6 +62,9 @@ internal static class Contrast
         return result;
     }
 
+    /// <summary>The colour the whole draw leaves at <paramref name="p"/>, texts aside.</summary>
+    public static Rgba At(List<SceneRenderer.Drawn> drawn, Vector2 p) => Under(drawn, drawn.Count, p);
+
     // The colour the fills before the k-th put down at p, from an opaque black.
     private static Rgba Under(List<SceneRenderer.Drawn> drawn, int k, Vector2 p)
     {

@@ -38,7 +38,8 @@ public sealed class SaveCodeTests
     private static void OpenPanel(HeadlessHost host)
     {
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.NotNull(host.Click("GameSettingsPanel/card/btnSaves"));
+        Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab3")); // the game's page
+        Assert.NotNull(host.Click("GameSettingsPanel/card/game/btnSaves"));
         Assert.True(host.Shown(Panel));
     }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Game;
+using Game.Layout;
 using Tessivar.Engine;
 using Tessivar.Headless;
 using Tessivar.Tests.Engine;
@@ -12,6 +13,20 @@ public sealed class SettingsPanelTests : IDisposable
 {
     private const string Panel = "GameSettingsPanel";
     private const string Rows = Panel + "/card";
+
+    // A row by its name, on whichever page holds it: that page's tab is pressed first if another page is up.
+    private static string Row(HeadlessHost host, string name)
+    {
+        for (int i = 0; i < SettingsLayout.Pages.Length; i++)
+        {
+            string page = $"{Rows}/{SettingsLayout.Pages[i].Page}";
+            if (host.Scene.Root.Find($"{page}/{name}") == null) continue;
+            if (!host.Shown(page)) Assert.NotNull(host.Click($"{Rows}/tabs/tab{i}"));
+            return $"{page}/{name}";
+        }
+        throw new InvalidOperationException($"no settings row {name}");
+    }
+
     private readonly string folder = Directory.CreateTempSubdirectory("tessivar-settings-").FullName;
 
     public void Dispose()
@@ -45,7 +60,7 @@ public sealed class SettingsPanelTests : IDisposable
         host.RunFor(600); // a key presses only what has been on screen a moment
         Assert.NotNull(host.Press(Key.S));
         Assert.True(host.Shown(Panel));
-        Assert.Equal(("80", "80"), (host.Text($"{Rows}/music/val"), host.Text($"{Rows}/effects/val")));
+        Assert.Equal(("80", "80"), (host.Text($"{Row(host, "music")}/val"), host.Text($"{Row(host, "effects")}/val")));
         Assert.False(File.Exists(SettingsPath)); // nothing changed, nothing written
     }
 
@@ -57,25 +72,50 @@ public sealed class SettingsPanelTests : IDisposable
         var audio = GameAudioManager.Instance!;
         host.Click("GameMainUiPanel/btnSettings");
 
-        ClickSlider(host, $"{Rows}/music/Slider", 0.25f);
-        ClickSlider(host, $"{Rows}/effects/Slider", 0.6f);
-        Assert.Equal(("25", "60"), (host.Text($"{Rows}/music/val"), host.Text($"{Rows}/effects/val")));
+        ClickSlider(host, $"{Row(host, "music")}/Slider", 0.25f);
+        ClickSlider(host, $"{Row(host, "effects")}/Slider", 0.6f);
+        Assert.Equal(("25", "60"), (host.Text($"{Row(host, "music")}/val"), host.Text($"{Row(host, "effects")}/val")));
         Assert.Equal((0.25f, 0.6f), (audio.bgSource!.Volume, audio.comSource!.Volume));
 
-        Assert.NotNull(host.Click($"{Rows}/mute/btn"));
-        Assert.Equal(GameSettingsPanel.On, host.Text($"{Rows}/mute/btn/txt"));
+        Assert.NotNull(host.Click($"{Row(host, "mute")}/btn"));
+        Assert.Equal(GameSettingsPanel.On, host.Text($"{Row(host, "mute")}/btn/txt"));
         Assert.Equal((0f, 0f), (audio.bgSource.Volume, audio.comSource.Volume));
-        Assert.NotNull(host.Click($"{Rows}/mute/btn"));
+        Assert.NotNull(host.Click($"{Row(host, "mute")}/btn"));
         Assert.Equal((0.25f, 0.6f), (audio.bgSource.Volume, audio.comSource.Volume));
 
         // The steps beside each slider, for the keyboard too: 5 at a press, held between 0 and 100.
-        Assert.NotNull(host.Click($"{Rows}/music/btnUp"));
-        Assert.Equal(("30", 0.3f), (host.Text($"{Rows}/music/val"), audio.bgSource.Volume));
-        Assert.Equal(0.3f, host.Find($"{Rows}/music/Slider").GetComponent<Slider>()!.Value, 4);
-        for (int i = 0; i < 14; i++) host.Click($"{Rows}/effects/btnUp");
-        Assert.Equal("100", host.Text($"{Rows}/effects/val"));
-        for (int i = 0; i < 21; i++) host.Click($"{Rows}/effects/btnDown");
-        Assert.Equal(("0", 0f), (host.Text($"{Rows}/effects/val"), audio.comSource.Volume));
+        Assert.NotNull(host.Click($"{Row(host, "music")}/btnUp"));
+        Assert.Equal(("30", 0.3f), (host.Text($"{Row(host, "music")}/val"), audio.bgSource.Volume));
+        Assert.Equal(0.3f, host.Find($"{Row(host, "music")}/Slider").GetComponent<Slider>()!.Value, 4);
+        for (int i = 0; i < 14; i++) host.Click($"{Row(host, "effects")}/btnUp");
+        Assert.Equal("100", host.Text($"{Row(host, "effects")}/val"));
+        for (int i = 0; i < 21; i++) host.Click($"{Row(host, "effects")}/btnDown");
+        Assert.Equal(("0", 0f), (host.Text($"{Row(host, "effects")}/val"), audio.comSource.Volume));
+    }
+
+    [Fact]
+    public void The_tabs_show_one_page_at_a_time_lit_as_chosen_and_the_last_one_chosen_is_up_when_the_panel_opens_again()
+    {
+        using var host = Host();
+        host.Boot();
+        host.Click("GameMainUiPanel/btnSettings");
+        var panel = host.Find(Panel).GetComponent<GameSettingsPanel>()!;
+        for (int i = SettingsLayout.Pages.Length - 1; i >= 0; i--)
+        {
+            Assert.Same(panel.tabButtons![i], host.Click($"{Rows}/tabs/tab{i}"));
+            Assert.Equal(SettingsLayout.Pages[i].Tab, host.Text($"{Rows}/tabs/tab{i}/txt"));
+            for (int j = 0; j < SettingsLayout.Pages.Length; j++)
+            {
+                Assert.Equal(i == j, host.Shown($"{Rows}/{SettingsLayout.Pages[j].Page}"));
+                Assert.Equal(i == j ? panel.onColor : panel.offColor, panel.tabButtons[j].Color);
+            }
+        }
+        Assert.NotNull(host.Click($"{Rows}/tabs/tab2"));
+        host.Press(Key.Escape);
+        Assert.False(host.Shown(Panel));
+        host.Click("GameMainUiPanel/btnSettings");
+        Assert.True(host.Shown($"{Rows}/{SettingsLayout.Pages[2].Page}/enemySound"));
+        Assert.False(host.Shown($"{Rows}/{SettingsLayout.Pages[0].Page}"));
     }
 
     [Fact]
@@ -88,24 +128,26 @@ public sealed class SettingsPanelTests : IDisposable
             // Three switches start on, mute starts off.
             foreach (string row in new[] { "enemyTitle", "enemyUrgency", "enemySound", "mute" })
             {
-                string before = host.Text($"{Rows}/{row}/btn/txt");
-                Assert.NotNull(host.Click($"{Rows}/{row}/btn"));
-                Assert.NotEqual(before, host.Text($"{Rows}/{row}/btn/txt"));
+                string at = Row(host, row);
+                string before = host.Text($"{at}/btn/txt");
+                Assert.NotNull(host.Click($"{at}/btn"));
+                Assert.NotEqual(before, host.Text($"{at}/btn/txt"));
             }
             // What closing does starts at asking and steps through keeping to clearing, which switches the reminder off.
+            string close = Row(host, "closeAction"), hint = Row(host, "closeActionHint");
             Assert.Equal((GameSettingsPanel.CloseActionNames[0], GameSettingsPanel.CloseActionHints[0]),
-                (host.Text($"{Rows}/closeAction/btn/txt"), host.Text($"{Rows}/closeActionHint")));
-            Assert.NotNull(host.Click($"{Rows}/closeAction/btn"));
-            Assert.Equal((CloseAction.Keep, GameSettingsPanel.CloseActionNames[1]), (Manager.Settings.CloseAction, host.Text($"{Rows}/closeAction/btn/txt")));
-            Assert.NotNull(host.Click($"{Rows}/closeAction/btn"));
+                (host.Text($"{close}/btn/txt"), host.Text(hint)));
+            Assert.NotNull(host.Click($"{close}/btn"));
+            Assert.Equal((CloseAction.Keep, GameSettingsPanel.CloseActionNames[1]), (Manager.Settings.CloseAction, host.Text($"{close}/btn/txt")));
+            Assert.NotNull(host.Click($"{close}/btn"));
             Assert.Equal((GameSettingsPanel.CloseActionNames[2], GameSettingsPanel.CloseActionHints[2]),
-                (host.Text($"{Rows}/closeAction/btn/txt"), host.Text($"{Rows}/closeActionHint")));
-            ClickSlider(host, $"{Rows}/music/Slider", 0.4f);
+                (host.Text($"{close}/btn/txt"), host.Text(hint)));
+            ClickSlider(host, $"{Row(host, "music")}/Slider", 0.4f);
             Assert.False(Manager.Settings.EnemyTitle || Manager.Settings.EnemyUrgency || Manager.Settings.EnemySound || Manager.Settings.CloseReminder);
             Assert.True(Manager.Settings.Muted);
 
             Assert.False(Manager.Fullscreen);
-            Assert.NotNull(host.Click($"{Rows}/fullscreen/btn"));
+            Assert.NotNull(host.Click($"{Row(host, "fullscreen")}/btn"));
             Assert.True(Manager.Fullscreen); // the window follows it and keeps it in its own file
 
             // Written shortly after the last change, not at every one.
@@ -122,19 +164,19 @@ public sealed class SettingsPanelTests : IDisposable
             Assert.True(Manager.FoundOnDisk);
             host.Click("GameMainUiPanel/btnSettings");
             Assert.Equal(("40", GameSettingsPanel.On, GameSettingsPanel.CloseActionNames[2]),
-                (host.Text($"{Rows}/music/val"), host.Text($"{Rows}/mute/btn/txt"), host.Text($"{Rows}/closeAction/btn/txt")));
+                (host.Text($"{Row(host, "music")}/val"), host.Text($"{Row(host, "mute")}/btn/txt"), host.Text($"{Row(host, "closeAction")}/btn/txt")));
         }
     }
 
     [Fact]
     public void The_text_size_is_chosen_by_its_buttons_drawn_at_once_and_kept_for_the_next_start()
     {
-        const string row = Rows + "/textSize";
         using (var host = Host())
         {
             host.Boot();
             Assert.Equal(1f, host.Scene.TextScale);
             host.Click("GameMainUiPanel/btnSettings");
+            string row = Row(host, "textSize");
             Assert.Equal(GameSettingsPanel.TextSizeNames, Enumerable.Range(0, 3).Select(i => host.Text($"{row}/btn{i}/txt")));
             long before = host.Scene.VisibleChangeCount;
             Assert.NotNull(host.Click($"{row}/btn2"));
@@ -163,15 +205,15 @@ public sealed class SettingsPanelTests : IDisposable
         using var host = Host();
         host.Boot();
         host.Click("GameMainUiPanel/btnSettings");
-        var urgency = host.Find($"{Rows}/enemyUrgency");
-        float urgencyY = urgency.Position.Y, soundY = host.Find($"{Rows}/enemySound").Position.Y;
+        var urgency = host.Find($"{Row(host, "enemyUrgency")}");
+        float urgencyY = urgency.Position.Y, soundY = host.Find($"{Row(host, "enemySound")}").Position.Y;
         host.Press(Key.Escape);
 
         Manager.CanAskAttention = false;
         host.RunFor(600);
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.False(host.Shown($"{Rows}/enemyUrgency"));
-        Assert.Equal(urgencyY, host.Find($"{Rows}/enemySound").Position.Y);
+        Assert.False(host.Shown($"{Row(host, "enemyUrgency")}"));
+        Assert.Equal(urgencyY, host.Find($"{Row(host, "enemySound")}").Position.Y);
         var font = Tessivar.Desktop.Text.OpenTypeFont.Read(Tessivar.Desktop.BundledFont.Load());
         Assert.Empty(new TextFit(font, 1).Faults(host.Scene));
         host.Press(Key.Escape);
@@ -179,8 +221,8 @@ public sealed class SettingsPanelTests : IDisposable
         Manager.CanAskAttention = true;
         host.RunFor(600);
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.True(host.Shown($"{Rows}/enemyUrgency/btn"));
-        Assert.Equal(soundY, host.Find($"{Rows}/enemySound").Position.Y);
+        Assert.True(host.Shown($"{Row(host, "enemyUrgency")}/btn"));
+        Assert.Equal(soundY, host.Find($"{Row(host, "enemySound")}").Position.Y);
     }
 
     [Fact]
@@ -189,7 +231,7 @@ public sealed class SettingsPanelTests : IDisposable
         using var host = Host();
         host.Boot();
         host.Click("GameMainUiPanel/btnSettings");
-        ClickSlider(host, $"{Rows}/effects/Slider", 0.1f);
+        ClickSlider(host, $"{Row(host, "effects")}/Slider", 0.1f);
         Assert.True(Manager.HasPendingWrite);
         host.Press(Key.Escape);
         Assert.False(Manager.HasPendingWrite);
@@ -208,6 +250,8 @@ public sealed class SettingsPanelTests : IDisposable
         """{"textSize": "huge"}""",
         """{"textSize": 2}""",
         """{"textSize": "\ud800"}""",
+        """{"expeditionResult": "toast"}""",
+        """{"expeditionResult": 1}""",
     };
 
     [Theory]
@@ -225,7 +269,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(GameSettingsManager.SetAsideText + "\n" + folder, host.Text("GameInfoPanel/txt"));
         Assert.NotNull(host.Click("GameInfoPanel/btnClose"));
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.NotNull(host.Click($"{Rows}/enemySound/btn"));
+        Assert.NotNull(host.Click($"{Row(host, "enemySound")}/btn"));
         host.Press(Key.Escape);
         Assert.False(GameSettings.Parse(File.ReadAllBytes(SettingsPath))!.EnemySound);
     }
@@ -263,7 +307,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(new GameSettings(), GameSettings.Parse(File.ReadAllBytes(SettingsPath)));
         Assert.NotNull(host.Click("GameInfoPanel/btnClose"));
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.NotNull(host.Click($"{Rows}/enemySound/btn"));
+        Assert.NotNull(host.Click($"{Row(host, "enemySound")}/btn"));
         host.Press(Key.Escape);
         Assert.False(GameSettings.Parse(File.ReadAllBytes(SettingsPath))!.EnemySound);
         Assert.False(host.Shown("GameInfoPanel"));
@@ -297,7 +341,7 @@ public sealed class SettingsPanelTests : IDisposable
         host.Boot();
         HostileFiles.Make(HostileFiles.Folder, SettingsPath);
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.NotNull(host.Click($"{Rows}/enemySound/btn"));
+        Assert.NotNull(host.Click($"{Row(host, "enemySound")}/btn"));
         host.Press(Key.Escape);
         Assert.False(GameSettings.Parse(File.ReadAllBytes(SettingsPath))!.EnemySound);
         Assert.True(File.Exists(Path.Combine(Assert.Single(Directory.GetDirectories(folder, "settings.corrupt-*")), "keep.txt")));
@@ -312,13 +356,13 @@ public sealed class SettingsPanelTests : IDisposable
         host.Boot();
         using var locked = UnwritableFolder.Make(folder);
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.NotNull(host.Click($"{Rows}/enemySound/btn"));
+        Assert.NotNull(host.Click($"{Row(host, "enemySound")}/btn"));
         host.Press(Key.Escape);
         Assert.Equal(GameSettingsManager.NotSavedText + "\n" + folder, host.Text("GameInfoPanel/txt"));
         Assert.NotNull(host.Click("GameInfoPanel/btnClose"));
 
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.NotNull(host.Click($"{Rows}/enemySound/btn"));
+        Assert.NotNull(host.Click($"{Row(host, "enemySound")}/btn"));
         host.Press(Key.Escape);
         Assert.False(host.Shown("GameInfoPanel")); // once a run
         Assert.Equal(2, host.Env.Caught.Count(c => c.Contains("settings not saved")));
@@ -327,14 +371,19 @@ public sealed class SettingsPanelTests : IDisposable
     [Fact]
     public void The_files_written_are_whole_json_with_every_setting()
     {
-        var s = new GameSettings { MusicVolume = 7, EffectsVolume = 0, Muted = true, EnemyUrgency = false, TextSize = TextSize.Large };
+        var s = new GameSettings
+        {
+            MusicVolume = 7, EffectsVolume = 0, Muted = true, EnemyUrgency = false, TextSize = TextSize.Large,
+            ExpeditionResult = ExpeditionResultShown.FindsOnly,
+        };
         Assert.True(s.Save(folder));
         Assert.Equal(s, GameSettings.Parse(File.ReadAllBytes(SettingsPath)));
         Assert.False(File.Exists(SettingsPath + ".tmp"));
         string text = Encoding.UTF8.GetString(File.ReadAllBytes(SettingsPath));
-        foreach (string key in new[] { "musicVolume", "effectsVolume", "muted", "enemyTitle", "enemyUrgency", "enemySound", "closeReminder", "textSize" })
+        foreach (string key in new[] { "musicVolume", "effectsVolume", "muted", "enemyTitle", "enemyUrgency", "enemySound", "closeReminder", "textSize", "expeditionResult" })
             Assert.Contains($"\"{key}\"", text);
         Assert.Contains("\"large\"", text);
+        Assert.Contains("\"findsOnly\"", text);
     }
 
     [Fact]
@@ -343,16 +392,16 @@ public sealed class SettingsPanelTests : IDisposable
         using var host = Host();
         host.Boot();
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.NotNull(host.Click($"{Rows}/btnStats"));
+        Assert.NotNull(host.Click($"{Row(host, "btnStats")}"));
         Assert.True(host.Shown("GameStatsPanel"));
         Assert.NotNull(host.Press(Key.Escape)); // the topmost first
         Assert.True(host.Shown(Panel) && !host.Shown("GameStatsPanel"));
-        Assert.NotNull(host.Click($"{Rows}/btnSaves"));
+        Assert.NotNull(host.Click($"{Row(host, "btnSaves")}"));
         Assert.True(host.Shown("GameSaveCodePanel"));
         host.Press(Key.Escape);
 
         // Every key the game has, as the key panel lists them, one click away.
-        Assert.NotNull(host.Click($"{Rows}/btnKeys"));
+        Assert.NotNull(host.Click($"{Row(host, "btnKeys")}"));
         const string keys = "GameKeysPanel/panel";
         Assert.True(host.Shown(keys));
         Assert.Equal(GameKeys.All.Select(k => k.Does), GameKeys.All.Select((_, i) => host.Text($"{keys}/card/row{i}/does")));

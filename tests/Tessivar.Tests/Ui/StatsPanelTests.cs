@@ -104,7 +104,8 @@ public sealed class StatsPanelTests : IDisposable
             Assert.NotNull(host.Press(Key.Escape));
             host.RunFor(600);
             Assert.NotNull(host.Press(Key.S));
-            Assert.NotNull(host.Click("GameSettingsPanel/card/btnStats"));
+            Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab3")); // the game's page
+            Assert.NotNull(host.Click("GameSettingsPanel/card/game/btnStats"));
             Assert.Equal(("胜 3 / 负 1", "2 场", "1 次", "2", "18", "3", "1"),
                 (host.Text($"{Card}/battles/val"), host.Text($"{Card}/longestRun/val"), host.Text($"{Card}/restarts/val"),
                  host.Text($"{Card}/highestLevel/val"), host.Text($"{Card}/talentEarned/val"), host.Text($"{Card}/facilitiesBuilt/val"),
@@ -213,7 +214,8 @@ public sealed class StatsPanelTests : IDisposable
         // 30 hours of history: 6 fall outside the chart.
         for (int m = 1; m <= 30 * 60; m++) ring.Add(At(m * 60, level: 1 + m / 60, army: m % 600));
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.NotNull(host.Click("GameSettingsPanel/card/btnStats"));
+        Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab3")); // the game's page
+        Assert.NotNull(host.Click("GameSettingsPanel/card/game/btnStats"));
         var level = host.Find($"{Card}/chart/plot/levelLine").GetComponent<LineRenderer>()!;
         var army = host.Find($"{Card}/chart/plot/armyLine").GetComponent<LineRenderer>()!;
         var size = host.Find($"{Card}/chart/plot").Size;
@@ -266,7 +268,8 @@ public sealed class StatsPanelTests : IDisposable
         for (int m = 1; m <= minutes; m++)
             ring.Add(At(start + m * 60, level: Math.Max(1, topLevel * m / minutes), army: topArmy * Math.Min(m, minutes - m) * 2 / minutes));
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.NotNull(host.Click("GameSettingsPanel/card/btnStats"));
+        Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab3")); // the game's page
+        Assert.NotNull(host.Click("GameSettingsPanel/card/game/btnStats"));
         var plot = host.Find($"{Card}/chart/plot");
         var level = plot.Find("levelLine")!.GetComponent<LineRenderer>()!;
 

@@ -20,7 +20,7 @@ internal sealed class TextFit(OpenTypeFont font, float scale)
     private const float Slack = 1; // a pixel of rounding
 
     private readonly record struct Text(string Path, Rectangle Box, Rectangle LabelRect, int Index, string Content);
-    private readonly record struct Solid(string Path, Rectangle Rect, int Index, bool Bar);
+    private readonly record struct Solid(string Path, Rectangle Rect, int Index, bool Bar, bool Icon = false);
 
     private readonly List<Text> texts = new();
     private readonly List<Solid> solids = new();
@@ -61,7 +61,7 @@ internal sealed class TextFit(OpenTypeFont font, float scale)
         return faults;
     }
 
-    private bool Hidden(Rectangle r, int index) => solids.Any(s => !s.Bar && s.Index > index && Contains(s.Rect, r));
+    private bool Hidden(Rectangle r, int index) => solids.Any(s => !s.Bar && !s.Icon && s.Index > index && Contains(s.Rect, r));
 
     // In draw order, as the renderer walks the tree.
     private void Walk(Node node, CanvasTransform parent, string parentPath, Vector2 canvas)
@@ -90,6 +90,11 @@ internal sealed class TextFit(OpenTypeFont font, float scale)
                     break;
                 case Slider:
                     solids.Add(new Solid(path, rect, index, Bar: true));
+                    break;
+                // A mark or icon drawn after a text, over it (its square, as small icons fill theirs);
+                // the large pictures (the radar, the emblem) are scenes of their own, laid apart by design.
+                case VectorImage { Opacity: > 0 } when rect.Width > 0 && node.Size.X <= 80 && node.Size.Y <= 80:
+                    solids.Add(new Solid(path, rect, index, Bar: false, Icon: true));
                     break;
                 case Label l when !string.IsNullOrWhiteSpace(l.Text) && l.Color.A > 0 && l.FontSize * s.Y >= 1:
                     // At the em the renderer draws it: grown by the player's text size as far as it fits.

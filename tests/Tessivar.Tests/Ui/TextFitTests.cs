@@ -33,8 +33,8 @@ public sealed class TextFitTests
         host.Env.Random.Then(59);
         host.Boot();
         foreach (int ms in ScreenStates.Steps(state)) host.RunFor(ms);
-        // The state is the one its name says, not a refusal on the way.
-        if (state != "message" && host.Shown("GameInfoPanel"))
+        // The state is the one its name says, not a refusal on the way (an expedition's result is told there).
+        if (state is not ("message" or "expedition-result") && host.Shown("GameInfoPanel"))
             Assert.Fail($"{state}: the message dialog says '{host.Text("GameInfoPanel/txt")}'");
         if (state == "keys") Assert.True(host.Shown("GameKeysPanel/panel/card"), "the key panel is not shown");
         if (state == "quit") Assert.True(host.Shown("GameQuitPanel"), "the quit dialog is not shown");

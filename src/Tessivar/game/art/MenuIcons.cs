@@ -31,12 +31,15 @@ public static class MenuIcons
     }
 
     /// <summary>The Enter key's bent arrow: marks the button Enter and Space press with nothing focused.</summary>
-    public static readonly Shape[] EnterKey =
-    {
-        Shape.Line(0.80f, 0.14f, 0.80f, 0.62f, 0.13f, Ink.WithAlpha(210)),
-        Shape.Line(0.80f, 0.62f, 0.34f, 0.62f, 0.13f, Ink.WithAlpha(210)),
-        Shape.Triangle(0.08f, 0.62f, 0.40f, 0.36f, 0.40f, 0.88f, Ink.WithAlpha(210)),
-    };
+    public static readonly Shape[] EnterKey = EnterKeyIn(Ink);
+
+    /// <summary>The Enter key's arrow in <paramref name="ink"/>: the colour of the caption beside it.</summary>
+    public static Shape[] EnterKeyIn(Rgba ink) =>
+    [
+        Shape.Line(0.80f, 0.14f, 0.80f, 0.62f, 0.13f, ink.WithAlpha(210)),
+        Shape.Line(0.80f, 0.62f, 0.34f, 0.62f, 0.13f, ink.WithAlpha(210)),
+        Shape.Triangle(0.08f, 0.62f, 0.40f, 0.36f, 0.40f, 0.88f, ink.WithAlpha(210)),
+    ];
 
     /// <summary>A step down and a step up.</summary>
     public static readonly Shape[] Minus = { Shape.Rect(0.12f, 0.42f, 0.76f, 0.16f, Ink, 0.05f) };

@@ -34,14 +34,18 @@ public sealed class GameFacility
     /// <summary>Preferences key of the facility's level.</summary>
     public string saveKey = "";
 
-    public Func<GameBasicKeXueDataModel, int> getLv = _ => 0;
+    /// <summary>The facility's level.</summary>
+    public int getLv(GameBasicKeXueDataModel kx) => kx.LevelOf(bianhao);
 
     /// <summary>Adds 1 to the level and stores it.</summary>
-    public Action<GameBasicKeXueDataModel> setLv = _ => { };
+    public void setLv(GameBasicKeXueDataModel kx) => kx.RaiseLevel(bianhao);
 
     /// <summary>Facilities that must be built before this one's panel opens, and what the player is told otherwise.</summary>
     public JunShiJiDiBianHao[] prerequisites = Array.Empty<JunShiJiDiBianHao>();
     public string prerequisiteMsg = "";
+
+    /// <summary>The same, short enough for the main screen's entry, which reads it while the facility cannot be built.</summary>
+    public string prerequisiteHint = "";
 
     /// <summary>The main screen's gauge that shows once the facility stands and follows its cycle; None for the others.</summary>
     public ZiYuanBianHao gauge;
@@ -93,34 +97,36 @@ public static class GameFacilities
     private static readonly JunShiJiDiBianHao[] cityAndElectric = { JunShiJiDiBianHao.ChengZhen, JunShiJiDiBianHao.DianNeng };
     private const string cityMsg = "需要修建城镇";
     private const string cityAndElectricMsg = "需要修建城镇和电能科技";
+    private const string cityHint = "需先修建城镇";
+    private const string cityAndElectricHint = "需先建城镇和电能";
 
     private static readonly GameFacility[] byId =
     {
         new()
         {
             bianhao = JunShiJiDiBianHao.ChengZhen, title = "城镇", unlockLevel = GameConst.activeChengZhen,
-            saveKey = GameConst.chengzhenLvKey, getLv = kx => kx.GetChengZhenLv(), setLv = kx => kx.SetChengZhenLv(),
+            saveKey = GameConst.chengzhenLvKey,
             icon = GameIcons.City, panel = "GameChengZhenPanel",
         },
         new()
         {
             bianhao = JunShiJiDiBianHao.JunShiJiDi, title = "军事基地", unlockLevel = GameConst.activeJunShiJiDi,
-            saveKey = GameConst.junshiLvKey, getLv = kx => kx.GetJunShiJiDiLv(), setLv = kx => kx.SetJunShiJiDiLv(),
-            prerequisites = city, prerequisiteMsg = cityMsg,
+            saveKey = GameConst.junshiLvKey,
+            prerequisites = city, prerequisiteMsg = cityMsg, prerequisiteHint = cityHint,
             icon = GameIcons.Base, panel = "GameJunShiJiDiPanel",
         },
         new()
         {
             bianhao = JunShiJiDiBianHao.TanXian, title = "探险", unlockLevel = GameConst.activeTanXian,
-            saveKey = GameConst.tansuoLvKey, getLv = kx => kx.GetTanSuoLv(), setLv = kx => kx.SetTanSuoLv(),
-            prerequisites = city, prerequisiteMsg = cityMsg,
+            saveKey = GameConst.tansuoLvKey,
+            prerequisites = city, prerequisiteMsg = cityMsg, prerequisiteHint = cityHint,
             icon = GameIcons.Explore, panel = "GameTanXianPanel",
         },
         new()
         {
             bianhao = JunShiJiDiBianHao.DianNeng, title = "电能科技", unlockLevel = GameConst.activeDianNeng,
-            saveKey = GameConst.diannengLvKey, getLv = kx => kx.GetDianNengLv(), setLv = kx => kx.SetDianNengLv(),
-            prerequisites = city, prerequisiteMsg = cityMsg, gauge = ZiYuanBianHao.DianNengZiYuan,
+            saveKey = GameConst.diannengLvKey,
+            prerequisites = city, prerequisiteMsg = cityMsg, prerequisiteHint = cityHint, gauge = ZiYuanBianHao.DianNengZiYuan,
             icon = GameIcons.Electric, panel = "GameDianNengPanel",
             need = GameKeXueNeed.WuLi, needMsg = "需要物理专家",
             figure = kx => kx.GetDianNengNum(), figureName = "电能储量",
@@ -130,8 +136,8 @@ public static class GameFacilities
         new()
         {
             bianhao = JunShiJiDiBianHao.GuangNeng, title = "光能科技", unlockLevel = GameConst.activeGuangNeng,
-            saveKey = GameConst.guangLvKey, getLv = kx => kx.GetGuanNengLv(), setLv = kx => kx.SetGuangNengLv(),
-            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, gauge = ZiYuanBianHao.GuangNengZiYuan,
+            saveKey = GameConst.guangLvKey,
+            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, prerequisiteHint = cityAndElectricHint, gauge = ZiYuanBianHao.GuangNengZiYuan,
             icon = GameIcons.Solar, panel = "GameGuangNengPanel",
             need = GameKeXueNeed.WuLi | GameKeXueNeed.NengLiang, needMsg = "需要物理专家和能源专家",
             figure = kx => kx.GetGuangNengNum(), figureName = "光能储量",
@@ -141,8 +147,8 @@ public static class GameFacilities
         new()
         {
             bianhao = JunShiJiDiBianHao.ShengWu, title = "生物科技", unlockLevel = GameConst.activeJiYin,
-            saveKey = GameConst.jiyinLvKey, getLv = kx => kx.GetJiYinLv(), setLv = kx => kx.SetJiYinLv(),
-            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg,
+            saveKey = GameConst.jiyinLvKey,
+            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, prerequisiteHint = cityAndElectricHint,
             icon = GameIcons.Biology, panel = "GameShengWuPanel",
             need = GameKeXueNeed.ShengWu, needMsg = "需要生物专家",
             figure = kx => kx.GetJiYinLv(), figureName = "基因等级", isResearch = true,
@@ -152,8 +158,8 @@ public static class GameFacilities
         new()
         {
             bianhao = JunShiJiDiBianHao.CiNeng, title = "磁能科技", unlockLevel = GameConst.activeCiNeng,
-            saveKey = GameConst.cinengLvKey, getLv = kx => kx.GetCiNengLv(), setLv = kx => kx.SetCiNengLv(),
-            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, gauge = ZiYuanBianHao.CiNengZiYuan,
+            saveKey = GameConst.cinengLvKey,
+            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, prerequisiteHint = cityAndElectricHint, gauge = ZiYuanBianHao.CiNengZiYuan,
             icon = GameIcons.Magnetic, panel = "GameCiNengPanel",
             need = GameKeXueNeed.WuLi, needMsg = "需要物理专家",
             figure = kx => kx.GetCiNengNum(), figureName = "磁能储量",
@@ -163,8 +169,8 @@ public static class GameFacilities
         new()
         {
             bianhao = JunShiJiDiBianHao.ChaoZhiNeng, title = "超智能科技", unlockLevel = GameConst.activeZhiNeng,
-            saveKey = GameConst.chaozhinengLvKey, getLv = kx => kx.GetChaoZhiNengLv(), setLv = kx => kx.SetChaoZhiNengLv(),
-            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg,
+            saveKey = GameConst.chaozhinengLvKey,
+            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, prerequisiteHint = cityAndElectricHint,
             icon = GameIcons.Intelligence, panel = "GameChaoZhiNengPanel",
             need = GameKeXueNeed.ShuXue, needMsg = "需要数学专家",
             figure = kx => kx.GetChaoZhiNengLv(), figureName = "超智能等级", isResearch = true,
@@ -174,8 +180,8 @@ public static class GameFacilities
         new()
         {
             bianhao = JunShiJiDiBianHao.HeNeng, title = "核能科技", unlockLevel = GameConst.activeHeNeng,
-            saveKey = GameConst.henengLvKey, getLv = kx => kx.GetHeNengLv(), setLv = kx => kx.SetHeNengLv(),
-            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, gauge = ZiYuanBianHao.HeNengZiYuan,
+            saveKey = GameConst.henengLvKey,
+            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, prerequisiteHint = cityAndElectricHint, gauge = ZiYuanBianHao.HeNengZiYuan,
             icon = GameIcons.Nuclear, panel = "GameHeNengPanel",
             need = GameKeXueNeed.WuLi | GameKeXueNeed.ShuXue, needMsg = "需要物理专家和数学专家",
             figure = kx => kx.GetHeNengNum(), figureName = "核能储量",

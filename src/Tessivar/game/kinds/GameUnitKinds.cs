@@ -189,14 +189,24 @@ public static class GameUnitKinds
         },
     };
 
-    /// <summary>The ten kinds that fight, strongest first: the order the player's units enter a battle.</summary>
-    public static readonly JunShiSheBeiBianHao[] OwnBattleOrder =
+    /// <summary>The kinds that fight, strongest first: the order the player's units enter a battle.</summary>
+    public static readonly JunShiSheBeiBianHao[] OwnBattleOrder = StrongestFirst();
+
+    private static JunShiSheBeiBianHao[] StrongestFirst()
     {
-        JunShiSheBeiBianHao.HeJuBianPao, JunShiSheBeiBianHao.ChaoNengYuanZiPao, JunShiSheBeiBianHao.YuanZiPao,
-        JunShiSheBeiBianHao.DianCiPao, JunShiSheBeiBianHao.JiGuangPao, JunShiSheBeiBianHao.DianJiPao,
-        JunShiSheBeiBianHao.FeiXingBing, JunShiSheBeiBianHao.YuanChenBing, JunShiSheBeiBianHao.JinZhanBing,
-        JunShiSheBeiBianHao.TongXinBing,
-    };
+        var order = new List<GameUnitKind>();
+        foreach (var row in byKind)
+        {
+            if (!row.Fights) continue;
+            // Insertion keeps two kinds of one strength in the table's order.
+            int at = order.Count;
+            while (at > 0 && order[at - 1].strength < row.strength) at--;
+            order.Insert(at, row);
+        }
+        var kinds = new JunShiSheBeiBianHao[order.Count];
+        for (int i = 0; i < kinds.Length; i++) kinds[i] = order[i].kind;
+        return kinds;
+    }
 
     /// <summary>Weakest first: the order enemy units leave the reserve.</summary>
     public static readonly JunShiSheBeiBianHao[] EnemyBattleOrder = Reversed(OwnBattleOrder);

@@ -16,15 +16,18 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
     public int wuliZy;
     public int shengwuZy;
     public int nengliangZy;
-    public int chengzhenLv;
-    public int junshiLv;
-    public int tansuoLv;
-    public int diannengLv;
-    public int guangLv;
-    public int cinengLv;
-    public int chaozhinengLv;
-    public int henengLv;
-    public int jiyinLv;
+    // The facilities' levels by facility number (0 unused), each saved under its row's key.
+    private readonly int[] levels = new int[GameFacilities.All.Count + 1];
+
+    public int chengzhenLv { get => levels[(int)JunShiJiDiBianHao.ChengZhen]; set => levels[(int)JunShiJiDiBianHao.ChengZhen] = value; }
+    public int junshiLv { get => levels[(int)JunShiJiDiBianHao.JunShiJiDi]; set => levels[(int)JunShiJiDiBianHao.JunShiJiDi] = value; }
+    public int tansuoLv { get => levels[(int)JunShiJiDiBianHao.TanXian]; set => levels[(int)JunShiJiDiBianHao.TanXian] = value; }
+    public int diannengLv { get => levels[(int)JunShiJiDiBianHao.DianNeng]; set => levels[(int)JunShiJiDiBianHao.DianNeng] = value; }
+    public int guangLv { get => levels[(int)JunShiJiDiBianHao.GuangNeng]; set => levels[(int)JunShiJiDiBianHao.GuangNeng] = value; }
+    public int cinengLv { get => levels[(int)JunShiJiDiBianHao.CiNeng]; set => levels[(int)JunShiJiDiBianHao.CiNeng] = value; }
+    public int chaozhinengLv { get => levels[(int)JunShiJiDiBianHao.ChaoZhiNeng]; set => levels[(int)JunShiJiDiBianHao.ChaoZhiNeng] = value; }
+    public int henengLv { get => levels[(int)JunShiJiDiBianHao.HeNeng]; set => levels[(int)JunShiJiDiBianHao.HeNeng] = value; }
+    public int jiyinLv { get => levels[(int)JunShiJiDiBianHao.ShengWu]; set => levels[(int)JunShiJiDiBianHao.ShengWu] = value; }
 
     // The stocks by resource and the army by unit kind, indexed by their numbers (0 unused).
     private readonly int[] stocks = new int[GameZiYuanKinds.Count + 1];
@@ -78,15 +81,7 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
         wuliZy = Preferences.GetInt(GameConst.wuliZiYuanKey, 0);
         shengwuZy = Preferences.GetInt(GameConst.shengwuZiYuanKey, 0);
         nengliangZy = Preferences.GetInt(GameConst.nengliangKey, 0);
-        chengzhenLv = Preferences.GetInt(GameConst.chengzhenLvKey, 0);
-        junshiLv = Preferences.GetInt(GameConst.junshiLvKey, 0);
-        tansuoLv = Preferences.GetInt(GameConst.tansuoLvKey, 0);
-        diannengLv = Preferences.GetInt(GameConst.diannengLvKey, 0);
-        guangLv = Preferences.GetInt(GameConst.guangLvKey, 0);
-        cinengLv = Preferences.GetInt(GameConst.cinengLvKey, 0);
-        chaozhinengLv = Preferences.GetInt(GameConst.chaozhinengLvKey, 0);
-        henengLv = Preferences.GetInt(GameConst.henengLvKey, 0);
-        jiyinLv = Preferences.GetInt(GameConst.jiyinLvKey, 0);
+        foreach (var row in GameFacilities.All) levels[(int)row.bianhao] = Preferences.GetInt(row.saveKey, 0);
     }
 
     // ---- talent and allocation ----
@@ -183,81 +178,54 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
 
     // ---- facility levels: no cap, no precondition; the callers check ----
 
-    public int GetChengZhenLv() => chengzhenLv;
-
-    public void SetChengZhenLv()
+    /// <summary>A facility's level; 0 for any other value.</summary>
+    public int LevelOf(JunShiJiDiBianHao bianhao)
     {
+        int i = (int)bianhao;
+        return i >= 1 && i < levels.Length ? levels[i] : 0;
+    }
+
+    /// <summary>
+    /// One level more for a facility, saved under its key; the city's also draws a new talent total,
+    /// saved with it in one replace.
+    /// </summary>
+    public void RaiseLevel(JunShiJiDiBianHao bianhao)
+    {
+        var row = GameFacilities.Of(bianhao);
         using (Preferences.Batch())
         {
-            chengzhenLv += 1;
-            Preferences.SetInt(GameConst.chengzhenLvKey, chengzhenLv);
-            UpdateTotalPeople();
+            levels[(int)bianhao] += 1;
+            Preferences.SetInt(row.saveKey, levels[(int)bianhao]);
+            if (bianhao == JunShiJiDiBianHao.ChengZhen) UpdateTotalPeople();
         }
     }
 
-    public int GetJunShiJiDiLv() => junshiLv;
+    public int GetChengZhenLv() => chengzhenLv;
+    public void SetChengZhenLv() => RaiseLevel(JunShiJiDiBianHao.ChengZhen);
 
-    public void SetJunShiJiDiLv()
-    {
-        junshiLv += 1;
-        Preferences.SetInt(GameConst.junshiLvKey, junshiLv);
-    }
+    public int GetJunShiJiDiLv() => junshiLv;
+    public void SetJunShiJiDiLv() => RaiseLevel(JunShiJiDiBianHao.JunShiJiDi);
 
     public int GetTanSuoLv() => tansuoLv;
-
-    public void SetTanSuoLv()
-    {
-        tansuoLv += 1;
-        Preferences.SetInt(GameConst.tansuoLvKey, tansuoLv);
-    }
+    public void SetTanSuoLv() => RaiseLevel(JunShiJiDiBianHao.TanXian);
 
     public int GetGuanNengLv() => guangLv;
-
-    public void SetGuangNengLv()
-    {
-        guangLv += 1;
-        Preferences.SetInt(GameConst.guangLvKey, guangLv);
-    }
+    public void SetGuangNengLv() => RaiseLevel(JunShiJiDiBianHao.GuangNeng);
 
     public int GetDianNengLv() => diannengLv;
-
-    public void SetDianNengLv()
-    {
-        diannengLv += 1;
-        Preferences.SetInt(GameConst.diannengLvKey, diannengLv);
-    }
+    public void SetDianNengLv() => RaiseLevel(JunShiJiDiBianHao.DianNeng);
 
     public int GetCiNengLv() => cinengLv;
-
-    public void SetCiNengLv()
-    {
-        cinengLv += 1;
-        Preferences.SetInt(GameConst.cinengLvKey, cinengLv);
-    }
+    public void SetCiNengLv() => RaiseLevel(JunShiJiDiBianHao.CiNeng);
 
     public int GetHeNengLv() => henengLv;
-
-    public void SetHeNengLv()
-    {
-        henengLv += 1;
-        Preferences.SetInt(GameConst.henengLvKey, henengLv);
-    }
+    public void SetHeNengLv() => RaiseLevel(JunShiJiDiBianHao.HeNeng);
 
     public int GetJiYinLv() => jiyinLv;
-
-    public void SetJiYinLv()
-    {
-        jiyinLv += 1;
-        Preferences.SetInt(GameConst.jiyinLvKey, jiyinLv);
-    }
+    public void SetJiYinLv() => RaiseLevel(JunShiJiDiBianHao.ShengWu);
 
     public int GetChaoZhiNengLv() => chaozhinengLv;
-
-    public void SetChaoZhiNengLv()
-    {
-        chaozhinengLv += 1;
-        Preferences.SetInt(GameConst.chaozhinengLvKey, chaozhinengLv);
-    }
+    public void SetChaoZhiNengLv() => RaiseLevel(JunShiJiDiBianHao.ChaoZhiNeng);
 
     // ---- resource stocks: memory only; a subtraction stops at 0 ----
 
@@ -321,15 +289,7 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
         wuliZy = 0;
         shengwuZy = 0;
         nengliangZy = 0;
-        chengzhenLv = 0;
-        junshiLv = 0;
-        tansuoLv = 0;
-        diannengLv = 0;
-        guangLv = 0;
-        cinengLv = 0;
-        chaozhinengLv = 0;
-        henengLv = 0;
-        jiyinLv = 0;
+        Array.Clear(levels);
         Array.Clear(stocks);
         Array.Clear(units);
 
@@ -339,21 +299,9 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
         // One replace: a crash never leaves a half-restarted save.
         using (Preferences.Batch())
         {
-            Preferences.SetInt(GameConst.totalPeopleKey, 0);
-            Preferences.SetInt(GameConst.lastTotalZiYuanKey, 6);
-            Preferences.SetInt(GameConst.shuxueZiYuanKey, 0);
-            Preferences.SetInt(GameConst.wuliZiYuanKey, 0);
-            Preferences.SetInt(GameConst.shengwuZiYuanKey, 0);
-            Preferences.SetInt(GameConst.nengliangKey, 0);
-            Preferences.SetInt(GameConst.chengzhenLvKey, 0);
-            Preferences.SetInt(GameConst.junshiLvKey, 0);
-            Preferences.SetInt(GameConst.tansuoLvKey, 0);
-            Preferences.SetInt(GameConst.diannengLvKey, 0);
-            Preferences.SetInt(GameConst.guangLvKey, 0);
-            Preferences.SetInt(GameConst.cinengLvKey, 0);
-            Preferences.SetInt(GameConst.chaozhinengLvKey, 0);
-            Preferences.SetInt(GameConst.henengLvKey, 0);
-            Preferences.SetInt(GameConst.jiyinLvKey, 0);
+            // Every key but the civilization level's back to what a fresh installation holds.
+            foreach (string key in GameSaveRules.Keys)
+                if (key != GameConst.wenmingLevelKey) Preferences.SetInt(key, GameSaveRules.DefaultOf(key));
         }
 
         session.ziyuanjiasu = false;

@@ -19,6 +19,12 @@ public enum CloseAction
 }
 
 /// <summary>
+/// How an expedition's result is told: in the message dialog (the rules' own), as a passing notice
+/// that takes no click, or as that notice only when talent was found.
+/// </summary>
+public enum ExpeditionResultShown { Dialog, Notice, FindsOnly }
+
+/// <summary>
 /// What the player chose in the settings panel, kept in its own file beside the window's
 /// (never in the save, so an exported save carries no one's volume).
 /// </summary>
@@ -44,6 +50,8 @@ public sealed record GameSettings
     public bool CloseReminder => CloseAction == CloseAction.Ask;
     /// <summary>How large the text is drawn, over the type scale every layout is made for.</summary>
     public TextSize TextSize { get; init; }
+    /// <summary>How an expedition's result is told; the talent it brings is added the same way whichever.</summary>
+    public ExpeditionResultShown ExpeditionResult { get; init; }
 
     /// <summary>What each text size multiplies the type scale by.</summary>
     public static float ScaleOf(TextSize size) => size switch
@@ -56,6 +64,7 @@ public sealed record GameSettings
     // The names in the file, in the enums' order.
     private static readonly string[] TextSizeNames = ["standard", "large", "extraLarge"];
     private static readonly string[] CloseActionNames = ["ask", "keep", "clear"];
+    private static readonly string[] ExpeditionResultNames = ["dialog", "notice", "findsOnly"];
 
     /// <summary>Reads the settings; null when the text is not settings this program wrote. A missing entry keeps its default.</summary>
     public static GameSettings? Parse(ReadOnlySpan<byte> json)
@@ -75,7 +84,8 @@ public sealed record GameSettings
                 EnemyUrgency = Flag(root, "enemyUrgency", d.EnemyUrgency),
                 EnemySound = Flag(root, "enemySound", d.EnemySound),
                 CloseAction = Closing(root, d.CloseAction),
-                TextSize = Size(root, "textSize", d.TextSize),
+                TextSize = OneOf(root, "textSize", TextSizeNames, d.TextSize),
+                ExpeditionResult = OneOf(root, "expeditionResult", ExpeditionResultNames, d.ExpeditionResult),
             };
         }
         // A string that is no text (a lone surrogate's escape) throws InvalidOperationException when read.
@@ -93,22 +103,21 @@ public sealed record GameSettings
         return n;
     }
 
-    private static TextSize Size(JsonElement root, string name, TextSize fallback) => (TextSize)Choice(root, name, TextSizeNames, (int)fallback);
-
     // A file from before the three choices holds the reminder's switch alone: on asks, off clears, as it did.
     private static CloseAction Closing(JsonElement root, CloseAction fallback)
     {
         bool remind = Flag(root, "closeReminder", fallback == CloseAction.Ask);
         if (!root.TryGetProperty("closeAction", out _)) return remind ? CloseAction.Ask : CloseAction.Clear;
-        return (CloseAction)Choice(root, "closeAction", CloseActionNames, (int)fallback);
+        return OneOf(root, "closeAction", CloseActionNames, fallback);
     }
 
-    private static int Choice(JsonElement root, string name, string[] names, int fallback)
+    // One of the names, in the order of the enum's values.
+    private static T OneOf<T>(JsonElement root, string name, string[] names, T fallback) where T : struct, Enum
     {
         if (!root.TryGetProperty(name, out var v)) return fallback;
         int i = v.ValueKind == JsonValueKind.String ? Array.IndexOf(names, v.GetString()) : -1;
         if (i < 0) throw new FormatException($"{name} is not one of {string.Join(", ", names)}");
-        return i;
+        return (T)(object)i;
     }
 
     private static bool Flag(JsonElement root, string name, bool fallback)
@@ -138,6 +147,7 @@ public sealed record GameSettings
             // For a build from before the three choices: it reads the reminder's switch alone.
             w.WriteBoolean("closeReminder", CloseReminder);
             w.WriteString("textSize", TextSizeNames[(int)TextSize]);
+            w.WriteString("expeditionResult", ExpeditionResultNames[(int)ExpeditionResult]);
             w.WriteEndObject();
         }
         return stream.ToArray();

@@ -28,11 +28,15 @@ public class GameAwayPanel : Component
     public Button? btnOk;
     public Node? card;
 
-    /// <summary>The entries' slots, filled in order; the unused ones are hidden.</summary>
-    public GameAwayEntry[] entries = [];
+    /// <summary>The template of an entry (hidden); the entries are made from it as a notice first needs them, then reused.</summary>
+    public Node? entryTemplate;
+    private readonly List<GameAwayEntry> entries = new();
 
-    /// <summary>Sizes the card to the entries shown: the card's height with none, and what a row of two adds.</summary>
-    public float baseHeight, rowHeight;
+    /// <summary>Where the first entry goes, and the step to the next one in a row and to the next row.</summary>
+    public System.Numerics.Vector2 firstEntry, entryStep;
+
+    /// <summary>The card's height with no entries; each row of two adds <see cref="entryStep"/>'s height.</summary>
+    public float baseHeight;
 
     protected override void Awake() => btnOk?.Bind(OnBtnOk);
 
@@ -52,14 +56,14 @@ public class GameAwayPanel : Component
             if (row.IsUnit) Fill(ref n, row.icon, row.OwnName(), g.Units[(int)row.kind - 1]);
         Fill(ref n, Art.GameIcons.City, LevelName, g.Levels);
         Fill(ref n, Art.GameIcons.Explore, TalentName, g.Talent);
-        for (int i = n; i < entries.Length; i++) entries[i].Node.SetActive(false);
+        for (int i = n; i < entries.Count; i++) entries[i].Node.SetActive(false);
         noneTxt?.Node.SetActive(n == 0);
 
         // The card grows by a row for every two entries; the button stays at its foot.
         int rows = Math.Max(1, (n + 1) / 2);
         if (card != null)
         {
-            float height = baseHeight + rows * rowHeight;
+            float height = baseHeight + rows * entryStep.Y;
             card.Size = new System.Numerics.Vector2(card.Size.X, height);
             card.Position = new System.Numerics.Vector2(card.Position.X, MathF.Round((Node.Size.Y - height) / 2));
             if (btnOk != null) btnOk.Node.Position = new System.Numerics.Vector2(btnOk.Node.Position.X, height - btnOk.Node.Size.Y - 24);
@@ -69,9 +73,16 @@ public class GameAwayPanel : Component
         Node.SetAsLastSibling();
     }
 
-    private void Fill(ref int n, Tessivar.Engine.Shape[] icon, string name, int change)
+    private void Fill(ref int n, Shape[] icon, string name, int change)
     {
-        if (change == 0 || n >= entries.Length) return;
+        if (change == 0) return;
+        if (n == entries.Count)
+        {
+            if (GameUtils.CloneObj<GameAwayEntry>(entryTemplate, false) is not { } made) return;
+            made.Node.Name = "entry" + n.ToString(CultureInfo.InvariantCulture);
+            made.Node.Position = firstEntry + new System.Numerics.Vector2(n % 2 * entryStep.X, n / 2 * entryStep.Y);
+            entries.Add(made);
+        }
         entries[n++].Show(icon, name, change);
     }
 

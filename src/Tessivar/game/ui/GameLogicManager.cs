@@ -15,6 +15,9 @@ public partial class GameLogicManager : Component
 
     public GameInfoPanel? gameInfoPanel;
 
+    /// <summary>Where an expedition's result is told in passing, when the settings ask for that.</summary>
+    public GameExpeditionNotice? expeditionNotice;
+
     /// <summary>What came in while the player was away, shown when a kept run has resumed.</summary>
     public GameAwayPanel? gameAwayPanel;
 
@@ -29,13 +32,24 @@ public partial class GameLogicManager : Component
         StartRoutine(WatchSaves());
     }
 
-    // The enemy at the door opens the battle screen; an expedition's result is told in the message
-    // dialog; a kept run that resumed tells what came in while the player was away.
+    // The enemy at the door opens the battle screen; an expedition's result is told as the settings
+    // say; a kept run that resumed tells what came in while the player was away.
     private void OnGameChanged(GameChange what, int amount)
     {
         if ((what & GameChange.EnemyArrived) != 0) ShowBattleUi();
-        if ((what & GameChange.ExpeditionResult) != 0) ShowInfo(GameSession.Current.Play.Expedition.LastResult);
+        if ((what & GameChange.ExpeditionResult) != 0) TellExpedition(GameSession.Current.Play.Expedition);
         if ((what & GameChange.Resumed) != 0 && GameSession.Current.KeptRun.Away is { } away) gameAwayPanel?.Show(away);
+    }
+
+    /// <summary>
+    /// The one place an expedition's result reaches the player: the message dialog (the rules' own),
+    /// or the passing notice, always or only for a find. The talent was added before, whichever.
+    /// </summary>
+    private void TellExpedition(GameExpedition expedition)
+    {
+        var shown = GameSettingsManager.Instance?.Settings.ExpeditionResult ?? ExpeditionResultShown.Dialog;
+        if (shown == ExpeditionResultShown.Dialog || expeditionNotice == null) ShowInfo(expedition.LastResult);
+        else if (shown == ExpeditionResultShown.Notice || expedition.LastTalent > 0) expeditionNotice.Show(expedition.LastResult);
     }
 
     protected override void FixedUpdate()

@@ -43,17 +43,24 @@ public class GameMainBasicUiItem : Component
 
     public void UpdateMsg() => ShowMsg();
 
-    // What the entry was last set for: a facility levels up by itself, with no one to call UpdateMsg.
-    private (bool, bool, int) shown = (false, false, -1);
+    // What the entry was last set for: a facility levels up by itself, and the one it waits for is built
+    // on another panel, with no one to call UpdateMsg.
+    private (bool, bool, int, bool) shown = (false, false, -1, false);
 
     protected override void Update()
     {
-        if (cfg != null && GameUtils.JunShiJiDiActiveLevel(jianzhubianhao) != shown) ShowMsg();
+        if (cfg != null && State() != shown) ShowMsg();
+    }
+
+    private (bool Reached, bool Built, int Level, bool Ready) State()
+    {
+        var (reached, built, level) = GameUtils.JunShiJiDiActiveLevel(jianzhubianhao);
+        return (reached, built, level, GameUtils.CheckJianZhu(jianzhubianhao).ok);
     }
 
     private void ShowMsg()
     {
-        var (reached, built, level) = shown = GameUtils.JunShiJiDiActiveLevel(jianzhubianhao);
+        var (reached, built, level, ready) = shown = State();
         kejiActive = reached;
         // A locked entry ignores presses, so it does not answer the pointer either.
         if (btnClick != null) btnClick.ShowsHover = reached;
@@ -64,10 +71,16 @@ public class GameMainBasicUiItem : Component
                 lv.Text = string.Format(CultureInfo.InvariantCulture, "{0}级", level);
                 lv.Color = UiTheme.Good;
             }
-            else if (reached)
+            else if (reached && ready)
             {
                 lv.Text = "未修建";
                 lv.Color = UiTheme.Waiting;
+            }
+            else if (reached)
+            {
+                // Not buildable yet: what it waits for, without the look of a card to build.
+                lv.Text = GameFacilities.Get(jianzhubianhao)?.prerequisiteHint ?? "";
+                lv.Color = UiTheme.TextMuted;
             }
             else
             {
@@ -82,7 +95,7 @@ public class GameMainBasicUiItem : Component
             if (gauge != ZiYuanBianHao.None) GameMainUiPanel.Instance?.ShowZiYuanView(gauge, true);
         }
         maskGo?.SetActive(!reached);
-        weiXiuJianGo?.SetActive(reached && !built);
+        weiXiuJianGo?.SetActive(reached && !built && ready);
     }
 
     private void OnBtnClick()

@@ -6,7 +6,8 @@ namespace Game;
 
 /// <summary>
 /// The settings panel: music and effects volume, mute, full screen, the text size, the three ways the enemy's
-/// arrival is told, what closing the window does with the run, and the ways to the statistics and the save code.
+/// arrival is told, how an expedition's result is told, what closing the window does with the run, and
+/// the ways to the statistics and the save code.
 /// Every control takes effect at once.
 /// </summary>
 public class GameSettingsPanel : Component
@@ -16,6 +17,10 @@ public class GameSettingsPanel : Component
     /// <summary>The text size row: its name and the sizes, in the order of <see cref="TextSize"/>.</summary>
     public const string TextSizeName = "字号";
     public static readonly string[] TextSizeNames = ["标准", "大", "特大"];
+
+    /// <summary>The expedition's result row: its name and the ways, in the order of <see cref="ExpeditionResultShown"/>.</summary>
+    public const string ExpeditionResultName = "探险结果";
+    public static readonly string[] ExpeditionResultNames = ["对话框", "提示条", "仅在有收获时"];
 
     /// <summary>What closing does: the row's name, the choices in the order of <see cref="CloseAction"/> (a press steps to the next), and what each means.</summary>
     public const string CloseActionName = "关闭窗口时";
@@ -44,10 +49,17 @@ public class GameSettingsPanel : Component
     public Label? closeActionHint;
     /// <summary>One button a text size, in the order of <see cref="TextSize"/>.</summary>
     public Button[]? textSizeButtons;
+    /// <summary>One button a way of telling an expedition's result, in the order of <see cref="ExpeditionResultShown"/>.</summary>
+    public Button[]? expeditionResultButtons;
     public Button? btnStats;
     public Button? btnSaves;
     public Button? btnKeys;
     public Button? btnClose;
+
+    /// <summary>The tabs and their pages, in the same order; <see cref="page"/> is the one shown.</summary>
+    public Button[]? tabButtons;
+    public Node[]? pages;
+    public int page;
 
     public GameSettingsManager? manager;
     public Node? statsPanel;
@@ -78,9 +90,19 @@ public class GameSettingsPanel : Component
             var size = (TextSize)i;
             textSizeButtons![i].Bind(() => Toggle(s => s with { TextSize = size }));
         }
+        for (int i = 0; i < (expeditionResultButtons?.Length ?? 0); i++)
+        {
+            var shown = (ExpeditionResultShown)i;
+            expeditionResultButtons![i].Bind(() => Toggle(s => s with { ExpeditionResult = shown }));
+        }
         btnStats?.Bind(() => Open(statsPanel));
         btnSaves?.Bind(() => Open(savesPanel));
         btnKeys?.Bind(OnBtnKeys);
+        for (int i = 0; i < (tabButtons?.Length ?? 0); i++)
+        {
+            int shown = i;
+            tabButtons![i].Bind(() => OnTab(shown));
+        }
         if (musicSlider != null) musicSlider.Changed += v => Change(Settings with { MusicVolume = ToVolume(v) });
         if (effectsSlider != null) effectsSlider.Changed += v => Change(Settings with { EffectsVolume = ToVolume(v) });
     }
@@ -138,6 +160,13 @@ public class GameSettingsPanel : Component
         keysPanel?.Show();
     }
 
+    private void OnTab(int shown)
+    {
+        GameAudioManager.Instance?.PlayClickMusic();
+        page = shown;
+        ShowUi();
+    }
+
     private void OnBtnClose()
     {
         GameAudioManager.Instance?.PlayClickMusic();
@@ -147,6 +176,11 @@ public class GameSettingsPanel : Component
     /// <summary>Shows the settings as they stand.</summary>
     public void ShowUi()
     {
+        for (int i = 0; i < (pages?.Length ?? 0); i++)
+        {
+            pages![i].SetActive(i == page);
+            if (tabButtons != null && i < tabButtons.Length) ShowChoice(tabButtons[i], i == page);
+        }
         var s = Settings;
         if (musicSlider != null) musicSlider.Value = s.MusicVolume / (float)GameSettings.MaxVolume;
         if (effectsSlider != null) effectsSlider.Value = s.EffectsVolume / (float)GameSettings.MaxVolume;
@@ -162,26 +196,28 @@ public class GameSettingsPanel : Component
         ShowCloseAction(s.CloseAction);
         for (int i = 0; i < (textSizeButtons?.Length ?? 0); i++)
             ShowChoice(textSizeButtons![i], i == (int)s.TextSize);
+        for (int i = 0; i < (expeditionResultButtons?.Length ?? 0); i++)
+            ShowChoice(expeditionResultButtons![i], i == (int)s.ExpeditionResult);
     }
 
-    // The chosen one lit as a switch that is on; the others dark, their words muted.
+    // The chosen one lit as a switch that is on, its word dark; the others dark, their words light.
     private void ShowChoice(Button button, bool chosen)
     {
         button.Color = chosen ? onColor : offColor;
         var txt = button.Node.Find("txt")?.GetComponent<Label>();
-        if (txt != null) txt.Color = chosen ? UiTheme.CaptionOn(onColor, txt.FontSize) : otherText;
+        if (txt != null) txt.Color = chosen ? UiTheme.CaptionOn(onColor) : otherText;
     }
 
-    // Keeping lit as a switch that is on, clearing dark as one that is off, asking in the accent between.
+    // Keeping lit as a switch that is on, clearing dark as one that is off, asking in the reminder's amber.
     private void ShowCloseAction(CloseAction action)
     {
         if (closeActionHint != null) closeActionHint.Text = CloseActionHints[(int)action];
         if (btnCloseAction == null) return;
-        btnCloseAction.Color = action switch { CloseAction.Keep => onColor, CloseAction.Clear => offColor, _ => UiTheme.Accent };
+        btnCloseAction.Color = action switch { CloseAction.Keep => onColor, CloseAction.Clear => offColor, _ => UiTheme.Waiting };
         var txt = btnCloseAction.Node.Find("txt")?.GetComponent<Label>();
         if (txt == null) return;
         txt.Text = CloseActionNames[(int)action];
-        txt.Color = UiTheme.CaptionOn(btnCloseAction.Color, txt.FontSize);
+        txt.Color = UiTheme.CaptionOn(btnCloseAction.Color);
     }
 
     private void ShowSwitch(Button? button, bool on)
@@ -191,7 +227,7 @@ public class GameSettingsPanel : Component
         var txt = button.Node.Find("txt")?.GetComponent<Label>();
         if (txt == null) return;
         txt.Text = on ? On : Off;
-        txt.Color = UiTheme.CaptionOn(button.Color, txt.FontSize);
+        txt.Color = UiTheme.CaptionOn(button.Color);
     }
 }
 

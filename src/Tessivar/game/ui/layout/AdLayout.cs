@@ -88,7 +88,7 @@ public static class AdLayout
     {
         var tag = Ui.Panel(parent, "adTag", x, y, 52, 32, UiTheme.AccentWarm, 6);
         tag.BlocksInput = false;
-        Ui.Text(tag.Node, "txt", 0, 0, 52, 32, "广告", UiTheme.TextCaption, color: UiTheme.CaptionOn(UiTheme.AccentWarm, UiTheme.TextCaption));
+        Ui.Text(tag.Node, "txt", 0, 0, 52, 32, "广告", UiTheme.TextCaption, color: UiTheme.CaptionOn(UiTheme.AccentWarm));
     }
 
     private static readonly Rgba PlayRing = UiTheme.Fill;

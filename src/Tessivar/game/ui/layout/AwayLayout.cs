@@ -6,14 +6,12 @@ namespace Game.Layout;
 /// <summary>
 /// The away notice: a dialog over the dimmed canvas with a clock, how long the player was away,
 /// a line about the enemy, what came in two to a row (each a tile with its icon, its name and its
-/// change), and the button that takes it down. The card grows with the rows it shows.
+/// change, made from one template as many as a notice needs), and the button that takes it down.
+/// The card grows with the rows it shows.
 /// </summary>
 public static class AwayLayout
 {
     private const float X = 40, W = 460, EntryW = 196, EntryH = 56, Gap = 8, Top = 190;
-
-    /// <summary>Room for every stock, every kind of unit, the level and the talent.</summary>
-    public static readonly int MaxEntries = GameZiYuanKinds.Count + GameUnitKinds.All.Count(k => k.IsUnit) + 2;
 
     public static GameAwayPanel Build(Node root)
     {
@@ -26,24 +24,22 @@ public static class AwayLayout
             card = c,
             awayTxt = Ui.Text(c, "awayTxt", 30, 86, 400, 36, "", UiTheme.TextBody, TextAlign.Left),
             baseHeight = Top + 112,
-            rowHeight = EntryH + Gap,
+            firstEntry = new System.Numerics.Vector2(30, Top),
+            entryStep = new System.Numerics.Vector2(EntryW + Gap, EntryH + Gap),
         };
         panel.noteTxt = Ui.Text(c, "noteTxt", 30, 124, 400, 60, "", UiTheme.TextSmall, TextAlign.Left, UiTheme.Waiting);
         panel.noteTxt.Wrap = true;
         panel.noneTxt = Ui.Text(c, "noneTxt", 30, Top, 400, EntryH, GameAwayPanel.NothingCameIn, UiTheme.TextSmall, color: UiTheme.TextMuted);
 
-        panel.entries = new GameAwayEntry[MaxEntries];
-        for (int i = 0; i < MaxEntries; i++)
-        {
-            float x = 30 + i % 2 * (EntryW + Gap), y = Top + i / 2 * (EntryH + Gap);
-            var tile = Ui.Panel(c, "entry" + i, x, y, EntryW, EntryH, UiTheme.Track, 8);
-            tile.BlocksInput = false;
-            var entry = panel.entries[i] = tile.Node.AddComponent<GameAwayEntry>();
-            entry.icon = Ui.Icon(tile.Node, "icon", 8, 10, 36, GameIcons.Unknown);
-            entry.nameTxt = Ui.Text(tile.Node, "nameTxt", 52, 4, EntryW - 58, 24, "", UiTheme.TextCaption, TextAlign.Left, UiTheme.TextMuted);
-            entry.valTxt = Ui.Text(tile.Node, "valTxt", 52, 26, EntryW - 58, 28, "", UiTheme.TextSmall, TextAlign.Left);
-            tile.Node.SetActive(false);
-        }
+        var tile = Ui.Panel(c, "entry", 30, Top, EntryW, EntryH, UiTheme.Track, 8);
+        tile.BlocksInput = false;
+        var entry = tile.Node.AddComponent<GameAwayEntry>();
+        entry.icon = Ui.Icon(tile.Node, "icon", 8, 10, 36, GameIcons.Unknown);
+        entry.nameTxt = Ui.Text(tile.Node, "nameTxt", 52, 4, EntryW - 58, 24, "", UiTheme.TextCaption, TextAlign.Left, UiTheme.TextMuted);
+        entry.valTxt = Ui.Text(tile.Node, "valTxt", 52, 26, EntryW - 58, 28, "", UiTheme.TextSmall, TextAlign.Left);
+        tile.Node.SetActive(false);
+        panel.entryTemplate = tile.Node;
+
         panel.btnOk = Ui.Default(Ui.Button(c, "btnOk", 130, 300, 200, 64, GameAwayPanel.OkText));
         panel.btnOk.IsCancel = true;
         node.AddComponent(panel);

@@ -66,6 +66,7 @@ public static class GameSceneLayout
         logic.gameAwayPanel = AwayLayout.Build(root);
         battle.infoPanel = logic.gameInfoPanel;
         WenMingUpLayout.Build(root, main);
+        logic.expeditionNotice = ExpeditionNoticeLayout.Build(root);
 
         settingsPanel.keysPanel = KeysPanelLayout.Build(root);
 

@@ -39,16 +39,19 @@ public static class JunShiJiDiLayout
         panel.diancihudunPanel = Workshop<GameDianCiNengHuDunPanel>(grid, "diancihudunPanel", slot++, JunShiSheBeiBianHao.DianCiNengHuDun, "训练");
         panel.hejubianpaoBingPanel = Workshop<GameHeJuBianPaoPanel>(grid, "hejubianpaoBingPanel", slot++, JunShiSheBeiBianHao.HeJuBianPao, "训练");
 
-        // Until the base stands, this hides the grid and keeps presses from the workshops.
-        var noCreate = Ui.Panel(frame.Card, "noCreate", GridX, GridY, gridW, gridH, UiTheme.NotBuilt);
+        // Until the base stands, this hides the grid and keeps presses from the workshops; a little
+        // larger than the grid, since the cards' outlines are drawn just outside them.
+        const float over = 4;
+        var noCreate = Ui.Panel(frame.Card, "noCreate", GridX - over, GridY - over, gridW + 2 * over, gridH + 2 * over, UiTheme.NotBuilt);
         const float boxW = 420, boxH = 230;
-        float boxX = (gridW - boxW) / 2, boxY = (gridH - boxH) / 2;
+        float boxX = (gridW + 2 * over - boxW) / 2, boxY = (gridH + 2 * over - boxH) / 2;
         var box = Ui.Panel(noCreate.Node, "box", boxX, boxY, boxW, boxH, UiTheme.Panel);
         box.Outline = UiTheme.PanelEdge;
         Ui.Text(box.Node, "txt", 0, 24, boxW, 48, "军事基地尚未建造", UiTheme.TextTitle);
         Ui.Text(box.Node, "hint", 0, 76, boxW, 36, "建成后可建造采集站和兵工厂", UiTheme.TextBody, color: UiTheme.TextMuted);
         panel.noCreate = noCreate.Node;
-        panel.btnCreate = Ui.Default(Ui.Button(frame.Card, "btnCreate", GridX + boxX + (boxW - 240) / 2, GridY + boxY + 136, 240, 64, "建造军事基地", UiTheme.AccentWarm));
+        panel.btnCreate = Ui.Default(Ui.Button(frame.Card, "btnCreate", GridX - over + boxX + (boxW - 240) / 2, GridY - over + boxY + 136, 240, 64,
+            "建造军事基地", UiTheme.AccentWarm));
 
         frame.Root.AddComponent(panel);
         frame.Root.SetActive(false);

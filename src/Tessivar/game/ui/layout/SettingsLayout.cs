@@ -4,8 +4,9 @@ using Tessivar.Engine;
 namespace Game.Layout;
 
 /// <summary>
-/// The settings panel: one row per setting, its name on the left and its control on the right;
-/// the ways to the statistics and the save code; the keys at the bottom. And the gear that opens it.
+/// The settings panel: tabs across the top, one page a tab (sound, display, notices, the game),
+/// one row per setting, its name on the left and its control on the right; on the game's page the
+/// ways to the statistics and the save code, and the keys. And the gear that opens it.
 /// </summary>
 public static class SettingsLayout
 {
@@ -16,9 +17,17 @@ public static class SettingsLayout
         ("S", "打开设置"), ("M", "静音"), ("F11", "全屏"), ("Esc", "关闭面板"), ("Tab", "移动焦点"), ("Enter", "按下按钮"),
     };
 
-    private const float Top = 34, Height = 892;
+    private const float Top = 150, Height = 660;
     private const float RowLeft = 28, RowWidth = UiTheme.CardWidth - 56, RowHeight = 52;
-    private const float SwitchWidth = 96, SwitchHeight = 46, CloseActionWidth = 150;
+    private const float SwitchWidth = 96, SwitchHeight = 46;
+
+    /// <summary>The tabs of the panel and their pages' node names, in order.</summary>
+    public static readonly (string Tab, string Page)[] Pages =
+    {
+        ("声音", "sound"), ("显示", "display"), ("提醒", "notices"), ("游戏", "game"),
+    };
+
+    private const float TabsTop = 82, TabHeight = 46, PagesTop = TabsTop + TabHeight + 20;
 
     public static GameSettingsPanel Build(Node root, GameSettingsManager manager)
     {
@@ -30,53 +39,71 @@ public static class SettingsLayout
             manager = manager,
             onColor = UiTheme.Good,
             offColor = UiTheme.Close,
-            otherText = UiTheme.TextMuted,
+            otherText = UiTheme.Text,
         };
 
-        float y = 84;
-        Section(card, "soundSection", y, "声音");
-        y += 34;
-        (panel.musicSlider, panel.musicVal, panel.btnMusicDown, panel.btnMusicUp) = VolumeRow(card, "music", y, "音乐");
-        y += RowHeight;
-        (panel.effectsSlider, panel.effectsVal, panel.btnEffectsDown, panel.btnEffectsUp) = VolumeRow(card, "effects", y, "音效");
-        y += RowHeight;
-        panel.btnMute = SwitchRow(card, "mute", y, "静音");
-        y += RowHeight + 8;
+        // One tab a page; the page shown is the one chosen last, the first when the game starts.
+        const float gap = 8;
+        float tabWidth = (RowWidth - (Pages.Length - 1) * gap) / Pages.Length;
+        var tabs = Ui.Node(card, "tabs", RowLeft, TabsTop, RowWidth, TabHeight);
+        panel.tabButtons = new Button[Pages.Length];
+        panel.pages = new Node[Pages.Length];
+        for (int i = 0; i < Pages.Length; i++)
+        {
+            panel.tabButtons[i] = Ui.Button(tabs, "tab" + i, i * (tabWidth + gap), 0, tabWidth, TabHeight, Pages[i].Tab, UiTheme.Close);
+            panel.pages[i] = Ui.Node(card, Pages[i].Page, 0, PagesTop, UiTheme.CardWidth, Height - PagesTop - 16);
+        }
+        Ui.Panel(card, "tabRule", RowLeft, TabsTop + TabHeight + 8, RowWidth, 2, UiTheme.PanelEdge, 1);
 
-        Section(card, "windowSection", y, "窗口");
-        y += 34;
-        panel.btnFullscreen = SwitchRow(card, "fullscreen", y, "全屏");
+        var sound = panel.pages[0];
+        float y = 0;
+        (panel.musicSlider, panel.musicVal, panel.btnMusicDown, panel.btnMusicUp) = VolumeRow(sound, "music", y, "音乐");
         y += RowHeight;
-        panel.textSizeButtons = ChoiceRow(card, "textSize", y, GameSettingsPanel.TextSizeName, GameSettingsPanel.TextSizeNames);
-        y += RowHeight + 8;
+        (panel.effectsSlider, panel.effectsVal, panel.btnEffectsDown, panel.btnEffectsUp) = VolumeRow(sound, "effects", y, "音效");
+        y += RowHeight;
+        panel.btnMute = SwitchRow(sound, "mute", y, "静音");
 
-        Section(card, "enemySection", y, "敌军来袭时");
-        y += 34;
-        panel.btnEnemyTitle = SwitchRow(card, "enemyTitle", y, "窗口标题显示倒计时");
+        var display = panel.pages[1];
+        y = 0;
+        panel.btnFullscreen = SwitchRow(display, "fullscreen", y, "全屏");
         y += RowHeight;
-        panel.btnEnemyUrgency = SwitchRow(card, "enemyUrgency", y, "任务栏闪烁提醒");
-        y += RowHeight;
-        panel.btnEnemySound = SwitchRow(card, "enemySound", y, "警报声");
-        y += RowHeight + 8;
+        panel.textSizeButtons = ChoiceRow(display, "textSize", y, GameSettingsPanel.TextSizeName, GameSettingsPanel.TextSizeNames);
 
-        // What closing does: one button that steps through the three choices, and under it what the chosen one means.
-        var closeRow = Row(card, "closeAction", y, GameSettingsPanel.CloseActionName);
-        panel.btnCloseAction = Ui.Button(closeRow, "btn", RowWidth - CloseActionWidth, (RowHeight - SwitchHeight) / 2, CloseActionWidth, SwitchHeight,
-            GameSettingsPanel.CloseActionNames[0]);
-        panel.closeActionHint = Ui.Text(card, "closeActionHint", RowLeft, y + RowHeight - 6, RowWidth, 26,
+        var notices = panel.pages[2];
+        y = 0;
+        Section(notices, "enemySection", y, "敌军来袭时");
+        y += 34;
+        panel.btnEnemyTitle = SwitchRow(notices, "enemyTitle", y, "窗口标题显示倒计时");
+        y += RowHeight;
+        panel.btnEnemyUrgency = SwitchRow(notices, "enemyUrgency", y, "任务栏闪烁提醒");
+        y += RowHeight;
+        panel.btnEnemySound = SwitchRow(notices, "enemySound", y, "警报声");
+        y += RowHeight + 12;
+        // The longest choice gets the room its words take.
+        panel.expeditionResultButtons = ChoiceRow(notices, "expeditionResult", y, GameSettingsPanel.ExpeditionResultName,
+            GameSettingsPanel.ExpeditionResultNames, [80, 80, 140], UiTheme.TextSmall);
+
+        var game = panel.pages[3];
+        y = 0;
+        // What closing does: one button where a switch would be, stepping through the three choices
+        // (the longest, 每次询问, in the smaller size), and under it what the chosen one means.
+        var closeRow = Row(game, "closeAction", y, GameSettingsPanel.CloseActionName);
+        panel.btnCloseAction = Ui.Button(closeRow, "btn", RowWidth - SwitchWidth, (RowHeight - SwitchHeight) / 2, SwitchWidth, SwitchHeight,
+            GameSettingsPanel.CloseActionNames[0], size: UiTheme.TextSmall);
+        panel.closeActionHint = Ui.Text(game, "closeActionHint", RowLeft, y + RowHeight - 6, RowWidth, 26,
             GameSettingsPanel.CloseActionHints[0], 17, TextAlign.Left, UiTheme.TextMuted);
         y += RowHeight + 30;
 
-        panel.btnStats = Entry(card, "btnStats", RowLeft, y, "统计", MenuIcons.Stats);
-        panel.btnSaves = Entry(card, "btnSaves", RowLeft + RowWidth / 2 + 6, y, "存档", MenuIcons.SaveCode);
-        y += 70;
+        panel.btnStats = Entry(game, "btnStats", RowLeft, y, "统计", MenuIcons.Stats);
+        panel.btnSaves = Entry(game, "btnSaves", RowLeft + RowWidth / 2 + 6, y, "存档", MenuIcons.SaveCode);
+        y += 76;
 
-        Section(card, "keysSection", y, "按键");
-        panel.btnKeys = Ui.Button(card, "btnKeys", RowLeft + RowWidth - 150, y - 2, 150, 32, "全部按键  F1", UiTheme.Close,
+        Section(game, "keysSection", y, "按键");
+        panel.btnKeys = Ui.Button(game, "btnKeys", RowLeft + RowWidth - 150, y - 2, 150, 32, "全部按键  F1", UiTheme.Close,
             UiTheme.TextSmall);
         const int perRow = 3;
         const float capWidth = 52, keyRow = 38;
-        var keys = Ui.Node(card, "keys", RowLeft, y + 32, RowWidth, (Keys.Length + perRow - 1) / perRow * keyRow);
+        var keys = Ui.Node(game, "keys", RowLeft, y + 32, RowWidth, (Keys.Length + perRow - 1) / perRow * keyRow);
         float slot = RowWidth / perRow;
         for (int i = 0; i < Keys.Length; i++)
         {
@@ -138,14 +165,20 @@ public static class SettingsLayout
     }
 
     /// <summary>A row of choices side by side at the right, one button a choice, named btn0, btn1...</summary>
-    private static Button[] ChoiceRow(Node card, string name, float y, string label, string[] choices)
+    private static Button[] ChoiceRow(Node card, string name, float y, string label, string[] choices,
+        float[]? widths = null, float size = UiTheme.TextBody)
     {
         var row = Row(card, name, y, label);
         const float width = 76, gap = 6;
         var buttons = new Button[choices.Length];
-        float x = RowWidth - choices.Length * width - (choices.Length - 1) * gap;
-        for (int i = 0; i < choices.Length; i++, x += width + gap)
-            buttons[i] = Ui.Button(row, "btn" + i, x, (RowHeight - SwitchHeight) / 2, width, SwitchHeight, choices[i]);
+        float x = RowWidth - (choices.Length - 1) * gap;
+        for (int i = 0; i < choices.Length; i++) x -= widths?[i] ?? width;
+        for (int i = 0; i < choices.Length; i++)
+        {
+            float w = widths?[i] ?? width;
+            buttons[i] = Ui.Button(row, "btn" + i, x, (RowHeight - SwitchHeight) / 2, w, SwitchHeight, choices[i], size: size);
+            x += w + gap;
+        }
         return buttons;
     }
 

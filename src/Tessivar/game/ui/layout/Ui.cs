@@ -46,7 +46,7 @@ public static class Ui
         b.Color = color ?? UiTheme.Accent;
         b.CornerRadius = UiTheme.Radius;
         float inset = MathF.Min(CaptionInset, w / 8);
-        Text(n, "txt", inset, 0, w - 2 * inset, h, caption, size, color: UiTheme.CaptionOn(b.Color, size));
+        Text(n, "txt", inset, 0, w - 2 * inset, h, caption, size, color: UiTheme.CaptionOn(b.Color));
         return b;
     }
 
@@ -84,7 +84,15 @@ public static class Ui
         button.IsDefault = true;
         var size = button.Node.Size;
         float mark = MathF.Min(22, size.Y - 16);
-        Icon(button.Node, "enterMark", size.X - mark - 10, (size.Y - mark) / 2, mark, MenuIcons.EnterKey);
+        var ink = button.Node.Find("txt")?.GetComponent<Label>()?.Color ?? UiTheme.Text;
+        Icon(button.Node, "enterMark", size.X - mark - 10, (size.Y - mark) / 2, mark, MenuIcons.EnterKeyIn(ink));
+        // The caption stays centred, clear of the mark on both sides, however the text size grows it.
+        if (button.Node.Find("txt") is { } caption && caption.Position.X == CaptionInset)
+        {
+            float clear = mark + 14;
+            caption.Position = new System.Numerics.Vector2(clear, caption.Position.Y);
+            caption.Size = new System.Numerics.Vector2(size.X - 2 * clear, caption.Size.Y);
+        }
         return button;
     }
 

@@ -40,11 +40,11 @@ public static class UiTheme
     public const float LargeText = 24;
 
     /// <summary>
-    /// The colour of words on <paramref name="fill"/>: the usual light text where it stands out enough
-    /// for text of <paramref name="size"/> (3:1 from <see cref="LargeText"/>, else 4.5:1), else <see cref="Ink"/>.
+    /// The colour of words on <paramref name="fill"/>: the usual light text or <see cref="Ink"/>,
+    /// whichever stands out more. A lighter fill under the pointer then only adds to the dark words'
+    /// contrast, and a darker one while pressed to the light words'.
     /// </summary>
-    public static Rgba CaptionOn(Rgba fill, float size) =>
-        ContrastRatio(Text, fill) >= (size >= LargeText ? 3 : 4.5) ? Text : Ink;
+    public static Rgba CaptionOn(Rgba fill) => ContrastRatio(Text, fill) >= ContrastRatio(Ink, fill) ? Text : Ink;
 
     /// <summary>The contrast ratio of two opaque colours, from 1 (the same) to 21 (black on white), by relative luminance.</summary>
     public static double ContrastRatio(Rgba a, Rgba b)

@@ -26,6 +26,9 @@ internal static class GameTipLines
 /// </summary>
 public sealed class GameJunShiSheBeiTip : TooltipSource
 {
+    /// <summary>A unit started with less in stock than it costs takes all there is.</summary>
+    public const string TakesAll = "开工时不足 {0}，就用掉全部库存";
+
     public GameJunShiSheBeiBase? shebei;
 
     private bool Locked => GamePlayerDataModel.Instance.GetPlayerWenMingLevel() < shebei!.activeLevel;
@@ -62,6 +65,8 @@ public sealed class GameJunShiSheBeiTip : TooltipSource
         int unitMs = GameCycles.WorkshopMs(GameConst.ziyuancaijiOneVal);
         text.Add(GameTipLines.F("每个消耗 {0} {1}", input, row.need));
         text.Add(GameTipLines.F("库存达到 {0} 即开工", row.perVal));
+        // It starts below its cost: what it takes then is the whole stock.
+        if (row.perVal < row.need) text.Add(GameTipLines.F(TakesAll, row.need));
         text.Add(GameTipLines.F("每个 {0}秒，每分钟 {1}个", GameCycles.Seconds(unitMs), GameCycles.PerMinute(unitMs)));
         text.Add(row.Fights ? GameTipLines.F("战斗力 {0}", row.strength) : "不参战，我方受击时消耗");
         if (shebei.IsWaiting) text.Add(GameTipLines.F("等待{0}：库存不足 {1}", input, row.perVal), UiTheme.Waiting);
