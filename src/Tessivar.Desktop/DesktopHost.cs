@@ -415,6 +415,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<DesktopHost.Made> m
         figures.BeginFrame(renderer!);
         if (run) loop.RunFrame(draw: false);
         else Audio.Backend.Update(); // a game that does not run in the background only keeps its picture and sound
+        FollowLanguage();
         if (MustDraw(view, capture))
         {
             renderer!.CaptureNextFrame = capture;
@@ -429,6 +430,18 @@ public sealed class DesktopHost(DesktopOptions options, Task<DesktopHost.Made> m
         // The capture frame builds atlases at canvas size once; it is not a steady frame.
         figures.EndFrame(renderer!, steady: !capture);
     }
+
+    // The screens' language picks the font they are drawn in, before the frame draws: the
+    // Traditional texts in Taiwan's forms of the characters, the others in the Simplified font.
+    private void FollowLanguage()
+    {
+        var language = GameTexts.Language;
+        bool otherFont = BundledFont.ResourceFor(language) != BundledFont.ResourceFor(fontLanguage);
+        fontLanguage = language;
+        if (otherFont) fonts!.Use(BundledFont.InPlace(language));
+    }
+
+    private GameLanguage fontLanguage;
 
     // A frame is drawn when something visible changed since the last one drawn, or the window's picture may be spoilt.
     private bool MustDraw(Viewport view, bool capture)
@@ -538,14 +551,22 @@ internal sealed class FrameFigures
     }
 }
 
-/// <summary>The font shipped inside the program.</summary>
+/// <summary>
+/// The fonts shipped inside the program: the Simplified Chinese one, which the English texts use
+/// too, and the Traditional one, with Taiwan's forms of the characters.
+/// </summary>
 public static class BundledFont
 {
     public const string ResourceName = "Tessivar.Font.otf";
+    public const string TraditionalResourceName = "Tessivar.FontTraditional.otf";
 
-    public static byte[] Load()
+    /// <summary>The font the screens are drawn in when they speak <paramref name="language"/>.</summary>
+    public static string ResourceFor(GameLanguage language) =>
+        language == GameLanguage.Traditional ? TraditionalResourceName : ResourceName;
+
+    public static byte[] Load(GameLanguage language = GameLanguage.Simplified)
     {
-        using var stream = Open();
+        using var stream = Open(language);
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
         return bytes;
@@ -555,19 +576,19 @@ public static class BundledFont
     /// The font where it lies in the program's own image, without a copy (the resource is mapped
     /// with the program, for as long as it runs); a copy where the resource is not in memory.
     /// </summary>
-    public static ReadOnlyMemory<byte> InPlace()
+    public static ReadOnlyMemory<byte> InPlace(GameLanguage language = GameLanguage.Simplified)
     {
-        using var stream = Open();
-        if (stream is not UnmanagedMemoryStream mapped) return Load();
+        using var stream = Open(language);
+        if (stream is not UnmanagedMemoryStream mapped) return Load(language);
         unsafe
         {
             return new MappedBytes(mapped.PositionPointer, checked((int)mapped.Length)).Memory;
         }
     }
 
-    private static Stream Open() =>
-        typeof(BundledFont).Assembly.GetManifestResourceStream(ResourceName)
-        ?? throw new InvalidOperationException($"missing resource {ResourceName}");
+    private static Stream Open(GameLanguage language) =>
+        typeof(BundledFont).Assembly.GetManifestResourceStream(ResourceFor(language))
+        ?? throw new InvalidOperationException($"missing resource {ResourceFor(language)}");
 
     // Memory that is never freed: the program's image.
     private sealed unsafe class MappedBytes(byte* start, int length) : System.Buffers.MemoryManager<byte>

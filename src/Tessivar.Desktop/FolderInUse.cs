@@ -9,7 +9,7 @@ namespace Tessivar.Desktop;
 
 /// <summary>
 /// A copy started on a data folder another copy holds: it says so in its window and on standard
-/// error, reads and writes nothing in the folder, and ends with <see cref="DesktopHost.FolderInUseExitCode"/>.
+/// error, reads nothing in the folder but its settings' language, writes nothing there, and ends with <see cref="DesktopHost.FolderInUseExitCode"/>.
 /// </summary>
 internal static class FolderInUse
 {
@@ -27,11 +27,13 @@ internal static class FolderInUse
         RaylibLog.Route();
         Raylib.SetTraceLogLevel(options.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        var scene = FolderInUseLayout.Build(folder);
+        var language = GameSettings.PeekLanguage(folder);
+        var scene = FolderInUseLayout.Build(folder, language);
         Raylib.InitWindow((int)UiTheme.Canvas.X, (int)UiTheme.Canvas.Y, "Tessivar");
         if (!Raylib.IsWindowReady()) return code;
         Raylib.SetExitKey(KeyboardKey.Null);
         var (fonts, icon) = making.GetAwaiter().GetResult();
+        if (language == GameLanguage.Traditional) fonts.Use(BundledFont.InPlace(language));
         WindowIcon.Set(icon.GetAwaiter().GetResult());
         using (var renderer = new SceneRenderer(fonts))
         using (var signals = QuitSignals.Listen())

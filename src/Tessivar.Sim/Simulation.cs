@@ -178,11 +178,14 @@ public sealed class Simulation : IDisposable
         var router = Host.Loop.Pointer;
         long before = router.ClickCount;
         var closing = key == Key.Escape ? TopClose() : null;
+        int daysLeft = GameBattleModel.Instance.GetLastTime();
         Host.Pointer.Press(key);
         Frame();
         var pressed = router.ClickCount != before ? router.LastClicked : null;
-        // Escape closes what is on top, unless the key was held back: it belonged to a run begun before that came.
-        if (closing != null && closing.IsActiveAndEnabled && !Host.Loop.Keyboard.LastHeldBack)
+        // Escape closes what is on top, unless the key was held back: it belonged to a run begun before that came;
+        // or the enemy arrived later in the same frame, and its arrival opened the battle screen again.
+        bool arrived = daysLeft > 0 && GameBattleModel.Instance.GetLastTime() == 0;
+        if (closing != null && closing.IsActiveAndEnabled && !Host.Loop.Keyboard.LastHeldBack && !arrived)
             EscapeMiss ??= $"Escape left {PathOf(closing.Node)} open at {Elapsed}";
         KeyPresses++;
         if (Host.Loop.Keyboard.LastHeldBack) Tally.HeldBack(this);

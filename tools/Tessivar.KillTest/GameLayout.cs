@@ -14,7 +14,13 @@ namespace Tessivar.KillTest;
 /// </summary>
 public sealed class GameLayout
 {
-    private readonly Scene scene = GameSceneLayout.Build();
+    private readonly Scene scene = Built();
+
+    // Built in a context of its own, as the program builds it at start: its labels in the game's first language.
+    private static Scene Built()
+    {
+        using (EngineContext.Enter()) return GameSceneLayout.Build();
+    }
     private readonly Dictionary<JunShiJiDiBianHao, int> cardIndex = new();
 
     public GameLayout()

@@ -25,6 +25,17 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     /// <summary>The steps, in parts of a label's size, by which a grown text gives back what its box cannot hold.</summary>
     public const float TextStep = 0.05f;
 
+    /// <summary>
+    /// The least a text is drawn at, in parts of its label's size, when even that size does not fit
+    /// its box (a longer language's words): smaller by <see cref="TextStep"/> at a time, this far and no further.
+    /// </summary>
+    public const float LeastText = 0.7f;
+
+    // What each label was last drawn at, in its own units, and what decided it: a label that changes
+    // nothing is not laid out again to find its size.
+    private readonly Dictionary<Label, Fitted> fitted = new();
+    private readonly record struct Fitted(string Text, Vector2 Size, float FontSize, bool Wrap, float TextScale, OpenTypeFont Font, float Em);
+
     private readonly FontAtlases fonts;
     private readonly List<TextLine> lines = new();
     // Full-canvas translucent images above the cover, in draw order: folded into the colours beneath.
@@ -223,7 +234,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             switch (components[i])
             {
                 case Label label:
-                    float em = EmOf(label, node.Size, t.Scale.Y, textScale, fonts.Info, lines);
+                    float em = EmFor(label, node.Size, t.Scale.Y);
                     if (em >= 1 && !string.IsNullOrEmpty(label.Text)) fonts.Require(label.Text, fonts.PixelHeightFor(em));
                     break;
                 case Image { Sprite: null, CornerRadius: < 0.5f } image when !PlainDrawing && image.Outline is not { A: > 0 } &&
@@ -367,7 +378,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 return !ShowsHover(button) && area.Holds(rect.X, rect.Y, rect.X + rect.Width, rect.Y + rect.Height);
             case Label label:
             {
-                float em = EmOf(label, node.Size, t.Scale.Y, textScale, fonts.Info, surveyLines);
+                float em = EmFor(label, node.Size, t.Scale.Y);
                 if (string.IsNullOrEmpty(label.Text) || em < 1 || label.Color.A == 0) return true;
                 var box = TextBox(label, rect, new ExactMetrics(fonts.Info, em), surveyLines);
                 if (box.Width <= 0) return true;
@@ -558,7 +569,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     private void DrawLabel(Label label, Vector2 size, Rectangle rect, Vector2 scale)
     {
         string text = label.Text;
-        float em = EmOf(label, size, scale.Y, textScale, fonts.Info, lines);
+        float em = EmFor(label, size, scale.Y);
         if (string.IsNullOrEmpty(text) || em < 1 || label.Color.A == 0) return;
         if (record != null)
         {
@@ -587,21 +598,34 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         }
     }
 
+    // EmOf, remembered for the label while its text, box, size and the text scale stay as they were.
+    private float EmFor(Label label, Vector2 size, float scaleY)
+    {
+        if (!fitted.TryGetValue(label, out var f) || !ReferenceEquals(f.Text, label.Text) || f.Size != size ||
+            f.FontSize != label.FontSize || f.Wrap != label.Wrap || f.TextScale != textScale || f.Font != fonts.Info)
+        {
+            f = new Fitted(label.Text, size, label.FontSize, label.Wrap, textScale, fonts.Info, EmOf(label, size, 1, textScale, fonts.Info, lines));
+            fitted[label] = f;
+        }
+        return f.Em * scaleY;
+    }
+
     /// <summary>
     /// The em a label is drawn at, in window pixels (its size at <paramref name="scaleY"/> pixels a
     /// unit): grown by the scene's text scale, then stepped back by <see cref="TextStep"/> of its
-    /// size, not below the size itself, to the first at which the text keeps inside the label's box
-    /// (<paramref name="size"/>, in the label's own units) and a wrap leaves no character alone on a
-    /// line. Decided in the label's own units, so a label takes the same step at every window size.
+    /// size to the first at which the text keeps inside the label's box (<paramref name="size"/>, in
+    /// the label's own units) and a wrap leaves no character alone on a line: not below the size
+    /// itself where the size fits, else down to <see cref="LeastText"/> of it. Decided in the label's
+    /// own units, so a label takes the same step at every window size.
     /// </summary>
     internal static float EmOf(Label label, Vector2 size, float scaleY, float textScale, OpenTypeFont font, List<TextLine> lines)
     {
         float em = label.FontSize;
-        if (textScale > 1 && !string.IsNullOrEmpty(label.Text))
+        if (!string.IsNullOrEmpty(label.Text))
         {
-            int steps = (int)MathF.Round((textScale - 1) / TextStep);
-            int step = steps;
-            while (step > 0 && !Holds(label, size, em * (1 + step * TextStep), font, lines)) step--;
+            int step = (int)MathF.Round((textScale - 1) / TextStep);
+            int least = -(int)MathF.Round((1 - LeastText) / TextStep);
+            while (step > least && !Holds(label, size, em * (1 + step * TextStep), font, lines)) step--;
             em *= 1 + step * TextStep;
         }
         return em * scaleY;

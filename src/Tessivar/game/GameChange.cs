@@ -42,6 +42,9 @@ public enum GameChange
     /// <summary>The acceleration's time changed: the city's line under the button.</summary>
     Acceleration = 1 << 11,
 
+    /// <summary>The player chose another language: every screen writes what it composed anew.</summary>
+    Language = 1 << 12,
+
     /// <summary>A kept run resumed and its time away was played: what came in is <see cref="GameRunKeeper.Away"/>.</summary>
-    Resumed = 1 << 12,
+    Resumed = 1 << 13,
 }

@@ -64,6 +64,9 @@ public sealed class GameSession
     internal bool hasSeeAd;
     internal bool isDebug;
 
+    /// <summary>The language the screens show (<see cref="GameTexts.Language"/>), set from the player's settings.</summary>
+    internal GameLanguage language;
+
     // ---- models and registered screens, one slot per type ----
 
     private object?[] slots = new object?[Slots.Count + 8];

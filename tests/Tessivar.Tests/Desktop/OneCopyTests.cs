@@ -119,9 +119,13 @@ public sealed class OneCopyTests : IDisposable
         using var x = XSession.Start();
         using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", folder]);
         var window = GameWindow.WaitFor(x, game, TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("the window never appeared");
-        var scene = FolderInUseLayout.Build(folder);
-        var (min, size) = scene.Root.Find("btnClose")!.WorldRect();
-        var quit = new CanvasRect(min, size);
+        CanvasRect quit;
+        using (Tessivar.Engine.EngineContext.Enter())
+        {
+            // Where the layout puts the button, in a context of its own: the layout speaks the session's language.
+            var (min, size) = FolderInUseLayout.Build(folder).Root.Find("btnClose")!.WorldRect();
+            quit = new CanvasRect(min, size);
+        }
         window.Park();
         Assert.True(WaitFor(window, p => GameLayout.Lit(p, quit.Inset(8), UiTheme.Accent)) != null, "the quit button never showed");
 

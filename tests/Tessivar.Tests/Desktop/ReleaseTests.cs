@@ -90,7 +90,7 @@ public sealed class ReleaseTests : IDisposable
 
         string[] expected =
         [
-            program, library, "fonts/NotoSansCJKsc-Regular-subset.otf", "fonts/OFL.txt", "THIRD-PARTY-NOTICES.txt",
+            program, library, "fonts/NotoSansCJKsc-Regular-subset.otf", "fonts/NotoSansCJKtc-Regular-subset.otf", "fonts/OFL.txt", "THIRD-PARTY-NOTICES.txt",
             "README.txt", "tessivar.desktop", "icons/tessivar-64.png", "icons/tessivar-128.png", "icons/tessivar-256.png",
         ];
         Assert.Equal(expected.Select(f => $"{name}/{f}").Order(), files.Keys.Order());
@@ -116,9 +116,10 @@ public sealed class ReleaseTests : IDisposable
         if (format != Format.Pe)
             Assert.True(files[$"{name}/{program}"].Mode.HasFlag(UnixFileMode.UserExecute), $"{program} is not executable");
 
-        // The font and its licence, as in the repository.
+        // The fonts and their licence, as in the repository.
         string fonts = Path.Combine(BuildPaths.RepositoryRoot, "src/Tessivar/assets/fonts");
-        Assert.Equal(File.ReadAllBytes(Path.Combine(fonts, "NotoSansCJKsc-Regular-subset.otf")), Bytes("fonts/NotoSansCJKsc-Regular-subset.otf"));
+        foreach (string font in new[] { "NotoSansCJKsc-Regular-subset.otf", "NotoSansCJKtc-Regular-subset.otf" })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(fonts, font)), Bytes($"fonts/{font}"));
         Assert.Equal(File.ReadAllBytes(Path.Combine(fonts, "OFL.txt")), Bytes("fonts/OFL.txt"));
 
         // The icons are the emblem drawn by our own rasteriser.
@@ -136,11 +137,13 @@ public sealed class ReleaseTests : IDisposable
 
         string readme = System.Text.Encoding.UTF8.GetString(Bytes("README.txt"));
         Assert.Contains(Release.Version, readme);
-        Assert.Contains("文明演进", readme);
+        // For each language's players, in their own words.
+        foreach (string words in new[] { "文明演进", "文明演進", "語言 / Language", "An idle strategy game" })
+            Assert.Contains(words, readme);
 
         var entry = System.Text.Encoding.UTF8.GetString(Bytes("tessivar.desktop")).Split('\n');
         Assert.Equal("[Desktop Entry]", entry[0]);
-        foreach (string line in new[] { "Type=Application", "Exec=tessivar", "Icon=tessivar", "Name[zh_CN]=文明演进" })
+        foreach (string line in new[] { "Type=Application", "Exec=tessivar", "Icon=tessivar", "Name[zh_CN]=文明演进", "Name[zh_TW]=文明演進", "Name[en]=Tessivar" })
             Assert.Contains(line, entry);
     }
 
@@ -274,7 +277,7 @@ public sealed class ReleaseTests : IDisposable
         string[] expected =
         [
             "usr/lib/tessivar/tessivar", "usr/lib/tessivar/libraylib.so", "usr/share/applications/tessivar.desktop",
-            "usr/share/tessivar/fonts/NotoSansCJKsc-Regular-subset.otf", "usr/share/doc/tessivar/OFL.txt",
+            "usr/share/tessivar/fonts/NotoSansCJKsc-Regular-subset.otf", "usr/share/tessivar/fonts/NotoSansCJKtc-Regular-subset.otf", "usr/share/doc/tessivar/OFL.txt",
             "usr/share/doc/tessivar/THIRD-PARTY-NOTICES.txt.gz", "usr/share/doc/tessivar/changelog.gz", "usr/share/doc/tessivar/copyright",
             "usr/share/man/man6/tessivar.6.gz", "usr/share/lintian/overrides/tessivar",
             .. sizes.Select(n => $"usr/share/icons/hicolor/{n}x{n}/apps/tessivar.png"),
@@ -290,7 +293,8 @@ public sealed class ReleaseTests : IDisposable
         foreach (int n in sizes)
             Assert.Equal(IconRaster.Png(IconRaster.Draw(LoadingLayout.Emblem, n), n, n), files[$"usr/share/icons/hicolor/{n}x{n}/apps/tessivar.png"].Bytes);
         string fonts = Path.Combine(BuildPaths.RepositoryRoot, "src/Tessivar/assets/fonts");
-        Assert.Equal(File.ReadAllBytes(Path.Combine(fonts, "NotoSansCJKsc-Regular-subset.otf")), files["usr/share/tessivar/fonts/NotoSansCJKsc-Regular-subset.otf"].Bytes);
+        foreach (string font in new[] { "NotoSansCJKsc-Regular-subset.otf", "NotoSansCJKtc-Regular-subset.otf" })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(fonts, font)), files[$"usr/share/tessivar/fonts/{font}"].Bytes);
         Assert.Equal(File.ReadAllBytes(Path.Combine(BuildPaths.RepositoryRoot, "tools/release/tessivar.desktop")), files["usr/share/applications/tessivar.desktop"].Bytes);
 
         // The copyright file as Debian reads it: each part's holders and licence, every licence's text.

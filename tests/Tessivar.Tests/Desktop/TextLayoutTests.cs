@@ -86,7 +86,11 @@ public sealed class TextLayoutTests
     }
 }
 
-/// <summary>How far the player's text size grows a label: the whole way where its box has room, in steps back where not, never below its size.</summary>
+/// <summary>
+/// How far the player's text size grows a label: the whole way where its box has room, in steps
+/// back where not, never below its size where that fits; a text its size does not fit (a longer
+/// language's) in steps below it, to seven tenths at the least.
+/// </summary>
 public sealed class TextGrowthTests
 {
     private static readonly OpenTypeFont Font = OpenTypeFont.Read(Tessivar.Desktop.BundledFont.Load());
@@ -97,9 +101,11 @@ public sealed class TextGrowthTests
     [InlineData("设置", 56, 60, false, 1.3f, 1f, 27.6f)]    // 62.4 wide at 1.3 is too wide; 1.15 fits
     [InlineData("设置", 56, 60, false, 1.3f, 2f, 55.2f)]    // the same step in a window twice the canvas
     [InlineData("设置", 300, 27, false, 1.3f, 1f, 26.4f)]   // the height holds it back as well
-    [InlineData("设置", 48, 30, false, 1.3f, 1f, 24f)]      // no room at all: its own size, never less
-    [InlineData("设置设置", 40, 400, false, 1.15f, 1f, 24f)] // too wide already: left as it is laid out
-    [InlineData("设置", 30, 60, false, 1f, 1f, 24f)]        // the standard size changes nothing
+    [InlineData("设置", 48, 30, false, 1.3f, 1f, 24f)]      // no room to grow: its own size, never less
+    [InlineData("设置", 300, 60, false, 1f, 1f, 24f)]       // the standard size with room changes nothing
+    [InlineData("设置", 40, 60, false, 1f, 1f, 19.2f)]      // too wide at its size: 0.85 is too, 0.8 fits
+    [InlineData("设置", 40, 60, false, 1.3f, 2f, 38.4f)]    // the same step in a window twice the canvas, whatever the text size
+    [InlineData("设置设置", 40, 400, false, 1.15f, 1f, 16.8f)] // too wide at any size: the least, which the fit check then fails
     [InlineData("一二三四五", 125, 200, true, 1.3f, 1f, 24f)] // grown, it would leave 五 alone on a second line
     [InlineData("一二三四五六", 125, 200, true, 1.3f, 1f, 31.2f)] // four and two: no lone character
     public void A_label_grows_by_the_text_size_as_far_as_its_box_holds_it(string text, float w, float h, bool wrap,

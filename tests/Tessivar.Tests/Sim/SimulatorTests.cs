@@ -156,9 +156,14 @@ public sealed class ShortSoakTests
             $"{result.Tally.Battles} battles, {result.Tally.Restarts} restarts");
         // Runs of keys met the enemy's arrival, and none of their keys began a battle (every minute checks that).
         Assert.True(result.Tally.KeysHeldAtArrival > 0, "no run of keys met the enemy's arrival");
-        // The rows are the game's own statistics: they count what the dialog showed the player.
+        // The rows are the game's own statistics: they count what the dialog showed the player. An
+        // outcome shown in the run's last frame may come after that frame's sample, within the frame.
         var last = result.Rows[^1];
-        Assert.Equal((result.Tally.Wins, result.Tally.Losses, result.Tally.Restarts), (last.BattlesWon, last.BattlesLost, last.Restarts));
+        (int Won, int Lost) Of(IEnumerable<(TimeSpan At, bool Won)> outcomes) => (outcomes.Count(o => o.Won), outcomes.Count(o => !o.Won));
+        var rows = (last.BattlesWon, last.BattlesLost);
+        Assert.True(rows == Of(result.Tally.Outcomes) || rows == Of(result.Tally.Outcomes.Where(o => o.At < result.Simulated)),
+            $"the rows count {rows}, the dialogs showed {Of(result.Tally.Outcomes)}");
+        Assert.Equal(result.Tally.Restarts, last.Restarts);
         Assert.Equal(60, result.Checks.MemorySamples.Count);
     }
 }

@@ -14,7 +14,14 @@ namespace Tessivar.Tests.Ui;
 /// </summary>
 public sealed class ContrastTests
 {
-    public static TheoryData<string> States() => new(ScreenStates.Names);
+    public static TheoryData<string, GameLanguage> States()
+    {
+        var data = new TheoryData<string, GameLanguage>();
+        foreach (var language in Enum.GetValues<GameLanguage>())
+            foreach (string state in ScreenStates.Names)
+                data.Add(state, language);
+        return data;
+    }
 
     // The guideline's own reference points, and the theme's measure agreeing with the check's.
     [Theory]
@@ -30,11 +37,12 @@ public sealed class ContrastTests
 
     [Theory]
     [MemberData(nameof(States))]
-    public void Every_text_stands_out_from_what_is_drawn_behind_it(string state)
+    public void Every_text_stands_out_from_what_is_drawn_behind_it(string state, GameLanguage language)
     {
         using var host = new HeadlessHost();
         TextFitTests.Reach(host, state);
-        using var fonts = new FontAtlases(BundledFont.Load());
+        TextFitTests.Speak(host, language);
+        using var fonts = new FontAtlases(BundledFont.Load(language));
         var measured = Contrast.Measure(new SceneRenderer(fonts).Record(host.Scene));
         Assert.NotEmpty(measured);
         var faults = measured.Where(m => m.Ratio < m.Needed)
@@ -53,7 +61,7 @@ public sealed class ContrastTests
                 if (ratio < m.Needed) faults.Add($"'{m.Label.Text}' ({m.Path}) {how}: {ratio:F2}:1 < {m.Needed}:1");
             }
         }
-        Assert.True(faults.Count == 0, $"{state}:\n" + string.Join("\n", faults.Distinct()));
+        Assert.True(faults.Count == 0, $"{state} in {language}:\n" + string.Join("\n", faults.Distinct()));
     }
 
     [Tessivar.Tests.Desktop.XvfbFact]

@@ -109,7 +109,7 @@ public sealed class ExplorationPanelTests : IDisposable
         host.Click("GameMainUiPanel/btnSettings");
         Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab2")); // 提醒
         Assert.NotNull(host.Click($"GameSettingsPanel/card/notices/expeditionResult/btn{choice}"));
-        Assert.Equal(GameSettingsPanel.ExpeditionResultNames[choice], host.Text($"GameSettingsPanel/card/notices/expeditionResult/btn{choice}/txt"));
+        Assert.Equal(GameTexts.Get(GameSettingsPanel.ExpeditionResultNames[choice]), host.Text($"GameSettingsPanel/card/notices/expeditionResult/btn{choice}/txt"));
         Assert.NotNull(host.Press(Key.Escape));
         GameSettingsManager.Instance.Flush();
         Assert.Equal((ExpeditionResultShown)choice, GameSettingsManager.Instance.Settings.ExpeditionResult);

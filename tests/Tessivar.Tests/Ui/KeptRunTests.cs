@@ -164,7 +164,7 @@ public sealed class KeptRunTests(ITestOutputHelper log) : IDisposable
         Assert.True(report.Gains.Stocks.Any(n => n > 0) && report.Gains.Units.Any(n => n > 0), report.Gains.ToString());
         Assert.Equal((0, false), (Session.Play.Acceleration.jiasuTime, Session.ziyuanjiasu));
         Assert.True(host.Shown(Away));
-        Assert.Equal(string.Format(GameAwayPanel.AwayFormat, "19秒"), host.Text($"{Away}/card/awayTxt"));
+        Assert.Equal("离开了19秒", host.Text($"{Away}/card/awayTxt"));
         Assert.Equal(GameZiYuanKinds.Of(ZiYuanBianHao.NormalZiYuan).name, host.Text($"{Away}/card/entry0/nameTxt"));
         Assert.Equal((report.Gains.Stocks[0] > 0 ? "+" : "-") + GameUtils.GetNumFormat(Math.Abs(report.Gains.Stocks[0])),
             host.Text($"{Away}/card/entry0/valTxt"));
@@ -201,7 +201,7 @@ public sealed class KeptRunTests(ITestOutputHelper log) : IDisposable
         host.Frame();
         Assert.True(host.Shown("GameBattleUiPanel/btnFanJi"));
         Assert.True(host.Shown(Away)); // above the battle screen
-        Assert.Equal(string.Format(GameAwayPanel.AwayFormat, "7天"), host.Text($"{Away}/card/awayTxt"));
+        Assert.Equal("离开了7天", host.Text($"{Away}/card/awayTxt"));
         Assert.Equal(GameAwayPanel.EnemyArrived, host.Text($"{Away}/card/noteTxt"));
         Assert.NotNull(host.Click($"{Away}/card/btnOk"));
         Assert.False(host.Shown(Away));
@@ -270,7 +270,7 @@ public sealed class KeptRunTests(ITestOutputHelper log) : IDisposable
         Assert.False(host.Close());
         host.Frame();
         Assert.True(host.Shown(dialog));
-        Assert.Equal(GameCloseReminderPanel.KeepText, host.Text($"{dialog}/card/btnKeep/txt"));
+        Assert.Equal(GameTexts.Get(GameText.CloseReminderKeep), host.Text($"{dialog}/card/btnKeep/txt"));
         Assert.False(File.Exists(RunPath));
         Assert.NotNull(host.Click($"{dialog}/card/btnNoMore"));
         Assert.Equal(CloseAction.Clear, GameSettingsManager.Instance.Settings.CloseAction); // the reminder off, as before

@@ -194,7 +194,7 @@ public sealed class KeyboardTests : IDisposable
         Assert.True(order.IndexOf(host.Find(KeysPanelLayout.Name)) > order.IndexOf(host.Find("GameChengZhenPanel"))); // drawn above it
         Assert.Equal("按键", host.Text(Keys + "/card/title"));
         var rows = GameKeys.All.Select((k, i) => (host.Text($"{Keys}/card/row{i}/cap/keys"), host.Text($"{Keys}/card/row{i}/does"))).ToList();
-        Assert.Equal(GameKeys.All.Select(k => (k.Keys, k.Does)), rows);
+        Assert.Equal(GameKeys.All.Select(k => (GameTexts.Get(k.Keys), GameTexts.Get(k.Does))), rows);
         Assert.Contains(("Esc", "关闭最上层的面板"), rows);
 
         // Only its close button is in reach: the city's buttons beneath take neither Tab nor a press.

@@ -103,7 +103,7 @@ public sealed class SettingsPanelTests : IDisposable
         for (int i = SettingsLayout.Pages.Length - 1; i >= 0; i--)
         {
             Assert.Same(panel.tabButtons![i], host.Click($"{Rows}/tabs/tab{i}"));
-            Assert.Equal(SettingsLayout.Pages[i].Tab, host.Text($"{Rows}/tabs/tab{i}/txt"));
+            Assert.Equal(GameTexts.Get(SettingsLayout.Pages[i].Tab), host.Text($"{Rows}/tabs/tab{i}/txt"));
             for (int j = 0; j < SettingsLayout.Pages.Length; j++)
             {
                 Assert.Equal(i == j, host.Shown($"{Rows}/{SettingsLayout.Pages[j].Page}"));
@@ -135,13 +135,11 @@ public sealed class SettingsPanelTests : IDisposable
             }
             // What closing does starts at asking and steps through keeping to clearing, which switches the reminder off.
             string close = Row(host, "closeAction"), hint = Row(host, "closeActionHint");
-            Assert.Equal((GameSettingsPanel.CloseActionNames[0], GameSettingsPanel.CloseActionHints[0]),
-                (host.Text($"{close}/btn/txt"), host.Text(hint)));
+            Assert.Equal(("每次询问", "有要清空的进度时先问你"), (host.Text($"{close}/btn/txt"), host.Text(hint)));
             Assert.NotNull(host.Click($"{close}/btn"));
-            Assert.Equal((CloseAction.Keep, GameSettingsPanel.CloseActionNames[1]), (Manager.Settings.CloseAction, host.Text($"{close}/btn/txt")));
+            Assert.Equal((CloseAction.Keep, "保留本局"), (Manager.Settings.CloseAction, host.Text($"{close}/btn/txt")));
             Assert.NotNull(host.Click($"{close}/btn"));
-            Assert.Equal((GameSettingsPanel.CloseActionNames[2], GameSettingsPanel.CloseActionHints[2]),
-                (host.Text($"{close}/btn/txt"), host.Text(hint)));
+            Assert.Equal(("清空", GameTexts.Get(GameText.CloseReminderClears)), (host.Text($"{close}/btn/txt"), host.Text(hint)));
             ClickSlider(host, $"{Row(host, "music")}/Slider", 0.4f);
             Assert.False(Manager.Settings.EnemyTitle || Manager.Settings.EnemyUrgency || Manager.Settings.EnemySound || Manager.Settings.CloseReminder);
             Assert.True(Manager.Settings.Muted);
@@ -163,7 +161,7 @@ public sealed class SettingsPanelTests : IDisposable
                 (s.MusicVolume, s.EffectsVolume, s.Muted, s.EnemyTitle, s.EnemyUrgency, s.EnemySound, s.CloseReminder));
             Assert.True(Manager.FoundOnDisk);
             host.Click("GameMainUiPanel/btnSettings");
-            Assert.Equal(("40", GameSettingsPanel.On, GameSettingsPanel.CloseActionNames[2]),
+            Assert.Equal(("40", GameSettingsPanel.On, "清空"),
                 (host.Text($"{Row(host, "music")}/val"), host.Text($"{Row(host, "mute")}/btn/txt"), host.Text($"{Row(host, "closeAction")}/btn/txt")));
         }
     }
@@ -177,7 +175,7 @@ public sealed class SettingsPanelTests : IDisposable
             Assert.Equal(1f, host.Scene.TextScale);
             host.Click("GameMainUiPanel/btnSettings");
             string row = Row(host, "textSize");
-            Assert.Equal(GameSettingsPanel.TextSizeNames, Enumerable.Range(0, 3).Select(i => host.Text($"{row}/btn{i}/txt")));
+            Assert.Equal(GameSettingsPanel.TextSizeNames.Select(GameTexts.Get), Enumerable.Range(0, 3).Select(i => host.Text($"{row}/btn{i}/txt")));
             long before = host.Scene.VisibleChangeCount;
             Assert.NotNull(host.Click($"{row}/btn2"));
             // Every label follows in the frame the click is drawn in: the scene's scale, a change to draw.
@@ -250,6 +248,8 @@ public sealed class SettingsPanelTests : IDisposable
         """{"textSize": "huge"}""",
         """{"textSize": 2}""",
         """{"textSize": "\ud800"}""",
+        """{"language": "fr"}""",
+        """{"language": 1}""",
         """{"expeditionResult": "toast"}""",
         """{"expeditionResult": 1}""",
     };
@@ -374,16 +374,17 @@ public sealed class SettingsPanelTests : IDisposable
         var s = new GameSettings
         {
             MusicVolume = 7, EffectsVolume = 0, Muted = true, EnemyUrgency = false, TextSize = TextSize.Large,
-            ExpeditionResult = ExpeditionResultShown.FindsOnly,
+            ExpeditionResult = ExpeditionResultShown.FindsOnly, Language = GameLanguage.Traditional,
         };
         Assert.True(s.Save(folder));
         Assert.Equal(s, GameSettings.Parse(File.ReadAllBytes(SettingsPath)));
         Assert.False(File.Exists(SettingsPath + ".tmp"));
         string text = Encoding.UTF8.GetString(File.ReadAllBytes(SettingsPath));
-        foreach (string key in new[] { "musicVolume", "effectsVolume", "muted", "enemyTitle", "enemyUrgency", "enemySound", "closeReminder", "textSize", "expeditionResult" })
+        foreach (string key in new[] { "musicVolume", "effectsVolume", "muted", "enemyTitle", "enemyUrgency", "enemySound", "closeReminder", "textSize", "expeditionResult", "language" })
             Assert.Contains($"\"{key}\"", text);
         Assert.Contains("\"large\"", text);
         Assert.Contains("\"findsOnly\"", text);
+        Assert.Contains("\"zh-Hant\"", text);
     }
 
     [Fact]
@@ -404,7 +405,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.NotNull(host.Click($"{Row(host, "btnKeys")}"));
         const string keys = "GameKeysPanel/panel";
         Assert.True(host.Shown(keys));
-        Assert.Equal(GameKeys.All.Select(k => k.Does), GameKeys.All.Select((_, i) => host.Text($"{keys}/card/row{i}/does")));
+        Assert.Equal(GameKeys.All.Select(k => GameTexts.Get(k.Does)), GameKeys.All.Select((_, i) => host.Text($"{keys}/card/row{i}/does")));
         Assert.NotNull(host.Press(Key.Escape));
         Assert.True(host.Shown(Panel) && !host.Shown(keys));
     }

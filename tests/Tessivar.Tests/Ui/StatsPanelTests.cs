@@ -302,6 +302,14 @@ public sealed class StatsPanelTests : IDisposable
         Assert.True(army.FillBelow.A > 0 && level.StartWidth > army.StartWidth);
     }
 
+    // A count as the player reads it: 1.2万 (1.2萬) is 12 000, 12.5K is 12 500, 1.5M 1 500 000.
+    private static double ReadBack(string shown)
+    {
+        double unit = shown[^1] switch { '万' or '萬' => 1e4, 'K' => 1e3, 'M' => 1e6, 'B' => 1e9, _ => 1 };
+        string digits = unit == 1 ? shown : shown[..^1];
+        return Math.Round(double.Parse(digits, System.Globalization.CultureInfo.InvariantCulture) * unit);
+    }
+
     [Theory]
     [InlineData(60, 1)]
     [InlineData(181, 2)]
@@ -325,8 +333,9 @@ public sealed class StatsPanelTests : IDisposable
         Assert.True(step * count >= Math.Max(topLevel, least) && step * (count - 1) < Math.Max(topLevel, least));
         int army = GameStatsPanel.ArmyStep(topArmy, count);
         Assert.True(army * count >= Math.Max(topArmy, 10));
-        // Every multiple reads exactly, in the game's number format: never "1.50万".
-        Assert.All(Enumerable.Range(1, count), k => Assert.DoesNotContain(".", GameUtils.GetNumFormat(k * army)));
+        // Every multiple reads exactly, in the game's number format in each language: never "1.50万" for 15 000 and more.
+        foreach (var language in Enum.GetValues<GameLanguage>())
+            Assert.All(Enumerable.Range(1, count), k => Assert.Equal(k * army, ReadBack(GameUtils.GetNumFormat(k * army, language))));
     }
 
     [Theory]

@@ -52,6 +52,8 @@ public sealed record GameSettings
     public TextSize TextSize { get; init; }
     /// <summary>How an expedition's result is told; the talent it brings is added the same way whichever.</summary>
     public ExpeditionResultShown ExpeditionResult { get; init; }
+    /// <summary>The language of the screens; Simplified Chinese unless the player chose another.</summary>
+    public GameLanguage Language { get; init; }
 
     /// <summary>What each text size multiplies the type scale by.</summary>
     public static float ScaleOf(TextSize size) => size switch
@@ -65,6 +67,7 @@ public sealed record GameSettings
     private static readonly string[] TextSizeNames = ["standard", "large", "extraLarge"];
     private static readonly string[] CloseActionNames = ["ask", "keep", "clear"];
     private static readonly string[] ExpeditionResultNames = ["dialog", "notice", "findsOnly"];
+    private static readonly string[] LanguageNames = ["zh-Hans", "zh-Hant", "en"];
 
     /// <summary>Reads the settings; null when the text is not settings this program wrote. A missing entry keeps its default.</summary>
     public static GameSettings? Parse(ReadOnlySpan<byte> json)
@@ -86,6 +89,7 @@ public sealed record GameSettings
                 CloseAction = Closing(root, d.CloseAction),
                 TextSize = OneOf(root, "textSize", TextSizeNames, d.TextSize),
                 ExpeditionResult = OneOf(root, "expeditionResult", ExpeditionResultNames, d.ExpeditionResult),
+                Language = OneOf(root, "language", LanguageNames, d.Language),
             };
         }
         // A string that is no text (a lone surrogate's escape) throws InvalidOperationException when read.
@@ -148,6 +152,7 @@ public sealed record GameSettings
             w.WriteBoolean("closeReminder", CloseReminder);
             w.WriteString("textSize", TextSizeNames[(int)TextSize]);
             w.WriteString("expeditionResult", ExpeditionResultNames[(int)ExpeditionResult]);
+            w.WriteString("language", LanguageNames[(int)Language]);
             w.WriteEndObject();
         }
         return stream.ToArray();
@@ -175,6 +180,23 @@ public sealed record GameSettings
         }
         problem = file.Problem;
         return new GameSettings();
+    }
+
+    /// <summary>
+    /// The language of the settings in <paramref name="folder"/>, read and nothing more: for a copy of
+    /// the game that may not touch the folder, which another copy holds. The default where there is none.
+    /// </summary>
+    public static GameLanguage PeekLanguage(string folder)
+    {
+        try
+        {
+            var bytes = DataFiles.ReadRegular(Path.Combine(folder, FileName), MaxFileBytes);
+            return bytes != null && Parse(bytes) is { } settings ? settings.Language : default;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotRegularFileException or FileTooLargeException)
+        {
+            return default;
+        }
     }
 
     /// <inheritdoc cref="Load(string, out bool, out string?)"/>

@@ -30,9 +30,9 @@ public class GameSettingsManager : Component
     private float changedAt;
 
     // What the player reads when the settings file could not be used, or a change could not be kept; the folder follows.
-    public const string SetAsideText = "设置文件不能用，已改名留在数据文件夹，设置恢复为默认。数据文件夹：";
-    public const string NotReadText = "设置文件读不了，这次用默认设置。数据文件夹：";
-    public const string NotSavedText = "设置没能写进数据文件夹，这次的改动下次启动时就没有了。数据文件夹：";
+    public static string SetAsideText => GameTexts.Get(GameText.SettingsSetAside);
+    public static string NotReadText => GameTexts.Get(GameText.SettingsNotRead);
+    public static string NotSavedText => GameTexts.Get(GameText.SettingsNotSaved);
 
     // The player hears of the settings file once a run, whatever else goes wrong with it after.
     private bool told;
@@ -109,5 +109,20 @@ public class GameSettingsManager : Component
         if (audioManager?.comSource is { } effects) effects.Volume = s.Muted ? 0 : s.EffectsVolume / (float)GameSettings.MaxVolume;
         // Every label of the scene follows in the next frame drawn.
         if (Node.Scene is { } scene) scene.TextScale = GameSettings.ScaleOf(s.TextSize);
+        UseLanguage(s.Language);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="language"/> the screens' language: the labels laid out from the table
+    /// are written anew here, and the screens write what they composed on the session's notice, all
+    /// before the next frame is drawn.
+    /// </summary>
+    private void UseLanguage(GameLanguage language)
+    {
+        var session = GameSession.Current;
+        if (session.language == language) return;
+        session.language = language;
+        GameTexts.Relabel(Node.Root);
+        session.Notify(GameChange.Language);
     }
 }

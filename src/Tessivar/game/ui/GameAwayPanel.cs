@@ -10,17 +10,9 @@ namespace Game;
 /// </summary>
 public class GameAwayPanel : Component
 {
-    public const string Title = "离开期间";
-    public const string AwayFormat = "离开了{0}";
-    public const string ClockWentBack = "系统时间比上次关闭时还早，离开的时间不算。";
-    public const string EnemyArrived = "敌军在你离开时到来，正在城外等你迎战。";
-    public const string EnemyWaiting = "敌军仍在城外，等你迎战。";
-    public const string NothingCameIn = "这段时间没有新的进账。";
-    public const string LevelName = "文明等级", TalentName = "人才";
-    public const string OkText = "知道了";
-
-    // The parts of a duration.
-    private const string Days = "天", Hours = "小时", Minutes = "分钟", Seconds = "秒";
+    public static string ClockWentBack => GameTexts.Get(GameText.AwayClockWentBack);
+    public static string EnemyArrived => GameTexts.Get(GameText.AwayEnemyArrived);
+    public static string EnemyWaiting => GameTexts.Get(GameText.AwayEnemyWaiting);
 
     public Label? awayTxt;
     public Label? noteTxt;
@@ -45,8 +37,11 @@ public class GameAwayPanel : Component
     /// <summary>Opens the notice with <paramref name="report"/>.</summary>
     public void Show(GameAwayReport report)
     {
-        if (awayTxt != null) awayTxt.Text = report.ClockWentBack ? ClockWentBack : string.Format(CultureInfo.InvariantCulture, AwayFormat, Duration(report.AwayMs));
-        if (noteTxt != null) noteTxt.Text = report.EnemyArrived ? EnemyArrived : report.EnemyWaiting ? EnemyWaiting : "";
+        shown = report;
+        if (report.ClockWentBack) GameTexts.Show(awayTxt, GameText.AwayClockWentBack);
+        else if (awayTxt != null) awayTxt.Text = GameTexts.Format(GameText.AwayFor, Duration(report.AwayMs));
+        if (report.EnemyArrived || report.EnemyWaiting) GameTexts.Show(noteTxt, report.EnemyArrived ? GameText.AwayEnemyArrived : GameText.AwayEnemyWaiting);
+        else if (noteTxt != null) noteTxt.Text = "";
 
         int n = 0;
         var g = report.Gains;
@@ -54,8 +49,8 @@ public class GameAwayPanel : Component
             Fill(ref n, row.icon, row.name, g.Stocks[(int)row.bianhao - 1]);
         foreach (var row in GameUnitKinds.All)
             if (row.IsUnit) Fill(ref n, row.icon, row.OwnName(), g.Units[(int)row.kind - 1]);
-        Fill(ref n, Art.GameIcons.City, LevelName, g.Levels);
-        Fill(ref n, Art.GameIcons.Explore, TalentName, g.Talent);
+        Fill(ref n, Art.GameIcons.City, GameTexts.Get(GameText.AwayLevel), g.Levels);
+        Fill(ref n, Art.GameIcons.Explore, GameTexts.Get(GameText.AwayTalent), g.Talent);
         for (int i = n; i < entries.Count; i++) entries[i].Node.SetActive(false);
         noneTxt?.Node.SetActive(n == 0);
 
@@ -86,17 +81,30 @@ public class GameAwayPanel : Component
         entries[n++].Show(icon, name, change);
     }
 
+    // What the notice shows, so a change of language writes it again.
+    private GameAwayReport? shown;
+
+    /// <summary>The player chose another language while the notice is up: what it composed is written anew.</summary>
+    public void Relanguage()
+    {
+        if (shown != null && Node.ActiveSelf) Show(shown);
+    }
+
     /// <summary>A time away in the player's words: the two largest parts ("3小时12分钟"), seconds below a minute.</summary>
     public static string Duration(long ms)
     {
         long s = ms / 1000;
-        string N(long v) => v.ToString(CultureInfo.InvariantCulture);
-        if (s < 60) return N(s) + Seconds;
+        if (s < 60) return GameTexts.Format(GameText.DurationSeconds, s);
         long m = s / 60, h = m / 60, d = h / 24;
-        if (d > 0) return N(d) + Days + (h % 24 > 0 ? N(h % 24) + Hours : "");
-        if (h > 0) return N(h) + Hours + (m % 60 > 0 ? N(m % 60) + Minutes : "");
-        return N(m) + Minutes;
+        if (d > 0) return Two(GameText.DurationDays, d, GameText.DurationHours, h % 24);
+        if (h > 0) return Two(GameText.DurationHours, h, GameText.DurationMinutes, m % 60);
+        return GameTexts.Format(GameText.DurationMinutes, m);
     }
+
+    // A part, and the smaller one after it unless it is none.
+    private static string Two(GameText big, long a, GameText small, long b) => b == 0
+        ? GameTexts.Format(big, a)
+        : GameTexts.Format(GameText.DurationTwoParts, GameTexts.Format(big, a), GameTexts.Format(small, b));
 
     private void OnBtnOk()
     {

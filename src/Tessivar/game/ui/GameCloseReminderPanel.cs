@@ -11,11 +11,8 @@ namespace Game;
 /// </summary>
 public class GameCloseReminderPanel : Component
 {
-    public const string WhatClosingClears = "关闭后资源、兵力、车间和科技进度会清空";
-    public const string Message = "直接关闭，资源、兵力、已建车间和正在进行的生产、科技发展进度都会清空；保留本局，下次打开接着玩，离开期间照常生产。";
-
-    /// <summary>The answers' words.</summary>
-    public const string KeepText = "保留本局并关闭", QuitText = "仍要关闭", StayText = "继续游戏";
+    public static string WhatClosingClears => GameTexts.Get(GameText.CloseReminderClears);
+    public static string Message => GameTexts.Get(GameText.CloseReminderMessage);
 
     public Button? btnKeep;
     public Button? btnQuit;

@@ -14,13 +14,12 @@ public partial class GameLogicManager
     public const string FolderNotLocked = "没能锁定数据文件夹：再打开一个游戏可能会覆盖这里的进度。数据文件夹：";
 
     /// <summary>What the player reads when the run kept at the last close cannot be used; the folder's path follows on its own line.</summary>
-    public const string KeptRunSetAside = "上次保留的本局不能用，已改名留在数据文件夹，这局从头开始。数据文件夹：";
-    public const string KeptRunFromBackup = "上次保留的本局文件坏了，已用备份接着玩；坏的文件已改名留在数据文件夹：";
-    public const string KeptRunLeftInPlace = "上次保留的本局不能用，数据文件夹无法写入，文件保持原样，这局从头开始。数据文件夹：";
+    public static string KeptRunSetAside => GameTexts.Get(GameText.KeptRunSetAside);
+    public static string KeptRunFromBackup => GameTexts.Get(GameText.KeptRunFromBackup);
 
     /// <summary>What the message dialog says of a kept run that could not be used, the folder's path on a line of its own.</summary>
     public static string KeptRunProblemText(GameRunProblem p, string folder) =>
-        (p.FromBackup ? KeptRunFromBackup : p.LeftInPlace ? KeptRunLeftInPlace : KeptRunSetAside) + "\n" + folder;
+        GameTexts.Get(p.FromBackup ? GameText.KeptRunFromBackup : p.LeftInPlace ? GameText.KeptRunLeftInPlace : GameText.KeptRunSetAside) + "\n" + folder;
 
     // The player asked to keep the run and it is not on disk yet: written with the save, and tried again with it.
     private bool runToKeep;

@@ -39,6 +39,7 @@ public partial class GameLogicManager : Component
         if ((what & GameChange.EnemyArrived) != 0) ShowBattleUi();
         if ((what & GameChange.ExpeditionResult) != 0) TellExpedition(GameSession.Current.Play.Expedition);
         if ((what & GameChange.Resumed) != 0 && GameSession.Current.KeptRun.Away is { } away) gameAwayPanel?.Show(away);
+        if ((what & GameChange.Language) != 0) gameAwayPanel?.Relanguage();
     }
 
     /// <summary>

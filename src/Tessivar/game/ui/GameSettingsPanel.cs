@@ -5,28 +5,29 @@ using Tessivar.Engine;
 namespace Game;
 
 /// <summary>
-/// The settings panel: music and effects volume, mute, full screen, the text size, the three ways the enemy's
+/// The settings panel: the language, music and effects volume, mute, full screen, the text size, the three ways the enemy's
 /// arrival is told, how an expedition's result is told, what closing the window does with the run, and
 /// the ways to the statistics and the save code.
 /// Every control takes effect at once.
 /// </summary>
 public class GameSettingsPanel : Component
 {
-    public const string On = "开", Off = "关";
+    public static string On => GameTexts.Get(GameText.SwitchOn);
+    public static string Off => GameTexts.Get(GameText.SwitchOff);
 
-    /// <summary>The text size row: its name and the sizes, in the order of <see cref="TextSize"/>.</summary>
-    public const string TextSizeName = "字号";
-    public static readonly string[] TextSizeNames = ["标准", "大", "特大"];
+    /// <summary>The text sizes, in the order of <see cref="TextSize"/>.</summary>
+    public static readonly GameText[] TextSizeNames = [GameText.TextSizeStandard, GameText.TextSizeLarge, GameText.TextSizeExtraLarge];
 
-    /// <summary>The expedition's result row: its name and the ways, in the order of <see cref="ExpeditionResultShown"/>.</summary>
-    public const string ExpeditionResultName = "探险结果";
-    public static readonly string[] ExpeditionResultNames = ["对话框", "提示条", "仅在有收获时"];
+    /// <summary>The languages, each by its own name, in the order of <see cref="GameLanguage"/>.</summary>
+    public static readonly GameText[] LanguageNames = [GameText.LanguageSimplified, GameText.LanguageTraditional, GameText.LanguageEnglish];
 
-    /// <summary>What closing does: the row's name, the choices in the order of <see cref="CloseAction"/> (a press steps to the next), and what each means.</summary>
-    public const string CloseActionName = "关闭窗口时";
-    public static readonly string[] CloseActionNames = ["每次询问", "保留本局", "清空"];
-    public static readonly string[] CloseActionHints =
-        ["有要清空的进度时先问你", "下次打开接着玩，离开期间照常生产", GameCloseReminderPanel.WhatClosingClears];
+    /// <summary>The ways of the expedition's result row, in the order of <see cref="ExpeditionResultShown"/>.</summary>
+    public static readonly GameText[] ExpeditionResultNames =
+        [GameText.ExpeditionResultDialog, GameText.ExpeditionResultNotice, GameText.ExpeditionResultFindsOnly];
+
+    /// <summary>What closing does: the choices in the order of <see cref="CloseAction"/> (a press steps to the next), and what each means.</summary>
+    public static readonly GameText[] CloseActionNames = [GameText.CloseActionAsk, GameText.CloseActionKeep, GameText.CloseActionClear];
+    public static readonly GameText[] CloseActionHints = [GameText.CloseActionAskHint, GameText.CloseActionKeepHint, GameText.CloseReminderClears];
 
     /// <summary>What the buttons beside a slider take off or add.</summary>
     public const int VolumeStep = 5;
@@ -49,6 +50,8 @@ public class GameSettingsPanel : Component
     public Label? closeActionHint;
     /// <summary>One button a text size, in the order of <see cref="TextSize"/>.</summary>
     public Button[]? textSizeButtons;
+    /// <summary>One button a language, in the order of <see cref="GameLanguage"/>.</summary>
+    public Button[]? languageButtons;
     /// <summary>One button a way of telling an expedition's result, in the order of <see cref="ExpeditionResultShown"/>.</summary>
     public Button[]? expeditionResultButtons;
     public Button? btnStats;
@@ -89,6 +92,11 @@ public class GameSettingsPanel : Component
         {
             var size = (TextSize)i;
             textSizeButtons![i].Bind(() => Toggle(s => s with { TextSize = size }));
+        }
+        for (int i = 0; i < (languageButtons?.Length ?? 0); i++)
+        {
+            var language = (GameLanguage)i;
+            languageButtons![i].Bind(() => Toggle(s => s with { Language = language }));
         }
         for (int i = 0; i < (expeditionResultButtons?.Length ?? 0); i++)
         {
@@ -196,6 +204,8 @@ public class GameSettingsPanel : Component
         ShowCloseAction(s.CloseAction);
         for (int i = 0; i < (textSizeButtons?.Length ?? 0); i++)
             ShowChoice(textSizeButtons![i], i == (int)s.TextSize);
+        for (int i = 0; i < (languageButtons?.Length ?? 0); i++)
+            ShowChoice(languageButtons![i], i == (int)s.Language);
         for (int i = 0; i < (expeditionResultButtons?.Length ?? 0); i++)
             ShowChoice(expeditionResultButtons![i], i == (int)s.ExpeditionResult);
     }
@@ -211,12 +221,12 @@ public class GameSettingsPanel : Component
     // Keeping lit as a switch that is on, clearing dark as one that is off, asking in the reminder's amber.
     private void ShowCloseAction(CloseAction action)
     {
-        if (closeActionHint != null) closeActionHint.Text = CloseActionHints[(int)action];
+        GameTexts.Show(closeActionHint, CloseActionHints[(int)action]);
         if (btnCloseAction == null) return;
         btnCloseAction.Color = action switch { CloseAction.Keep => onColor, CloseAction.Clear => offColor, _ => UiTheme.Waiting };
         var txt = btnCloseAction.Node.Find("txt")?.GetComponent<Label>();
         if (txt == null) return;
-        txt.Text = CloseActionNames[(int)action];
+        GameTexts.Show(txt, CloseActionNames[(int)action]);
         txt.Color = UiTheme.CaptionOn(btnCloseAction.Color);
     }
 
@@ -226,7 +236,7 @@ public class GameSettingsPanel : Component
         button.Color = on ? onColor : offColor;
         var txt = button.Node.Find("txt")?.GetComponent<Label>();
         if (txt == null) return;
-        txt.Text = on ? On : Off;
+        GameTexts.Show(txt, on ? GameText.SwitchOn : GameText.SwitchOff);
         txt.Color = UiTheme.CaptionOn(button.Color);
     }
 }

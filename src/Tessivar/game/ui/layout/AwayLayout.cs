@@ -18,7 +18,7 @@ public static class AwayLayout
         var (node, card) = Ui.DimmedCard(root, "GameAwayPanel", X, 200, W, 400, UiTheme.Good);
         var c = card.Node;
         Ui.Icon(c, "icon", 24, 20, 52, MenuIcons.Away);
-        Ui.Text(c, "title", 90, 20, 340, 52, GameAwayPanel.Title, UiTheme.TextTitle, TextAlign.Left);
+        Ui.Text(c, "title", 90, 20, 340, 52, GameText.AwayTitle, UiTheme.TextTitle, TextAlign.Left);
         var panel = new GameAwayPanel
         {
             card = c,
@@ -29,7 +29,7 @@ public static class AwayLayout
         };
         panel.noteTxt = Ui.Text(c, "noteTxt", 30, 124, 400, 60, "", UiTheme.TextSmall, TextAlign.Left, UiTheme.Waiting);
         panel.noteTxt.Wrap = true;
-        panel.noneTxt = Ui.Text(c, "noneTxt", 30, Top, 400, EntryH, GameAwayPanel.NothingCameIn, UiTheme.TextSmall, color: UiTheme.TextMuted);
+        panel.noneTxt = Ui.Text(c, "noneTxt", 30, Top, 400, EntryH, GameText.AwayNothingCameIn, UiTheme.TextSmall, color: UiTheme.TextMuted);
 
         var tile = Ui.Panel(c, "entry", 30, Top, EntryW, EntryH, UiTheme.Track, 8);
         tile.BlocksInput = false;
@@ -40,7 +40,7 @@ public static class AwayLayout
         tile.Node.SetActive(false);
         panel.entryTemplate = tile.Node;
 
-        panel.btnOk = Ui.Default(Ui.Button(c, "btnOk", 130, 300, 200, 64, GameAwayPanel.OkText));
+        panel.btnOk = Ui.Default(Ui.Button(c, "btnOk", 130, 300, 200, 64, GameText.AwayOk));
         panel.btnOk.IsCancel = true;
         node.AddComponent(panel);
         node.SetActive(false);

@@ -9,7 +9,7 @@ namespace Game.Layout;
 public static class ExpeditionNoticeLayout
 {
     public const string Name = "GameExpeditionNotice";
-    public const string Title = "探险归来";
+    public static string Title => GameTexts.Get(GameText.ExpeditionNoticeTitle);
 
     // At the canvas' foot, over the reconnaissance line and the panels' lower edge, where least is read.
     private const float W = 500, H = 84, Bottom = 8;
@@ -22,7 +22,7 @@ public static class ExpeditionNoticeLayout
         band.Outline = UiTheme.Fill;
         band.BlocksInput = false;
         var node = band.Node;
-        Ui.Text(node, "title", 14, 4, W - 28, 24, Title, UiTheme.TextCaption, TextAlign.Left, UiTheme.Fill);
+        Ui.Text(node, "title", 14, 4, W - 28, 24, GameText.ExpeditionNoticeTitle, UiTheme.TextCaption, TextAlign.Left, UiTheme.Fill);
         var txt = Ui.Text(node, "txt", 14, 28, W - 28, H - 32, "", UiTheme.TextSmall, TextAlign.Left);
         txt.Wrap = true;
         txt.VerticalAlign = 0;

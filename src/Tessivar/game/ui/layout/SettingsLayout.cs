@@ -4,34 +4,38 @@ using Tessivar.Engine;
 namespace Game.Layout;
 
 /// <summary>
-/// The settings panel: tabs across the top, one page a tab (sound, display, notices, the game),
-/// one row per setting, its name on the left and its control on the right; on the game's page the
-/// ways to the statistics and the save code, and the keys. And the gear that opens it.
+/// The settings panel: the language above everything, then tabs, one page a tab (sound, display,
+/// notices, the game), one row per setting, its name on the left and its control on the right; on
+/// the game's page the ways to the statistics and the save code, and the keys. And the gear that opens it.
 /// </summary>
 public static class SettingsLayout
 {
-    public const string Title = "设置";
+    public static string Title => GameTexts.Get(GameText.SettingsTitle);
     /// <summary>The keys of the window, each with what it does.</summary>
-    public static readonly (string Key, string Does)[] Keys =
+    public static readonly (GameText Key, GameText Does)[] Keys =
     {
-        ("S", "打开设置"), ("M", "静音"), ("F11", "全屏"), ("Esc", "关闭面板"), ("Tab", "移动焦点"), ("Enter", "按下按钮"),
+        (GameText.KeyCapS, GameText.SettingsKeyOpenSettings), (GameText.KeyCapM, GameText.SettingsKeyMute),
+        (GameText.KeyCapF11, GameText.SettingsKeyFullscreen), (GameText.KeyCapEsc, GameText.SettingsKeyClose),
+        (GameText.KeyCapTab, GameText.SettingsKeyFocus), (GameText.KeyCapEnter, GameText.SettingsKeyPress),
     };
 
-    private const float Top = 150, Height = 660;
+    private const float Top = 122, Height = 716;
     private const float RowLeft = 28, RowWidth = UiTheme.CardWidth - 56, RowHeight = 52;
     private const float SwitchWidth = 96, SwitchHeight = 46;
 
     /// <summary>The tabs of the panel and their pages' node names, in order.</summary>
-    public static readonly (string Tab, string Page)[] Pages =
+    public static readonly (GameText Tab, string Page)[] Pages =
     {
-        ("声音", "sound"), ("显示", "display"), ("提醒", "notices"), ("游戏", "game"),
+        (GameText.SettingsSound, "sound"), (GameText.SettingsDisplay, "display"), (GameText.SettingsNotices, "notices"), (GameText.SettingsGame, "game"),
     };
 
-    private const float TabsTop = 82, TabHeight = 46, PagesTop = TabsTop + TabHeight + 20;
+    // The language's row first, on every page, named in English too: a player who cannot read the
+    // language shown finds it. Then the tabs.
+    private const float LanguageTop = 80, TabsTop = LanguageTop + RowHeight + 6, TabHeight = 46, PagesTop = TabsTop + TabHeight + 20;
 
     public static GameSettingsPanel Build(Node root, GameSettingsManager manager)
     {
-        var frame = Ui.Frame(root, "GameSettingsPanel", Title, MenuIcons.Gear, top: Top, height: Height);
+        var frame = Ui.Frame(root, "GameSettingsPanel", GameText.SettingsTitle, MenuIcons.Gear, top: Top, height: Height);
         var card = frame.Card;
         var panel = new GameSettingsPanel
         {
@@ -41,6 +45,8 @@ public static class SettingsLayout
             offColor = UiTheme.Close,
             otherText = UiTheme.Text,
         };
+
+        panel.languageButtons = ChoiceRow(card, "language", LanguageTop, GameText.SettingsLanguage, GameSettingsPanel.LanguageNames, [90, 90, 90], UiTheme.TextSmall);
 
         // One tab a page; the page shown is the one chosen last, the first when the game starts.
         const float gap = 8;
@@ -57,49 +63,49 @@ public static class SettingsLayout
 
         var sound = panel.pages[0];
         float y = 0;
-        (panel.musicSlider, panel.musicVal, panel.btnMusicDown, panel.btnMusicUp) = VolumeRow(sound, "music", y, "音乐");
+        (panel.musicSlider, panel.musicVal, panel.btnMusicDown, panel.btnMusicUp) = VolumeRow(sound, "music", y, GameText.SettingsMusic);
         y += RowHeight;
-        (panel.effectsSlider, panel.effectsVal, panel.btnEffectsDown, panel.btnEffectsUp) = VolumeRow(sound, "effects", y, "音效");
+        (panel.effectsSlider, panel.effectsVal, panel.btnEffectsDown, panel.btnEffectsUp) = VolumeRow(sound, "effects", y, GameText.SettingsEffects);
         y += RowHeight;
-        panel.btnMute = SwitchRow(sound, "mute", y, "静音");
+        panel.btnMute = SwitchRow(sound, "mute", y, GameText.SettingsMute);
 
         var display = panel.pages[1];
         y = 0;
-        panel.btnFullscreen = SwitchRow(display, "fullscreen", y, "全屏");
+        panel.btnFullscreen = SwitchRow(display, "fullscreen", y, GameText.SettingsFullscreen);
         y += RowHeight;
-        panel.textSizeButtons = ChoiceRow(display, "textSize", y, GameSettingsPanel.TextSizeName, GameSettingsPanel.TextSizeNames);
+        panel.textSizeButtons = ChoiceRow(display, "textSize", y, GameText.SettingsTextSize, GameSettingsPanel.TextSizeNames);
 
         var notices = panel.pages[2];
         y = 0;
-        Section(notices, "enemySection", y, "敌军来袭时");
+        Section(notices, "enemySection", y, GameText.SettingsEnemy);
         y += 34;
-        panel.btnEnemyTitle = SwitchRow(notices, "enemyTitle", y, "窗口标题显示倒计时");
+        panel.btnEnemyTitle = SwitchRow(notices, "enemyTitle", y, GameText.SettingsEnemyTitle);
         y += RowHeight;
-        panel.btnEnemyUrgency = SwitchRow(notices, "enemyUrgency", y, "任务栏闪烁提醒");
+        panel.btnEnemyUrgency = SwitchRow(notices, "enemyUrgency", y, GameText.SettingsEnemyUrgency);
         y += RowHeight;
-        panel.btnEnemySound = SwitchRow(notices, "enemySound", y, "警报声");
+        panel.btnEnemySound = SwitchRow(notices, "enemySound", y, GameText.SettingsEnemySound);
         y += RowHeight + 12;
         // The longest choice gets the room its words take.
-        panel.expeditionResultButtons = ChoiceRow(notices, "expeditionResult", y, GameSettingsPanel.ExpeditionResultName,
+        panel.expeditionResultButtons = ChoiceRow(notices, "expeditionResult", y, GameText.SettingsExpeditionResult,
             GameSettingsPanel.ExpeditionResultNames, [80, 80, 140], UiTheme.TextSmall);
 
         var game = panel.pages[3];
         y = 0;
         // What closing does: one button where a switch would be, stepping through the three choices
-        // (the longest, 每次询问, in the smaller size), and under it what the chosen one means.
-        var closeRow = Row(game, "closeAction", y, GameSettingsPanel.CloseActionName);
+        // (in the smaller size, which the longest takes), and under it what the chosen one means.
+        var closeRow = Row(game, "closeAction", y, GameText.SettingsCloseAction, RowWidth - SwitchWidth - 12);
         panel.btnCloseAction = Ui.Button(closeRow, "btn", RowWidth - SwitchWidth, (RowHeight - SwitchHeight) / 2, SwitchWidth, SwitchHeight,
             GameSettingsPanel.CloseActionNames[0], size: UiTheme.TextSmall);
         panel.closeActionHint = Ui.Text(game, "closeActionHint", RowLeft, y + RowHeight - 6, RowWidth, 26,
             GameSettingsPanel.CloseActionHints[0], 17, TextAlign.Left, UiTheme.TextMuted);
         y += RowHeight + 30;
 
-        panel.btnStats = Entry(game, "btnStats", RowLeft, y, "统计", MenuIcons.Stats);
-        panel.btnSaves = Entry(game, "btnSaves", RowLeft + RowWidth / 2 + 6, y, "存档", MenuIcons.SaveCode);
+        panel.btnStats = Entry(game, "btnStats", RowLeft, y, GameText.SettingsStats, MenuIcons.Stats);
+        panel.btnSaves = Entry(game, "btnSaves", RowLeft + RowWidth / 2 + 6, y, GameText.SettingsSaves, MenuIcons.SaveCode);
         y += 76;
 
-        Section(game, "keysSection", y, "按键");
-        panel.btnKeys = Ui.Button(game, "btnKeys", RowLeft + RowWidth - 150, y - 2, 150, 32, "全部按键  F1", UiTheme.Close,
+        Section(game, "keysSection", y, GameText.SettingsKeys);
+        panel.btnKeys = Ui.Button(game, "btnKeys", RowLeft + RowWidth - 150, y - 2, 150, 32, GameText.SettingsAllKeys, UiTheme.Close,
             UiTheme.TextSmall);
         const int perRow = 3;
         const float capWidth = 52, keyRow = 38;
@@ -110,10 +116,10 @@ public static class SettingsLayout
             // Three to a row: a key cap with the key's name, and what it does beside it.
             var (key, does) = Keys[i];
             float x = i % perRow * slot, top = i / perRow * keyRow;
-            var cap = Ui.Panel(keys, "key" + key, x, top + 4, capWidth, 30, UiTheme.Track, 5);
+            var cap = Ui.Panel(keys, "key" + GameTexts.Get(key), x, top + 4, capWidth, 30, UiTheme.Track, 5);
             cap.Outline = UiTheme.Steel;
             Ui.Text(cap.Node, "txt", 0, 0, capWidth, 30, key, UiTheme.TextCaption);
-            Ui.Text(keys, "does" + key, x + capWidth + 8, top, slot - capWidth - 12, keyRow, does, UiTheme.TextSmall, TextAlign.Left);
+            Ui.Text(keys, "does" + GameTexts.Get(key), x + capWidth + 8, top, slot - capWidth - 12, keyRow, does, UiTheme.TextSmall, TextAlign.Left);
         }
 
         frame.Root.AddComponent(panel);
@@ -148,31 +154,34 @@ public static class SettingsLayout
         row.SetActive(shown);
     }
 
-    private static void Section(Node card, string name, float y, string text) =>
+    private static void Section(Node card, string name, float y, GameText text) =>
         Ui.Text(card, name, RowLeft, y, RowWidth, 30, text, UiTheme.TextSmall, TextAlign.Left, UiTheme.Fill);
 
-    private static Node Row(Node card, string name, float y, string label)
+    private static Node Row(Node card, string name, float y, GameText label, float labelWidth = 260, float size = UiTheme.TextBody)
     {
         var row = Ui.Node(card, name, RowLeft, y, RowWidth, RowHeight);
-        Ui.Text(row, "name", 0, 0, 260, RowHeight, label, UiTheme.TextBody, TextAlign.Left);
+        Ui.Text(row, "name", 0, 0, labelWidth, RowHeight, label, size, TextAlign.Left);
         return row;
     }
 
-    private static Button SwitchRow(Node card, string name, float y, string label)
+    private static Button SwitchRow(Node card, string name, float y, GameText label)
     {
-        var row = Row(card, name, y, label);
-        return Ui.Button(row, "btn", RowWidth - SwitchWidth, (RowHeight - SwitchHeight) / 2, SwitchWidth, SwitchHeight, GameSettingsPanel.On);
+        var row = Row(card, name, y, label, RowWidth - SwitchWidth - 12);
+        return Ui.Button(row, "btn", RowWidth - SwitchWidth, (RowHeight - SwitchHeight) / 2, SwitchWidth, SwitchHeight, GameText.SwitchOn);
     }
 
-    /// <summary>A row of choices side by side at the right, one button a choice, named btn0, btn1...</summary>
-    private static Button[] ChoiceRow(Node card, string name, float y, string label, string[] choices,
+    /// <summary>
+    /// A row of choices side by side at the right, one button a choice (each <paramref name="widths"/>
+    /// wide, or 76), named btn0, btn1...; the row's name has the rest, in the size of its choices.
+    /// </summary>
+    private static Button[] ChoiceRow(Node card, string name, float y, GameText label, GameText[] choices,
         float[]? widths = null, float size = UiTheme.TextBody)
     {
-        var row = Row(card, name, y, label);
         const float width = 76, gap = 6;
-        var buttons = new Button[choices.Length];
         float x = RowWidth - (choices.Length - 1) * gap;
         for (int i = 0; i < choices.Length; i++) x -= widths?[i] ?? width;
+        var row = Row(card, name, y, label, x - 8, size);
+        var buttons = new Button[choices.Length];
         for (int i = 0; i < choices.Length; i++)
         {
             float w = widths?[i] ?? width;
@@ -183,9 +192,9 @@ public static class SettingsLayout
     }
 
     // The slider for the mouse, and a step down and up beside it that the keyboard reaches too (held, they repeat).
-    private static (Slider, Label, Button, Button) VolumeRow(Node card, string name, float y, string label)
+    private static (Slider, Label, Button, Button) VolumeRow(Node card, string name, float y, GameText label)
     {
-        var row = Row(card, name, y, label);
+        var row = Row(card, name, y, label, 74);
         const float step = 40, gap = 8;
         var down = Ui.Button(row, "btnDown", 78, (RowHeight - step) / 2, step, step, "", UiTheme.Close);
         Ui.Icon(down.Node, "icon", 8, 8, step - 16, MenuIcons.Minus);
@@ -198,14 +207,15 @@ public static class SettingsLayout
         return (slider, val, down, up);
     }
 
-    private static Button Entry(Node card, string name, float x, float y, string caption, Shape[] icon)
+    private static Button Entry(Node card, string name, float x, float y, GameText caption, Shape[] icon)
     {
         float w = RowWidth / 2 - 6;
         var b = Ui.Button(card, name, x, y, w, 60, caption, UiTheme.Accent);
+        // The caption right of the icon, clear of it however long it grows.
         var txt = b.Node.Find("txt")!;
-        txt.Position = new System.Numerics.Vector2(40, 0);
-        txt.Size = new System.Numerics.Vector2(w - 40, 60);
-        Ui.Icon(b.Node, "icon", 24, 12, 36, icon);
+        txt.Position = new System.Numerics.Vector2(64, 0);
+        txt.Size = new System.Numerics.Vector2(w - 64 - Ui.CaptionInset, 60);
+        Ui.Icon(b.Node, "icon", 20, 12, 36, icon);
         return b;
     }
 }

@@ -34,6 +34,15 @@ public static class Ui
         return label;
     }
 
+    /// <summary>A label showing a text of the table, which follows a change of language by itself.</summary>
+    public static Label Text(Node parent, string name, float x, float y, float w, float h, GameText text,
+        float size = UiTheme.TextBody, TextAlign align = TextAlign.Center, Rgba? color = null)
+    {
+        var label = Text(parent, name, x, y, w, h, "", size, align, color);
+        GameTexts.Show(label, text);
+        return label;
+    }
+
     /// <summary>Room a button keeps at each side of its caption, so a grown caption never touches its edge.</summary>
     public const float CaptionInset = 4;
 
@@ -47,6 +56,15 @@ public static class Ui
         b.CornerRadius = UiTheme.Radius;
         float inset = MathF.Min(CaptionInset, w / 8);
         Text(n, "txt", inset, 0, w - 2 * inset, h, caption, size, color: UiTheme.CaptionOn(b.Color));
+        return b;
+    }
+
+    /// <summary>A button whose caption is a text of the table.</summary>
+    public static Button Button(Node parent, string name, float x, float y, float w, float h, GameText caption,
+        Rgba? color = null, float size = UiTheme.TextBody)
+    {
+        var b = Button(parent, name, x, y, w, h, "", color, size);
+        GameTexts.Show(b.Node.Find("txt")?.GetComponent<Label>(), caption);
         return b;
     }
 
@@ -115,6 +133,14 @@ public static class Ui
     /// lies beneath, a card with the panel's icon and title, and the close button at its top right.
     /// The panel's own widgets go under <see cref="PanelFrame.Card"/>, in card coordinates.
     /// </summary>
+    public static PanelFrame Frame(Node parent, string name, GameText title, Shape[] icon, float top = 80, float height = 800)
+    {
+        var frame = Frame(parent, name, "", icon, top, height);
+        GameTexts.Show(frame.Card.Find("title")?.GetComponent<Label>(), title);
+        return frame;
+    }
+
+    /// <inheritdoc cref="Frame(Node, string, GameText, Shape[], float, float)"/>
     public static PanelFrame Frame(Node parent, string name, string title, Shape[] icon, float top = 80, float height = 800)
     {
         var (root, cardImage) = DimmedCard(parent, name, UiTheme.CardX, top, UiTheme.CardWidth, height, UiTheme.PanelEdge);
@@ -131,7 +157,7 @@ public static class Ui
     /// <paramref name="textHeight"/> under the title. The dialog's buttons go on the returned node.
     /// </summary>
     public static (Node Node, Label Txt) Dialog(Node parent, string name, float x, float y, float w, float h,
-        string title, Rgba titleColor, Rgba edge, float textHeight)
+        GameText title, Rgba titleColor, Rgba edge, float textHeight)
     {
         var (node, _) = DimmedCard(parent, name, x, y, w, h, edge, cardName: "bg");
         Text(node, "title", x, y + 15, w, 40, title, UiTheme.TextTitle, color: titleColor);
