@@ -115,7 +115,7 @@ public sealed class TimerService
         ResetCurrentTime();
     }
 
-    /// <summary>Handlers run by <see cref="Tick"/> so far, timers and next-frame calls alike.</summary>
+    /// <summary>Handlers run so far (by <see cref="Tick"/> and <see cref="RunAhead"/>), timers and next-frame calls alike.</summary>
     public long Fired { get; private set; }
 
     /// <summary>
@@ -131,12 +131,43 @@ public sealed class TimerService
         }
         // From here the stopwatch measures this tick's work and then the time until the next tick.
         m_stopWatch.RestartAt(now);
-        int fired = 0;
         // The stopwatch reads below MAX_TICK_TIME whole milliseconds exactly while fewer timestamp
         // ticks than this have passed since now.
         long budget = (long)Math.Ceiling(TimerManager.MAX_TICK_TIME * Clock.Provider.TimestampFrequency / 1000.0);
+        return FireDue(now, budget) + RunNextFrameCalls();
+    }
 
-        while (m_queue.Count != 0 && Clock.Timestamp - now < budget)
+    /// <summary>
+    /// Runs the timers over <paramref name="ms"/> more of the tick clock at once, as ticks of
+    /// <paramref name="stepMs"/> each would have run them, with no budget of handler time; stops
+    /// early, between two steps, once <paramref name="settled"/> says nothing more would change.
+    /// Returns the milliseconds run. For time that passed while the game was not running.
+    /// </summary>
+    public long RunAhead(long ms, uint stepMs, Func<bool>? settled = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfZero(stepMs);
+        long run = 0;
+        while (run < ms && settled?.Invoke() != true)
+        {
+            uint step = (uint)Math.Min(stepMs, ms - run);
+            unchecked
+            {
+                m_unTick += step;
+            }
+            FireDue(0, budget: long.MaxValue);
+            RunNextFrameCalls();
+            run += step;
+        }
+        return run;
+    }
+
+    // The timers due by the tick clock, in the order they fall due; within a real tick, only as many
+    // as MAX_TICK_TIME of handler work allows (the rest wait for the next tick): the clock may read
+    // less than budget timestamp ticks past start. Returns how many ran.
+    private int FireDue(long start, long budget)
+    {
+        int fired = 0;
+        while (m_queue.Count != 0 && (budget == long.MaxValue || Clock.Timestamp - start < budget))
         {
             var p = m_queue.Peek();
             if (p is null || p.UnNextTick > m_unTick) break;
@@ -153,7 +184,12 @@ public sealed class TimerService
             Fired++;
             p.DoAction();
         }
+        return fired;
+    }
 
+    private int RunNextFrameCalls()
+    {
+        int fired = 0;
         // The length is read anew on every step: requests added by these calls run in this pass.
         for (int i = 0; i < m_nextCall.Count; i++)
         {

@@ -18,6 +18,9 @@ public partial class GameLogicManager : Component, IQuietFixedStep
     /// <summary>Where an expedition's result is told in passing, when the settings ask for that.</summary>
     public GameExpeditionNotice? expeditionNotice;
 
+    /// <summary>What came in while the player was away, shown when a kept run has resumed.</summary>
+    public GameAwayPanel? gameAwayPanel;
+
     protected override void Awake()
     {
         if (Instance == null)
@@ -29,11 +32,14 @@ public partial class GameLogicManager : Component, IQuietFixedStep
         StartRoutine(WatchSaves());
     }
 
-    // The enemy at the door opens the battle screen; an expedition's result is told as the settings say.
+    // The enemy at the door opens the battle screen; an expedition's result is told as the settings
+    // say; a kept run that resumed tells what came in while the player was away.
     private void OnGameChanged(GameChange what, int amount)
     {
         if ((what & GameChange.EnemyArrived) != 0) ShowBattleUi();
         if ((what & GameChange.ExpeditionResult) != 0) TellExpedition(GameSession.Current.Play.Expedition);
+        if ((what & GameChange.Resumed) != 0 && GameSession.Current.KeptRun.Away is { } away) gameAwayPanel?.Show(away);
+        if ((what & GameChange.Language) != 0) gameAwayPanel?.Relanguage();
     }
 
     /// <summary>
