@@ -292,7 +292,7 @@ public sealed class TimerManagerTests : IDisposable
         TimerManager.CallNextFrame(Record("frame"));
 
         env.Advance(5);
-        Assert.Throws<InvalidOperationException>(TimerManager.Tick);
+        Assert.Throws<InvalidOperationException>(() => TimerManager.Tick());
         Assert.Equal(new[] { "bad7" }, calls);
 
         // The failed timer was rescheduled before its call; the others run at the next tick.
@@ -318,7 +318,7 @@ public sealed class TimerManagerTests : IDisposable
         }, 0);
         TimerManager.CallNextFrame(Record("third"));
 
-        Assert.Throws<InvalidOperationException>(TimerManager.Tick);
+        Assert.Throws<InvalidOperationException>(() => TimerManager.Tick());
         Assert.Equal(new[] { "first", "second" }, calls);
 
         Assert.Equal(new[] { "first", "second", "third" }, TickAfter(0));

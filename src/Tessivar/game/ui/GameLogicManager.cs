@@ -4,7 +4,7 @@ using Tessivar.Engine;
 namespace Game;
 
 /// <summary>The root of the running game: resets the timer service once and ticks it on every fixed step.</summary>
-public partial class GameLogicManager : Component
+public partial class GameLogicManager : Component, IQuietFixedStep
 {
     /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
     public static GameLogicManager? Instance
@@ -53,10 +53,13 @@ public partial class GameLogicManager : Component
         else if (shown == ExpeditionResultShown.Notice || expedition.LastTalent > 0) expeditionNotice.Show(expedition.LastResult);
     }
 
-    protected override void FixedUpdate()
-    {
-        TimerManager.Tick();
-    }
+    protected override void FixedUpdate() => TimerManager.Tick();
+
+    /// <summary>A step with no timer due only moves the timer service's clock.</summary>
+    public bool SkipFixedStepAt(long timestamp) => TimerManager.SkipTickAt(timestamp);
+
+    // The message dialog follows the queue of notices, which grows only when something happens.
+    protected override UpdateReach UpdateReach => UpdateReach.Follows;
 
     protected override void Update() => ShowNextNotice();
 

@@ -172,7 +172,8 @@ public class GameMainUiPanel : Component
     public void RefreshZhenChaUi()
     {
         if (isZhenChaing) return;
-        StartRoutine(ShowZhenChaMsg());
+        // It reads only the play state: it may go on in a frame nobody looks at.
+        StartRoutine(new UnseenSteps(ShowZhenChaMsg()));
     }
 
     // Once a second of real time: the reconnaissance line and the warning sign. Ends with the battle.
