@@ -159,8 +159,11 @@ public sealed class DesktopHost(DesktopOptions options, Task<DesktopHost.Made> m
     {
         try
         {
-            if (!Preferences.Store.Pending || Preferences.Store.Flush()) return true;
-            var unsaved = Preferences.Store.UnsavedKeys();
+            var logic = GameLogicManager.Instance;
+            bool runUnsaved = logic?.RunUnsaved == true && !logic.WriteAll();
+            if (!runUnsaved && (!Preferences.Store.Pending || Preferences.Store.Flush())) return true;
+            var unsaved = Preferences.Store.UnsavedKeys().ToList();
+            if (runUnsaved) unsaved.Add(GameRunKeeper.FileName);
             ErrorLog.Record("quitting", $"progress not saved at exit: {string.Join(", ", unsaved)}");
             StandardStreams.Error.WriteLine($"Tessivar: progress could not be saved in {Preferences.Store.FilePath}: {string.Join(", ", unsaved)} " +
                                             $"(exit code {UnsavedExitCode})");
@@ -265,14 +268,14 @@ public sealed class DesktopHost(DesktopOptions options, Task<DesktopHost.Made> m
             bool fromSignal = signals!.TakeRequest();
             if (fromWindow || fromSignal)
             {
-                // Closing the window clears what lives in memory only: the game may ask first. A signal
-                // comes from the system or a terminal, which wait for no answer.
-                bool asked = fromSignal || (GameSettingsManager.Instance?.closeReminder?.RequestClose() ?? true);
+                // Closing the window keeps the run or clears it, as the player chose: the game may ask
+                // first. A signal comes from the system or a terminal, which wait for no answer.
+                bool asked = GameLogicManager.Instance?.PrepareClose(fromSignal) ?? true;
                 if (asked && MayQuit()) break;
                 pacer.HoldClose();
             }
-            // The player answered the reminder with "close": the progress is written first, as for any close.
-            if (GameSettingsManager.Instance?.closeReminder?.TakeConfirmation() == true)
+            // The player answered the reminder with a close: the progress (and the run, kept) is written first, as for any close.
+            if (GameLogicManager.Instance?.TakeCloseAnswer() == true)
             {
                 if (MayQuit()) break;
             }

@@ -148,6 +148,26 @@ public sealed unsafe class XSession : IDisposable
         }
     }
 
+    /// <summary>The window's title as the task bar shows it (_NET_WM_NAME, UTF-8), or null when it has none.</summary>
+    public string? Title(ulong window)
+    {
+        lock (gate)
+        {
+            ulong atom = XInternAtom(display, "_NET_WM_NAME", 1), utf8 = XInternAtom(display, "UTF8_STRING", 1);
+            if (atom == 0 || utf8 == 0) return null;
+            if (XGetWindowProperty(display, window, atom, 0, 1024, 0, utf8, out _, out int format,
+                    out ulong items, out _, out byte* data) != 0 || data == null) return null;
+            try
+            {
+                return format == 8 ? System.Text.Encoding.UTF8.GetString(data, (int)items) : null;
+            }
+            finally
+            {
+                XFree(data);
+            }
+        }
+    }
+
     /// <summary>The window's WM_CLASS: its instance and class names, or null when it has none.</summary>
     public (string Instance, string Class)? WindowClass(ulong window)
     {
@@ -450,6 +470,15 @@ public sealed class GameProcess : IDisposable
     {
         get { lock (errorLines) return errorLines.ToArray(); }
     }
+
+    /// <summary>SIGTERM: the system asks the program to end; it ends in its own time.</summary>
+    public void Terminate()
+    {
+        if (!process.HasExited) kill(process.Id, 15);
+    }
+
+    [DllImport("libc")]
+    private static extern int kill(int pid, int signal);
 
     /// <summary>SIGKILL: the program gets no chance to finish anything. Returns once it is gone.</summary>
     public void Kill()

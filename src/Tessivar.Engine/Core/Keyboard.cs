@@ -87,6 +87,9 @@ public sealed class KeyboardRouter(Scene scene, PointerRouter pointer)
         }
     }
 
+    /// <summary>No key held down to repeat: a frame without keys changes nothing here.</summary>
+    internal bool IsIdle => held == null;
+
     /// <summary>Once a frame: a held Enter or Space on a button that repeats presses it again at the pointer's rate.</summary>
     public void Update(long now)
     {

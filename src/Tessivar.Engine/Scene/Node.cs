@@ -117,15 +117,23 @@ public sealed class Node
     // Set on a scene's root node: the scene whose routines and change count the tree uses.
     internal Scene? ownerScene;
 
+    // The scene of the tree the node is in, kept on every node as it moves: every widget's change
+    // counts in it, so it is read far more often than nodes move.
+    private Scene? scene;
+
+    internal void OwnScene(Scene s) => ownerScene = scene = s;
+
     /// <summary>The scene this node's tree belongs to; null for a detached subtree.</summary>
     public Scene? Scene => SceneOf();
 
     /// <summary>The scene this node's tree belongs to; null for a detached subtree.</summary>
-    internal Scene? SceneOf()
+    internal Scene? SceneOf() => scene;
+
+    private void SetSceneOfTree(Scene? s)
     {
-        var n = this;
-        while (n.Parent != null) n = n.Parent;
-        return n.ownerScene;
+        scene = s;
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].SetSceneOfTree(s);
     }
 
     // ---- tree ----
@@ -151,9 +159,15 @@ public sealed class Node
         Parent?.children.Remove(this);
         Parent = newParent;
         newParent?.OwnChildren().Add(this);
+        SetSceneOfTree(newParent != null ? newParent.scene : ownerScene);
         var newScene = SceneOf();
         oldScene?.NoteVisibleChange();
         if (newScene != oldScene) newScene?.NoteVisibleChange();
+        if (updaters + fixedUpdaters > 0)
+        {
+            oldScene?.NoteShownChange();
+            if (newScene != oldScene) newScene?.NoteShownChange();
+        }
         PropagateActivation(wasActive, oldScene);
     }
 
@@ -200,7 +214,10 @@ public sealed class Node
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
         VisibleChanges.Note(this);
-        PropagateActivation(wasActive, SceneOf());
+        var scene = SceneOf();
+        // Which hooks run changes only where the subtree has some.
+        if (updaters + fixedUpdaters > 0) scene?.NoteShownChange();
+        PropagateActivation(wasActive, scene);
     }
 
     // The scene is the one the node was in before the change, whose routines a hidden node stops.
@@ -294,6 +311,7 @@ public sealed class Node
         component.Attach(this);
         components.Add(component);
         VisibleChanges.Note(this);
+        if (component.HasUpdate || component.HasFixedUpdate) SceneOf()?.NoteShownChange();
         if (ActiveInHierarchy)
         {
             component.Awakened = true;

@@ -30,6 +30,9 @@ public static class Preferences
     /// <summary>Once a frame: a failed write is tried again when its wait is over.</summary>
     public static void RetryIfDue() => store?.RetryIfDue();
 
+    /// <summary>Whether a failed write waits for its retry (<see cref="PreferencesStore.Pending"/>); false with no store open.</summary>
+    public static bool RetryPending => store?.Pending == true;
+
     /// <summary>Points the game at a store kept in memory only (<see cref="PreferencesStore.InMemory"/>), for headless runs.</summary>
     public static PreferencesStore OpenInMemory(string folder) => store = PreferencesStore.InMemory(folder);
 

@@ -5,9 +5,9 @@ namespace Tessivar.Engine;
 /// history uses its setting aside and telling): read whole, written whole through <see cref="DataFiles.Replace(string, ReadOnlySpan{byte}, bool)"/>. Something other than a
 /// regular file at its name is set aside, never opened, so it can neither stall the start nor take a
 /// write elsewhere. Every problem is logged even with the game's log off and recorded in the error
-/// log in the same words.
+/// log in the same words (under <paramref name="where"/>).
 /// </summary>
-public sealed class SettingsFile(string folder, string fileName, string what)
+public sealed class SettingsFile(string folder, string fileName, string what, string where = "settings")
 {
     public string FilePath { get; } = Path.Combine(folder, fileName);
 
@@ -80,14 +80,14 @@ public sealed class SettingsFile(string folder, string fileName, string what)
     private void Told(string line, Exception? cause = null)
     {
         Problem = line;
-        Tell(line, cause);
+        Tell(line, cause, where: where);
     }
 
     /// <summary>A problem the player may need to hear of: the log, whatever its switch, and the error log, in the same words.</summary>
-    public static void Tell(string line, Exception? cause = null, LogLevel level = LogLevel.Warning)
+    public static void Tell(string line, Exception? cause = null, LogLevel level = LogLevel.Warning, string where = "settings")
     {
         Log.Always(level, line);
-        if (cause == null) ErrorLog.Record("settings", line);
+        if (cause == null) ErrorLog.Record(where, line);
         else ErrorLog.Record(line, cause);
     }
 }

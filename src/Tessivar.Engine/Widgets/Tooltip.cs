@@ -114,6 +114,10 @@ public sealed class Tooltip : Component
     public (Vector2 Min, Vector2 Size) Rect => (Node.Position, size);
 
     /// <summary>Once a frame: finds the target, shows, refreshes, places or hides the tooltip.</summary>
+    /// <summary>Nothing shown or waiting to show, and nothing for the keyboard or the pointer to follow: tracking changes nothing.</summary>
+    internal bool IsIdle(Scene scene) =>
+        target == null && !shown && under == null && !pointerSeen && Focus == null && !(scene.FocusVisible && scene.Focused != null);
+
     public void Track(Scene scene, PointerState pointer)
     {
         bool fromPointer = true;

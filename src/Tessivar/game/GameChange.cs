@@ -44,4 +44,7 @@ public enum GameChange
 
     /// <summary>The player chose another language: every screen writes what it composed anew.</summary>
     Language = 1 << 12,
+
+    /// <summary>A kept run resumed and its time away was played: what came in is <see cref="GameRunKeeper.Away"/>.</summary>
+    Resumed = 1 << 13,
 }

@@ -23,6 +23,7 @@ public sealed class GameSession
     {
         Timers = new TimerService();
         Play = new GamePlay(this);
+        KeptRun = new GameRunKeeper(this);
     }
 
     public GameBasicKeXueDataModel KeXue => Model<GameBasicKeXueDataModel>();
@@ -31,6 +32,9 @@ public sealed class GameSession
 
     /// <summary>The timed processes of this run: development, acceleration, facility cycles, the expedition, the workshops.</summary>
     public GamePlay Play { get; }
+
+    /// <summary>The run kept across a close, when the player asks for it: read at start, resumed as the game begins, written at the close.</summary>
+    public GameRunKeeper KeptRun { get; }
 
     // ---- the change notice ----
 

@@ -30,7 +30,7 @@ public static class ScreenStates
             names.Add($"{f}-built");
         }
         names.AddRange(["exploring", "expedition-result", "expedition-notice", "collecting", "base-workshops", "arrival", "battle", "won", "lost", "video", "message"]);
-        names.AddRange(["settings", "settings-display", "settings-notices", "settings-game", "statistics", "statistics-restart", "save-code", "close-reminder", "keys", "quit"]);
+        names.AddRange(["settings", "settings-display", "settings-notices", "settings-game", "statistics", "statistics-restart", "save-code", "close-reminder", "keys", "quit", "away"]);
         return names.ToArray();
     }
 
@@ -213,6 +213,27 @@ public static class ScreenStates
                 yield return 100;
                 yield break;
             }
+            case "away":
+            {
+                // Workshops at work, then the run kept two hours ago: the enemy came meanwhile and waits.
+                Advanced(12);
+                Open(JunShiJiDiBianHao.JunShiJiDi, build: true);
+                yield return 100;
+                var kx = GameBasicKeXueDataModel.Instance;
+                kx.normalNum = 60;
+                foreach (var w in main.junshijidiPanel!.Node.GetComponentsInChildren<GameJunShiSheBeiBase>())
+                {
+                    w.btnCreate?.Click();
+                    w.btnWork?.Click();
+                }
+                main.junshijidiPanel.Node.SetActive(false);
+                yield return 500;
+                var session = GameSession.Current;
+                long twoHoursAgo = Clock.Provider.GetUtcNow().AddHours(-2).ToUnixTimeMilliseconds();
+                session.KeptRun.Resume(GameKeptRun.Capture(session, twoHoursAgo));
+                yield return 100;
+                yield break;
+            }
             case "quit":
                 logic.gameQuitPanel!.Show(false); // what is not saved, and where it would go
                 yield return 100;
@@ -274,6 +295,15 @@ public static class ScreenStates
         kx.wuliZy = Math.Max(kx.wuliZy, 3);
         kx.shengwuZy = Math.Max(kx.shengwuZy, 3);
         kx.nengliangZy = Math.Max(kx.nengliangZy, 3);
+        // Saved as play saves them, so a run kept in this state belongs to its save.
+        using (Preferences.Batch())
+        {
+            Preferences.SetInt(GameConst.wenmingLevelKey, GamePlayerDataModel.Instance.playerWenMingLevel);
+            Preferences.SetInt(GameConst.shuxueZiYuanKey, kx.shuxueZy);
+            Preferences.SetInt(GameConst.wuliZiYuanKey, kx.wuliZy);
+            Preferences.SetInt(GameConst.shengwuZiYuanKey, kx.shengwuZy);
+            Preferences.SetInt(GameConst.nengliangKey, kx.nengliangZy);
+        }
     }
 
     // What must stand before the facility's panel opens, built as its own panel would.

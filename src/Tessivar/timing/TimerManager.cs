@@ -54,8 +54,11 @@ public static class TimerManager
     /// <remarks>The next-frame list and the stopwatch are kept: the next Tick still counts the time since the last one.</remarks>
     public static void Reset() => S.Reset();
 
-    /// <summary>Advances the tick clock by the real time since the last call, fires the due timers, then the next-frame list.</summary>
-    public static void Tick() => S.Tick();
+    /// <summary>Advances the tick clock by the real time since the last call, fires the due timers, then the next-frame list; returns how many handlers ran.</summary>
+    public static int Tick() => S.Tick();
+
+    /// <inheritdoc cref="TimerService.SkipTickAt(long)"/>
+    public static bool SkipTickAt(long timestamp) => S.SkipTickAt(timestamp);
 
     /// <summary>Milliseconds of unscaled run time since the last <see cref="Reset"/>.</summary>
     public static int getCurrentTime() => S.getCurrentTime();

@@ -8,8 +8,7 @@ namespace core.gameutil;
 /// between calls of <see cref="Tick"/>; handlers run synchronously inside Tick.
 /// </summary>
 /// <remarks>
-/// Meant for one thread. The lock only makes each single schedule operation indivisible; it is
-/// never held while a handler runs.
+/// For the game thread only: every timer is added, deleted and fired there, so nothing is locked.
 /// </remarks>
 public sealed class TimerService
 {
@@ -17,7 +16,6 @@ public sealed class TimerService
     private readonly KeyedPriorityQueue<uint, AbsTimerData, ulong> m_queue = new();
     private readonly List<AbsTimerData> m_nextCall = new();
     private readonly List<AbsTimerData> m_nextCallFree = new();
-    private readonly Lock m_queueLock = new();
     private readonly MonotonicStopwatch m_stopWatch = new();
     private uint m_unTick;
 
@@ -63,66 +61,48 @@ public sealed class TimerService
     }
 
     /// <summary>Stops a pending timer; an id that is not pending (0, fired one-shot, deleted) is ignored.</summary>
-    public void DelTimer(uint timerId)
-    {
-        lock (m_queueLock)
-        {
-            m_queue.Remove(timerId);
-        }
-    }
+    public void DelTimer(uint timerId) => m_queue.Remove(timerId);
 
     /// <summary>Calls <paramref name="handler"/> at the end of the next <see cref="Tick"/>, once even if requested again.</summary>
     public void CallNextFrame(Action handler)
     {
-        lock (m_queueLock)
-        {
-            if (IsQueuedForNextFrame(handler)) return;
-            var p = TakeNextFrameRecord<TimerData>();
-            p.Action = handler;
-            m_nextCall.Add(p);
-        }
+        if (IsQueuedForNextFrame(handler)) return;
+        var p = TakeNextFrameRecord<TimerData>();
+        p.Action = handler;
+        m_nextCall.Add(p);
     }
 
     /// <summary>As <see cref="CallNextFrame(Action)"/>; a repeated request keeps the first request's argument.</summary>
     public void CallNextFrame<T>(Action<T> handler, T arg1)
     {
-        lock (m_queueLock)
-        {
-            if (IsQueuedForNextFrame(handler)) return;
-            var p = TakeNextFrameRecord<TimerData<T>>();
-            p.Action = handler;
-            p.Arg1 = arg1;
-            m_nextCall.Add(p);
-        }
+        if (IsQueuedForNextFrame(handler)) return;
+        var p = TakeNextFrameRecord<TimerData<T>>();
+        p.Action = handler;
+        p.Arg1 = arg1;
+        m_nextCall.Add(p);
     }
 
     /// <summary>As <see cref="CallNextFrame(Action)"/>; a repeated request keeps the first request's arguments.</summary>
     public void CallNextFrame<T, U>(Action<T, U> handler, T arg1, U arg2)
     {
-        lock (m_queueLock)
-        {
-            if (IsQueuedForNextFrame(handler)) return;
-            var p = TakeNextFrameRecord<TimerData<T, U>>();
-            p.Action = handler;
-            p.Arg1 = arg1;
-            p.Arg2 = arg2;
-            m_nextCall.Add(p);
-        }
+        if (IsQueuedForNextFrame(handler)) return;
+        var p = TakeNextFrameRecord<TimerData<T, U>>();
+        p.Action = handler;
+        p.Arg1 = arg1;
+        p.Arg2 = arg2;
+        m_nextCall.Add(p);
     }
 
     /// <summary>As <see cref="CallNextFrame(Action)"/>; a repeated request keeps the first request's arguments.</summary>
     public void CallNextFrame<T, U, V>(Action<T, U, V> handler, T arg1, U arg2, V arg3)
     {
-        lock (m_queueLock)
-        {
-            if (IsQueuedForNextFrame(handler)) return;
-            var p = TakeNextFrameRecord<TimerData<T, U, V>>();
-            p.Action = handler;
-            p.Arg1 = arg1;
-            p.Arg2 = arg2;
-            p.Arg3 = arg3;
-            m_nextCall.Add(p);
-        }
+        if (IsQueuedForNextFrame(handler)) return;
+        var p = TakeNextFrameRecord<TimerData<T, U, V>>();
+        p.Action = handler;
+        p.Arg1 = arg1;
+        p.Arg2 = arg2;
+        p.Arg3 = arg3;
+        m_nextCall.Add(p);
     }
 
     /// <summary>Drops every pending timer and restarts ids and the tick clock at 0.</summary>
@@ -131,65 +111,120 @@ public sealed class TimerService
     {
         m_unTick = 0;
         m_nNextTimerId = 0;
-        lock (m_queueLock)
-        {
-            while (m_queue.Count > 0) m_queue.Dequeue();
-        }
+        while (m_queue.Count > 0) m_queue.Dequeue();
         ResetCurrentTime();
     }
 
-    /// <summary>Advances the tick clock by the real time since the last call, fires the due timers, then the next-frame list.</summary>
-    public void Tick()
+    /// <summary>Handlers run so far (by <see cref="Tick"/> and <see cref="RunAhead"/>), timers and next-frame calls alike.</summary>
+    public long Fired { get; private set; }
+
+    /// <summary>
+    /// Advances the tick clock by the real time since the last call, fires the due timers, then the
+    /// next-frame list. Returns how many handlers it ran.
+    /// </summary>
+    public int Tick()
     {
+        long now = Clock.Timestamp;
         unchecked
         {
-            m_unTick += (uint)m_stopWatch.ElapsedMilliseconds;
+            m_unTick += (uint)m_stopWatch.ElapsedMillisecondsAt(now);
         }
         // From here the stopwatch measures this tick's work and then the time until the next tick.
-        m_stopWatch.Restart();
+        m_stopWatch.RestartAt(now);
+        // The stopwatch reads below MAX_TICK_TIME whole milliseconds exactly while fewer timestamp
+        // ticks than this have passed since now.
+        long budget = (long)Math.Ceiling(TimerManager.MAX_TICK_TIME * Clock.Provider.TimestampFrequency / 1000.0);
+        return FireDue(now, budget) + RunNextFrameCalls();
+    }
 
-        while (m_queue.Count != 0 && m_stopWatch.ElapsedMilliseconds < TimerManager.MAX_TICK_TIME)
+    /// <summary>
+    /// Runs the timers over <paramref name="ms"/> more of the tick clock at once, as ticks of
+    /// <paramref name="stepMs"/> each would have run them, with no budget of handler time; stops
+    /// early, between two steps, once <paramref name="settled"/> says nothing more would change.
+    /// Returns the milliseconds run. For time that passed while the game was not running.
+    /// </summary>
+    public long RunAhead(long ms, uint stepMs, Func<bool>? settled = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfZero(stepMs);
+        long run = 0;
+        while (run < ms && settled?.Invoke() != true)
         {
-            AbsTimerData? p;
-            lock (m_queueLock)
+            uint step = (uint)Math.Min(stepMs, ms - run);
+            unchecked
             {
-                p = m_queue.Peek();
+                m_unTick += step;
             }
-            if (p is null || p.UnNextTick > m_unTick) break;
+            FireDue(0, budget: long.MaxValue);
+            RunNextFrameCalls();
+            run += step;
+        }
+        return run;
+    }
 
-            lock (m_queueLock)
-            {
-                m_queue.Dequeue();
-            }
+    // The timers due by the tick clock, in the order they fall due; within a real tick, only as many
+    // as MAX_TICK_TIME of handler work allows (the rest wait for the next tick): the clock may read
+    // less than budget timestamp ticks past start. Returns how many ran.
+    private int FireDue(long start, long budget)
+    {
+        int fired = 0;
+        while (m_queue.Count != 0 && (budget == long.MaxValue || Clock.Timestamp - start < budget))
+        {
+            var p = m_queue.Peek();
+            if (p is null || p.UnNextTick > m_unTick) break;
             // Reschedule before the call, so a handler can delete its own timer for good.
             if (p.NInterval >= 1)
             {
                 p.UnNextTick += (ulong)p.NInterval;
                 // Late by more than one interval: skip the missed firings and restart the phase.
                 if (p.UnNextTick < m_unTick) p.UnNextTick = m_unTick + (ulong)p.NInterval;
-                lock (m_queueLock)
-                {
-                    m_queue.Enqueue(p.NTimerId, p, p.UnNextTick);
-                }
+                m_queue.RequeueHead(p.UnNextTick);
             }
+            else m_queue.Dequeue();
+            fired++;
+            Fired++;
             p.DoAction();
         }
+        return fired;
+    }
 
+    private int RunNextFrameCalls()
+    {
+        int fired = 0;
         // The length is read anew on every step: requests added by these calls run in this pass.
         for (int i = 0; i < m_nextCall.Count; i++)
         {
+            fired++;
+            Fired++;
             m_nextCall[i].DoAction();
         }
-        lock (m_queueLock)
+        // The records that ran serve the next requests, so a request made every frame allocates nothing.
+        for (int i = 0; i < m_nextCall.Count; i++)
         {
-            // The records that ran serve the next requests, so a request made every frame allocates nothing.
-            for (int i = 0; i < m_nextCall.Count; i++)
-            {
-                m_nextCall[i].Release();
-                m_nextCallFree.Add(m_nextCall[i]);
-            }
-            m_nextCall.Clear();
+            m_nextCall[i].Release();
+            m_nextCallFree.Add(m_nextCall[i]);
         }
+        m_nextCall.Clear();
+        return fired;
+    }
+
+    /// <summary>
+    /// Whether a <see cref="Tick"/> at <paramref name="timestamp"/> (of <see cref="Clock"/>, no earlier
+    /// than the last tick) would run a handler; when it would not, the tick clock is advanced just as
+    /// that tick would have advanced it, and true is returned. A loop that skips the frames where
+    /// nothing is due keeps the same clock as one that ticks through them.
+    /// </summary>
+    public bool SkipTickAt(long timestamp)
+    {
+        if (m_nextCall.Count != 0) return false;
+        uint now;
+        unchecked
+        {
+            now = m_unTick + (uint)m_stopWatch.ElapsedMillisecondsAt(timestamp);
+        }
+        if (m_queue.Count != 0 && m_queue.Peek() is { } head && head.UnNextTick <= now) return false;
+        m_unTick = now;
+        m_stopWatch.RestartAt(timestamp);
+        return true;
     }
 
     /// <summary>Milliseconds of unscaled run time since the last <see cref="Reset"/>.</summary>
@@ -212,14 +247,11 @@ public sealed class TimerService
 
     private uint AddTimer(AbsTimerData p)
     {
-        lock (m_queueLock)
-        {
-            m_queue.Enqueue(p.NTimerId, p, p.UnNextTick);
-        }
+        m_queue.Enqueue(p.NTimerId, p, p.UnNextTick);
         return p.NTimerId;
     }
 
-    // Inside the lock. A repeated request draws its id as a new one does, then is dropped:
+    // A repeated request draws its id as a new one does, then is dropped:
     // the earlier request and its arguments stay.
     private bool IsQueuedForNextFrame(Delegate handler)
     {
@@ -234,7 +266,7 @@ public sealed class TimerService
         return false;
     }
 
-    // Inside the lock: a record of that shape that ran in an earlier tick, or a new one.
+    // A record of that shape that ran in an earlier tick, or a new one.
     private T TakeNextFrameRecord<T>() where T : AbsTimerData, new()
     {
         T? p = null;

@@ -73,7 +73,8 @@ public sealed class CloseReminderTests : IDisposable
         GameBasicKeXueDataModel.Instance.AddTongXinBing();
         host.Click("GameMainUiPanel/btnSettings");
         Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab3")); // the game's page
-        Assert.NotNull(host.Click("GameSettingsPanel/card/game/closeReminder/btn"));
+        Assert.NotNull(host.Click("GameSettingsPanel/card/game/closeAction/btn")); // 保留本局
+        Assert.NotNull(host.Click("GameSettingsPanel/card/game/closeAction/btn")); // 清空
         Assert.True(Reminder.RequestClose());
         Assert.False(host.Shown(Dialog));
     }

@@ -125,14 +125,21 @@ public sealed class SettingsPanelTests : IDisposable
         {
             host.Boot();
             host.Click("GameMainUiPanel/btnSettings");
-            // Four switches start on, mute starts off.
-            foreach (string row in new[] { "enemyTitle", "enemyUrgency", "enemySound", "closeReminder", "mute" })
+            // Three switches start on, mute starts off.
+            foreach (string row in new[] { "enemyTitle", "enemyUrgency", "enemySound", "mute" })
             {
                 string at = Row(host, row);
                 string before = host.Text($"{at}/btn/txt");
                 Assert.NotNull(host.Click($"{at}/btn"));
                 Assert.NotEqual(before, host.Text($"{at}/btn/txt"));
             }
+            // What closing does starts at asking and steps through keeping to clearing, which switches the reminder off.
+            string close = Row(host, "closeAction"), hint = Row(host, "closeActionHint");
+            Assert.Equal(("每次询问", "有要清空的进度时先问你"), (host.Text($"{close}/btn/txt"), host.Text(hint)));
+            Assert.NotNull(host.Click($"{close}/btn"));
+            Assert.Equal((CloseAction.Keep, "保留本局"), (Manager.Settings.CloseAction, host.Text($"{close}/btn/txt")));
+            Assert.NotNull(host.Click($"{close}/btn"));
+            Assert.Equal(("清空", GameTexts.Get(GameText.CloseReminderClears)), (host.Text($"{close}/btn/txt"), host.Text(hint)));
             ClickSlider(host, $"{Row(host, "music")}/Slider", 0.4f);
             Assert.False(Manager.Settings.EnemyTitle || Manager.Settings.EnemyUrgency || Manager.Settings.EnemySound || Manager.Settings.CloseReminder);
             Assert.True(Manager.Settings.Muted);
@@ -154,8 +161,8 @@ public sealed class SettingsPanelTests : IDisposable
                 (s.MusicVolume, s.EffectsVolume, s.Muted, s.EnemyTitle, s.EnemyUrgency, s.EnemySound, s.CloseReminder));
             Assert.True(Manager.FoundOnDisk);
             host.Click("GameMainUiPanel/btnSettings");
-            Assert.Equal(("40", GameSettingsPanel.On, GameSettingsPanel.Off),
-                (host.Text($"{Row(host, "music")}/val"), host.Text($"{Row(host, "mute")}/btn/txt"), host.Text($"{Row(host, "closeReminder")}/btn/txt")));
+            Assert.Equal(("40", GameSettingsPanel.On, "清空"),
+                (host.Text($"{Row(host, "music")}/val"), host.Text($"{Row(host, "mute")}/btn/txt"), host.Text($"{Row(host, "closeAction")}/btn/txt")));
         }
     }
 

@@ -73,6 +73,12 @@ public class LocalAdOverlay : Component
         if (network.Banner is { } banner) network.DownloadClick(banner);
     }
 
+    // Shows the ads as the network has them (a video's time left follows the clock); the network
+    // delivers its events and ends a video at its own times.
+    protected override UpdateReach UpdateReach => UpdateReach.Scheduled;
+
+    protected override long UpdateDueAt => network.WorkDueAt;
+
     protected override void Update()
     {
         network.Update();

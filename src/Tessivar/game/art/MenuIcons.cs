@@ -73,6 +73,17 @@ public static class MenuIcons
         Shape.Triangle(0.96f, 0.70f, 0.78f, 0.56f, 0.78f, 0.84f, Cyan),
     };
 
+    /// <summary>The time away: a clock face whose hands have moved on, a gold arc of the time gone by.</summary>
+    public static readonly Shape[] Away =
+    {
+        Shape.Circle(0.5f, 0.5f, 0.40f, Shade),
+        Shape.Ring(0.5f, 0.5f, 0.40f, 0.07f, Ink),
+        Shape.Line(0.5f, 0.5f, 0.5f, 0.24f, 0.07f, Ink),
+        Shape.Line(0.5f, 0.5f, 0.70f, 0.60f, 0.07f, Gold),
+        Shape.Circle(0.5f, 0.5f, 0.05f, Gold),
+        Shape.Triangle(0.86f, 0.12f, 0.98f, 0.30f, 0.78f, 0.30f, Gold),
+    };
+
     /// <summary>Closing: a door ajar under a warning mark.</summary>
     public static readonly Shape[] Closing =
     {

@@ -188,7 +188,8 @@ public class GameBattleUiItem : Component
     }
 
     // The line routine's two steps, as a reusable enumerator.
-    private sealed class LineSteps(GameBattleUiItem item) : IEnumerator
+    // The later step only takes the line down, so it may come in a frame nobody looks at.
+    private sealed class LineSteps(GameBattleUiItem item) : IUnseenSteps
     {
         private int step;
 

@@ -18,7 +18,8 @@ public class GameBattleUiPanel : Component
         set => GameSession.Current.Register(value);
     }
 
-    private const int SlotCount = 4;
+    /// <summary>Combatant slots a side: at most this many units of each side fight at once.</summary>
+    public const int SlotCount = 4;
 
     public Label? lastTm;
     public Label? selfLastBingTxt;

@@ -281,6 +281,8 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
     /// </summary>
     public void RestartAll()
     {
+        // A run kept on disk belongs to the game that ends here.
+        GameSession.Current.KeptRun.Discard();
         totalPeople = 0;
         lastZyYuanVal = 0;
         shuxueZy = 0;

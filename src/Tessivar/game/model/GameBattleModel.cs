@@ -43,7 +43,10 @@ public class GameBattleModel : Singleton<GameBattleModel>
 
     public int GetJiaSuNum() => jiasuNum;
 
-    public void ResetJiaSuNum() => jiasuNum = 6;
+    /// <summary>The accelerations a rewarded video gives.</summary>
+    public const int JiaSuUses = 6;
+
+    public void ResetJiaSuNum() => jiasuNum = JiaSuUses;
 
     public void MinusJiaSuNum() => jiasuNum = Math.Max(0, jiasuNum - 1);
 
@@ -80,6 +83,28 @@ public class GameBattleModel : Singleton<GameBattleModel>
     {
         if (battleTimer != 0) TimerManager.DelTimer(battleTimer);
         battleTimer = 0;
+    }
+
+    /// <summary>
+    /// Back to a kept run's enemy: a countdown with <paramref name="days"/> left and its warning phase,
+    /// or, with none left, the enemy at the door (a battle under way comes back so: the counter-attack waits).
+    /// </summary>
+    public void Resume(int days, int warning)
+    {
+        StopEnemyCheck();
+        if (days > 0)
+        {
+            timeNum = days;
+            warningTime = warning;
+            GameConst.gameStatus = warning > 0 ? GameStatus.IsWork : GameStatus.IsWarning;
+            battleTimer = TimerManager.AddTimer(1000, 1000, TimeFunc);
+            return;
+        }
+        // As the countdown leaves it on arrival: the warning phase, nothing left.
+        timeNum = 0;
+        warningTime = 0;
+        GameConst.gameStatus = GameStatus.IsWarning;
+        GameSession.Current.Notify(GameChange.EnemyArrived);
     }
 
     public int GetWarningTime() => warningTime;

@@ -38,6 +38,22 @@ public sealed class GameAcceleration
         return true;
     }
 
+    /// <summary>
+    /// Back to a kept run's state: <paramref name="seconds"/> left (none: no acceleration), and whether
+    /// it still doubles production (a level-up ends the effect while the countdown runs on).
+    /// </summary>
+    public void Restore(int seconds, bool active)
+    {
+        Stop();
+        if (seconds > 0)
+        {
+            jiasuTime = seconds;
+            session.ziyuanjiasu = active;
+            caijiTimer = session.Timers.AddTimer(1000, 1000, tick);
+        }
+        session.Notify(GameChange.Acceleration);
+    }
+
     private void OnJiaSuTime()
     {
         jiasuTime -= 1;

@@ -47,6 +47,14 @@ public sealed class GameDevelopment
         currKeji = 0;
     }
 
+    /// <summary>Back to a kept run's state: the gauge, and development running or not.</summary>
+    public void Restore(bool running, float gauge)
+    {
+        Clear();
+        currKeji = gauge;
+        if (running) Start();
+    }
+
     // The gain is the allocated share of all talent, in 32-bit float, so a share such as 1/3 does
     // not sum to exactly 70 and the level-up comes one tick late.
     private void KeJiFaZhanFunc()

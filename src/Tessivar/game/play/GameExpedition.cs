@@ -72,6 +72,15 @@ public sealed class GameExpedition
         Version++;
     }
 
+    /// <summary>Back to a kept run's state: exploring or not, and the progress of the expedition under way.</summary>
+    public void Restore(bool running, float progress)
+    {
+        Stop();
+        currProgress = progress;
+        if (running) Start();
+        SetBar(running ? currProgress / GameConst.tanxianMaxMax : 0.001f);
+    }
+
     private void OnTanXianFunc()
     {
         currProgress += oneVal;

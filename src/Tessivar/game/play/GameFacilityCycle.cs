@@ -78,6 +78,15 @@ public sealed class GameFacilityCycle
         Version++;
     }
 
+    /// <summary>Back to a kept run's state: running or stopped, and the progress of the cycle under way.</summary>
+    public void Restore(bool running, float progress)
+    {
+        Stop();
+        currProgress = progress;
+        if (running) Start();
+        RefreshProgress();
+    }
+
     // One tick. The acceleration flag is read on every tick, so it changes the step within a cycle;
     // the excess over a full cycle is dropped, not carried.
     private void OnCaiJiFunc()

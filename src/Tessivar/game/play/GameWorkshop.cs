@@ -40,6 +40,9 @@ public sealed class GameWorkshop
     // The current unit's input has been taken; it survives a stop, so working again never pays twice.
     private bool isEnough;
 
+    /// <summary>The current unit's input has been taken (a unit already paid for).</summary>
+    public bool IsPaid => isEnough;
+
     /// <summary>The production timer's id; 0 = none.</summary>
     public uint timerId => cycle.Id;
 
@@ -93,6 +96,24 @@ public sealed class GameWorkshop
         isWork = false;
         CollectorCount = 0;
         Version++;
+    }
+
+    /// <summary>
+    /// Back to a kept run's state: built or not (the science model's flag), working or stopped, the
+    /// current unit's progress and whether it is paid for; a working one ticks from now on.
+    /// </summary>
+    public void Restore(bool built, bool working, float progress, bool paid)
+    {
+        cycle.Stop();
+        isWork = false;
+        session.KeXue.junshijianzhuCreated[(int)row.kind - 1] = built;
+        initVal = progress;
+        isEnough = paid;
+        CollectorCount = session.KeXue.GetNormalZiYuanNum();
+        ShowProgress(IsCollector);
+        if (working) Start();
+        else Version++;
+        if (built && IsCollector) session.Notify(GameChange.GaugeShown, (int)ZiYuanBianHao.NormalZiYuan);
     }
 
     /// <summary>Running, but the next unit's input is not in stock: the workshop waits tick by tick.</summary>

@@ -7,6 +7,17 @@ namespace Game;
 /// <summary>The player's text size: 标准, 大, 特大.</summary>
 public enum TextSize { Standard, Large, ExtraLarge }
 
+/// <summary>What closing the window does with the run under way: 每次询问, 保留本局, 清空.</summary>
+public enum CloseAction
+{
+    /// <summary>Asks while closing would clear something (the reminder).</summary>
+    Ask,
+    /// <summary>The run is kept and goes on at the next start.</summary>
+    Keep,
+    /// <summary>The run is thrown away, as the rules have it.</summary>
+    Clear,
+}
+
 /// <summary>
 /// How an expedition's result is told: in the message dialog (the rules' own), as a passing notice
 /// that takes no click, or as that notice only when talent was found.
@@ -32,8 +43,11 @@ public sealed record GameSettings
     public bool EnemyUrgency { get; init; } = true;
     /// <summary>The enemy's arrival: an alarm sounds.</summary>
     public bool EnemySound { get; init; } = true;
+    /// <summary>What closing the window does with the run: ask (the default), keep it, or clear it.</summary>
+    public CloseAction CloseAction { get; init; }
+
     /// <summary>Closing the window asks first while closing would clear stocks, army or production.</summary>
-    public bool CloseReminder { get; init; } = true;
+    public bool CloseReminder => CloseAction == CloseAction.Ask;
     /// <summary>How large the text is drawn, over the type scale every layout is made for.</summary>
     public TextSize TextSize { get; init; }
     /// <summary>How an expedition's result is told; the talent it brings is added the same way whichever.</summary>
@@ -49,8 +63,9 @@ public sealed record GameSettings
         _ => 1,
     };
 
-    // The names in the file, in the enum's order.
+    // The names in the file, in the enums' order.
     private static readonly string[] TextSizeNames = ["standard", "large", "extraLarge"];
+    private static readonly string[] CloseActionNames = ["ask", "keep", "clear"];
     private static readonly string[] ExpeditionResultNames = ["dialog", "notice", "findsOnly"];
     private static readonly string[] LanguageNames = ["zh-Hans", "zh-Hant", "en"];
 
@@ -71,7 +86,7 @@ public sealed record GameSettings
                 EnemyTitle = Flag(root, "enemyTitle", d.EnemyTitle),
                 EnemyUrgency = Flag(root, "enemyUrgency", d.EnemyUrgency),
                 EnemySound = Flag(root, "enemySound", d.EnemySound),
-                CloseReminder = Flag(root, "closeReminder", d.CloseReminder),
+                CloseAction = Closing(root, d.CloseAction),
                 TextSize = OneOf(root, "textSize", TextSizeNames, d.TextSize),
                 ExpeditionResult = OneOf(root, "expeditionResult", ExpeditionResultNames, d.ExpeditionResult),
                 Language = OneOf(root, "language", LanguageNames, d.Language),
@@ -90,6 +105,14 @@ public sealed record GameSettings
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || n < 0 || n > MaxVolume)
             throw new FormatException($"{name} is not a volume from 0 to {MaxVolume}");
         return n;
+    }
+
+    // A file from before the three choices holds the reminder's switch alone: on asks, off clears, as it did.
+    private static CloseAction Closing(JsonElement root, CloseAction fallback)
+    {
+        bool remind = Flag(root, "closeReminder", fallback == CloseAction.Ask);
+        if (!root.TryGetProperty("closeAction", out _)) return remind ? CloseAction.Ask : CloseAction.Clear;
+        return OneOf(root, "closeAction", CloseActionNames, fallback);
     }
 
     // One of the names, in the order of the enum's values.
@@ -124,6 +147,8 @@ public sealed record GameSettings
             w.WriteBoolean("enemyTitle", EnemyTitle);
             w.WriteBoolean("enemyUrgency", EnemyUrgency);
             w.WriteBoolean("enemySound", EnemySound);
+            w.WriteString("closeAction", CloseActionNames[(int)CloseAction]);
+            // For a build from before the three choices: it reads the reminder's switch alone.
             w.WriteBoolean("closeReminder", CloseReminder);
             w.WriteString("textSize", TextSizeNames[(int)TextSize]);
             w.WriteString("expeditionResult", ExpeditionResultNames[(int)ExpeditionResult]);

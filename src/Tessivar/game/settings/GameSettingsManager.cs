@@ -86,6 +86,11 @@ public class GameSettingsManager : Component
         changedAt = Clock.RealtimeSinceStartup;
     }
 
+    // A change is written a moment after it was made.
+    protected override UpdateReach UpdateReach => UpdateReach.Scheduled;
+
+    protected override long UpdateDueAt => dirty ? Clock.TimestampAtRealtime(changedAt + SaveDelaySeconds) : long.MaxValue;
+
     protected override void Update()
     {
         if (dirty && Clock.RealtimeSinceStartup - changedAt >= SaveDelaySeconds) Flush();

@@ -30,7 +30,7 @@ public class GameStatsSampler : Component
     /// <summary>Play counts from the moment this (the main screen) is shown.</summary>
     public Node? mainScreen;
 
-    private long playedTicks, sessionTicks, nextSampleAt, lastTimestamp, minuteTicks, maxFrameTicks;
+    private long playedTicks, sessionTicks, nextSampleAt, lastTimestamp, minuteTicks, maxFrameTicks, lastLeftOut;
     private bool started;
     private bool changedSinceSample;
     private int builtMask;
@@ -93,8 +93,18 @@ public class GameStatsSampler : Component
         }
     }
 
+    // Only its own figures and samples, which the statistics panel reads as they come. It meters
+    // every frame and notes the highest level and what was built as it goes.
+    protected override UpdateReach UpdateReach => UpdateReach.Itself;
+
+    protected override long UpdateDueAt => started ? long.MinValue : long.MaxValue;
+
     protected override void Update()
     {
+        long leftOut = Node.Scene?.FramesLeftOut ?? 0;
+        // Frames the loop left out since the last one: each was a short frame, not a stall.
+        long frames = 1 + leftOut - lastLeftOut;
+        lastLeftOut = leftOut;
         if (!started)
         {
             if (mainScreen == null || !mainScreen.ActiveInHierarchy) return;
@@ -107,7 +117,7 @@ public class GameStatsSampler : Component
             return;
         }
         long now = Clock.Timestamp;
-        long delta = Math.Clamp(now - lastTimestamp, 0, maxFrameTicks);
+        long delta = Math.Clamp(now - lastTimestamp, 0, maxFrameTicks * frames);
         lastTimestamp = now;
         playedTicks += delta;
         sessionTicks += delta;

@@ -49,7 +49,12 @@ public enum GameText : ushort
     SettingsEnemyTitle,
     SettingsEnemyUrgency,
     SettingsEnemySound,
-    SettingsCloseReminder,
+    SettingsCloseAction,
+    CloseActionAsk,
+    CloseActionKeep,
+    CloseActionClear,
+    CloseActionAskHint,
+    CloseActionKeepHint,
     SettingsExpeditionResult,
     ExpeditionResultDialog,
     ExpeditionResultNotice,
@@ -103,8 +108,29 @@ public enum GameText : ushort
     CloseReminderMessage,
     CloseReminderClears,
     CloseReminderNoMore,
+    CloseReminderKeep,
     CloseReminderQuit,
     CloseReminderStay,
+
+    // ---- a kept run: the notice it opens with, and its file when it cannot be used ----
+    AwayTitle,
+    AwayFor,
+    AwayClockWentBack,
+    AwayEnemyArrived,
+    AwayEnemyWaiting,
+    AwayNothingCameIn,
+    AwayLevel,
+    AwayTalent,
+    AwayOk,
+    /// <summary>The parts of a time away, and two of them together.</summary>
+    DurationDays,
+    DurationHours,
+    DurationMinutes,
+    DurationSeconds,
+    DurationTwoParts,
+    KeptRunSetAside,
+    KeptRunFromBackup,
+    KeptRunLeftInPlace,
 
     // ---- the quit dialog with progress unsaved ----
     QuitTitle,
@@ -130,6 +156,7 @@ public enum GameText : ushort
     SavedMagneticLevel,
     SavedIntelligenceLevel,
     SavedNuclearLevel,
+    SavedKeptRun,
 
     // ---- the window of a copy refused its data folder ----
     FolderInUseTitle,

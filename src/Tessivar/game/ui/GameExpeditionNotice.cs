@@ -15,6 +15,11 @@ public class GameExpeditionNotice : Component
 
     private float hideAt;
 
+    // Nothing to follow; the notice comes down at its own time.
+    protected override UpdateReach UpdateReach => UpdateReach.Scheduled;
+
+    protected override long UpdateDueAt => noticeGo is { ActiveSelf: true } ? Clock.TimestampAtRealtime(hideAt) : long.MaxValue;
+
     protected override void Update()
     {
         if (noticeGo is { ActiveSelf: true } && Clock.RealtimeSinceStartup >= hideAt) noticeGo.SetActive(false);

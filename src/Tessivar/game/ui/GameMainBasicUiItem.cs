@@ -61,6 +61,8 @@ public class GameMainBasicUiItem : Component
     // on another panel, with no one to call UpdateMsg.
     private (bool, bool, int, bool) shown = (false, false, -1, false);
 
+    protected override UpdateReach UpdateReach => UpdateReach.Follows;
+
     protected override void Update()
     {
         if (cfg != null && State() != shown) ShowMsg();

@@ -78,7 +78,10 @@ public class GameMainUiPanel : Component
         if ((what & GameChange.Language) != 0) UpdateAll();
     }
 
-    /// <summary>Starts a game: at start-up after loading, and again after a restart.</summary>
+    /// <summary>
+    /// Starts a game: at start-up after loading, and again after a restart. A run kept at the last
+    /// close goes on instead where it was, its time away played, its own enemy coming.
+    /// </summary>
     public void StartGame()
     {
         GameAudioManager.Instance?.PlayBgMusic();
@@ -88,7 +91,8 @@ public class GameMainUiPanel : Component
         var rows = GameBasicDataConfigs.Instance.GetAllData();
         for (int i = 0; i < rows.Length && i < basicUiItems!.Count; i++) basicUiItems[i].SetData(rows[i]);
         UpdateAll();
-        GameBattleModel.Instance.StartCheckEnemy();
+        if (GameSession.Current.KeptRun.Begin()) UpdateAll();
+        else GameBattleModel.Instance.StartCheckEnemy();
     }
 
     // The entries are made once; a restart gives the same entries their rows again.
@@ -169,7 +173,8 @@ public class GameMainUiPanel : Component
     public void RefreshZhenChaUi()
     {
         if (isZhenChaing) return;
-        StartRoutine(ShowZhenChaMsg());
+        // It reads only the play state: it may go on in a frame nobody looks at.
+        StartRoutine(new UnseenSteps(ShowZhenChaMsg()));
     }
 
     // Once a second of real time: the reconnaissance line and the warning sign. Ends with the battle.

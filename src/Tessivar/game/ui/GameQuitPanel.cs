@@ -34,21 +34,26 @@ public class GameQuitPanel : Component
     public static string Text(bool triedAgain)
     {
         var store = Preferences.Store;
-        var what = GameTexts.Format(triedAgain ? GameText.QuitStillNotWritten : GameText.QuitNotWritten, GameSaveNames.Describe(store.UnsavedKeys()));
+        var unsaved = GameSaveNames.Describe(store.UnsavedKeys());
+        // The run the player asked to keep, when it could not be written either.
+        if (GameLogicManager.Instance?.RunUnsaved == true)
+            unsaved = store.UnsavedKeys().Count == 0 ? GameTexts.Get(GameText.SavedKeptRun) : unsaved + GameTexts.Get(GameText.ListSeparator) + GameTexts.Get(GameText.SavedKeptRun);
+        var what = GameTexts.Format(triedAgain ? GameText.QuitStillNotWritten : GameText.QuitNotWritten, unsaved);
         return what + "\n" + store.Folder;
     }
 
     private void OnBtnRetry()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        if (Preferences.Store.Flush()) QuitConfirmed = true;
+        if (GameLogicManager.Instance?.WriteAll() ?? Preferences.Store.Flush()) QuitConfirmed = true;
         else Show(triedAgain: true);
     }
 
     private void OnBtnQuit()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        ErrorLog.Record("quitting", "the player quit without saving " + string.Join(", ", Preferences.Store.UnsavedKeys()) +
+        string run = GameLogicManager.Instance?.RunUnsaved == true ? " and the run to keep" : "";
+        ErrorLog.Record("quitting", "the player quit without saving " + string.Join(", ", Preferences.Store.UnsavedKeys()) + run +
                                     " (the save folder " + Preferences.Store.Folder + " could not be written)");
         QuitConfirmed = true;
     }

@@ -73,6 +73,11 @@ public class GameSaveCodePanel : Component
     // Closed while the clipboard had not answered: its answer is not wanted any more.
     protected override void OnDisable() => EndRead();
 
+    // Polls the clipboard while a read is out, every frame.
+    protected override UpdateReach UpdateReach => UpdateReach.Scheduled;
+
+    protected override long UpdateDueAt => reading == null ? long.MaxValue : long.MinValue;
+
     protected override void Update()
     {
         if (reading == null) return;

@@ -6,8 +6,8 @@ namespace Game;
 
 /// <summary>
 /// The settings panel: the language, music and effects volume, mute, full screen, the text size, the three ways the enemy's
-/// arrival is told, the reminder before closing, how an expedition's result is told, and the ways to
-/// the statistics and the save code.
+/// arrival is told, how an expedition's result is told, what closing the window does with the run, and
+/// the ways to the statistics and the save code.
 /// Every control takes effect at once.
 /// </summary>
 public class GameSettingsPanel : Component
@@ -25,6 +25,10 @@ public class GameSettingsPanel : Component
     public static readonly GameText[] ExpeditionResultNames =
         [GameText.ExpeditionResultDialog, GameText.ExpeditionResultNotice, GameText.ExpeditionResultFindsOnly];
 
+    /// <summary>What closing does: the choices in the order of <see cref="CloseAction"/> (a press steps to the next), and what each means.</summary>
+    public static readonly GameText[] CloseActionNames = [GameText.CloseActionAsk, GameText.CloseActionKeep, GameText.CloseActionClear];
+    public static readonly GameText[] CloseActionHints = [GameText.CloseActionAskHint, GameText.CloseActionKeepHint, GameText.CloseReminderClears];
+
     /// <summary>What the buttons beside a slider take off or add.</summary>
     public const int VolumeStep = 5;
 
@@ -41,7 +45,9 @@ public class GameSettingsPanel : Component
     public Button? btnEnemyTitle;
     public Button? btnEnemyUrgency;
     public Button? btnEnemySound;
-    public Button? btnCloseReminder;
+    /// <summary>What closing does: the button shows the choice and steps to the next; the hint under it says what the choice means.</summary>
+    public Button? btnCloseAction;
+    public Label? closeActionHint;
     /// <summary>One button a text size, in the order of <see cref="TextSize"/>.</summary>
     public Button[]? textSizeButtons;
     /// <summary>One button a language, in the order of <see cref="GameLanguage"/>.</summary>
@@ -81,7 +87,7 @@ public class GameSettingsPanel : Component
         btnEnemyTitle?.Bind(() => Toggle(s => s with { EnemyTitle = !s.EnemyTitle }));
         btnEnemyUrgency?.Bind(() => Toggle(s => s with { EnemyUrgency = !s.EnemyUrgency }));
         btnEnemySound?.Bind(() => Toggle(s => s with { EnemySound = !s.EnemySound }));
-        btnCloseReminder?.Bind(() => Toggle(s => s with { CloseReminder = !s.CloseReminder }));
+        btnCloseAction?.Bind(() => Toggle(s => s with { CloseAction = (CloseAction)(((int)s.CloseAction + 1) % CloseActionNames.Length) }));
         for (int i = 0; i < (textSizeButtons?.Length ?? 0); i++)
         {
             var size = (TextSize)i;
@@ -195,7 +201,7 @@ public class GameSettingsPanel : Component
         // Where the window has no way to ask the task bar for attention, the switch is not shown.
         if (btnEnemyUrgency?.Node.Parent is { } urgency) SettingsLayout.ShowRow(urgency, manager?.CanAskAttention ?? true);
         ShowSwitch(btnEnemySound, s.EnemySound);
-        ShowSwitch(btnCloseReminder, s.CloseReminder);
+        ShowCloseAction(s.CloseAction);
         for (int i = 0; i < (textSizeButtons?.Length ?? 0); i++)
             ShowChoice(textSizeButtons![i], i == (int)s.TextSize);
         for (int i = 0; i < (languageButtons?.Length ?? 0); i++)
@@ -210,6 +216,18 @@ public class GameSettingsPanel : Component
         button.Color = chosen ? onColor : offColor;
         var txt = button.Node.Find("txt")?.GetComponent<Label>();
         if (txt != null) txt.Color = chosen ? UiTheme.CaptionOn(onColor) : otherText;
+    }
+
+    // Keeping lit as a switch that is on, clearing dark as one that is off, asking in the reminder's amber.
+    private void ShowCloseAction(CloseAction action)
+    {
+        GameTexts.Show(closeActionHint, CloseActionHints[(int)action]);
+        if (btnCloseAction == null) return;
+        btnCloseAction.Color = action switch { CloseAction.Keep => onColor, CloseAction.Clear => offColor, _ => UiTheme.Waiting };
+        var txt = btnCloseAction.Node.Find("txt")?.GetComponent<Label>();
+        if (txt == null) return;
+        GameTexts.Show(txt, CloseActionNames[(int)action]);
+        txt.Color = UiTheme.CaptionOn(btnCloseAction.Color);
     }
 
     private void ShowSwitch(Button? button, bool on)

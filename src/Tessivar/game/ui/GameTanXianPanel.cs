@@ -53,6 +53,8 @@ public class GameTanXianPanel : Component
         ShowUi();
     }
 
+    protected override UpdateReach UpdateReach => UpdateReach.Follows;
+
     protected override void Update()
     {
         var e = Expedition;

@@ -18,6 +18,11 @@ public class GameWenMingUpView : Component
 
     private float hideAt;
 
+    // Follows the level-ups; the notice it shows comes down at its own time.
+    protected override UpdateReach UpdateReach => UpdateReach.Scheduled;
+
+    protected override long UpdateDueAt => noticeGo is { ActiveSelf: true } ? Clock.TimestampAtRealtime(hideAt) : long.MaxValue;
+
     protected override void Update()
     {
         if (noticeGo is { ActiveSelf: true } && Clock.RealtimeSinceStartup >= hideAt) noticeGo.SetActive(false);

@@ -72,6 +72,8 @@ public abstract class GameCaiJiPanelBase : Component
         ShowUi();
     }
 
+    protected override UpdateReach UpdateReach => UpdateReach.Follows;
+
     protected override void Update()
     {
         var cycle = Cycle;

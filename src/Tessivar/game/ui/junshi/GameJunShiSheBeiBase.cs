@@ -76,6 +76,8 @@ public class GameJunShiSheBeiBase : Component
     /// The count, the bar and the buttons follow the workshop and the levels whatever changed them
     /// (a tick, a battle, a restart, a load): compared when shown and each frame, written only on a change.
     /// </summary>
+    protected override UpdateReach UpdateReach => UpdateReach.Follows;
+
     protected override void Update() => Follow();
 
     protected override void OnEnable() => Follow();

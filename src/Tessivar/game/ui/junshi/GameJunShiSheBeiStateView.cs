@@ -21,6 +21,8 @@ public class GameJunShiSheBeiStateView : Component
 
     protected override void OnEnable() => Show(Current(), force: true);
 
+    protected override UpdateReach UpdateReach => UpdateReach.Follows;
+
     protected override void Update() => Show(Current(), force: false);
 
     private State Current()

@@ -91,9 +91,13 @@ public static class SettingsLayout
 
         var game = panel.pages[3];
         y = 0;
-        panel.btnCloseReminder = SwitchRow(game, "closeReminder", y, GameText.SettingsCloseReminder);
-        Ui.Text(game, "closeReminderHint", RowLeft, y + RowHeight - 6, RowWidth, 26,
-            GameText.CloseReminderClears, 17, TextAlign.Left, UiTheme.TextMuted);
+        // What closing does: one button where a switch would be, stepping through the three choices
+        // (in the smaller size, which the longest takes), and under it what the chosen one means.
+        var closeRow = Row(game, "closeAction", y, GameText.SettingsCloseAction, RowWidth - SwitchWidth - 12);
+        panel.btnCloseAction = Ui.Button(closeRow, "btn", RowWidth - SwitchWidth, (RowHeight - SwitchHeight) / 2, SwitchWidth, SwitchHeight,
+            GameSettingsPanel.CloseActionNames[0], size: UiTheme.TextSmall);
+        panel.closeActionHint = Ui.Text(game, "closeActionHint", RowLeft, y + RowHeight - 6, RowWidth, 26,
+            GameSettingsPanel.CloseActionHints[0], 17, TextAlign.Left, UiTheme.TextMuted);
         y += RowHeight + 30;
 
         panel.btnStats = Entry(game, "btnStats", RowLeft, y, GameText.SettingsStats, MenuIcons.Stats);

@@ -58,6 +58,8 @@ public abstract class GameZiYuanView(ZiYuanBianHao bianhao) : GameZiYuanViewBase
         if (sliderGo != null) sliderGo.Value = 0;
     }
 
+    protected override UpdateReach UpdateReach => UpdateReach.Follows;
+
     /// <summary>The stock is spent elsewhere too (a workshop taking its input): the figure follows it each frame, and the bar its producer.</summary>
     protected override void Update()
     {
