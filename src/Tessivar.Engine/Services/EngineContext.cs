@@ -25,6 +25,12 @@ public sealed class EngineContext
     /// <summary>The context of this flow of execution, or the process's own.</summary>
     public static EngineContext Current => onThread ?? Process;
 
+    /// <summary>
+    /// <see cref="Current"/> where there is one to read; null in a test run outside any host, for
+    /// what has a fixed answer when no game runs (nothing of the process's context is touched then).
+    /// </summary>
+    public static EngineContext? CurrentIfAny => onThread ?? (OnlyOwnFlows ? null : process);
+
     private static EngineContext Process => OnlyOwnFlows
         ? throw new InvalidOperationException("no engine context entered: this code runs outside any host (a test must make its own)")
         : process;

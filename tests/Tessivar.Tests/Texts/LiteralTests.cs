@@ -25,9 +25,6 @@ public sealed class LiteralTests
         ("src/Tessivar.Desktop/Text/FontAtlases.cs", " 0123456789.%万萬KMB"),
     ];
 
-    // Files whose texts are still to move to the tables; each leaves this list as it moves, and none joins it.
-    private static readonly string[] Moving = PendingFiles.All;
-
     // Calls whose text is for a log, a console or an exception, never for the screen.
     private static readonly string[] LogCalls = ["Log", "ErrorLog", "StandardStreams", "Console"];
 
@@ -47,7 +44,6 @@ public sealed class LiteralTests
             {
                 string relative = Path.GetRelativePath(BuildPaths.RepositoryRoot, file).Replace('\\', '/');
                 if (relative.Contains("/obj/") || relative.Contains("/bin/") || relative.StartsWith(Tables, StringComparison.Ordinal)) continue;
-                if (Moving.Contains(relative)) continue;
                 files++;
                 found.AddRange(Texts(File.ReadAllText(file)).Select(t => $"{relative}:{t.Line}: \"{t.Text}\""));
             }

@@ -40,8 +40,7 @@ public sealed class ContrastTests
     public void Every_text_stands_out_from_what_is_drawn_behind_it(string state, GameLanguage language)
     {
         using var host = new HeadlessHost();
-        TextFitTests.Reach(host, state);
-        TextFitTests.Speak(host, language);
+        TextFitTests.Reach(host, state, language);
         using var fonts = new FontAtlases(BundledFont.Load(language));
         var measured = Contrast.Measure(new SceneRenderer(fonts).Record(host.Scene));
         Assert.NotEmpty(measured);

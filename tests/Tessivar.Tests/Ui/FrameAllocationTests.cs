@@ -83,7 +83,7 @@ public sealed class FrameAllocationTests(ITestOutputHelper output)
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         watch.Stop();
         output.WriteLine($"a change to English: {keyed} keyed labels, {bytes} bytes, {watch.Elapsed.TotalMilliseconds:F2} ms");
-        Assert.True(keyed > 60, $"{keyed} keyed labels");
+        Assert.True(keyed > 250, $"{keyed} keyed labels");
         // The texts come from the compiled tables: the change writes labels and composes a few, it builds no table.
         Assert.InRange(bytes, 0, 64 * 1024);
     }

@@ -353,32 +353,26 @@ public sealed class KeptRunTests(ITestOutputHelper log) : IDisposable
     {
         PlayRichRun();
         CloseAndKeep();
+        byte[] kept = File.ReadAllBytes(RunPath);
         StartAgain(TimeSpan.FromSeconds(2));
         int uses = Session.Battle.GetJiaSuNum();
         Assert.True(uses > 0);
-        // The army lost, the game restarted by the result dialog.
+        // As a folder that refused the removal at the resume would have left it.
+        File.WriteAllBytes(RunPath, kept);
+
+        // The army lost, the game restarted by the result dialog: the run it ended is gone from the disk too.
         GameLogicManager.Instance!.ShowBattleResult(false);
         host.Frame();
         Assert.NotNull(host.Click("GameBattleResultPanel/card/btnRestart"));
         Assert.Equal(1, Session.Player.GetPlayerWenMingLevel());
-        // Killed now: nothing comes back.
-        StartAgain(TimeSpan.FromSeconds(2));
-        AssertFreshRun();
-        Assert.Equal(1, Session.Player.GetPlayerWenMingLevel());
+        Assert.False(File.Exists(RunPath) || File.Exists(BackupPath));
 
-        // The same restart, then kept: the new game's run, with the accelerations a restart leaves.
-        PlayRichRunAgain(uses);
-    }
-
-    private void PlayRichRunAgain(int uses)
-    {
-        Session.Battle.jiasuNum = uses;
-        Choose(CloseAction.Keep);
+        // Kept now, the run is the new game's, with the accelerations a restart leaves.
         Assert.True(host.Close());
         StartAgain(TimeSpan.FromSeconds(2));
-        Assert.Equal(uses, Session.Battle.GetJiaSuNum());
+        Assert.Equal((1, uses, 0), (Session.Player.GetPlayerWenMingLevel(), Session.Battle.GetJiaSuNum(), Session.KeXue.GetTotalBingCount()));
         Assert.All(Session.Play.Workshops, w => Assert.False(w.IsBuilt));
-        Assert.Equal(0, Session.KeXue.GetTotalBingCount());
+        Assert.All(GameZiYuanKinds.All, row => Assert.Equal(0, Session.KeXue.GetStock(row.bianhao)));
     }
 
     // A kept run as the game wrote it, spoilt one way.

@@ -66,8 +66,13 @@ public sealed class LanguageTests : IDisposable
             Assert.Equal(("Settings", "Sound", "Language", "Off"),
                 (host.Text(Settings + "/title"), host.Text(Settings + "/tabs/tab0/txt"), host.Text(Row + "/name"), host.Text(Settings + "/sound/mute/btn/txt")));
             Assert.Equal("English", host.Text(Row + "/btn2/txt"));
-            // The key panel, hidden, was rewritten too.
+            // The key panel, hidden, was rewritten too, and the main screen beneath: the name, the entries.
             Assert.Contains("Keys", TextsUnder(host.Find("GameKeysPanel")));
+            Assert.Equal("Primitive Earth Tribe", host.Text("GameMainUiPanel/currWenMingTxt"));
+            var names = TextsUnder(host.Find("GameMainUiPanel/jianzhuList"));
+            Assert.Contains("City", names);
+            Assert.Contains("Military Base", names);
+            Assert.DoesNotContain(names, t => t.Any(c => c >= 0x2E80));
             var chinese = TextsUnder(host.Find("GameSettingsPanel")).Concat(TextsUnder(host.Find("GameKeysPanel")))
                 .Where(t => t.Any(c => c >= 0x2E80) && !OwnNames.Contains(t)).ToList();
             Assert.True(chinese.Count == 0, string.Join(", ", chinese));
@@ -90,5 +95,38 @@ public sealed class LanguageTests : IDisposable
             Assert.NotNull(host.Click($"{Row}/btn0"));
             Assert.Equal(("设置", "声音", "关"), (host.Text(Settings + "/title"), host.Text(Settings + "/tabs/tab0/txt"), host.Text(Settings + "/sound/mute/btn/txt")));
         }
+    }
+
+    public static TheoryData<string, GameLanguage> StatesInTheOtherLanguages()
+    {
+        var data = new TheoryData<string, GameLanguage>();
+        foreach (var language in new[] { GameLanguage.Traditional, GameLanguage.English })
+            foreach (string state in ScreenStates.Names)
+                data.Add(state, language);
+        return data;
+    }
+
+    // The characters only the Simplified texts write: a Traditional screen showing one shows a text left untranslated.
+    private static readonly HashSet<char> SimplifiedOnly = SimplifiedOnlyCharacters();
+
+    private static HashSet<char> SimplifiedOnlyCharacters()
+    {
+        var keys = Enum.GetValues<GameText>().Where(k => k != GameText.None).ToList();
+        var traditional = keys.SelectMany(k => GameTexts.Get(k, GameLanguage.Traditional)).ToHashSet();
+        return keys.Where(k => !OwnNames.Contains(GameTexts.Get(k, GameLanguage.Simplified)))
+            .SelectMany(k => GameTexts.Get(k, GameLanguage.Simplified)).Where(c => c >= 0x2E80 && !traditional.Contains(c)).ToHashSet();
+    }
+
+    [Theory]
+    [MemberData(nameof(StatesInTheOtherLanguages))]
+    public void Every_screen_state_reads_in_the_language_chosen(string state, GameLanguage language)
+    {
+        using var host = new HeadlessHost();
+        TextFitTests.Reach(host, state, language);
+        var wrong = TextsUnder(host.Scene.Root)
+            .Where(t => !OwnNames.Contains(t) && (language == GameLanguage.English ? t.Any(c => c >= 0x2E80) : t.Any(SimplifiedOnly.Contains)))
+            .Distinct().ToList();
+        Assert.True(SimplifiedOnly.Count > 100, $"{SimplifiedOnly.Count} characters only the Simplified texts write");
+        Assert.True(wrong.Count == 0, $"{state} in {language} shows: " + string.Join(" | ", wrong));
     }
 }

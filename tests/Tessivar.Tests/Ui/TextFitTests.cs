@@ -35,9 +35,10 @@ public sealed class TextFitTests
         Assert.Equal(language, GameTexts.Language);
     }
 
-    /// <summary>Brings a fresh game to the state, as the window's test option does.</summary>
-    internal static void Reach(HeadlessHost host, string state)
+    /// <summary>Brings a fresh game to the state, as the window's test option does, speaking <paramref name="language"/> from the start.</summary>
+    internal static void Reach(HeadlessHost host, string state, GameLanguage language = GameLanguage.Simplified)
     {
+        if (language != GameLanguage.Simplified) Speak(host, language);
         if (state == ScreenStates.Loading)
         {
             for (int i = 0; i < 10; i++) host.Frame();
@@ -65,8 +66,7 @@ public sealed class TextFitTests
     public void No_text_leaves_its_box_or_lies_on_another_at_any_scale_and_text_size(string state, TextSize textSize, GameLanguage language)
     {
         using var host = new HeadlessHost();
-        Reach(host, state);
-        Speak(host, language);
+        Reach(host, state, language);
         // As the settings panel sets it: the scene's labels follow at once.
         var manager = GameSettingsManager.Instance!;
         manager.Change(manager.Settings with { TextSize = textSize });

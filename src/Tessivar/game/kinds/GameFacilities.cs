@@ -26,7 +26,10 @@ public sealed class GameFacility
     public JunShiJiDiBianHao bianhao;
 
     /// <summary>The name on the facility's panel (the main screen's entries take theirs from the facility table).</summary>
-    public string title = "";
+    public GameText titleKey;
+
+    /// <inheritdoc cref="titleKey"/>
+    public string title => GameTexts.Get(titleKey);
 
     /// <summary>Civilization level from which the facility is reached.</summary>
     public int unlockLevel;
@@ -42,10 +45,12 @@ public sealed class GameFacility
 
     /// <summary>Facilities that must be built before this one's panel opens, and what the player is told otherwise.</summary>
     public JunShiJiDiBianHao[] prerequisites = Array.Empty<JunShiJiDiBianHao>();
-    public string prerequisiteMsg = "";
+    public GameText prerequisiteKey;
+    public string prerequisiteMsg => prerequisiteKey == GameText.None ? "" : GameTexts.Get(prerequisiteKey);
 
     /// <summary>The same, short enough for the main screen's entry, which reads it while the facility cannot be built.</summary>
-    public string prerequisiteHint = "";
+    public GameText prerequisiteHintKey;
+    public string prerequisiteHint => prerequisiteHintKey == GameText.None ? "" : GameTexts.Get(prerequisiteHintKey);
 
     /// <summary>The main screen's gauge that shows once the facility stands and follows its cycle; None for the others.</summary>
     public ZiYuanBianHao gauge;
@@ -59,11 +64,13 @@ public sealed class GameFacility
 
     /// <summary>Sciences that need talent before building; a refusal shows <see cref="needMsg"/>.</summary>
     public GameKeXueNeed need;
-    public string needMsg = "";
+    public GameText needKey;
+    public string needMsg => needKey == GameText.None ? "" : GameTexts.Get(needKey);
 
     /// <summary>The stock or the level the panel shows, and the caption over it.</summary>
     public Func<GameBasicKeXueDataModel, int> figure = _ => 0;
-    public string figureName = "";
+    public GameText figureKey;
+    public string figureName => figureKey == GameText.None ? "" : GameTexts.Get(figureKey);
 
     /// <summary>A research facility raises its own level; an energy facility collects a stock.</summary>
     public bool isResearch;
@@ -95,96 +102,96 @@ public static class GameFacilities
 {
     private static readonly JunShiJiDiBianHao[] city = { JunShiJiDiBianHao.ChengZhen };
     private static readonly JunShiJiDiBianHao[] cityAndElectric = { JunShiJiDiBianHao.ChengZhen, JunShiJiDiBianHao.DianNeng };
-    private const string cityMsg = "需要修建城镇";
-    private const string cityAndElectricMsg = "需要修建城镇和电能科技";
-    private const string cityHint = "需先修建城镇";
-    private const string cityAndElectricHint = "需先建城镇和电能";
+    private const GameText cityMsg = GameText.NeedsCity;
+    private const GameText cityAndElectricMsg = GameText.NeedsCityAndElectric;
+    private const GameText cityHint = GameText.NeedsCityFirst;
+    private const GameText cityAndElectricHint = GameText.NeedsCityAndElectricFirst;
 
     private static readonly GameFacility[] byId =
     {
         new()
         {
-            bianhao = JunShiJiDiBianHao.ChengZhen, title = "城镇", unlockLevel = GameConst.activeChengZhen,
+            bianhao = JunShiJiDiBianHao.ChengZhen, titleKey = GameText.FacilityCity, unlockLevel = GameConst.activeChengZhen,
             saveKey = GameConst.chengzhenLvKey,
             icon = GameIcons.City, panel = "GameChengZhenPanel",
         },
         new()
         {
-            bianhao = JunShiJiDiBianHao.JunShiJiDi, title = "军事基地", unlockLevel = GameConst.activeJunShiJiDi,
+            bianhao = JunShiJiDiBianHao.JunShiJiDi, titleKey = GameText.FacilityBase, unlockLevel = GameConst.activeJunShiJiDi,
             saveKey = GameConst.junshiLvKey,
-            prerequisites = city, prerequisiteMsg = cityMsg, prerequisiteHint = cityHint,
+            prerequisites = city, prerequisiteKey = cityMsg, prerequisiteHintKey = cityHint,
             icon = GameIcons.Base, panel = "GameJunShiJiDiPanel",
         },
         new()
         {
-            bianhao = JunShiJiDiBianHao.TanXian, title = "探险", unlockLevel = GameConst.activeTanXian,
+            bianhao = JunShiJiDiBianHao.TanXian, titleKey = GameText.FacilityExploration, unlockLevel = GameConst.activeTanXian,
             saveKey = GameConst.tansuoLvKey,
-            prerequisites = city, prerequisiteMsg = cityMsg, prerequisiteHint = cityHint,
+            prerequisites = city, prerequisiteKey = cityMsg, prerequisiteHintKey = cityHint,
             icon = GameIcons.Explore, panel = "GameTanXianPanel",
         },
         new()
         {
-            bianhao = JunShiJiDiBianHao.DianNeng, title = "电能科技", unlockLevel = GameConst.activeDianNeng,
+            bianhao = JunShiJiDiBianHao.DianNeng, titleKey = GameText.FacilityElectric, unlockLevel = GameConst.activeDianNeng,
             saveKey = GameConst.diannengLvKey,
-            prerequisites = city, prerequisiteMsg = cityMsg, prerequisiteHint = cityHint, gauge = ZiYuanBianHao.DianNengZiYuan,
+            prerequisites = city, prerequisiteKey = cityMsg, prerequisiteHintKey = cityHint, gauge = ZiYuanBianHao.DianNengZiYuan,
             icon = GameIcons.Electric, panel = "GameDianNengPanel",
-            need = GameKeXueNeed.WuLi, needMsg = "需要物理专家",
-            figure = kx => kx.GetDianNengNum(), figureName = "电能储量",
+            need = GameKeXueNeed.WuLi, needKey = GameText.NeedsPhysics,
+            figure = kx => kx.GetDianNengNum(), figureKey = GameText.FigureElectric,
             maxVal = GameConst.ziyuancaijiMax, oneVal = GameConst.nengyuanOneVal,
             get = kx => kx.AddDianNengNum(), yieldNum = GameConst.diannengOneNum,
         },
         new()
         {
-            bianhao = JunShiJiDiBianHao.GuangNeng, title = "光能科技", unlockLevel = GameConst.activeGuangNeng,
+            bianhao = JunShiJiDiBianHao.GuangNeng, titleKey = GameText.FacilitySolar, unlockLevel = GameConst.activeGuangNeng,
             saveKey = GameConst.guangLvKey,
-            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, prerequisiteHint = cityAndElectricHint, gauge = ZiYuanBianHao.GuangNengZiYuan,
+            prerequisites = cityAndElectric, prerequisiteKey = cityAndElectricMsg, prerequisiteHintKey = cityAndElectricHint, gauge = ZiYuanBianHao.GuangNengZiYuan,
             icon = GameIcons.Solar, panel = "GameGuangNengPanel",
-            need = GameKeXueNeed.WuLi | GameKeXueNeed.NengLiang, needMsg = "需要物理专家和能源专家",
-            figure = kx => kx.GetGuangNengNum(), figureName = "光能储量",
+            need = GameKeXueNeed.WuLi | GameKeXueNeed.NengLiang, needKey = GameText.NeedsPhysicsAndEnergy,
+            figure = kx => kx.GetGuangNengNum(), figureKey = GameText.FigureSolar,
             maxVal = GameConst.ziyuancaijiMax, oneVal = GameConst.nengyuanOneVal,
             get = kx => kx.AddGuangNengNum(), yieldNum = GameConst.guangnengOneNum,
         },
         new()
         {
-            bianhao = JunShiJiDiBianHao.ShengWu, title = "生物科技", unlockLevel = GameConst.activeJiYin,
+            bianhao = JunShiJiDiBianHao.ShengWu, titleKey = GameText.FacilityBiology, unlockLevel = GameConst.activeJiYin,
             saveKey = GameConst.jiyinLvKey,
-            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, prerequisiteHint = cityAndElectricHint,
+            prerequisites = cityAndElectric, prerequisiteKey = cityAndElectricMsg, prerequisiteHintKey = cityAndElectricHint,
             icon = GameIcons.Biology, panel = "GameShengWuPanel",
-            need = GameKeXueNeed.ShengWu, needMsg = "需要生物专家",
-            figure = kx => kx.GetJiYinLv(), figureName = "基因等级", isResearch = true,
+            need = GameKeXueNeed.ShengWu, needKey = GameText.NeedsBiology,
+            figure = kx => kx.GetJiYinLv(), figureKey = GameText.FigureGene, isResearch = true,
             maxVal = GameConst.shengwuMax, oneVal = 1f,
             get = kx => kx.SetJiYinLv(), yieldNum = 1,
         },
         new()
         {
-            bianhao = JunShiJiDiBianHao.CiNeng, title = "磁能科技", unlockLevel = GameConst.activeCiNeng,
+            bianhao = JunShiJiDiBianHao.CiNeng, titleKey = GameText.FacilityMagnetic, unlockLevel = GameConst.activeCiNeng,
             saveKey = GameConst.cinengLvKey,
-            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, prerequisiteHint = cityAndElectricHint, gauge = ZiYuanBianHao.CiNengZiYuan,
+            prerequisites = cityAndElectric, prerequisiteKey = cityAndElectricMsg, prerequisiteHintKey = cityAndElectricHint, gauge = ZiYuanBianHao.CiNengZiYuan,
             icon = GameIcons.Magnetic, panel = "GameCiNengPanel",
-            need = GameKeXueNeed.WuLi, needMsg = "需要物理专家",
-            figure = kx => kx.GetCiNengNum(), figureName = "磁能储量",
+            need = GameKeXueNeed.WuLi, needKey = GameText.NeedsPhysics,
+            figure = kx => kx.GetCiNengNum(), figureKey = GameText.FigureMagnetic,
             maxVal = GameConst.ziyuancaijiMax, oneVal = GameConst.nengyuanOneVal,
             get = kx => kx.AddCiNengNum(), yieldNum = GameConst.cinengOneNum,
         },
         new()
         {
-            bianhao = JunShiJiDiBianHao.ChaoZhiNeng, title = "超智能科技", unlockLevel = GameConst.activeZhiNeng,
+            bianhao = JunShiJiDiBianHao.ChaoZhiNeng, titleKey = GameText.FacilityIntelligence, unlockLevel = GameConst.activeZhiNeng,
             saveKey = GameConst.chaozhinengLvKey,
-            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, prerequisiteHint = cityAndElectricHint,
+            prerequisites = cityAndElectric, prerequisiteKey = cityAndElectricMsg, prerequisiteHintKey = cityAndElectricHint,
             icon = GameIcons.Intelligence, panel = "GameChaoZhiNengPanel",
-            need = GameKeXueNeed.ShuXue, needMsg = "需要数学专家",
-            figure = kx => kx.GetChaoZhiNengLv(), figureName = "超智能等级", isResearch = true,
+            need = GameKeXueNeed.ShuXue, needKey = GameText.NeedsMathematics,
+            figure = kx => kx.GetChaoZhiNengLv(), figureKey = GameText.FigureIntelligence, isResearch = true,
             maxVal = GameConst.choazhinengMax, oneVal = 1f,
             get = kx => kx.SetChaoZhiNengLv(), yieldNum = 1,
         },
         new()
         {
-            bianhao = JunShiJiDiBianHao.HeNeng, title = "核能科技", unlockLevel = GameConst.activeHeNeng,
+            bianhao = JunShiJiDiBianHao.HeNeng, titleKey = GameText.FacilityNuclear, unlockLevel = GameConst.activeHeNeng,
             saveKey = GameConst.henengLvKey,
-            prerequisites = cityAndElectric, prerequisiteMsg = cityAndElectricMsg, prerequisiteHint = cityAndElectricHint, gauge = ZiYuanBianHao.HeNengZiYuan,
+            prerequisites = cityAndElectric, prerequisiteKey = cityAndElectricMsg, prerequisiteHintKey = cityAndElectricHint, gauge = ZiYuanBianHao.HeNengZiYuan,
             icon = GameIcons.Nuclear, panel = "GameHeNengPanel",
-            need = GameKeXueNeed.WuLi | GameKeXueNeed.ShuXue, needMsg = "需要物理专家和数学专家",
-            figure = kx => kx.GetHeNengNum(), figureName = "核能储量",
+            need = GameKeXueNeed.WuLi | GameKeXueNeed.ShuXue, needKey = GameText.NeedsPhysicsAndMathematics,
+            figure = kx => kx.GetHeNengNum(), figureKey = GameText.FigureNuclear,
             maxVal = GameConst.ziyuancaijiMax, oneVal = GameConst.nengyuanOneVal,
             get = kx => kx.AddHeNengNum(), yieldNum = GameConst.henengOneNum,
         },
@@ -198,6 +205,13 @@ public static class GameFacilities
         int i = (int)bianhao;
         return i >= 1 && i <= byId.Length ? byId[i - 1] : null;
     }
+
+    /// <summary>
+    /// A main-screen entry's name: the facility table's own (<c>jianzhuName</c>) in Simplified Chinese,
+    /// which is the rules' language, and the facility's name in the table of texts in any other.
+    /// </summary>
+    public static string NameOf(Config.GameBasicDataConfigItem cfg) =>
+        GameTexts.Language == GameLanguage.Simplified || Get((JunShiJiDiBianHao)cfg.jianzhuId) is not { } row ? cfg.jianzhuName : row.title;
 
     public static GameFacility Of(JunShiJiDiBianHao bianhao) =>
         Get(bianhao) ?? throw new ArgumentOutOfRangeException(nameof(bianhao), bianhao, "not a facility");

@@ -12,10 +12,12 @@ public sealed class GameZiYuanKind
     public ZiYuanBianHao bianhao;
 
     /// <summary>The resource's name as the player reads it ("普通资源", "电能").</summary>
-    public string name = "";
+    public GameText nameKey;
+    public string name => GameTexts.Get(nameKey);
 
     /// <summary>The gauge's title on the main screen.</summary>
-    public string gaugeTitle = "";
+    public GameText gaugeKey;
+    public string gaugeTitle => GameTexts.Get(gaugeKey);
 
     /// <summary>The gauge's node in the main screen's row of gauges.</summary>
     public string gaugeNode = "";
@@ -33,27 +35,27 @@ public static class GameZiYuanKinds
     {
         new()
         {
-            bianhao = ZiYuanBianHao.NormalZiYuan, name = "普通资源", gaugeTitle = "资源采集", gaugeNode = "normalView",
+            bianhao = ZiYuanBianHao.NormalZiYuan, nameKey = GameText.ResourceNormal, gaugeKey = GameText.GaugeNormal, gaugeNode = "normalView",
             icon = GameIcons.Collector, yieldNum = GameConst.normanNum,
         },
         new()
         {
-            bianhao = ZiYuanBianHao.DianNengZiYuan, name = "电能", gaugeTitle = "电能制造", gaugeNode = "diannengView",
+            bianhao = ZiYuanBianHao.DianNengZiYuan, nameKey = GameText.ResourceElectric, gaugeKey = GameText.GaugeElectric, gaugeNode = "diannengView",
             icon = GameIcons.Electric, yieldNum = GameConst.diannengOneNum,
         },
         new()
         {
-            bianhao = ZiYuanBianHao.GuangNengZiYuan, name = "光能", gaugeTitle = "光能制造", gaugeNode = "guangnengView",
+            bianhao = ZiYuanBianHao.GuangNengZiYuan, nameKey = GameText.ResourceSolar, gaugeKey = GameText.GaugeSolar, gaugeNode = "guangnengView",
             icon = GameIcons.Solar, yieldNum = GameConst.guangnengOneNum,
         },
         new()
         {
-            bianhao = ZiYuanBianHao.CiNengZiYuan, name = "磁能", gaugeTitle = "磁能制造", gaugeNode = "cinengView",
+            bianhao = ZiYuanBianHao.CiNengZiYuan, nameKey = GameText.ResourceMagnetic, gaugeKey = GameText.GaugeMagnetic, gaugeNode = "cinengView",
             icon = GameIcons.Magnetic, yieldNum = GameConst.cinengOneNum,
         },
         new()
         {
-            bianhao = ZiYuanBianHao.HeNengZiYuan, name = "核能", gaugeTitle = "核能制造", gaugeNode = "henengView",
+            bianhao = ZiYuanBianHao.HeNengZiYuan, nameKey = GameText.ResourceNuclear, gaugeKey = GameText.GaugeNuclear, gaugeNode = "henengView",
             icon = GameIcons.Nuclear, yieldNum = GameConst.henengOneNum,
         },
     };

@@ -10,15 +10,10 @@ namespace Game;
 /// </summary>
 public sealed class GameExpedition
 {
-    public const string NothingFound = "探索之路充满未知机遇";
+    public static string NothingFound => GameTexts.Get(GameText.ExpeditionNothing);
 
-    private static readonly string[] Finds =
-    {
-        "获得未知生物遗骨，可以研究提升科技，获得{0}人才资源。",
-        "获得奇怪文字，可以研究提升科技，获得{0}人才资源。",
-        "获得奇怪符号，可以研究提升科技，获得{0}人才资源。",
-        "获得未知物品，可以研究提升科技，获得{0}人才资源。",
-    };
+    private static readonly GameText[] Finds =
+        [GameText.ExpeditionBones, GameText.ExpeditionWriting, GameText.ExpeditionSymbols, GameText.ExpeditionObject];
 
     private readonly GameSession session;
 
@@ -108,8 +103,8 @@ public sealed class GameExpedition
             return;
         }
         int a = session.KeXue.SetTanXianZyVal();
-        string find = Finds[RandomService.Range(1, 5) - 1];
-        Tell(string.Format(CultureInfo.InvariantCulture, find, a), a);
+        var find = Finds[RandomService.Range(1, 5) - 1];
+        Tell(GameTexts.Format(find, a), a);
     }
 
     private void Tell(string result, int talent)

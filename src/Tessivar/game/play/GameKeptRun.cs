@@ -138,10 +138,11 @@ public sealed class GameKeptRun
             var row = GameUnitKinds.All[i];
             string at = $"workshop {i + 1}";
             if (w.kind != (int)row.kind) return $"{at} is of kind {w.kind}, where the table has {(int)row.kind}";
-            // Built only in a base that stands, at a level that opens it; working and paid for only when built.
+            // Built only in a base that stands, at a level that opens it; working or with progress only when
+            // built. A unit paid for stays paid when a restart takes the workshop down, so that may stand alone.
             if (w.built && (!baseBuilt || level < row.activeLevel))
                 return $"{at} is built at civilization level {level} with the base at level {kx.GetJunShiJiDiLv()}; it opens at {row.activeLevel}";
-            if (!w.built && (w.working || w.paid || w.progress != 0)) return $"{at} is not built but works, is paid for or has progress";
+            if (!w.built && (w.working || w.progress != 0)) return $"{at} is not built but works or has progress";
             if (!float.IsFinite(w.progress) || w.progress < 0 || w.progress >= 1) return $"{at} has progress {Number(w.progress)}, where play gives 0 to below 1";
             if (row.IsUnit)
             {

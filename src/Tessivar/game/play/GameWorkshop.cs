@@ -14,7 +14,7 @@ public sealed class GameWorkshop
     public const int workInterval = 260;
 
     /// <summary>What the player is told when building a workshop the civilization has not reached.</summary>
-    public const string NotReached = "科技未达到";
+    public static string NotReached => GameTexts.Get(GameText.TechNotReached);
 
     private readonly GameSession session;
     private readonly GameTimedCycle cycle;

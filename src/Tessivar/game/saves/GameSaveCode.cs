@@ -20,11 +20,11 @@ public static class GameSaveCode
     public const int MaxLength = 4096;
 
     // The player's reasons, one per way a code can fail.
-    public const string NotACode = "这不是本游戏的存档码。";
-    public const string FromNewerGame = "这个存档码来自更新版本的游戏，请先更新游戏再导入。";
-    public const string Damaged = "存档码不完整或已损坏，请重新复制完整的一行。";
-    public const string ChecksumWrong = "存档码校验不符：它被改动过或没有复制完整。";
-    public const string OutsideRules = "存档码里的数值超出了游戏规则的范围，不能载入。";
+    public static string NotACode => GameTexts.Get(GameText.CodeNotACode);
+    public static string FromNewerGame => GameTexts.Get(GameText.CodeFromNewerGame);
+    public static string Damaged => GameTexts.Get(GameText.CodeDamaged);
+    public static string ChecksumWrong => GameTexts.Get(GameText.CodeChecksumWrong);
+    public static string OutsideRules => GameTexts.Get(GameText.CodeOutsideRules);
 
     /// <summary>The code of <paramref name="values"/> (every key of <see cref="GameSaveRules.Keys"/>).</summary>
     public static string Encode(IReadOnlyDictionary<string, int> values)

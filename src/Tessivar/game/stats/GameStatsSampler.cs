@@ -24,8 +24,8 @@ public class GameStatsSampler : Component
     }
 
     // What the player reads when the history file could not be used, or not written; the folder follows.
-    public const string HistorySetAsideText = "统计记录文件不能用，已改名留在数据文件夹，记录从现在重新开始。数据文件夹：";
-    public const string HistoryNotKeptText = "统计记录没能写进数据文件夹，这次的记录只保留到游戏关闭。数据文件夹：";
+    public static string HistorySetAsideText => GameTexts.Get(GameText.StatsSetAside);
+    public static string HistoryNotKeptText => GameTexts.Get(GameText.StatsNotKept);
 
     /// <summary>Play counts from the moment this (the main screen) is shown.</summary>
     public Node? mainScreen;

@@ -19,8 +19,11 @@ public enum GameLanguage
 /// </summary>
 public static partial class GameTexts
 {
-    /// <summary>The language this run's screens show (the player's setting, made current by the settings).</summary>
-    public static GameLanguage Language => GameSession.Current.language;
+    /// <summary>
+    /// The language this run's screens show (the player's setting, made current by the settings);
+    /// Simplified Chinese where no game runs, and reading it makes no session.
+    /// </summary>
+    public static GameLanguage Language => EngineContext.CurrentIfAny?.Session is GameSession session ? session.language : GameLanguage.Simplified;
 
     /// <summary>The text of <paramref name="key"/> in this run's language.</summary>
     public static string Get(GameText key) => Get(key, Language);

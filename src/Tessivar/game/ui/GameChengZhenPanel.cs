@@ -50,8 +50,7 @@ public class GameChengZhenPanel : Component
     /// <summary>Seconds of acceleration left.</summary>
     public int jiasuTime => Acceleration.jiasuTime;
 
-    private const string NoKeJi = "无科技";
-    private const string JiaSuFmt = "正在加速开采制造 {0}秒";
+    private static string NoKeJi => GameTexts.Get(GameText.CityNoTech);
 
     protected override void Awake()
     {
@@ -84,6 +83,7 @@ public class GameChengZhenPanel : Component
         if ((what & GameChange.Development) != 0) ShowSlider();
         if ((what & GameChange.Acceleration) != 0) ShowAdMsg();
         if ((what & GameChange.Cleared) != 0) ShowAdMsg();
+        if ((what & GameChange.Language) != 0) ShowUi();
     }
 
     /// <summary>Redraws the panel from the models.</summary>
@@ -93,12 +93,12 @@ public class GameChengZhenPanel : Component
         int c = kx.GetChengZhenLv();
         if (GameConst.IsStartKeJi)
         {
-            SetText(kejifazhanTxt, "科技在迅速发展");
+            SetText(kejifazhanTxt, GameTexts.Get(GameText.CityDeveloping));
         }
         else
         {
             SetSlider(0.001f);
-            SetText(kejifazhanTxt, "科技未开始发展");
+            SetText(kejifazhanTxt, GameTexts.Get(GameText.CityNotDeveloping));
         }
         noCreateMask?.SetActive(c <= 0);
         ShowBtns();
@@ -129,7 +129,7 @@ public class GameChengZhenPanel : Component
         SetText(wuliVal, GameUtils.GetNumFormat(kx.GetWuLiVal()));
         SetText(shengwuVal, GameUtils.GetNumFormat(kx.GetShengWuVal()));
         SetText(nengliangVal, GameUtils.GetNumFormat(kx.GetNengLiangVal()));
-        SetText(lastNoPenPeiTxt, string.Format(CultureInfo.InvariantCulture, "剩余未分配资源：{0}", kx.GetLastZiYuan()));
+        SetText(lastNoPenPeiTxt, GameTexts.Format(GameText.CityTalentLeft, kx.GetLastZiYuan()));
     }
 
     /// <summary>The slider follows the development of the current level.</summary>
@@ -157,8 +157,8 @@ public class GameChengZhenPanel : Component
         int left = jiasuTime;
         btnAd?.Node.SetActive(GameConst.IsStartKeJi && n <= 0 && left <= 0);
         btnFast?.Node.SetActive(GameConst.IsStartKeJi && n > 0 && left <= 0);
-        SetText(jiasuTxt, left > 0 ? string.Format(CultureInfo.InvariantCulture, JiaSuFmt, left) : "");
-        SetText(lastJiaSuNum, string.Format(CultureInfo.InvariantCulture, "剩余加速次数：{0}", n));
+        SetText(jiasuTxt, left > 0 ? GameTexts.Format(GameText.CityBoosting, left) : "");
+        SetText(lastJiaSuNum, GameTexts.Format(GameText.CityBoostsLeft, n));
     }
 
     /// <summary>Founds the city: level 1, a pool of 6 and a talent total, saved together.</summary>
@@ -204,7 +204,7 @@ public class GameChengZhenPanel : Component
         var kx = GameBasicKeXueDataModel.Instance;
         if (kx.GetShuXueVal() == 0 && kx.GetWuLiVal() == 0)
         {
-            GameLogicManager.Instance?.ShowInfo("先分配人才");
+            GameLogicManager.Instance?.ShowInfo(GameTexts.Get(GameText.CityAssignFirst));
             return;
         }
         kx.StartKeJi();

@@ -11,7 +11,7 @@ public partial class GameLogicManager
     public GameQuitPanel? gameQuitPanel;
 
     /// <summary>What the player reads when the data folder could not be locked; the folder's path follows on its own line.</summary>
-    public const string FolderNotLocked = "没能锁定数据文件夹：再打开一个游戏可能会覆盖这里的进度。数据文件夹：";
+    public static string FolderNotLocked => GameTexts.Get(GameText.SavesFolderNotLocked);
 
     /// <summary>What the player reads when the run kept at the last close cannot be used; the folder's path follows on its own line.</summary>
     public static string KeptRunSetAside => GameTexts.Get(GameText.KeptRunSetAside);
@@ -120,18 +120,18 @@ public partial class GameLogicManager
     public static string SaveProblemText(SaveProblem p)
     {
         if (p.Kind == SaveProblemKind.WriteFailed)
-            return "存档文件夹无法写入，进度暂存内存，能写入时再保存：\n" + p.Folder;
+            return GameTexts.Get(GameText.SavesNotWritten) + "\n" + p.Folder;
         string head = p.Cause switch
         {
-            SaveProblemCause.Missing => "存档不见了，",
-            SaveProblemCause.NotAFile => "存档不是普通文件，",
-            SaveProblemCause.OutOfRange => "存档里的数值超出了游戏的规则，",
-            _ => "存档无法读取，",
+            SaveProblemCause.Missing => GameTexts.Get(GameText.SavesMissing),
+            SaveProblemCause.NotAFile => GameTexts.Get(GameText.SavesNotAFile),
+            SaveProblemCause.OutOfRange => GameTexts.Get(GameText.SavesOutOfRange),
+            _ => GameTexts.Get(GameText.SavesUnreadable),
         };
-        string body = p.Kind == SaveProblemKind.RestoredFromBackup ? "已用上次的备份恢复进度" : "游戏从头开始";
-        string tail = p.KeptAs != null ? "；原文件已改名留在存档文件夹："
-            : p.LeftInPlace ? "；存档文件夹无法写入，原文件保持原样，进度无法保存："
-            : "。存档文件夹：";
+        string body = GameTexts.Get(p.Kind == SaveProblemKind.RestoredFromBackup ? GameText.SavesRestored : GameText.SavesFromStart);
+        string tail = GameTexts.Get(p.KeptAs != null ? GameText.SavesKeptAside
+            : p.LeftInPlace ? GameText.SavesLeftInPlace
+            : GameText.SavesFolder);
         return head + body + tail + "\n" + p.Folder;
     }
 }

@@ -31,17 +31,31 @@ public class GameMainBasicUiItem : Component
     {
         cfg = _cfg;
         jianzhubianhao = (JunShiJiDiBianHao)_cfg.jianzhuId;
-        if (txt != null) txt.Text = _cfg.jianzhuName;
+        ShowName();
         // The digits 1 to 9 open the nine entries, in the order of their numbers.
         if (btnClick != null && jianzhubianhao is >= JunShiJiDiBianHao.ChengZhen and <= JunShiJiDiBianHao.HeNeng)
             btnClick.Shortcut = Key.D1 + ((int)jianzhubianhao - 1);
         if (icon != null) icon.Shapes = GameIcons.Facility(jianzhubianhao);
-        if (maskTxt != null)
-            maskTxt.Text = string.Format(CultureInfo.InvariantCulture, "{0}级解锁", GameUtils.UnlockLevel(jianzhubianhao));
         ShowMsg();
     }
 
-    public void UpdateMsg() => ShowMsg();
+    public void UpdateMsg()
+    {
+        if (namedIn != GameTexts.Language) ShowName();
+        ShowMsg();
+    }
+
+    // The name and the unlock level, in the language they were last written in.
+    private GameLanguage? namedIn;
+
+    // The facility table's name in the rules' own language, the facility's own elsewhere.
+    private void ShowName()
+    {
+        if (cfg == null) return;
+        namedIn = GameTexts.Language;
+        if (txt != null) txt.Text = GameFacilities.NameOf(cfg);
+        if (maskTxt != null) maskTxt.Text = GameTexts.Format(GameText.UnlocksAt, GameUtils.UnlockLevel(jianzhubianhao));
+    }
 
     // What the entry was last set for: a facility levels up by itself, and the one it waits for is built
     // on another panel, with no one to call UpdateMsg.
@@ -70,12 +84,12 @@ public class GameMainBasicUiItem : Component
         {
             if (reached && built)
             {
-                lv.Text = string.Format(CultureInfo.InvariantCulture, "{0}级", level);
+                lv.Text = GameTexts.Format(GameText.LevelN, level);
                 lv.Color = UiTheme.Good;
             }
             else if (reached && ready)
             {
-                lv.Text = "未修建";
+                GameTexts.Show(lv, GameText.NotBuilt);
                 lv.Color = UiTheme.Waiting;
             }
             else if (reached)
@@ -86,7 +100,7 @@ public class GameMainBasicUiItem : Component
             }
             else
             {
-                lv.Text = "科技未达到";
+                GameTexts.Show(lv, GameText.TechNotReached);
                 // Under the locked card's shade: the plain text colour, which the shade mutes enough.
                 lv.Color = UiTheme.Text;
             }

@@ -75,6 +75,7 @@ public class GameMainUiPanel : Component
         if ((what & GameChange.GaugeShown) != 0) ShowZiYuanView((ZiYuanBianHao)amount, true);
         if ((what & GameChange.LevelUp) != 0) ShowWenMingUp();
         if ((what & GameChange.NewGame) != 0) StartGame();
+        if ((what & GameChange.Language) != 0) UpdateAll();
     }
 
     /// <summary>
@@ -191,11 +192,11 @@ public class GameMainUiPanel : Component
             }
             if (GameBasicKeXueDataModel.Instance.GetTongXinBingCount() <= 0)
             {
-                SetShaoBingTxt("未开始侦察");
+                SetShaoBingTxt(GameText.ScoutingNone);
             }
             else
             {
-                SetShaoBingTxt(sec switch { 1 => "正在侦察。", 2 => "正在侦察。。", _ => "正在侦察。。。" });
+                SetShaoBingTxt(sec switch { 1 => GameText.Scouting1, 2 => GameText.Scouting2, _ => GameText.Scouting3 });
                 sec = sec >= 3 ? 1 : sec + 1;
             }
             SetWarning();
@@ -203,10 +204,7 @@ public class GameMainUiPanel : Component
         }
     }
 
-    private void SetShaoBingTxt(string text)
-    {
-        if (shaoBingTxt != null) shaoBingTxt.Text = text;
-    }
+    private void SetShaoBingTxt(GameText text) => GameTexts.Show(shaoBingTxt, text);
 
     /// <summary>The warning sign shows in the warning phase, and only to a player who has scouts.</summary>
     public void SetWarning()

@@ -12,23 +12,23 @@ namespace Game;
 /// </summary>
 public class GameSaveCodePanel : Component
 {
-    public const string ClipboardEmpty = "剪贴板里没有存档码：先复制一整行存档码。";
-    public const string ClipboardSilent = "剪贴板没有回应：请重新复制存档码再试，或把存档码文件拖进窗口。";
-    public const string ClipboardUnreadable = "读不了剪贴板：请把存档码文件拖进窗口。";
-    public const string Reading = "正在读取剪贴板…";
-    public const string InBattle = "战斗期间不能导入存档。";
-    public const string Loaded = "存档已载入。原来的存档备份在：";
-    public const string BackupFailed = "没能备份当前存档，存档码没有载入。";
-    public const string Exported = "存档码已复制到剪贴板，也保存在：";
-    public const string ExportNotWritten = "存档码已复制到剪贴板；数据文件夹写不进去，文件没能保存。";
+    public static string ClipboardEmpty => GameTexts.Get(GameText.SaveClipboardEmpty);
+    public static string ClipboardSilent => GameTexts.Get(GameText.SaveClipboardSilent);
+    public static string ClipboardUnreadable => GameTexts.Get(GameText.SaveClipboardUnreadable);
+    public static string Reading => GameTexts.Get(GameText.SaveReading);
+    public static string InBattle => GameTexts.Get(GameText.SaveInBattle);
+    public static string Loaded => GameTexts.Get(GameText.SaveLoaded);
+    public static string BackupFailed => GameTexts.Get(GameText.SaveBackupFailed);
+    public static string Exported => GameTexts.Get(GameText.SaveExported);
+    public static string ExportNotWritten => GameTexts.Get(GameText.SaveExportNotWritten);
 
     // Why a dropped file was not read, one reason for each way it can fail.
-    public const string DropMissing = "找不到拖进来的文件。";
-    public const string DropLink = "拖进来的是一个链接：请拖入它指向的存档码文件。";
-    public const string DropFolder = "拖进来的是一个文件夹：请拖入存档码文件。";
-    public const string DropNotAFile = "拖进来的不是普通文件：请拖入存档码文件。";
-    public const string DropTooLarge = "拖进来的文件太大，不是存档码文件。";
-    public const string DropUnreadable = "没能读取拖进来的文件。";
+    public static string DropMissing => GameTexts.Get(GameText.SaveDropMissing);
+    public static string DropLink => GameTexts.Get(GameText.SaveDropLink);
+    public static string DropFolder => GameTexts.Get(GameText.SaveDropFolder);
+    public static string DropNotAFile => GameTexts.Get(GameText.SaveDropNotAFile);
+    public static string DropTooLarge => GameTexts.Get(GameText.SaveDropTooLarge);
+    public static string DropUnreadable => GameTexts.Get(GameText.SaveDropUnreadable);
 
     /// <summary>A code file is one line; a larger one is not read.</summary>
     public const int MaxDropBytes = 64 * 1024;
@@ -48,7 +48,6 @@ public class GameSaveCodePanel : Component
 
     private Dictionary<string, int>? pending;
     private ClipboardRead? reading;
-    private string importCaption = "";
 
     /// <summary>The file the last export wrote, or null.</summary>
     public string? LastExportPath { get; private set; }
@@ -63,7 +62,6 @@ public class GameSaveCodePanel : Component
         btnImport?.Bind(OnBtnImport);
         btnConfirm?.Bind(OnBtnConfirm);
         btnCancel?.Bind(OnBtnCancel);
-        importCaption = importTxt?.Text ?? "";
     }
 
     protected override void OnEnable()
@@ -128,14 +126,14 @@ public class GameSaveCodePanel : Component
         }
         reading = read;
         if (btnImport != null) btnImport.Interactable = false;
-        SetText(importTxt, Reading);
+        GameTexts.Show(importTxt, GameText.SaveReading);
     }
 
     private void EndRead()
     {
         reading = null;
         if (btnImport != null) btnImport.Interactable = true;
-        SetText(importTxt, importCaption);
+        GameTexts.Show(importTxt, GameText.SaveImportButton);
     }
 
     private void TakeClipboard(ClipboardRead read, ClipboardAnswer answer)
@@ -294,5 +292,5 @@ public class GameSaveCodePanel : Component
         if (label != null) label.Text = text;
     }
 
-    private static string LevelText(int level) => string.Format(CultureInfo.InvariantCulture, "文明等级 {0}", level);
+    private static string LevelText(int level) => GameTexts.Format(GameText.CivilizationLevel, level);
 }

@@ -19,7 +19,7 @@ public class GameStatsPanel : Component
     /// <summary>The most grid lines a scale has, and the most ticks along time besides now.</summary>
     public const int MaxGridLines = 5, MaxTimeTicks = 3;
 
-    public const string Now = "现在", MinutesAgo = "{0}分钟前", HoursAgo = "{0}小时前";
+    public static string Now => GameTexts.Get(GameText.StatsNow);
 
     // Round times, in minutes, a tick of the time axis may stand at.
     private static readonly int[] TimeSteps = [1, 2, 5, 10, 15, 20, 30, 60, 120, 180, 240, 360, 720];
@@ -57,6 +57,7 @@ public class GameStatsPanel : Component
     private long shownVersion = -1;
     private int shownPlayedMinutes = -1, shownSessionMinutes = -1, shownLevelStep = -1, shownLines = -1, shownArmyStep = -1;
     private int shownTimeStep = -1, shownTimeTicks = -1, shownSpan = -1;
+    private GameLanguage shownLanguage;
 
     protected override void Awake() => btnClose?.Bind(OnBtnClose);
 
@@ -78,6 +79,13 @@ public class GameStatsPanel : Component
     private void Refresh()
     {
         if (sampler == null) return;
+        // Another language: everything is written again, in it.
+        if (GameTexts.Language != shownLanguage)
+        {
+            shownLanguage = GameTexts.Language;
+            shownPlayedMinutes = shownSessionMinutes = shownLevelStep = shownTimeStep = shownSpan = -1;
+            shownVersion = -1;
+        }
         int played = (int)(sampler.PlayedSeconds / 60), session = (int)(sampler.SessionSeconds / 60);
         if (played != shownPlayedMinutes)
         {
@@ -92,9 +100,9 @@ public class GameStatsPanel : Component
         if (sampler.Version == shownVersion) return;
         shownVersion = sampler.Version;
         var c = CultureInfo.InvariantCulture;
-        SetText(battles, string.Format(c, "胜 {0} / 负 {1}", sampler.BattlesWon, sampler.BattlesLost));
-        SetText(longestRun, string.Format(c, "{0} 场", sampler.LongestWinRun));
-        SetText(restarts, string.Format(c, "{0} 次", sampler.Restarts));
+        SetText(battles, GameTexts.Format(GameText.StatsWonLost, sampler.BattlesWon, sampler.BattlesLost));
+        SetText(longestRun, GameTexts.Format(GameText.StatsRun, sampler.LongestWinRun));
+        SetText(restarts, GameTexts.Format(GameText.StatsTimes, sampler.Restarts));
         SetText(highestLevel, sampler.HighestLevel.ToString(c));
         SetText(talentEarned, GameUtils.GetNumFormat(sampler.TalentEarned));
         SetText(facilitiesBuilt, sampler.FacilitiesBuilt.ToString(c));
@@ -103,8 +111,7 @@ public class GameStatsPanel : Component
     }
 
     /// <summary>Hours and minutes of play, as "3时05分".</summary>
-    public static string Duration(int minutes) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}时{1:00}分", minutes / 60, minutes % 60);
+    public static string Duration(int minutes) => GameTexts.Format(GameText.StatsDuration, minutes / 60, minutes % 60);
 
     // The samples of the last 24 hours of play (by the newest one), across the whole width, each line on its own scale.
     private void DrawChart(GameStatsRing ring)
@@ -251,8 +258,8 @@ public class GameStatsPanel : Component
     /// <summary>A tick's label: now, or the time before it in the step's unit, exactly.</summary>
     public static string Ago(int minutes, int stepMinutes) =>
         minutes == 0 ? Now
-        : stepMinutes >= 60 ? string.Format(CultureInfo.InvariantCulture, HoursAgo, minutes / 60)
-        : string.Format(CultureInfo.InvariantCulture, MinutesAgo, minutes);
+        : stepMinutes >= 60 ? GameTexts.Format(GameText.StatsHoursAgo, minutes / 60)
+        : GameTexts.Format(GameText.StatsMinutesAgo, minutes);
 
     /// <summary>The smallest of 1, 2 or 5 times a power of ten that is at least <paramref name="v"/>, and at least <paramref name="least"/>.</summary>
     public static int NiceCeiling(int v, int least)

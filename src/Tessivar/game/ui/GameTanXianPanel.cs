@@ -77,7 +77,7 @@ public class GameTanXianPanel : Component
         btnCreate?.Node.SetActive(!built);
         btnTanXian?.Node.SetActive(built && !e.isTanXian);
         btnStop?.Node.SetActive(built && e.isTanXian);
-        if (tanxianTxt != null) tanxianTxt.Text = e.isTanXian ? "正在探索未知区域" : "未开始探险";
+        GameTexts.Show(tanxianTxt, e.isTanXian ? GameText.ExplorationRunning : GameText.ExplorationIdle);
         if (sliderGo != null) sliderGo.Value = 0.001f;
     }
 

@@ -32,7 +32,7 @@ public class GameWenMingUpView : Component
     public void Show(int level)
     {
         if (nameTxt != null) nameTxt.Text = GamePlayerDataModel.Instance.GetWenMingName();
-        if (levelTxt != null) levelTxt.Text = string.Format(CultureInfo.InvariantCulture, "文明等级 {0}", level);
+        if (levelTxt != null) levelTxt.Text = GameTexts.Format(GameText.CivilizationLevel, level);
         hideAt = Clock.RealtimeSinceStartup + showSeconds;
         if (noticeGo == null) return;
         noticeGo.SetActive(true);

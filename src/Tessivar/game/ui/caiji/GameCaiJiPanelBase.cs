@@ -12,6 +12,8 @@ namespace Game;
 public abstract class GameCaiJiPanelBase : Component
 {
     public Label? nengliangVal;
+    /// <summary>What one cycle takes and brings, under the title.</summary>
+    public Label? hintTxt;
     /// <summary>The facility's level; the research panels show it as their figure and leave this empty.</summary>
     public Label? lvTxt;
     public Button? btnClose;
@@ -53,6 +55,8 @@ public abstract class GameCaiJiPanelBase : Component
 
     // What the panel last showed, so a frame without a change writes nothing.
     private int shownVersion = -1, shownBar = -1;
+    private GameLanguage shownLanguage;
+    private GameLanguage? hintLanguage;
 
     protected override void Awake()
     {
@@ -73,7 +77,7 @@ public abstract class GameCaiJiPanelBase : Component
     protected override void Update()
     {
         var cycle = Cycle;
-        if (cycle.Version != shownVersion) ShowUi();
+        if (cycle.Version != shownVersion || GameTexts.Language != shownLanguage) ShowUi();
         if (cycle.BarStamp != shownBar) ShowBar(cycle);
     }
 
@@ -82,6 +86,7 @@ public abstract class GameCaiJiPanelBase : Component
     {
         var cycle = Cycle;
         shownVersion = cycle.Version;
+        shownLanguage = GameTexts.Language;
         var kx = GameBasicKeXueDataModel.Instance;
         int lv = data.getLv(kx);
         bool built = lv > 0;
@@ -92,8 +97,19 @@ public abstract class GameCaiJiPanelBase : Component
         btnStop?.Node.SetActive(built && running);
         workGo?.SetActive(built && running);
         if (nengliangVal != null) nengliangVal.Text = GameUtils.GetNumFormat(data.figure(kx));
-        if (lvTxt != null) lvTxt.Text = string.Format(CultureInfo.InvariantCulture, "{0}级", lv);
+        if (lvTxt != null) lvTxt.Text = GameTexts.Format(GameText.LevelN, lv);
+        // The numbers never change: written again only for another language.
+        if (hintTxt != null && hintLanguage != shownLanguage)
+        {
+            hintTxt.Text = Hint(data);
+            hintLanguage = shownLanguage;
+        }
     }
+
+    // What one cycle takes and brings, from the same numbers the game uses.
+    private static string Hint(GameFacility data) => data.isResearch
+        ? GameTexts.Format(GameText.ResearchHint, GameCycles.Seconds(GameCycles.FacilityMs(data, data.oneVal)))
+        : GameTexts.Format(GameText.CollectHint, data.yieldNum);
 
     private void ShowBar(GameFacilityCycle cycle)
     {

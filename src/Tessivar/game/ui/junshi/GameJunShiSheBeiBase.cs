@@ -22,6 +22,8 @@ public class GameJunShiSheBeiBase : Component
     public Label? btnWorkTxt;
     public Label? valTxt;
     public Label? titleTxt;
+    /// <summary>The locked card's line: the level that opens it.</summary>
+    public Label? cantTxt;
     public Slider? sliderGo;
 
     public bool isInit;
@@ -50,6 +52,8 @@ public class GameJunShiSheBeiBase : Component
 
     // What the card last showed, so a frame that changes nothing writes nothing.
     private int shownVal = -1, shownVersion = -1, shownLevel = -1, shownGene = -1;
+    private GameLanguage shownLanguage;
+    private GameLanguage? cantLanguage;
 
     protected override void Awake()
     {
@@ -85,7 +89,7 @@ public class GameJunShiSheBeiBase : Component
         SetVal(w.Count);
         if (sliderGo != null) sliderGo.Value = w.initVal;
         int level = GamePlayerDataModel.Instance.GetPlayerWenMingLevel(), gene = GameBasicKeXueDataModel.Instance.GetJiYinLv();
-        if (level == shownLevel && gene == shownGene && w.Version == shownVersion) return;
+        if (level == shownLevel && gene == shownGene && w.Version == shownVersion && GameTexts.Language == shownLanguage) return;
         RefreshUi();
     }
 
@@ -96,6 +100,7 @@ public class GameJunShiSheBeiBase : Component
         valTxt = Node.Find("valTxt")?.GetComponent<Label>();
         noCreate = Node.Find("nocreate");
         cantGo = Node.Find("cant");
+        cantTxt = Node.Find("cant/txt")?.GetComponent<Label>();
         btnCreate = Node.Find("btnCreate")?.GetComponent<Button>();
         btnWork = Node.Find("btnxunlian")?.GetComponent<Button>();
         btnWorkTxt = Node.Find("btnxunlian/txt")?.GetComponent<Label>();
@@ -104,7 +109,7 @@ public class GameJunShiSheBeiBase : Component
 
         SetValZero();
         // Runs before InitData, so this sees the kind the layout configured.
-        if (wuqibianhao > JunShiSheBeiBianHao.YuanChenBing && btnWorkTxt != null) btnWorkTxt.Text = "制造";
+        if (wuqibianhao > JunShiSheBeiBianHao.YuanChenBing) GameTexts.Show(btnWorkTxt, GameText.WorkshopProduce);
     }
 
     /// <summary>Buttons and overlays for the current state; the soldiers' titles follow their current names.</summary>
@@ -118,7 +123,14 @@ public class GameJunShiSheBeiBase : Component
         shownLevel = GamePlayerDataModel.Instance.GetPlayerWenMingLevel();
         shownGene = GameBasicKeXueDataModel.Instance.GetJiYinLv();
         shownVersion = Workshop.Version;
+        shownLanguage = GameTexts.Language;
         ShowBtns();
+        // The level never changes: written again only for another language.
+        if (cantTxt != null && cantLanguage != shownLanguage)
+        {
+            cantTxt.Text = GameTexts.Format(GameText.UnlocksAt, activeLevel);
+            cantLanguage = shownLanguage;
+        }
         // The soldiers' names change with the levels; the other kinds keep the layout's title.
         if (titleTxt != null && GameUnitKinds.Get(wuqibianhao) is { bandLimits: not null } row) titleTxt.Text = row.OwnName();
     }

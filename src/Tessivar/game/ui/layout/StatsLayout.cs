@@ -6,7 +6,7 @@ namespace Game.Layout;
 /// <summary>The statistics panel: the totals in two columns of rows, then the chart with its axes and legend.</summary>
 public static class StatsLayout
 {
-    public const string Title = "统计";
+    public static string Title => GameTexts.Get(GameText.StatsTitle);
 
     private const float Left = 28, Width = UiTheme.CardWidth - 56, RowHeight = 38;
 
@@ -16,20 +16,20 @@ public static class StatsLayout
 
     public static GameStatsPanel Build(Node root, GameStatsSampler sampler)
     {
-        var frame = Ui.Frame(root, "GameStatsPanel", Title, MenuIcons.Stats, top: 40, height: 880);
+        var frame = Ui.Frame(root, "GameStatsPanel", GameText.StatsTitle, MenuIcons.Stats, top: 40, height: 880);
         var card = frame.Card;
         var panel = new GameStatsPanel { btnClose = frame.Close, sampler = sampler };
 
         float y = 80;
-        panel.playedAll = Row(card, "playedAll", ref y, "总游戏时间");
-        panel.playedSession = Row(card, "playedSession", ref y, "本次游戏时间");
-        panel.battles = Row(card, "battles", ref y, "战斗");
-        panel.longestRun = Row(card, "longestRun", ref y, "最长连胜");
-        panel.restarts = Row(card, "restarts", ref y, "重新开始");
-        panel.highestLevel = Row(card, "highestLevel", ref y, "最高文明等级");
-        panel.talentEarned = Row(card, "talentEarned", ref y, "获得天赋");
-        panel.facilitiesBuilt = Row(card, "facilitiesBuilt", ref y, "修建设施");
-        panel.unitsBuilt = Row(card, "unitsBuilt", ref y, "生产兵力");
+        panel.playedAll = Row(card, "playedAll", ref y, GameText.StatsPlayedAll);
+        panel.playedSession = Row(card, "playedSession", ref y, GameText.StatsPlayedSession);
+        panel.battles = Row(card, "battles", ref y, GameText.StatsBattles);
+        panel.longestRun = Row(card, "longestRun", ref y, GameText.StatsLongestRun);
+        panel.restarts = Row(card, "restarts", ref y, GameText.StatsRestarts);
+        panel.highestLevel = Row(card, "highestLevel", ref y, GameText.StatsHighestLevel);
+        panel.talentEarned = Row(card, "talentEarned", ref y, GameText.StatsTalentEarned);
+        panel.facilitiesBuilt = Row(card, "facilitiesBuilt", ref y, GameText.StatsFacilitiesBuilt);
+        panel.unitsBuilt = Row(card, "unitsBuilt", ref y, GameText.StatsUnitsBuilt);
 
         BuildChart(card, panel);
 
@@ -38,7 +38,7 @@ public static class StatsLayout
         return panel;
     }
 
-    private static Label Row(Node card, string name, ref float y, string label)
+    private static Label Row(Node card, string name, ref float y, GameText label)
     {
         var row = Ui.Node(card, name, Left, y, Width, RowHeight);
         Ui.Text(row, "name", 0, 0, Width / 2, RowHeight, label, UiTheme.TextBody, TextAlign.Left, UiTheme.TextMuted);
@@ -52,13 +52,13 @@ public static class StatsLayout
         var boxImage = Ui.Panel(card, "chart", Left - 8, BoxTop, Width + 16, BoxHeight, UiTheme.Background);
         boxImage.Outline = UiTheme.PanelEdge;
         var box = boxImage.Node;
-        Ui.Text(box, "title", 12, 8, 200, 30, "最近24小时", UiTheme.TextSmall, TextAlign.Left, UiTheme.Text);
+        Ui.Text(box, "title", 12, 8, 200, 30, GameText.StatsLastDay, UiTheme.TextSmall, TextAlign.Left, UiTheme.Text);
         // Legend: the level a thick line, the army an area under its edge, each in its colour.
         Ui.Panel(box, "levelKey", 218, 20, 28, 6, UiTheme.Gold, 3);
-        Ui.Text(box, "levelKeyTxt", 250, 8, 100, 30, "文明等级", UiTheme.TextSmall, TextAlign.Left, UiTheme.Gold);
+        Ui.Text(box, "levelKeyTxt", 250, 8, 100, 30, GameText.StatsLevelKey, UiTheme.TextSmall, TextAlign.Left, UiTheme.Gold);
         Ui.Panel(box, "armyKey", 350, 14, 28, 18, ArmyArea, 2);
         Ui.Panel(box, "armyKeyEdge", 350, 14, 28, 2, UiTheme.Fill, 0);
-        Ui.Text(box, "armyKeyTxt", 382, 8, 70, 30, "兵力", UiTheme.TextSmall, TextAlign.Left, UiTheme.Fill);
+        Ui.Text(box, "armyKeyTxt", 382, 8, 70, 30, GameText.StatsArmyKey, UiTheme.TextSmall, TextAlign.Left, UiTheme.Fill);
 
         var plot = Ui.Node(box, "plot", PlotLeft, PlotTop, PlotWidth, PlotHeight);
         // The grid: a line at each step of the scales, a mark at each tick of time; placed as the samples come.
@@ -77,7 +77,7 @@ public static class StatsLayout
         panel.levelCase = Line(plot, "levelCase", UiTheme.Background, 8);
         panel.levelLine = Line(plot, "levelLine", UiTheme.Gold, 4);
         panel.plot = plot;
-        panel.emptyTxt = Ui.Text(plot, "emptyTxt", 0, PlotHeight / 2 - 40, PlotWidth, 36, "每玩一分钟记录一次", UiTheme.TextSmall, color: UiTheme.TextMuted);
+        panel.emptyTxt = Ui.Text(plot, "emptyTxt", 0, PlotHeight / 2 - 40, PlotWidth, 36, GameText.StatsEmpty, UiTheme.TextSmall, color: UiTheme.TextMuted);
 
         // The scales: the level's on the left, the army's on the right, beside the grid lines; 0 is shared at the bottom.
         panel.levelTicks = new Label[GameStatsPanel.MaxGridLines];
@@ -98,7 +98,7 @@ public static class StatsLayout
         for (int k = 0; k < panel.timeTicks.Length; k++)
             panel.timeTicks[k] = Ui.Text(box, $"time{k}", PlotLeft, labelsTop, TimeLabelWidth, 28, "", UiTheme.TextSmall,
                 k == 0 ? TextAlign.Right : TextAlign.Center, UiTheme.TextMuted);
-        Ui.Text(box, "axisName", 0, labelsTop + 30, Width + 16, 28, "游戏时间", UiTheme.TextSmall, color: UiTheme.TextMuted);
+        Ui.Text(box, "axisName", 0, labelsTop + 30, Width + 16, 28, GameText.StatsAxis, UiTheme.TextSmall, color: UiTheme.TextMuted);
     }
 
     // The army's area: its colour, faint enough that the grid shows through.

@@ -171,12 +171,12 @@ public static class Ui
     /// "未修建" with a hint beneath, both above the middle. The build button is placed after it, so
     /// it sits on top, from about 4 below the middle.
     /// </summary>
-    public static Node NotBuilt(Node parent, string name, float x, float y, float w, float h, string hint)
+    public static Node NotBuilt(Node parent, string name, float x, float y, float w, float h, GameText hint)
     {
         var mask = Panel(parent, name, x, y, w, h, UiTheme.NotBuilt);
         mask.Outline = UiTheme.Accent;
         float top = h / 2 - 100;
-        Text(mask.Node, "txt", 0, top, w, 40, "未修建", UiTheme.TextTitle, color: UiTheme.TextMuted);
+        Text(mask.Node, "txt", 0, top, w, 40, GameText.NotBuilt, UiTheme.TextTitle, color: UiTheme.TextMuted);
         Text(mask.Node, "hint", 0, top + 42, w, 30, hint, UiTheme.TextSmall, color: UiTheme.TextMuted);
         return mask.Node;
     }
