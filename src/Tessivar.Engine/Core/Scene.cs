@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Tessivar.Engine;
 
@@ -161,31 +160,30 @@ public sealed class Scene
     public Button? FocusRing => FocusVisible && Focused is { } f && CanReach(f) ? f : null;
 
     /// <summary>Calls the per-frame hook of every shown component, in tree order.</summary>
-    internal void Update() => Visit(Root, fixedStep: false, ChildWalk.Stack, null);
+    internal void Update() => Visit(Root, fixedStep: false, null, run: true);
 
-    internal void FixedUpdate() => Visit(Root, fixedStep: true, ChildWalk.Stack, null);
+    internal void FixedUpdate() => Visit(Root, fixedStep: true, null, run: true);
 
     /// <summary>As <see cref="Update"/>, noting in <paramref name="survey"/> what the hooks that ran say of the frames to come.</summary>
-    internal void Update(FrameSurvey survey) => Visit(Root, fixedStep: false, ChildWalk.Stack, survey);
+    internal void Update(FrameSurvey survey) => Visit(Root, fixedStep: false, survey, run: true);
 
     /// <summary>As <see cref="FixedUpdate"/>, noting in <paramref name="survey"/> the components whose steps ran.</summary>
     internal void FixedUpdate(FrameSurvey survey)
     {
         survey.BeginFixed();
-        Visit(Root, fixedStep: true, ChildWalk.Stack, survey);
+        Visit(Root, fixedStep: true, survey, run: true);
     }
 
     /// <summary>Notes in <paramref name="survey"/> what the walks of a frame would find, running no hook.</summary>
     internal void Survey(FrameSurvey survey)
     {
         survey.BeginFixed();
-        Visit(Root, fixedStep: true, ChildWalk.Stack, survey, run: false);
+        Visit(Root, fixedStep: true, survey, run: false);
         survey.BeginUpdate();
-        Visit(Root, fixedStep: false, ChildWalk.Stack, survey, run: false);
+        Visit(Root, fixedStep: false, survey, run: false);
     }
 
-    // The walk's copies go on the thread's stack of child lists, handed down rather than looked up per node.
-    private static void Visit(Node node, bool fixedStep, List<Node> walk, FrameSurvey? survey, bool run = true)
+    private static void Visit(Node node, bool fixedStep, FrameSurvey? survey, bool run)
     {
         // Reached only through shown ancestors, so the node's own flag decides; a subtree without
         // the hook has nothing to call.
@@ -195,20 +193,7 @@ public sealed class Scene
         {
             var c = comps[i];
             if (!(fixedStep ? c.HasFixedUpdate : c.HasUpdate)) continue;
-            if (!run)
-            {
-                if (fixedStep) survey!.Stepped(c);
-                else survey!.Updated(c);
-                continue;
-            }
-            try
-            {
-                if (fixedStep) c.RunFixedUpdate(); else c.RunUpdate();
-            }
-            catch (Exception e)
-            {
-                ErrorLog.Caught($"{(fixedStep ? "fixed step" : "update")} of {c.GetType().Name} on {node.Name}", e);
-            }
+            if (run) RunHook(c, fixedStep);
             if (survey != null)
             {
                 if (fixedStep) survey.Stepped(c);
@@ -216,37 +201,30 @@ public sealed class Scene
             }
             if (!node.ActiveSelf) return;
         }
-        var children = node.ChildList;
-        // No child to call into: nothing runs that could change the list, so it need not be copied.
-        if (!AnyToVisit(children, fixedStep)) return;
+        if (node.ChildList.Count == 0) return;
         // An update may reorder the children (a panel it opens moves itself on top): walk them as
         // they stood, so none is skipped or run twice; one moved away meanwhile is left to its new place.
-        int start = walk.Count;
-        walk.AddRange(CollectionsMarshal.AsSpan(children));
-        int end = walk.Count;
-        try
-        {
-            for (int i = start; i < end; i++)
-            {
-                var child = walk[i];
-                // Checked here as well as inside, so a child with nothing to call costs no call.
-                if (child.Parent == node && child.ActiveSelf && (fixedStep ? child.fixedUpdaters : child.updaters) != 0)
-                    Visit(child, fixedStep, walk, survey, run);
-            }
-        }
-        finally
-        {
-            walk.RemoveRange(start, walk.Count - start);
-        }
-    }
-
-    private static bool AnyToVisit(List<Node> children, bool fixedStep)
-    {
+        var children = node.BeginChildWalk();
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child.ActiveSelf && (fixedStep ? child.fixedUpdaters : child.updaters) != 0) return true;
+            // Checked here as well as inside, so a child with nothing to call costs no call.
+            if (child.Parent == node && child.ActiveSelf && (fixedStep ? child.fixedUpdaters : child.updaters) != 0)
+                Visit(child, fixedStep, survey, run);
         }
-        return false;
+        node.EndChildWalk(children);
+    }
+
+    // Apart from the walk, so the walk itself has no handler to keep its locals around.
+    private static void RunHook(Component c, bool fixedStep)
+    {
+        try
+        {
+            if (fixedStep) c.RunFixedUpdate(); else c.RunUpdate();
+        }
+        catch (Exception e)
+        {
+            ErrorLog.Caught($"{(fixedStep ? "fixed step" : "update")} of {c.GetType().Name} on {c.Node.Name}", e);
+        }
     }
 }

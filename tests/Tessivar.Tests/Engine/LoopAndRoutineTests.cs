@@ -246,6 +246,46 @@ public sealed class LoopAndRoutineTests : IDisposable
         protected override void FixedUpdate() { if (Armed && inFixedStep) panel.SetActive(true); }
     }
 
+    // An update that rearranges its parent's children while the frame walks them.
+    private sealed class Rearranger(Node adopt, Node away, Node elsewhere) : Component
+    {
+        public bool Armed;
+        protected override void Update()
+        {
+            if (!Armed) return;
+            Armed = false;
+            Node.Parent!.AddChild(adopt);   // a newcomer: not among the children the walk began with
+            away.SetParent(elsewhere);      // gone from this list before its turn
+            Node.SetAsLastSibling();        // itself on top, already run
+        }
+    }
+
+    [Fact]
+    public void A_frame_walks_the_children_as_they_stood_when_it_came_to_them_and_the_next_frame_walks_them_as_they_are()
+    {
+        var scene = new Scene(new Vector2(10, 10));
+        var row = scene.Root.AddChild("row");
+        var elsewhere = scene.Root.AddChild("elsewhere");
+        var newcomer = new Node("newcomer");
+        var newcomerCounter = newcomer.AddComponent<Counter>();
+        var first = row.AddChild("first").AddComponent<Counter>();
+        var mover = row.AddChild("mover");
+        var away = row.AddChild("away").AddComponent<Counter>();
+        var last = row.AddChild("last").AddComponent<Counter>();
+        var rearranger = mover.AddComponent(new Rearranger(newcomer, away.Node, elsewhere));
+        var loop = new GameLoop(scene);
+        loop.RunFrame();
+
+        rearranger.Armed = true;
+        loop.RunFrame();
+        // The one moved under a later sibling of the row runs there; the newcomer waits a frame.
+        Assert.Equal((2, 2, 2, 0), (first.Frames, away.Frames, last.Frames, newcomerCounter.Frames));
+        Assert.Equal(new[] { "first", "last", "newcomer", "mover" }, row.Children.Select(n => n.Name));
+
+        loop.RunFrame();
+        Assert.Equal((3, 3, 3, 1), (first.Frames, away.Frames, last.Frames, newcomerCounter.Frames));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // as a timer handler run by the fixed step does
