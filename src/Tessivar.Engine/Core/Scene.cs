@@ -27,6 +27,14 @@ public sealed class Scene
     internal void NoteVisibleChange() => VisibleChangeCount++;
 
     /// <summary>
+    /// Changes to where the scene's nodes lie on the canvas: a node moved, resized, scaled, or put
+    /// under another parent. A node's <see cref="Node.Transform"/> is worked out anew only after one.
+    /// </summary>
+    public long GeometryChangeCount { get; private set; } = 1;
+
+    internal void NoteGeometryChange() => GeometryChangeCount++;
+
+    /// <summary>
     /// Changes to which per-frame and fixed-step hooks run: a node with some in its subtree shown,
     /// hidden or moved to another parent, a component with one added. The hooks a frame runs are the
     /// same while it stands still.

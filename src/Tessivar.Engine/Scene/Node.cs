@@ -71,11 +71,47 @@ public sealed class Node
     }
 
     /// <summary>Position of the top-left corner relative to the parent's top-left corner.</summary>
-    public Vector2 Position { get; set => VisibleChanges.Set(ref field, value, this); }
+    public Vector2 Position
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Moved();
+        }
+    }
 
-    public Vector2 Size { get; set => VisibleChanges.Set(ref field, value, this); }
+    public Vector2 Size
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Moved();
+        }
+    }
 
-    public Vector2 Scale { get; set => VisibleChanges.Set(ref field, value, this); } = Vector2.One;
+    public Vector2 Scale
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Moved();
+        }
+    } = Vector2.One;
+
+    // A change of place, size or scale: what the scene would draw, and where its nodes lie on the canvas.
+    private void Moved()
+    {
+        var s = scene;
+        if (s == null) return;
+        s.NoteVisibleChange();
+        s.NoteGeometryChange();
+    }
 
     /// <summary>Rotation in degrees; kept for cloning rules, the renderer draws axis-aligned.</summary>
     public float Rotation { get; set; }
@@ -180,6 +216,9 @@ public sealed class Node
         var oldScene = SceneOf();
         CountHooks(Parent, -updaters, -fixedUpdaters);
         CountHooks(newParent, updaters, fixedUpdaters);
+        // The subtree lies elsewhere on the canvas now, in either scene.
+        oldScene?.NoteGeometryChange();
+        if (newParent?.scene is { } joined && joined != oldScene) joined.NoteGeometryChange();
         Parent?.EditableChildren().Remove(this);
         Parent = newParent;
         newParent?.EditableChildren().Add(this);
