@@ -127,6 +127,9 @@ public sealed class TimerService
         // The clock is read through the provider held here: a tick reads it once per timer it fires.
         var clock = Clock.Provider;
         long now = clock.GetTimestamp();
+        // Again at the moment of the last tick (a frame's second fixed step) with nothing waiting:
+        // no time has passed on the tick clock and nothing is due.
+        if (now == m_tickedAt && m_nextCall.Count == 0 && !HeadDue(m_unTick)) return 0;
         long frequency = clock.TimestampFrequency;
         unchecked
         {
@@ -134,8 +137,14 @@ public sealed class TimerService
         }
         // From here the stopwatch measures this tick's work and then the time until the next tick.
         m_stopWatch.RestartAt(now);
+        m_tickedAt = now;
         return FireDue(clock, now, Budget(frequency)) + RunNextFrameCalls();
     }
+
+    // When the stopwatch was last restarted by a tick (or a tick skipped at that moment).
+    private long m_tickedAt = long.MinValue;
+
+    private bool HeadDue(uint tick) => m_queue.Count != 0 && m_queue.Peek() is { } head && head.UnNextTick <= tick;
 
     private long m_budgetFrequency;
     private long m_budget;
@@ -236,9 +245,10 @@ public sealed class TimerService
         {
             now = m_unTick + (uint)m_stopWatch.ElapsedMillisecondsAt(timestamp, Clock.Provider.TimestampFrequency);
         }
-        if (m_queue.Count != 0 && m_queue.Peek() is { } head && head.UnNextTick <= now) return false;
+        if (HeadDue(now)) return false;
         m_unTick = now;
         m_stopWatch.RestartAt(timestamp);
+        m_tickedAt = timestamp;
         return true;
     }
 
