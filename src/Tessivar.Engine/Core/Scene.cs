@@ -41,7 +41,24 @@ public sealed class Scene
     /// </summary>
     public long ShownChangeCount { get; private set; }
 
-    internal void NoteShownChange() => ShownChangeCount++;
+    internal void NoteShownChange()
+    {
+        ShownChangeCount++;
+        WalkChangeCount++;
+    }
+
+    /// <summary>
+    /// Changes that may change the hooks a walk calls or their order: those of <see cref="ShownChangeCount"/>,
+    /// and any node added, removed or moved among its siblings. While it stands still, each walk
+    /// follows the plan of the last (see <see cref="HookWalk"/>).
+    /// </summary>
+    internal long WalkChangeCount { get; private set; }
+
+    internal void NoteWalkChange() => WalkChangeCount++;
+
+    private HookWalk UpdateWalk => field ??= new HookWalk(this, fixedStep: false);
+
+    private HookWalk FixedWalk => field ??= new HookWalk(this, fixedStep: true);
 
     /// <summary>
     /// Frames run unseen without their walk since the scene was made (<see cref="GameLoop.RunUnseenFrame"/>):
@@ -168,71 +185,26 @@ public sealed class Scene
     public Button? FocusRing => FocusVisible && Focused is { } f && CanReach(f) ? f : null;
 
     /// <summary>Calls the per-frame hook of every shown component, in tree order.</summary>
-    internal void Update() => Visit(Root, fixedStep: false, null, run: true);
+    internal void Update() => UpdateWalk.Run(null, run: true);
 
-    internal void FixedUpdate() => Visit(Root, fixedStep: true, null, run: true);
+    internal void FixedUpdate() => FixedWalk.Run(null, run: true);
 
     /// <summary>As <see cref="Update"/>, noting in <paramref name="survey"/> what the hooks that ran say of the frames to come.</summary>
-    internal void Update(FrameSurvey survey) => Visit(Root, fixedStep: false, survey, run: true);
+    internal void Update(FrameSurvey survey) => UpdateWalk.Run(survey, run: true);
 
     /// <summary>As <see cref="FixedUpdate"/>, noting in <paramref name="survey"/> the components whose steps ran.</summary>
     internal void FixedUpdate(FrameSurvey survey)
     {
         survey.BeginFixed();
-        Visit(Root, fixedStep: true, survey, run: true);
+        FixedWalk.Run(survey, run: true);
     }
 
     /// <summary>Notes in <paramref name="survey"/> what the walks of a frame would find, running no hook.</summary>
     internal void Survey(FrameSurvey survey)
     {
         survey.BeginFixed();
-        Visit(Root, fixedStep: true, survey, run: false);
+        FixedWalk.Run(survey, run: false);
         survey.BeginUpdate();
-        Visit(Root, fixedStep: false, survey, run: false);
-    }
-
-    private static void Visit(Node node, bool fixedStep, FrameSurvey? survey, bool run)
-    {
-        // Reached only through shown ancestors, so the node's own flag decides; a subtree without
-        // the hook has nothing to call.
-        if (!node.ActiveSelf || (fixedStep ? node.fixedUpdaters : node.updaters) == 0) return;
-        var comps = node.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!(fixedStep ? c.HasFixedUpdate : c.HasUpdate)) continue;
-            if (run) RunHook(c, fixedStep);
-            if (survey != null)
-            {
-                if (fixedStep) survey.Stepped(c);
-                else survey.Updated(c);
-            }
-            if (!node.ActiveSelf) return;
-        }
-        if (node.ChildList.Count == 0) return;
-        // An update may reorder the children (a panel it opens moves itself on top): walk them as
-        // they stood, so none is skipped or run twice; one moved away meanwhile is left to its new place.
-        var children = node.BeginChildWalk();
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            // Checked here as well as inside, so a child with nothing to call costs no call.
-            if (child.Parent == node && child.ActiveSelf && (fixedStep ? child.fixedUpdaters : child.updaters) != 0)
-                Visit(child, fixedStep, survey, run);
-        }
-        node.EndChildWalk(children);
-    }
-
-    // Apart from the walk, so the walk itself has no handler to keep its locals around.
-    private static void RunHook(Component c, bool fixedStep)
-    {
-        try
-        {
-            if (fixedStep) c.RunFixedUpdate(); else c.RunUpdate();
-        }
-        catch (Exception e)
-        {
-            ErrorLog.Caught($"{(fixedStep ? "fixed step" : "update")} of {c.GetType().Name} on {c.Node.Name}", e);
-        }
+        UpdateWalk.Run(survey, run: false);
     }
 }

@@ -237,6 +237,8 @@ public sealed class Node
     // The list to change: the node's own (not the shared empty one), and not one a walk goes over.
     private List<Node> EditableChildren()
     {
+        // The hooks' walks may go otherwise now.
+        scene?.NoteWalkChange();
         if (ReferenceEquals(children, NoChildren)) return children = new List<Node>();
         if (walkers > 0)
         {

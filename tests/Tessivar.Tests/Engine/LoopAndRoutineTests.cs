@@ -286,6 +286,78 @@ public sealed class LoopAndRoutineTests : IDisposable
         Assert.Equal((3, 3, 3, 1), (first.Frames, away.Frames, last.Frames, newcomerCounter.Frames));
     }
 
+    private sealed class Named(string name, List<string> log) : Component
+    {
+        protected override void Update() => log.Add(name);
+    }
+
+    private sealed class Changer : Component
+    {
+        public Action? Once;
+        protected override void Update()
+        {
+            var change = Once;
+            Once = null;
+            change?.Invoke();
+        }
+    }
+
+    // A hook that changes the tree in the middle of a frame whose walk follows the last one's plan:
+    // the walk goes on as a walk over the tree does, and the frame after walks the tree as it is.
+    [Theory]
+    [InlineData("hide a later branch", "a b1 b11 c", "a b1 b11 c")]
+    [InlineData("show a hidden sibling", "a b1 b11 b2 b21 c d", "a b1 b11 b2 b21 c d")]
+    [InlineData("hide its own node", "a b1 b2 b21 c", "a b2 b21 c")]
+    [InlineData("move a done sibling on top", "a b1 b11 b2 b21 c", "b1 b11 b2 b21 c a")]
+    [InlineData("add a child to its parent", "a b1 b11 b2 b21 c", "a b1 b11 b2 b21 new c")]
+    [InlineData("hide the branch it is in", "a b1 b11 b2 b21 c", "a c")] // what the walk had begun over it finishes
+    public void A_hook_changing_the_tree_during_a_walk_by_plan_makes_the_walk_go_on_as_over_the_tree(string change, string thatFrame, string nextFrame)
+    {
+        var log = new List<string>();
+        var scene = new Scene(new Vector2(10, 10));
+        Node Add(Node parent, string name)
+        {
+            var n = parent.AddChild(name);
+            n.AddComponent(new Named(name, log));
+            return n;
+        }
+        var a = Add(scene.Root, "a");
+        var b = scene.Root.AddChild("b");
+        var b1 = Add(b, "b1");
+        var changer = b1.AddComponent<Changer>();
+        Add(b1, "b11");
+        var b2 = Add(b, "b2");
+        Add(b2, "b21");
+        Add(scene.Root, "c");
+        var d = Add(scene.Root, "d");
+        d.SetActive(false);
+        var newcomer = new Node("new");
+        newcomer.AddComponent(new Named("new", log));
+        var loop = new GameLoop(scene);
+        string Frame()
+        {
+            log.Clear();
+            loop.RunFrame();
+            return string.Join(" ", log);
+        }
+        Assert.Equal("a b1 b11 b2 b21 c", Frame());
+        Assert.Equal("a b1 b11 b2 b21 c", Frame()); // by the plan of the first
+
+        changer.Once = change switch
+        {
+            "hide a later branch" => () => b2.SetActive(false),
+            "show a hidden sibling" => () => d.SetActive(true),
+            "hide its own node" => () => b1.SetActive(false),
+            "move a done sibling on top" => () => a.SetAsLastSibling(),
+            "add a child to its parent" => () => b.AddChild(newcomer),
+            "hide the branch it is in" => () => b.SetActive(false),
+            _ => throw new ArgumentException(change),
+        };
+        Assert.Equal(thatFrame, Frame());
+        Assert.Equal(nextFrame, Frame());
+        Assert.Equal(nextFrame, Frame());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // as a timer handler run by the fixed step does
