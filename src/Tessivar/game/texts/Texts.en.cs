@@ -137,7 +137,7 @@ public static partial class GameTexts
         GameText.SavedElectricLevel => "Electric Power level",
         GameText.SavedSolarLevel => "Solar Power level",
         GameText.SavedBiologyLevel => "Biotech level",
-        GameText.SavedMagneticLevel => "Magnetics level",
+        GameText.SavedMagneticLevel => "Magnetic Power level",
         GameText.SavedIntelligenceLevel => "Superintelligence level",
         GameText.SavedNuclearLevel => "Nuclear Power level",
         GameText.SavedKeptRun => "the kept run",
