@@ -195,6 +195,23 @@ public static class TimerManager
         }
     }
 
+    /// <summary>
+    /// Real time from now until a <see cref="Tick"/> would fire the next timer: zero when one is due
+    /// or a next-frame call waits, <see cref="TimeSpan.MaxValue"/> when nothing is pending. A window
+    /// nobody sees sleeps until then.
+    /// </summary>
+    public static TimeSpan TimeToNextTimer()
+    {
+        lock (m_queueLock)
+        {
+            if (m_nextCall.Count > 0) return TimeSpan.Zero;
+            if (m_queue.Count == 0) return TimeSpan.MaxValue;
+            ulong due = m_queue.Peek().UnNextTick, now = m_unTick + (ulong)m_stopWatch.ElapsedMilliseconds;
+            // A millisecond more: the tick clock counts whole milliseconds, the fraction dropped.
+            return due <= now ? TimeSpan.Zero : TimeSpan.FromMilliseconds(due - now + 1);
+        }
+    }
+
     /// <summary>Milliseconds of unscaled run time since the last <see cref="Reset"/>.</summary>
     public static int getCurrentTime() => (int)((Clock.RealtimeSinceStartup - unscaleBeginTime) * 1000f);
 
