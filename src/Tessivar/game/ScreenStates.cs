@@ -29,7 +29,7 @@ public static class ScreenStates
             names.Add($"{f}-unbuilt");
             names.Add($"{f}-built");
         }
-        names.AddRange(["exploring", "collecting", "base-workshops", "battle", "won", "lost", "video", "message"]);
+        names.AddRange(["exploring", "collecting", "base-workshops", "warning", "battle", "won", "lost", "video", "message"]);
         names.AddRange(["settings", "statistics", "save-code", "close-reminder", "keys", "quit"]);
         return names.ToArray();
     }
@@ -55,6 +55,18 @@ public static class ScreenStates
                 main.UpdateAll();
                 yield return 300;
                 yield break;
+            case "warning":
+            {
+                // The enemy a week away, in its warning phase: the title counts the days, and the
+                // sign shows to a player with scouts. It arrives some seven seconds later.
+                GameBasicKeXueDataModel.Instance.tongxinCount = 2;
+                var threat = GameBattleModel.Instance;
+                threat.timeNum = 9;
+                threat.warningTime = 0;
+                // A day to enter the phase, one more for the once-a-second line to put up the sign.
+                yield return 2100;
+                yield break;
+            }
             case "city-unbuilt":
                 main.ShowLogicPanel(JunShiJiDiBianHao.ChengZhen);
                 yield return 100;
