@@ -202,7 +202,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     {
         // The sound device opens after the first frame is drawn; until then this keeps what is asked of it.
         Audio.Backend = new LateAudioBackend();
-        renderer = new SceneRenderer(fonts!) { PlainDrawing = options.PlainDrawing };
+        renderer = new SceneRenderer(fonts!) { PlainDrawing = options.PlainDrawing, CapturePlainToo = options.PlainScreenshotPath != null };
         input = new WindowInput();
         Clipboard.Current = new WindowClipboard();
         input.Start();
@@ -425,9 +425,14 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
 
     private void WriteScreenshot()
     {
-        if (options.ScreenshotPath == null) return;
-        string path = Path.GetFullPath(options.ScreenshotPath);
-        if (renderer!.SaveCapture(path)) Log.Info($"screenshot written to {path}");
+        if (options.ScreenshotPath != null) WriteScreenshot(options.ScreenshotPath, plain: false);
+        if (options.PlainScreenshotPath != null) WriteScreenshot(options.PlainScreenshotPath, plain: true);
+    }
+
+    private void WriteScreenshot(string file, bool plain)
+    {
+        string path = Path.GetFullPath(file);
+        if (renderer!.SaveCapture(path, plain)) Log.Info($"screenshot written to {path}");
         else
         {
             StandardStreams.Error.WriteLine($"Tessivar: could not write the screenshot to {path}");
