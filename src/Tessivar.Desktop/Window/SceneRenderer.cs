@@ -370,19 +370,16 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     {
         var points = line.Points;
         if (points.Length < 2 || line.Color.A == 0) return;
-        float total = 0;
-        for (int i = 1; i < points.Length; i++) total += Vector2.Distance(points[i - 1], points[i]);
+        int count = Simplify(points, origin, scale);
+        float total = alongs[count - 1];
         float widthScale = MathF.Min(scale.X, scale.Y);
         var color = Paint(line.Color);
-        float along = 0;
-        for (int i = 1; i < points.Length; i++)
+        for (int i = 1; i < count; i++)
         {
-            var a = origin + points[i - 1] * scale;
-            var b = origin + points[i] * scale;
-            float segment = Vector2.Distance(points[i - 1], points[i]);
-            float w0 = WidthAt(line, total, along) * widthScale;
-            along += segment;
-            float w1 = WidthAt(line, total, along) * widthScale;
+            var a = kept[i - 1];
+            var b = kept[i];
+            float w0 = WidthAt(line, total, alongs[i - 1]) * widthScale;
+            float w1 = WidthAt(line, total, alongs[i]) * widthScale;
             var d = b - a;
             float length = d.Length();
             if (length < 1e-4f) continue;
@@ -392,8 +389,22 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             Raylib.DrawTriangle(a0, a1, b1, color);
             Raylib.DrawTriangle(a0, b1, b0, color);
             // Round joints hide the notches between segments.
-            if (i < points.Length - 1 && w1 > 2) Circle(b, w1 / 2, color);
+            if (i < count - 1 && w1 > 2) Circle(b, w1 / 2, color);
         }
+    }
+
+    // The line's points on screen, and how far along the line each lies (in the line's own units).
+    private Vector2[] kept = new Vector2[64];
+    private float[] alongs = new float[64];
+
+    private int Simplify(ReadOnlySpan<Vector2> points, Vector2 origin, Vector2 scale)
+    {
+        if (kept.Length < points.Length)
+        {
+            kept = new Vector2[points.Length];
+            alongs = new float[points.Length];
+        }
+        return Polyline.Simplify(points, origin, scale, kept, alongs);
     }
 
     private void DrawPicture(VectorImage picture, Rectangle rect)
