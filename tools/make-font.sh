@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Rebuilds src/Tessivar/assets/fonts/ from Debian's Noto Sans CJK; run from anywhere.
+# Rebuilds src/Tessivar/assets/fonts/ (the Simplified and the Traditional font) from Debian's Noto Sans CJK; run from anywhere.
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/.." && pwd)"
 need=()
@@ -11,14 +11,14 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 out="$repo/src/Tessivar/assets/fonts"
 mkdir -p "$out"
-/usr/bin/python3 "$repo/tools/make-font.py" "$repo" "$out/NotoSansCJKsc-Regular-subset.otf"
+/usr/bin/python3 "$repo/tools/make-font.py" "$repo" "$out/NotoSansCJKsc-Regular-subset.otf" "$out/NotoSansCJKtc-Regular-subset.otf"
 # The font's licence travels with it.
 # The second "License: SIL-1.1" stanza of Debian's copyright file holds the text.
 awk '/^License: /{n += ($0 == "License: SIL-1.1")} n == 2 && /^License: GPL/{exit} n == 2' \
     /usr/share/doc/fonts-noto-cjk/copyright \
     | sed -e '1d' -e 's/^ //' -e 's/^\.$//' > "$out/OFL.txt.body"
 {
-    echo "Noto Sans CJK SC (subset) - Copyright 2014-2021 Adobe (http://www.adobe.com/), with Reserved Font Name 'Source'."
+    echo "Noto Sans CJK SC and TC (subsets) - Copyright 2014-2021 Adobe (http://www.adobe.com/), with Reserved Font Name 'Source'."
     echo "Noto is a trademark of Google Inc."
     echo "Subset made by tools/make-font.sh from Debian's fonts-noto-cjk."
     echo

@@ -4,7 +4,9 @@
 #   tessivar-VERSION-win-x64.zip        self-contained single files, compiled ahead of time where
 #   tessivar-VERSION-osx-arm64.zip      this host can, else ReadyToRun
 # each with raylib's library for its platform, the font and its licence, THIRD-PARTY-NOTICES.txt,
-# a .desktop entry, the icon at 64, 128 and 256 px (drawn from the game's emblem) and a README.
+# a .desktop entry, the icon at 64, 128 and 256 px (drawn from the game's emblem) and a README;
+# the Windows program carries the emblem as its icon resource. With the Linux archive, on a host
+# with dpkg, tessivar_VERSION_amd64.deb (tools/release/make-deb.sh); SHA256SUMS beside them all.
 # The version comes from the file VERSION. TESSIVAR_RELEASE_PLATFORMS picks some of the three.
 # On Linux the native compile needs clang and zlib's headers; they are installed when missing.
 set -euo pipefail
@@ -18,6 +20,7 @@ need=()
 command -v clang >/dev/null || need+=(clang)
 dpkg-query -W -f='${Status}' zlib1g-dev 2>/dev/null | grep -q "install ok installed" || need+=(zlib1g-dev)
 command -v zip >/dev/null || need+=(zip)
+command -v dpkg-shlibdeps >/dev/null || need+=(dpkg-dev)
 if [ ${#need[@]} -gt 0 ] && [ "$(uname -s)" = Linux ]; then
     echo "installing: ${need[*]}"
     apt-get update -qq
@@ -25,6 +28,7 @@ if [ ${#need[@]} -gt 0 ] && [ "$(uname -s)" = Linux ]; then
 fi
 
 work="$(mktemp -d)"
+made=()
 trap 'rm -rf "$work"' EXIT
 mkdir -p "$out"
 
@@ -36,8 +40,10 @@ for rid in $platforms; do
     if [ "${rid%%-*}" = "${host%%-*}" ]; then how=true; else how=r2r; fi
     echo "$rid: publishing ($([ $how = true ] && echo 'ahead of time' || echo 'ReadyToRun, single file'))"
     publish="$work/publish-$rid"
+    icon=()
+    case "$rid" in win-*) icon=("-p:ApplicationIcon=$work/icons/tessivar.ico") ;; esac
     dotnet publish "$repo/src/Tessivar.Desktop" -c Release -r "$rid" -p:Native=$how -o "$publish" \
-        -p:DebugType=none -p:DebugSymbols=false -nologo -v:q -clp:ErrorsOnly
+        -p:DebugType=none -p:DebugSymbols=false "${icon[@]}" -nologo -v:q -clp:ErrorsOnly
 
     name="tessivar-$version-$rid"
     stage="$work/stage/$name"
@@ -71,12 +77,23 @@ for rid in $platforms; do
     chmod 755 "$stage"/tessivar* 2>/dev/null || true
     chmod 644 "$stage/tessivar.desktop"
     # The same files give the same archive: fixed owner, order and times.
-    find "$stage" -exec touch -h -d "@$(git -C "$repo" log -1 --format=%ct 2>/dev/null || echo 0)" {} +
+    stamp="$(git -C "$repo" log -1 --format=%ct 2>/dev/null || echo 0)"
+    find "$stage" -exec touch -h -d "@$stamp" {} +
     case "$rid" in
         linux-*) tar -C "$work/stage" --owner=0 --group=0 --numeric-owner --sort=name -cf - "$name" | gzip -n -9 > "$out/$name.tar.gz"
-                 echo "  $out/$name.tar.gz" ;;
+                 echo "  $out/$name.tar.gz"
+                 made+=("$name.tar.gz")
+                 if command -v dpkg-deb >/dev/null && command -v dpkg-shlibdeps >/dev/null; then
+                     "$repo/tools/release/make-deb.sh" "$stage" "$work/icons" "$out" "$version" "$stamp"
+                     made+=("tessivar_${version}_amd64.deb")
+                 fi ;;
         *)       rm -f "$out/$name.zip"
                  (cd "$work/stage" && find "$name" | LC_ALL=C sort | zip -q -X -9 "$out/$name.zip" -@)
-                 echo "  $out/$name.zip" ;;
+                 echo "  $out/$name.zip"
+                 made+=("$name.zip") ;;
     esac
 done
+
+# The checksums of what was made, as sha256sum -c reads them.
+(cd "$out" && sha256sum -- "${made[@]}" > SHA256SUMS)
+echo "  $out/SHA256SUMS"

@@ -18,7 +18,7 @@ using Tessivar.Engine;
 namespace Tessivar.Desktop;
 
 /// <summary>Opens the window, wires the engine to raylib and runs the frame loop until the window closes.</summary>
-public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> makingFonts)
+public sealed class DesktopHost(DesktopOptions options, Task<DesktopHost.Made> making)
 {
     /// <summary>
     /// Starts making, on another core, what needs neither the options, the save nor the window: the
@@ -26,15 +26,24 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     /// On a thread of its own, as is the scene below: the thread pool would start workers and a gate
     /// thread of its own for the two, for no other work.
     /// </summary>
-    public static Task<FontAtlases> StartMaking() => OwnThread(() =>
+    public static Task<Made> StartMaking()
+    {
+        var icon = OwnThread(WindowIcon.Draw);
+        return OwnThread(() => MakeRest(icon));
+    }
+
+    private static Made MakeRest(Task<byte[][]> icon)
     {
         _ = GameSounds.Background;
         _ = GameSounds.Defeat;
         _ = GameSounds.Click;
         _ = GameSounds.Alert;
         WarmUp();
-        return new FontAtlases(BundledFont.InPlace());
-    });
+        return new Made(new FontAtlases(BundledFont.InPlace()), icon);
+    }
+
+    /// <summary>What start-up makes beside the window: the font, and the window's icon, on a thread of its own (it takes longer than the first frame may wait).</summary>
+    public sealed record Made(FontAtlases Fonts, Task<byte[][]> Icon);
 
     private static Task<T> OwnThread<T>(Func<T> work) =>
         Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -60,6 +69,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     }
 
     private Scene scene = null!;
+    private WindowLoop frames = null!;
     private GameLoop loop = null!;
     private WindowInput input = null!;
     private FramePacer pacer = null!;
@@ -69,6 +79,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     private X11Window? x11;
     private IntPtr x11Display;
     private DesktopWindow? window;
+    private Task<byte[][]>? icon;
     private bool windowOpen;
     private readonly FrameFigures figures = new() { PrintFirstFrame = options.MeasureAlloc };
     private readonly List<Key> pausedKeys = new();
@@ -88,6 +99,9 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
     /// <summary>The exit code of a copy refused its data folder because another copy has it.</summary>
     public const int FolderInUseExitCode = 3;
 
+    /// <summary>The exit code of a game that ended with progress it could not save (the player chose 仍然退出, or a second signal).</summary>
+    public const int UnsavedExitCode = 4;
+
     private DataFolderLock? folderLock;
     private QuitSignals? signals;
 
@@ -96,26 +110,35 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         GameUtils.SetDebug(options.Debug);
         string dataDir = Path.GetFullPath(options.DataDir ?? PreferencesStore.DefaultFolder());
         // Before anything in the folder is read: a second copy would overwrite the first one's progress.
-        if (!TakeDataFolder(dataDir)) return FolderInUse.Refuse(dataDir, options, makingFonts);
+        if (!TakeDataFolder(dataDir)) return FolderInUse.Refuse(dataDir, options, making);
         signals = QuitSignals.Listen();
+        int code;
+        bool saved;
         try
         {
             ErrorLog.Open(dataDir);
             Preferences.Open(dataDir, GameSaveRules.Check);
             if (!OpenWindow()) return 1;
             SetUp();
+            if (runsUnlocked)
+                scene.Root.Find("GameLogicManager")?.GetComponent<GameLogicManager>()?.Tell(GameLogicManager.FolderNotLocked + "\n" + dataDir);
             RunFrames();
-            return Finish();
+            code = Finish();
         }
         finally
         {
             TearDown();
-            SaveAtExit();
+            saved = SaveAtExit();
             ReportErrorLog();
             signals.Dispose();
             folderLock?.Dispose();
         }
+        // A script or a session manager learns that progress was lost, as the player did.
+        return saved ? code : UnsavedExitCode;
     }
+
+    // The lock could not be taken at all: the game runs, and the player hears of it in the window.
+    private bool runsUnlocked;
 
     private bool TakeDataFolder(string dataDir)
     {
@@ -126,25 +149,35 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A folder that cannot even hold the lock cannot hold a save either; the store tells the player.
+            // No file to lock and none can be made (a folder that takes no new file): another copy is not
+            // kept out, so the player is told. Held until the error log opens in that folder.
             Log.Always(LogLevel.Warning, $"the data folder {dataDir} cannot be locked ({e.Message}); the game runs without the lock");
+            ErrorLog.Record($"locking the data folder {dataDir} (the game runs without the lock; the player is told)", e);
+            runsUnlocked = true;
             return true;
         }
     }
 
     // Whatever ended the run, a last try to write what is pending; the player was told if it fails.
-    private static void SaveAtExit()
+    // False when progress stays unsaved.
+    private static bool SaveAtExit()
     {
         try
         {
-            if (!Preferences.Store.Pending || Preferences.Store.Flush()) return;
-            var unsaved = Preferences.Store.UnsavedKeys();
+            var logic = GameLogicManager.Instance;
+            bool runUnsaved = logic?.RunUnsaved == true && !logic.WriteAll();
+            if (!runUnsaved && (!Preferences.Store.Pending || Preferences.Store.Flush())) return true;
+            var unsaved = Preferences.Store.UnsavedKeys().ToList();
+            if (runUnsaved) unsaved.Add(GameRunKeeper.FileName);
             ErrorLog.Record("quitting", $"progress not saved at exit: {string.Join(", ", unsaved)}");
-            StandardStreams.Error.WriteLine($"Tessivar: progress could not be saved in {Preferences.Store.FilePath}: {string.Join(", ", unsaved)}");
+            StandardStreams.Error.WriteLine($"Tessivar: progress could not be saved in {Preferences.Store.FilePath}: {string.Join(", ", unsaved)} " +
+                                            $"(exit code {UnsavedExitCode})");
+            return false;
         }
         catch (InvalidOperationException)
         {
             // No store was opened.
+            return true;
         }
     }
 
@@ -177,7 +210,9 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         window = new DesktopWindow(Preferences.Store.Folder);
         window.Place(canvas, X11Window.WorkArea(x11Display));
         scene = building.GetAwaiter().GetResult();
-        fonts = makingFonts.GetAwaiter().GetResult();
+        var made = making.GetAwaiter().GetResult();
+        fonts = made.Fonts;
+        icon = made.Icon;
         return true;
     }
 
@@ -203,23 +238,19 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         // The sound device opens after the first frame is drawn; until then this keeps what is asked of it.
         Audio.Backend = new LateAudioBackend();
         renderer = new SceneRenderer(fonts!) { PlainDrawing = options.PlainDrawing, CapturePlainToo = options.PlainScreenshotPath != null };
-        input = new WindowInput();
         Clipboard.Current = new WindowClipboard();
-        input.Start();
-        pacer = new FramePacer(input);
-        // The pacer holds the frame rate so that it can read the mouse while it waits.
-        Raylib.SetTargetFPS(0);
         // The host draws itself, after the frame's game step, only when the picture would change.
-        loop = new GameLoop(scene, input);
+        frames = new WindowLoop(scene);
+        (loop, input, pacer) = (frames.Loop, frames.Input, frames.Pacer);
         x11 = X11Window.TryOpen(x11Display);
         x11Display = IntPtr.Zero; // the watcher owns it now
-        window!.X11 = x11;
+        window!.Attention = Attention.For(x11);
     }
 
     private void OpenSound()
     {
         var late = Audio.Backend as LateAudioBackend;
-        if (!options.Debug) AlsaQuiet.Apply();
+        AlsaQuiet.Apply(options.Debug);
         audio = RaylibAudioBackend.TryOpen();
         if (audio != null)
         {
@@ -242,20 +273,26 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
             bool fromSignal = signals!.TakeRequest();
             if (fromWindow || fromSignal)
             {
-                // Closing the window clears what lives in memory only: the game may ask first. A signal
-                // comes from the system or a terminal, which wait for no answer.
-                bool asked = fromSignal || (GameSettingsManager.Instance?.closeReminder?.RequestClose() ?? true);
+                // Closing the window keeps the run or clears it, as the player chose: the game may ask
+                // first. A signal comes from the system or a terminal, which wait for no answer.
+                bool asked = GameLogicManager.Instance?.PrepareClose(fromSignal) ?? true;
                 if (asked && MayQuit()) break;
                 pacer.HoldClose();
             }
-            // The player answered the reminder with "close": the progress is written first, as for any close.
-            if (GameSettingsManager.Instance?.closeReminder?.TakeConfirmation() == true)
+            // The player answered the reminder with a close: the progress (and the run, kept) is written first, as for any close.
+            if (GameLogicManager.Instance?.TakeCloseAnswer() == true)
             {
                 if (MayQuit()) break;
             }
             if (GameLogicManager.Instance?.QuitConfirmed == true) break;
             TakeDroppedFile();
             if (Audio.Backend is LateAudioBackend && figures.Frames + hiddenFrames > 0) OpenSound();
+            if (icon is { IsCompleted: true })
+            {
+                if (icon.IsCompletedSuccessfully) WindowIcon.Set(icon.Result);
+                else ErrorLog.Record("drawing the window's icon", icon.Exception!);
+                icon = null;
+            }
             AdvanceState();
             bool last = options.Frames is int n && (options.State == null ? figures.Frames + 1 >= n : stateReached && framesInState + 1 >= n);
             if (stateReached) framesInState++;
@@ -299,12 +336,21 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         return due > step ? due : step;
     }
 
-    // A save code dropped on the window goes to the save code panel, as one pasted would.
+    // A save code dropped on the window goes to the save code panel, as one pasted would. Called by
+    // the frame loop itself, outside the engine's handlers: nothing a file holds may end the loop.
     private static void TakeDroppedFile()
     {
         if (!Raylib.IsFileDropped()) return;
         string[] files = Raylib.GetDroppedFiles();
-        if (files.Length > 0) GameSettingsManager.Instance?.saveCodePanel?.ImportFromFile(files[0]);
+        if (files.Length == 0) return;
+        try
+        {
+            GameSettingsManager.Instance?.saveCodePanel?.ImportFromFile(files[0]);
+        }
+        catch (Exception e)
+        {
+            ErrorLog.Record($"taking the file {files[0]} dropped on the window", e);
+        }
     }
 
     // The window's close button, Ctrl+C or a termination signal: the progress is written first. When it
@@ -356,9 +402,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         while (!pacer.CloseRequested && !Raylib.WindowShouldClose() && !signals!.TakeRequest())
         {
             // The same scene again, nothing run: the picture stays what it was, whatever the server lost.
-            Raylib.BeginDrawing();
-            renderer!.Draw(scene);
-            Raylib.EndDrawing();
+            frames.Draw(renderer!);
             pacer.Wait(10);
         }
     }
@@ -386,31 +430,38 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
 
     private void Frame(bool capture, bool run)
     {
-        var view = Viewport.Fit(scene.CanvasSize, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-        renderer!.View = view;
-        input.View = view;
+        var view = frames.Fit(renderer!);
 
-        figures.BeginFrame(renderer);
+        figures.BeginFrame(renderer!);
         if (run) loop.RunFrame(draw: false);
         else Audio.Backend.Update(); // a game that does not run in the background only keeps its picture and sound
+        FollowLanguage();
         if (MustDraw(view, capture))
         {
-            renderer.CaptureNextFrame = capture;
-            Raylib.BeginDrawing();
-            renderer.Draw(scene);
-            Raylib.EndDrawing();
+            renderer!.CaptureNextFrame = capture;
+            frames.Draw(renderer);
             drawnChanges = scene.VisibleChangeCount;
             drawnAt = Stopwatch.GetTimestamp();
             drawnView = view;
             redrawNext = false;
         }
         else Raylib.PollInputEvents(); // the front buffer keeps the last picture; raylib reads the window once a frame still
-        // On screen now, drawn or kept: presses polled until here were made before it was seen.
-        loop.Presented();
-        input.Latch(); // what that poll saw
+        frames.Shown();
         // The capture frame builds atlases at canvas size once; it is not a steady frame.
-        figures.EndFrame(renderer, steady: !capture);
+        figures.EndFrame(renderer!, steady: !capture);
     }
+
+    // The screens' language picks the font they are drawn in, before the frame draws: the
+    // Traditional texts in Taiwan's forms of the characters, the others in the Simplified font.
+    private void FollowLanguage()
+    {
+        var language = GameTexts.Language;
+        bool otherFont = BundledFont.ResourceFor(language) != BundledFont.ResourceFor(fontLanguage);
+        fontLanguage = language;
+        if (otherFont) fonts!.Use(BundledFont.InPlace(language));
+    }
+
+    private GameLanguage fontLanguage;
 
     // A frame is drawn when something visible changed since the last one drawn, or the window's picture may be spoilt.
     private bool MustDraw(Viewport view, bool capture)
@@ -456,7 +507,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<FontAtlases> making
         }
         GameSettingsManager.Instance?.Flush();
         GameStatsSampler.Instance?.Flush();
-        input?.Stop();
+        frames?.Dispose();
         if (windowOpen) window?.Save();
         renderer?.Dispose();
         fonts?.Dispose();
@@ -525,14 +576,22 @@ internal sealed class FrameFigures
     }
 }
 
-/// <summary>The font shipped inside the program.</summary>
+/// <summary>
+/// The fonts shipped inside the program: the Simplified Chinese one, which the English texts use
+/// too, and the Traditional one, with Taiwan's forms of the characters.
+/// </summary>
 public static class BundledFont
 {
     public const string ResourceName = "Tessivar.Font.otf";
+    public const string TraditionalResourceName = "Tessivar.FontTraditional.otf";
 
-    public static byte[] Load()
+    /// <summary>The font the screens are drawn in when they speak <paramref name="language"/>.</summary>
+    public static string ResourceFor(GameLanguage language) =>
+        language == GameLanguage.Traditional ? TraditionalResourceName : ResourceName;
+
+    public static byte[] Load(GameLanguage language = GameLanguage.Simplified)
     {
-        using var stream = Open();
+        using var stream = Open(language);
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
         return bytes;
@@ -542,19 +601,19 @@ public static class BundledFont
     /// The font where it lies in the program's own image, without a copy (the resource is mapped
     /// with the program, for as long as it runs); a copy where the resource is not in memory.
     /// </summary>
-    public static ReadOnlyMemory<byte> InPlace()
+    public static ReadOnlyMemory<byte> InPlace(GameLanguage language = GameLanguage.Simplified)
     {
-        using var stream = Open();
-        if (stream is not UnmanagedMemoryStream mapped) return Load();
+        using var stream = Open(language);
+        if (stream is not UnmanagedMemoryStream mapped) return Load(language);
         unsafe
         {
             return new MappedBytes(mapped.PositionPointer, checked((int)mapped.Length)).Memory;
         }
     }
 
-    private static Stream Open() =>
-        typeof(BundledFont).Assembly.GetManifestResourceStream(ResourceName)
-        ?? throw new InvalidOperationException($"missing resource {ResourceName}");
+    private static Stream Open(GameLanguage language) =>
+        typeof(BundledFont).Assembly.GetManifestResourceStream(ResourceFor(language))
+        ?? throw new InvalidOperationException($"missing resource {ResourceFor(language)}");
 
     // Memory that is never freed: the program's image.
     private sealed unsafe class MappedBytes(byte* start, int length) : System.Buffers.MemoryManager<byte>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Game;
 using Game.Layout;
 using Raylib_cs;
@@ -10,11 +9,11 @@ namespace Tessivar.Desktop;
 
 /// <summary>
 /// A copy started on a data folder another copy holds: it says so in its window and on standard
-/// error, reads and writes nothing in the folder, and ends with <see cref="DesktopHost.FolderInUseExitCode"/>.
+/// error, reads nothing in the folder but its settings' language, writes nothing there, and ends with <see cref="DesktopHost.FolderInUseExitCode"/>.
 /// </summary>
 internal static class FolderInUse
 {
-    public static int Refuse(string folder, DesktopOptions options, Task<FontAtlases> makingFonts)
+    public static int Refuse(string folder, DesktopOptions options, Task<DesktopHost.Made> making)
     {
         int code = DesktopHost.FolderInUseExitCode;
         StandardStreams.Error.WriteLine($"Tessivar: the data folder {folder} is in use by another copy of the game, " +
@@ -28,37 +27,33 @@ internal static class FolderInUse
         RaylibLog.Route();
         Raylib.SetTraceLogLevel(options.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        var scene = FolderInUseLayout.Build(folder);
+        var language = GameSettings.PeekLanguage(folder);
+        var scene = FolderInUseLayout.Build(folder, language);
         Raylib.InitWindow((int)UiTheme.Canvas.X, (int)UiTheme.Canvas.Y, "Tessivar");
         if (!Raylib.IsWindowReady()) return code;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(0);
-        var fonts = makingFonts.GetAwaiter().GetResult();
+        var (fonts, icon) = making.GetAwaiter().GetResult();
+        if (language == GameLanguage.Traditional) fonts.Use(BundledFont.InPlace(language));
+        WindowIcon.Set(icon.GetAwaiter().GetResult());
         using (var renderer = new SceneRenderer(fonts))
         using (var signals = QuitSignals.Listen())
+        using (var window = new WindowLoop(scene))
         {
-            var input = new WindowInput();
-            var pacer = new FramePacer(input);
-            var loop = new GameLoop(scene, input);
             var panel = scene.Root.GetComponent<GameFolderInUsePanel>()!;
-            for (int frame = 1; !pacer.CloseRequested && !Raylib.WindowShouldClose() && !panel.Closed && !signals.TakeRequest(); frame++)
+            for (int frame = 1; !window.Pacer.CloseRequested && !Raylib.WindowShouldClose() && !panel.Closed && !signals.TakeRequest(); frame++)
             {
-                var view = Viewport.Fit(scene.CanvasSize, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-                renderer.View = view;
-                input.View = view;
-                loop.RunFrame(draw: false);
+                window.Fit(renderer);
+                window.Loop.RunFrame(draw: false);
                 bool last = options.Frames is int n && frame >= n;
                 renderer.CaptureNextFrame = last && options.ScreenshotPath != null;
-                Raylib.BeginDrawing();
-                renderer.Draw(scene);
-                Raylib.EndDrawing();
-                input.Latch();
+                window.Draw(renderer);
+                window.Shown();
                 if (last)
                 {
                     if (options.ScreenshotPath != null) renderer.SaveCapture(Path.GetFullPath(options.ScreenshotPath));
                     break;
                 }
-                pacer.Wait(30);
+                window.Pacer.Wait(30);
             }
         }
         fonts.Dispose(); // its textures go before the window that holds them

@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var making = DesktopHost.StartMaking();
         var (options, error) = CommandLine.Parse(args);
         if (options == null)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Game;
 
 namespace Tessivar.Desktop;
@@ -12,8 +13,9 @@ public sealed class ThreatTitle
 
     private const int Calm = -1, Arrived = 0;
 
-    // Days left in the warning phase, Arrived, or Calm; the text is built only when this changes.
+    // Days left in the warning phase, Arrived, or Calm, and the language: the text is built only when they change.
     private int shown = Calm;
+    private GameLanguage shownLanguage;
 
     public string Text { get; private set; } = Plain;
 
@@ -22,20 +24,22 @@ public sealed class ThreatTitle
 
     /// <summary>Reads the game's threat; true when the title's text changed.</summary>
     public bool Update() =>
-        Update(GameConst.gameStatus, GameBattleModel.Instance.GetLastTime(), GameBattleModel.Instance.GetWarningTime());
+        Update(GameConst.gameStatus, GameBattleModel.Instance.GetLastTime(), GameBattleModel.Instance.GetWarningTime(), GameTexts.Language);
 
-    public bool Update(GameStatus status, int daysLeft, int warningTicksLeft)
+    public bool Update(GameStatus status, int daysLeft, int warningTicksLeft, GameLanguage language = GameLanguage.Simplified)
     {
         int state = status == GameStatus.IsWarning && warningTicksLeft <= 0 ? Math.Max(Arrived, daysLeft) : Calm;
         JustArrived = state == Arrived && shown != Arrived;
-        if (state == shown) return false;
+        if (state == shown && language == shownLanguage) return false;
+        bool changed = state != shown || state != Calm;
         shown = state;
+        shownLanguage = language;
         Text = state switch
         {
             Calm => Plain,
-            Arrived => Plain + " — 敌人已到达",
-            _ => $"{Plain} — 敌人还有 {state} 天到达",
+            Arrived => string.Format(CultureInfo.InvariantCulture, GameTexts.Get(GameText.TitleArrived, language), Plain),
+            _ => string.Format(CultureInfo.InvariantCulture, GameTexts.Get(GameText.TitleDaysLeft, language), Plain, state),
         };
-        return true;
+        return changed;
     }
 }

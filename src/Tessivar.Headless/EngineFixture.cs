@@ -12,6 +12,7 @@ public sealed class EngineFixture : IDisposable
     private static readonly DateTimeOffset Start = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     private readonly HeadlessOptions options;
+    private readonly EngineContext.Scope scope;
 
     /// <param name="options">Long runs change the clock, the save and its folder; the tests' defaults when null.</param>
     public EngineFixture(HeadlessOptions? options = null)
@@ -26,6 +27,7 @@ public sealed class EngineFixture : IDisposable
         DataDir = this.options.DataDir ?? (saveRoot == null
             ? Directory.CreateTempSubdirectory("tessivar-test-").FullName
             : Directory.CreateDirectory(Path.Combine(saveRoot, "tessivar-test-" + Path.GetRandomFileName())).FullName);
+        scope = EngineContext.Enter();
         ProcessState.Reset();
         Install();
     }
@@ -78,6 +80,7 @@ public sealed class EngineFixture : IDisposable
     public void Dispose()
     {
         ProcessState.Reset();
+        scope.Dispose();
         if (options.DataDir != null) return; // the caller's folder
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }

@@ -22,13 +22,20 @@ public sealed class HeadlessHost : IDisposable
     public const int MaxBootFrames = 120;
 
     private readonly List<string> expectedErrors = new();
+    private readonly Func<Scene> build;
 
     /// <param name="build">Builds the scene once the fakes are in place; the game's scene with its log on when null.</param>
     /// <param name="options">For long runs: the clock, the save and its folder (see <see cref="HeadlessOptions"/>).</param>
     public HeadlessHost(Func<Scene>? build = null, HeadlessOptions? options = null)
     {
         Env = new EngineFixture(options);
-        Scene = (build ?? (() => GameSceneLayout.Build(isDebug: true)))();
+        this.build = build ?? (() => GameSceneLayout.Build(isDebug: true));
+        Start();
+    }
+
+    private void Start()
+    {
+        Scene = build();
         Pointer = new ScriptedPointer();
         Loop = new GameLoop(Scene, Pointer);
         Scene.Load();
@@ -36,9 +43,36 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public EngineFixture Env { get; }
-    public Scene Scene { get; }
-    public GameLoop Loop { get; }
-    public ScriptedPointer Pointer { get; }
+    public Scene Scene { get; private set; } = null!;
+    public GameLoop Loop { get; private set; } = null!;
+    public ScriptedPointer Pointer { get; private set; } = null!;
+
+    /// <summary>
+    /// Closes the game as the window does when its close button asks (or, with
+    /// <paramref name="fromSignal"/>, Ctrl+C, SIGTERM or SIGHUP): the run kept or thrown away as the
+    /// player chose, the progress written. True when the program may end now; false while the
+    /// reminder waits for an answer (a click on it, then this again) or the quit dialog is up.
+    /// </summary>
+    public bool Close(bool fromSignal = false)
+    {
+        var logic = GameLogicManager.Instance;
+        if (logic == null) return true;
+        bool ends = logic.TakeCloseAnswer() ? logic.TryQuit() : logic.PrepareClose(fromSignal) && logic.TryQuit();
+        // As the window's last step: a settings change still pending is written.
+        if (ends) GameSettingsManager.Instance?.Flush();
+        return ends;
+    }
+
+    /// <summary>
+    /// The program started again on the same folder (after <see cref="Close"/>, or a kill): a fresh
+    /// engine and game over the same fakes (<see cref="EngineFixture.SimulateRestart"/>), the scene
+    /// built anew, at its loading screen. The clock goes on from where it stands.
+    /// </summary>
+    public void Reopen()
+    {
+        Env.SimulateRestart();
+        Start();
+    }
 
     /// <summary>Announces an error line (or a caught failure) containing <paramref name="fragment"/> that the test provokes.</summary>
     public void ExpectError(string fragment) => expectedErrors.Add(fragment);
@@ -141,6 +175,13 @@ public sealed class HeadlessHost : IDisposable
         Pointer.State = PointerState.Absent;
         return Loop.Pointer.ClickCount != before ? Loop.Pointer.LastClicked : null;
     }
+
+    /// <summary>
+    /// Lets the keyboard rest (<see cref="KeyboardRouter.RestSeconds"/> and a frame), so the next key
+    /// begins a run of its own and reaches what came on screen by itself meanwhile (a dialog a test
+    /// opened from code, the enemy's arrival).
+    /// </summary>
+    public void RestKeys() => RunFor((int)(KeyboardRouter.RestSeconds * 1000) + FrameMs);
 
     /// <summary>Presses a key and runs the frame that reads it; returns the button it clicked, if any.</summary>
     public Button? Press(Key key)

@@ -1,14 +1,13 @@
-using Game;
 using Tessivar.Engine;
 
 namespace Tessivar.Headless;
 
-/// <summary>The one reset of process-wide state: the game's, then the engine's. Every test and host uses it.</summary>
+/// <summary>
+/// The one reset of everything a run holds: a fresh engine context for this flow of execution,
+/// and with it a fresh game session, so nothing of an earlier game is left. Every test and host
+/// uses it.
+/// </summary>
 public static class ProcessState
 {
-    public static void Reset()
-    {
-        GameState.ResetForTests();
-        EngineState.ResetForTests();
-    }
+    public static void Reset() => EngineContext.Renew();
 }

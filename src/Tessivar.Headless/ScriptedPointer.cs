@@ -16,6 +16,8 @@ public sealed class ScriptedPointer : IInputSource
 
     public PointerState ReadPointer() => State;
 
+    public bool IsQuiet => pending.Count == 0 && !State.IsPresent;
+
     public void ReadEvents(List<InputEvent> events)
     {
         events.AddRange(pending);

@@ -16,11 +16,13 @@ public sealed class Checks(double hours, bool memory)
 {
     /// <summary>
     /// At most one pending timer per timed process of the game: development, the enemy countdown,
-    /// the acceleration countdown, six facility cycles, the expedition, twelve workshops, the
-    /// battle step and the attacks of four combatants a side. One timer more than that is one
-    /// left behind (by a closed panel, a finished battle, a restart).
+    /// the acceleration countdown, each facility's cycle, the expedition, each workshop, the battle
+    /// step and the attacks of the combatants of both sides (31 with six facility cycles, twelve
+    /// workshops and four combatants a side). One timer more than that is one left behind (by a
+    /// closed panel, a finished battle, a restart).
     /// </summary>
-    public const int MaxPendingTimers = 1 + 1 + 1 + 6 + 1 + 12 + 1 + 2 * 4;
+    public static readonly int MaxPendingTimers =
+        1 + 1 + 1 + GameFacilities.All.Count(f => f.HasCycle) + 1 + GameUnitKinds.Count + 1 + 2 * GameBattleUiPanel.SlotCount;
 
     /// <summary>
     /// Memory may grow this much from the first window after the warm-up to the last: the larger
@@ -31,7 +33,8 @@ public sealed class Checks(double hours, bool memory)
     public const double MemoryToleranceFraction = 0.05;
     public const long MemoryToleranceBytes = 256 * 1024;
 
-    private static readonly (object Model, FieldInfo Field)[] Counters = CountersOf(
+    // The models of this run's session: runs side by side (a seed sweep) each check their own.
+    private readonly (object Model, FieldInfo Field)[] counters = CountersOf(
         GameBasicKeXueDataModel.Instance, GameBattleModel.Instance, GamePlayerDataModel.Instance);
 
     private readonly List<long> memorySamples = new();
@@ -51,13 +54,14 @@ public sealed class Checks(double hours, bool memory)
     {
         if (Errors(sim) is { } error) return error;
         if (sim.EscapeMiss is { } miss) return miss;
+        if (sim.UnpressedBattle is { } unpressed) return unpressed;
 
         int pending = GameProbes.PendingTimers;
         PeakPendingTimers = Math.Max(PeakPendingTimers, pending);
         if (pending > MaxPendingTimers)
             return $"{pending} timers pending, more than the {MaxPendingTimers} the game's timed processes can hold";
 
-        foreach (var (model, field) in Counters)
+        foreach (var (model, field) in counters)
         {
             double value = Convert.ToDouble(field.GetValue(model), CultureInfo.InvariantCulture);
             if (value < 0) return $"{model.GetType().Name}.{field.Name} is {value.ToString(CultureInfo.InvariantCulture)}";

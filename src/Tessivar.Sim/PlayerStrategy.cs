@@ -165,7 +165,7 @@ public abstract class PlayerStrategy : IStrategy
     }
 
     private static GameCaiJiPanelBase FacilityPanel(GameScreens s, JunShiJiDiBianHao facility) =>
-        GameFacilities.Of(facility).panelOf(s.Main) as GameCaiJiPanelBase
+        s.Main.PanelOf(facility)?.GetComponent<GameCaiJiPanelBase>()
         ?? throw new ArgumentOutOfRangeException(nameof(facility), facility, "not a facility panel");
 
     // ---- military base ----

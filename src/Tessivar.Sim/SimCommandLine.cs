@@ -17,6 +17,15 @@ public sealed record SimOptions
 
     public string Strategy { get; init; } = Strategies.Default;
 
+    /// <summary>A sweep: every seed of the range played, side by side on every core; null for one run.</summary>
+    public (int First, int Last)? Seeds { get; init; }
+
+    /// <summary>The strategies a sweep plays: those <see cref="Strategy"/> names, separated by commas.</summary>
+    public IReadOnlyList<string> SweepStrategies => Strategy.Split(',');
+
+    /// <summary>Most seeds a sweep plays.</summary>
+    public const int MaxSweepSeeds = 100_000;
+
     /// <summary>Folder for the CSV and the plot.</summary>
     public string OutDir { get; init; } = DefaultOut;
 
@@ -34,6 +43,15 @@ public sealed record SimOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Run every frame whole, as the window does, instead of leaving out those where nothing happens (the same play, slower).</summary>
+    public bool EveryFrame { get; init; }
+
+    /// <summary>
+    /// Whether the managed heap is checked for growth each minute; null: for the monkey's soak. A run
+    /// sharing its process with other work (a test beside other tests) cannot tell its growth apart.
+    /// </summary>
+    public bool? MemoryCheck { get; init; }
+
     public bool WritesSaves => DiskSaves ?? Strategy == Strategies.Monkey;
 }
 
@@ -48,13 +66,18 @@ public static class SimCommandLine
 
           --hours H          simulated hours to play (default {SimOptions.DefaultHours.ToString(CultureInfo.InvariantCulture)}; fractions allowed)
           --seed N           seed of the game's random source and of the strategy (default 1)
-          --strategy NAME    {string.Join(", ", Strategies.Names)} (default {Strategies.Default})
+          --seeds A-B        a sweep: every seed from A to B, side by side on every core; writes
+                             sweep-A-B.csv and .png, the time each level is first reached as
+                             percentiles over the seeds
+          --strategy NAME    {string.Join(", ", Strategies.Names)} (default {Strategies.Default});
+                             a sweep takes several, separated by commas
           --out DIR          folder for NAME-SEED.csv and NAME-SEED.png (default {SimOptions.DefaultOut})
           --replay SEED      the monkey with that seed, printing every click as it is made
           --saves WHERE      disk: write the save to files as the window does; memory: keep it
                              in memory (default memory, disk for the monkey)
           --no-plot          write the CSV only
           --profile          print where the time went, phase by phase
+          --every-frame      run every frame whole, as the window does (the same play, slower)
           --help             show this text
 
         Exit code: 0 done, 1 a check failed (the soak prints the seed and the last clicks), 2 bad options.
@@ -66,8 +89,11 @@ public static class SimCommandLine
     private static readonly CliOption Seed = SeedOption("--seed");
     private static readonly CliOption Replay = SeedOption("--replay");
 
-    private static readonly CliOption Strategy = new("--strategy", v => Strategies.Names.Contains(v)
+    private static readonly CliOption Strategy = new("--strategy", v => v.Split(',').All(Strategies.Names.Contains)
         ? null : $"option --strategy needs one of {string.Join(", ", Strategies.Names)}, not '{v}'");
+
+    private static readonly CliOption Seeds = new("--seeds", v => ReadSeeds(v) == null
+        ? $"option --seeds needs a range of seeds such as 1-1000 (at most {SimOptions.MaxSweepSeeds:N0}), not '{v}'" : null);
 
     private static readonly CliOption Out = new("--out", v =>
         !string.IsNullOrWhiteSpace(v) && !v.StartsWith("--", StringComparison.Ordinal) ? null : "option --out needs a folder");
@@ -76,9 +102,10 @@ public static class SimCommandLine
 
     private static readonly CliOption NoPlot = CliOption.Flag("--no-plot");
     private static readonly CliOption Profile = CliOption.Flag("--profile");
+    private static readonly CliOption EveryFrame = CliOption.Flag("--every-frame");
     private static readonly CliOption Help = CliOption.Flag("--help", "-h");
 
-    private static readonly CliOption[] All = [Hours, Seed, Strategy, Out, Replay, Saves, NoPlot, Profile, Help];
+    private static readonly CliOption[] All = [Hours, Seed, Seeds, Strategy, Out, Replay, Saves, NoPlot, Profile, EveryFrame, Help];
 
     public static (SimOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -87,16 +114,23 @@ public static class SimCommandLine
         int? replay = ReadSeed(given.Value(Replay));
         if (replay != null && (given.Has(Seed) || given.Has(Strategy)))
             return (null, "option --replay sets the seed and the strategy itself");
+        var seeds = ReadSeeds(given.Value(Seeds));
+        if (seeds != null && (given.Has(Seed) || given.Has(Replay)))
+            return (null, "option --seeds plays a range of seeds: it takes neither --seed nor --replay");
+        if (seeds == null && given.Value(Strategy) is { } named && named.Contains(','))
+            return (null, "option --strategy names one strategy, unless --seeds asks for a sweep");
         var o = new SimOptions
         {
             Hours = ReadHours(given.Value(Hours)) ?? SimOptions.DefaultHours,
             Seed = replay ?? ReadSeed(given.Value(Seed)) ?? 1,
             Strategy = replay != null ? Strategies.Monkey : given.Value(Strategy) ?? Strategies.Default,
+            Seeds = seeds,
             OutDir = given.Value(Out) ?? SimOptions.DefaultOut,
             Trace = replay != null,
             DiskSaves = given.Value(Saves) is { } saves ? saves == "disk" : null,
             NoPlot = given.Has(NoPlot),
             Profile = given.Has(Profile),
+            EveryFrame = given.Has(EveryFrame),
             Help = given.Has(Help),
         };
         return (o, null);
@@ -104,6 +138,16 @@ public static class SimCommandLine
 
     private static CliOption SeedOption(string name) =>
         new(name, v => ReadSeed(v) == null ? $"option {name} needs a whole number from 0, not '{v}'" : null);
+
+    private static (int First, int Last)? ReadSeeds(string? text)
+    {
+        if (text == null) return null;
+        int dash = text.IndexOf('-');
+        if (dash <= 0) return null;
+        int? first = ReadSeed(text[..dash]), last = ReadSeed(text[(dash + 1)..]);
+        if (first == null || last == null || last < first || (long)last - first + 1 > SimOptions.MaxSweepSeeds) return null;
+        return (first.Value, last.Value);
+    }
 
     private static int? ReadSeed(string? text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;

@@ -22,10 +22,19 @@ public sealed class SimResult
     public TimeSpan Wall { get; init; }
     public long Frames { get; init; }
     public long FixedSteps { get; init; }
+
+    /// <summary>Handlers the timer service ran: timers firing and next-frame calls.</summary>
+    public long TimerFirings { get; init; }
+
+    /// <summary>Frames run unseen (see <see cref="Tessivar.Engine.GameLoop.RunUnseenFrame"/>).</summary>
+    public long UnseenFrames { get; init; }
     public long Clicks { get; init; }
     public long ButtonClicks { get; init; }
     public long KeyPresses { get; init; }
     public required IReadOnlyList<ClickRecord> LastClicks { get; init; }
+
+    /// <summary>When each civilization level was first reached, simulated time from the main screen: level 1 first, at 0.</summary>
+    public required IReadOnlyList<TimeSpan> LevelReached { get; init; }
     public required IReadOnlyList<(string Phase, TimeSpan Time)> Phases { get; init; }
 
     public double Speed => Wall.TotalSeconds > 0 ? Simulated.TotalSeconds / Wall.TotalSeconds : 0;
@@ -48,21 +57,34 @@ public sealed class SimResult
 public static class SimRun
 {
     /// <param name="atMinute">Called at every simulated minute after the row is taken and before the checks (tests look, or break something).</param>
+    /// <param name="atLook">Called before each look of the strategy at the screen, with the number of looks before it.</param>
     public static SimResult Play(SimOptions o, Action<RunProgress>? progress = null, Action<ClickRecord>? trace = null,
-        Action<Simulation, Sample>? atMinute = null)
+        Action<Simulation, Sample>? atMinute = null, Action<Simulation, long>? atLook = null)
     {
         var wall = Stopwatch.StartNew();
+        long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        int collectionsAtStart = GC.CollectionCount(0);
+        var pausedAtStart = GC.GetTotalPauseDuration();
         var strategy = Strategies.Create(o.Strategy, o.Seed);
-        var checks = new Checks(o.Hours, memory: strategy is MonkeyStrategy);
         var rows = new List<Sample>((int)(o.Hours * 60) + 2);
         var total = TimeSpan.FromHours(o.Hours);
         long strategyTicks = 0, checkTicks = 0, bootTicks;
         string? violation = null;
 
-        var sim = new Simulation(o.Seed, o.WritesSaves) { ProfileFrames = o.Profile };
+        var sim = new Simulation(o.Seed, o.WritesSaves, o.EveryFrame) { ProfileFrames = o.Profile };
+        // After the simulation: it checks the models of the run's own session.
+        var checks = new Checks(o.Hours, memory: o.MemoryCheck ?? strategy is MonkeyStrategy);
         try
         {
             if (trace != null) sim.Traced += trace;
+            // Every level-up, as the rules raise it, timed by the frame it came in.
+            var levelReached = new List<TimeSpan> { TimeSpan.Zero };
+            Game.GameSession.Current.Changed += (what, _) =>
+            {
+                if ((what & Game.GameChange.LevelUp) == 0) return;
+                int level = Game.GamePlayerDataModel.Instance.GetPlayerWenMingLevel();
+                while (levelReached.Count < level) levelReached.Add(sim.Elapsed);
+            };
             sim.Boot();
             bootTicks = wall.ElapsedTicks;
             sim.ResetFrameTime();
@@ -70,15 +92,20 @@ public static class SimRun
 
             int minute = 0;
             var nextMinute = TimeSpan.FromMinutes(1);
-            long nextThink = 0;
+            sim.NextCheck = nextMinute;
+            long nextThink = 0, looks = 0;
             while (sim.Elapsed < total && violation == null)
             {
                 if (sim.Frames >= nextThink)
                 {
+                    atLook?.Invoke(sim, looks++);
                     long t0 = Stopwatch.GetTimestamp(), f0 = sim.FrameTime;
+                    sim.Looking = true;
                     strategy.Act(sim);
+                    sim.Looking = false;
                     strategyTicks += Stopwatch.GetTimestamp() - t0 - (sim.FrameTime - f0);
                     nextThink = sim.Frames + strategy.ThinkFrames;
+                    sim.NextLook = nextThink;
                 }
                 sim.Frame();
                 while (sim.Elapsed >= nextMinute && violation == null)
@@ -86,6 +113,7 @@ public static class SimRun
                     long t0 = Stopwatch.GetTimestamp();
                     minute++;
                     nextMinute += TimeSpan.FromMinutes(1);
+                    sim.NextCheck = nextMinute;
                     sim.Tally.Observe(sim);
                     rows.Add(Sample.Take(minute));
                     atMinute?.Invoke(sim, rows[^1]);
@@ -100,9 +128,11 @@ public static class SimRun
             var phases = new List<(string, TimeSpan)>
             {
                 ("start-up to the main screen", TimeSpan.FromSeconds(bootTicks * tick)),
-                ("frames (input, fixed steps with the timers, updates, routines)", TimeSpan.FromSeconds(sim.FrameTime * tick)),
+                ($"frames run (input, fixed steps with the timers, updates, routines; {sim.Host.Loop.UnseenFrames:N0} of {sim.Frames:N0} unseen, {sim.Host.Loop.KeptFrames:N0} of them only keeping time)", TimeSpan.FromSeconds(sim.FrameTime * tick)),
                 ("strategy (looking at the screen, without its frames)", TimeSpan.FromSeconds(strategyTicks * tick)),
                 ("samples and checks" + (checks.ChecksMemory ? " (a full collection each minute)" : ""), TimeSpan.FromSeconds(checkTicks * tick)),
+                (string.Format(System.Globalization.CultureInfo.InvariantCulture, "collecting garbage ({0:N0} MB allocated on this thread, {1:N0} collections of the youngest generation)",
+                    (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / 1e6, GC.CollectionCount(0) - collectionsAtStart), GC.GetTotalPauseDuration() - pausedAtStart),
             };
             return new SimResult
             {
@@ -115,10 +145,13 @@ public static class SimRun
                 Wall = wall.Elapsed,
                 Frames = sim.Frames,
                 FixedSteps = sim.Host.Loop.FixedStepCount,
+                TimerFirings = Game.GameSession.Current.Timers.Fired,
+                UnseenFrames = sim.Host.Loop.UnseenFrames,
                 Clicks = sim.ClickCount,
                 ButtonClicks = sim.ButtonClicks,
                 KeyPresses = sim.KeyPresses,
                 LastClicks = sim.LastClicks.ToList(),
+                LevelReached = levelReached,
                 Phases = o.Profile ? phases : Array.Empty<(string, TimeSpan)>(),
             };
         }

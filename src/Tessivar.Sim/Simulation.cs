@@ -25,18 +25,37 @@ public sealed class Simulation : IDisposable
     private long framesAtRate;
     private long ticksAtRate;
     private int rate;
+    private GameStatus lastStatus;
+    private CountingRandomSource? random;
+
+    /// <summary>Numbers drawn from the game's random source since the scene was built.</summary>
+    public long RandomDraws => random?.Draws ?? 0;
+
+    private sealed class CountingRandomSource(IRandomSource inner) : IRandomSource
+    {
+        public long Draws { get; private set; }
+
+        public int Next(int min, int max)
+        {
+            Draws++;
+            return inner.Next(min, max);
+        }
+    }
 
     /// <param name="diskSaves">Write the save to files as the window does (in /dev/shm where there is one); otherwise it is kept in memory.</param>
-    public Simulation(int seed, bool diskSaves = false)
+    /// <param name="everyFrame">Run every frame whole, as the window does, rather than leaving out the frames where nothing happens; play is the same either way.</param>
+    public Simulation(int seed, bool diskSaves = false, bool everyFrame = false)
     {
         Seed = seed;
         // The host installs its fakes first; the game's random source is then replaced by one
         // seeded from the run's seed, before the scene is built, so every draw follows it.
         Host = new HeadlessHost(() =>
         {
-            RandomService.Source = new SystemRandomSource(new Random(seed));
+            RandomService.Source = random = new CountingRandomSource(new SystemRandomSource(new Random(seed)));
             return GameSceneLayout.Build(isDebug: true);
         }, new HeadlessOptions { SaveRoot = SaveRoot, SteppedClock = true, MemorySaves = !diskSaves });
+        // Nobody looks at most frames: they run unseen.
+        Host.Loop.RunsUnseenFrames = !everyFrame;
     }
 
     /// <summary>
@@ -93,17 +112,62 @@ public sealed class Simulation : IDisposable
         long step = target - frameTicks;
         frameTicks = target;
         Frames++;
-        if (!ProfileFrames)
+        var loop = Host.Loop;
+        Host.Env.Advance(TimeSpan.FromTicks(step));
+        long clicks = loop.Pointer.ClickCount;
+        long t0 = ProfileFrames ? Stopwatch.GetTimestamp() : 0;
+        if (loop.RunsUnseenFrames && !Seen(step))
         {
-            Host.Env.Advance(TimeSpan.FromTicks(step));
-            Host.Loop.RunFrame();
+            // A frame where only the time was kept has nothing to check either.
+            bool worked = loop.RunUnseenFrame();
+            if (ProfileFrames) FrameTime += Stopwatch.GetTimestamp() - t0;
+            if (worked) AfterFrame(clicks);
             return;
         }
-        long t0 = Stopwatch.GetTimestamp();
-        Host.Env.Advance(TimeSpan.FromTicks(step));
-        Host.Loop.RunFrame();
-        FrameTime += Stopwatch.GetTimestamp() - t0;
+        loop.RunFrame();
+        if (ProfileFrames) FrameTime += Stopwatch.GetTimestamp() - t0;
+        AfterFrame(clicks);
     }
+
+    // What must hold after each frame run.
+    private void AfterFrame(long clicksBefore)
+    {
+        var router = Host.Loop.Pointer;
+        // A battle begins only by a press on 立即反击, of the pointer or a key, in the frame it begins.
+        var status = GameConst.gameStatus;
+        if (status == GameStatus.IsBattle && lastStatus != GameStatus.IsBattle &&
+            (router.ClickCount == clicksBefore || router.LastClicked != Screens.Battle.btnFanJi))
+            UnpressedBattle ??= $"a battle began at {Elapsed} with no press on 立即反击";
+        lastStatus = status;
+    }
+
+    /// <summary>
+    /// Frames run whole before each look at the screen, so it shows what it would had every frame
+    /// run whole. One is enough while no hook that follows the state reads what a hook after it in
+    /// the walk wrote (a grid placing cards that their own hooks show or hide would lag a frame
+    /// behind them, and need two); the comparison with runs of every frame whole holds it.
+    /// </summary>
+    public const int SeenFramesBeforeLook = 1;
+
+    /// <summary>The frame (counted as <see cref="Frames"/>) before which the strategy looks next.</summary>
+    public long NextLook { get; set; }
+
+    /// <summary>The simulated time of the next look of the run's own (the checks of a minute).</summary>
+    public TimeSpan NextCheck { get; set; } = TimeSpan.MaxValue;
+
+    /// <summary>While the strategy acts, every frame is seen: it looks between its clicks.</summary>
+    public bool Looking { get; set; }
+
+    // Set while the strategy waits for a video to end, looking at nothing but the video's model.
+    private bool waiting;
+
+    // Whether the frame just begun is one somebody looks at, or one of those before.
+    private bool Seen(long step) =>
+        (waiting ? false : Looking || Frames + SeenFramesBeforeLook > NextLook) ||
+        NextCheck != TimeSpan.MaxValue && frameTicks + SeenFramesBeforeLook * step >= NextCheck.Ticks;
+
+    /// <summary>The first battle that began without a press on 立即反击.</summary>
+    public string? UnpressedBattle { get; private set; }
 
     /// <summary>Measure the wall-clock time of the frames (<see cref="FrameTime"/>).</summary>
     public bool ProfileFrames { get; init; }
@@ -164,13 +228,17 @@ public sealed class Simulation : IDisposable
         var router = Host.Loop.Pointer;
         long before = router.ClickCount;
         var closing = key == Key.Escape ? TopClose() : null;
+        int daysLeft = GameBattleModel.Instance.GetLastTime();
         Host.Pointer.Press(key);
         Frame();
         var pressed = router.ClickCount != before ? router.LastClicked : null;
-        // Escape closes what is on top, unless the screen's own close button would refuse too.
-        if (closing != null && closing.IsActiveAndEnabled && !(closing == Screens.Battle.btnClose && GameBattleModel.Instance.GetLastTime() <= 0))
+        // Escape closes what is on top, unless the key was held back: it belonged to a run begun before that came;
+        // or the enemy arrived later in the same frame, and its arrival opened the battle screen again.
+        bool arrived = daysLeft > 0 && GameBattleModel.Instance.GetLastTime() == 0;
+        if (closing != null && closing.IsActiveAndEnabled && !Host.Loop.Keyboard.LastHeldBack && !arrived)
             EscapeMiss ??= $"Escape left {PathOf(closing.Node)} open at {Elapsed}";
         KeyPresses++;
+        if (Host.Loop.Keyboard.LastHeldBack) Tally.HeldBack(this);
         if (pressed != null) ButtonClicks++;
         Remember(new ClickRecord(Elapsed, new Vector2(-1, -1), "key " + key, pressed == null ? null : PathOf(pressed.Node)));
         Tally.Clicked(this, pressed);
@@ -243,7 +311,16 @@ public sealed class Simulation : IDisposable
         if (!RewardedVideoShown) return false;
         var video = Host.AdNetwork.RewardVideo;
         int maxFrames = (int)(Host.AdNetwork.VideoSeconds * 40) + 30;
-        for (int i = 0; i < maxFrames && video is { IsComplete: false }; i++) Frame();
+        // Nothing on screen is looked at until the video has ended.
+        waiting = true;
+        try
+        {
+            for (int i = 0; i < maxFrames && video is { IsComplete: false }; i++) Frame();
+        }
+        finally
+        {
+            waiting = false;
+        }
         Frame(); // the reward, raised at the end, reaches the game
         return Press(AdOverlay.btnRewardClose);
     }

@@ -17,6 +17,12 @@ public sealed class Tally
 
     public int Battles => Wins + Losses;
 
+    /// <summary>
+    /// Keys held back by the battle screen: keys of a run begun before the enemy's arrival, as a
+    /// player typing for another screen sends them; none may reach 立即反击.
+    /// </summary>
+    public int KeysHeldAtArrival { get; private set; }
+
     /// <summary>Every outcome with the simulated time it showed.</summary>
     public List<(TimeSpan At, bool Won)> Outcomes { get; } = new();
 
@@ -34,6 +40,11 @@ public sealed class Tally
         outcomeCounted = true;
         if (won) Wins++; else Losses++;
         Outcomes.Add((sim.Elapsed, won));
+    }
+
+    public void HeldBack(Simulation sim)
+    {
+        if (GameScreens.Shown(sim.Screens.Battle)) KeysHeldAtArrival++;
     }
 
     public void Clicked(Simulation sim, Button? button)

@@ -1,7 +1,8 @@
 using Game.Layout;
-using Tessivar.Icon;
+using Tessivar.Engine;
 
-// Usage: Tessivar.Icon OUT-DIR [SIZE...]; writes tessivar-SIZE.png for each size (64, 128 and 256 by default).
+// Usage: Tessivar.Icon OUT-DIR [SIZE...]; writes tessivar-SIZE.png for each size (32 to 512 by default)
+// and tessivar.ico, the Windows program's icon (16, 24, 32, 48 and 256).
 if (args.Length < 1 || args[0].StartsWith('-'))
 {
     Console.Error.WriteLine("usage: Tessivar.Icon OUT-DIR [SIZE...]");
@@ -17,7 +18,7 @@ foreach (string a in args.Skip(1))
     }
     sizes.Add(n);
 }
-if (sizes.Count == 0) sizes.AddRange([64, 128, 256]);
+if (sizes.Count == 0) sizes.AddRange([32, 48, 64, 128, 256, 512]);
 Directory.CreateDirectory(args[0]);
 foreach (int size in sizes)
 {
@@ -25,4 +26,7 @@ foreach (int size in sizes)
     File.WriteAllBytes(path, IconRaster.Png(IconRaster.Draw(LoadingLayout.Emblem, size), size, size));
     Console.WriteLine(path);
 }
+string ico = Path.Combine(args[0], "tessivar.ico");
+File.WriteAllBytes(ico, IconRaster.Ico(LoadingLayout.Emblem, 16, 24, 32, 48, 256));
+Console.WriteLine(ico);
 return 0;

@@ -14,7 +14,13 @@ namespace Tessivar.KillTest;
 /// </summary>
 public sealed class GameLayout
 {
-    private readonly Scene scene = GameSceneLayout.Build();
+    private readonly Scene scene = Built();
+
+    // Built in a context of its own, as the program builds it at start: its labels in the game's first language.
+    private static Scene Built()
+    {
+        using (EngineContext.Enter()) return GameSceneLayout.Build();
+    }
     private readonly Dictionary<JunShiJiDiBianHao, int> cardIndex = new();
 
     public GameLayout()
@@ -113,6 +119,18 @@ public sealed class GameLayout
 
     /// <summary>The video has played to its end: the line warning against closing early is gone.</summary>
     public bool VideoDone(Picture p) => p.Colours(Rect("LocalAdOverlay/rewardVideoGo/card/skip")) <= 2;
+
+    /// <summary>The notice a kept run opens with: its card's green edge across the canvas's middle (the card grows with what it lists).</summary>
+    public bool AwayShown(Picture p)
+    {
+        var card = Rect("GameAwayPanel/card");
+        // The outline lies just outside the card's edge.
+        return p.Has(new CanvasRect(new Vector2(card.Min.X - 4, 440), new Vector2(8, 80)), UiTheme.Good) &&
+               p.Fill(new CanvasRect(new Vector2(card.Min.X + 8, 470), new Vector2(40, 20)), UiTheme.Panel) && !MainClear(p);
+    }
+
+    /// <summary>The game has begun: its main screen, or what a kept run opens over it (the notice, the enemy at the door).</summary>
+    public bool Begun(Picture p) => MainClear(p) || AwayShown(p) || BattleShown(p);
 
     /// <summary>The message dialog.</summary>
     public bool InfoShown(Picture p) =>

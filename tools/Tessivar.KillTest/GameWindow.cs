@@ -60,12 +60,12 @@ public sealed class GameWindow
         return pixels == null ? null : new Picture(pixels, p.Width, p.Height, p.View);
     }
 
-    /// <summary>Clicks the canvas point; false when the window is gone.</summary>
-    public bool Click(Vector2 canvasPoint)
+    /// <summary>Clicks the canvas point, the button held <paramref name="holdMs"/>; false when the window is gone.</summary>
+    public bool Click(Vector2 canvasPoint, int holdMs = 80)
     {
         if (Place() is not { } p) return false;
         var s = p.View.ToScreen(canvasPoint);
-        session.Click(p.X + (int)s.X, p.Y + (int)s.Y);
+        session.Click(p.X + (int)s.X, p.Y + (int)s.Y, holdMs);
         // The program reads the release in the frame after the press, where the pointer is then:
         // it stays on the button for a few frames.
         Thread.Sleep(100);
@@ -99,7 +99,7 @@ public sealed class GameWindow
     }
 
     /// <summary>A key press; the pointer stays inside the window, so the key goes to it.</summary>
-    public void Key(string keysym) => session.Key(keysym);
+    public void Key(string keysym, int holdMs = 80) => session.Key(keysym, holdMs);
 
     public void ShiftKey(string keysym) => session.ShiftKey(keysym);
 

@@ -29,6 +29,14 @@ public sealed record KillOptions
     public double WriteKills { get; init; } = 0.5;
     public int MaxWrites { get; init; } = 12;
 
+    /// <summary>
+    /// Share of the rounds ended by SIGTERM instead, at the drawn time: the game keeps its run (the
+    /// lanes' settings say 保留本局) and ends by itself. In <see cref="CutTerms"/> of those a SIGKILL
+    /// follows as the first or the second temporary file of the kept run (the file, its backup) appears.
+    /// </summary>
+    public double TermKills { get; init; } = 0.3;
+    public double CutTerms { get; init; } = 0.5;
+
     /// <summary>The desktop program (its .dll runs under dotnet).</summary>
     public string Program { get; init; } = DefaultProgram;
 
@@ -44,13 +52,14 @@ public sealed record KillOptions
 /// <summary>What a kill test found.</summary>
 public sealed record KillSummary(
     int Rounds, int UnreadableSaves, int FallbacksUsed, int ProgressLost, int OtherFailures, TimeSpan Time, int Seed,
-    int KillsOnWrite, int KillsMidWrite, int KillsDuringStart, int SavesSeen, PlayStats Play, IReadOnlyList<Save> FinalSaves, IReadOnlyList<string> Problems)
+    int KillsOnWrite, int KillsMidWrite, int KillsDuringStart, int SavesSeen, PlayStats Play, IReadOnlyList<Save> FinalSaves, IReadOnlyList<string> Problems,
+    int Terms = 0, int TermsCut = 0, int RunsKept = 0, int RunsResumed = 0, int RunsShownChecked = 0, int KeptRunFaults = 0)
 {
-    public bool Passed => UnreadableSaves == 0 && FallbacksUsed == 0 && ProgressLost == 0 && OtherFailures == 0;
+    public bool Passed => UnreadableSaves == 0 && FallbacksUsed == 0 && ProgressLost == 0 && OtherFailures == 0 && KeptRunFaults == 0;
 
     public string Line => string.Create(CultureInfo.InvariantCulture,
         $"kill test: {Rounds} rounds, {UnreadableSaves} unreadable saves, {FallbacksUsed} fallbacks used, " +
-        $"{ProgressLost} progress lost, {OtherFailures} other failures, {Time.TotalSeconds:F0} s (seed {Seed})");
+        $"{ProgressLost} progress lost, {OtherFailures} other failures, {KeptRunFaults} kept-run faults, {Time.TotalSeconds:F0} s (seed {Seed})");
 }
 
 /// <summary>
@@ -71,6 +80,10 @@ public static class KillRun
         (--write-kills), the moment the k-th temporary save file appears (k from 1 to
         --max-writes), as a write begins, if that comes first.
 
+        In a share of the rounds (--term-kills) the end is SIGTERM instead, and the game keeps its run
+        (run.json; the lanes' settings say 保留本局) and ends by itself; in a share of those
+        (--cut-terms) a SIGKILL follows as the first or second temporary file of the kept run appears.
+
         A value is acknowledged once this tool has read it from prefs.json on disk: the program
         replaces that file atomically, so every read sees one whole save, and the last read is
         made just before each kill. Checked in every round:
@@ -81,6 +94,11 @@ public static class KillRun
             screen, and at every later read, each key that only grows during play (civilization
             level, the nine facility levels, the four allocations) is at least its acknowledged
             value (progress lost);
+          - the kept run is never ahead of what was shown (kept-run faults): after each round run.json
+            is absent or a whole kept run the game's reader takes, none is set aside; a run kept is
+            resumed at the next start that begins the game, and never twice (a kill after a resume
+            finds it gone); a run kept at a SIGTERM holds the enemy's days the window's title showed
+            just before it (that day, or the next one, which can pass before the signal is taken);
           - the program starts, reaches its main screen and logs no other error (other failures).
         After the last round the program is started once more, checked the same way and closed.
         The exit code is 0 when every count is 0.
@@ -97,12 +115,16 @@ public static class KillRun
         {
             double life = o.MinSeconds + random.NextDouble() * (o.MaxSeconds - o.MinSeconds);
             int write = random.NextDouble() < o.WriteKills ? random.Next(1, o.MaxWrites + 1) : 0;
-            kills[i] = new Kill(life, write);
+            bool term = random.NextDouble() < o.TermKills;
+            int cut = term && random.NextDouble() < o.CutTerms ? random.Next(1, 3) : 0;
+            // A round ended by SIGTERM ends at its time, not at a write of the save.
+            kills[i] = new Kill(life, term ? 0 : write, term, cut);
         }
         lock (output)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"kill test: seed {o.Seed}, {o.Rounds} rounds in {o.Lanes} lane(s), kills {o.MinSeconds:F1} to {o.MaxSeconds:F1} s after start, " +
-                $"{o.WriteKills * 100:F0}% of them at the 1st to {o.MaxWrites}th temporary save file if sooner; program {o.Program}"));
+                $"{o.WriteKills * 100:F0}% of them at the 1st to {o.MaxWrites}th temporary save file if sooner; " +
+                $"{o.TermKills * 100:F0}% by SIGTERM instead, {o.CutTerms * 100:F0}% of those cut by a kill as the kept run is written; program {o.Program}"));
 
         var map = new GameLayout();
         int laneCount = Math.Clamp(o.Lanes, 1, Math.Max(1, o.Rounds));
@@ -127,7 +149,9 @@ public static class KillRun
             lanes.Sum(l => l.OnWrite), lanes.Sum(l => l.MidWrite), lanes.Sum(l => l.DuringStart), lanes.Sum(l => l.Watch.VersionsSeen),
             play,
             lanes.Select(l => l.Final).ToArray(),
-            lanes.SelectMany(l => l.Problems.Concat(l.Watch.Losses).Concat(l.Watch.Unreadable)).ToArray());
+            lanes.SelectMany(l => l.Problems.Concat(l.Watch.Losses).Concat(l.Watch.Unreadable).Concat(l.Runs.Faults)).ToArray(),
+            lanes.Sum(l => l.Terms), lanes.Sum(l => l.TermsCut), lanes.Sum(l => l.Runs.Kept), lanes.Sum(l => l.Runs.Resumed),
+            lanes.Sum(l => l.Runs.ShownChecked), lanes.Sum(l => l.Runs.Faults.Count));
         lock (output)
         {
             foreach (var p in summary.Problems) output.WriteLine($"problem: {p}");
@@ -136,13 +160,19 @@ public static class KillRun
             output.WriteLine($"kills as a temporary save file appeared: {summary.KillsOnWrite}; " +
                              $"kills while a save was being written (a temporary file left): {summary.KillsMidWrite}; " +
                              $"kills before the main screen: {summary.KillsDuringStart}; different saves read: {summary.SavesSeen}");
+            output.WriteLine($"SIGTERMs: {summary.Terms} ({summary.TermsCut} cut by a kill as the run was kept); runs kept: {summary.RunsKept}; " +
+                             $"resumed: {summary.RunsResumed}; kept runs checked against the title shown: {summary.RunsShownChecked}");
             output.WriteLine(summary.Line);
         }
         return summary;
     }
 
-    /// <summary>When a round's kill comes: <see cref="Seconds"/> after the start, or as write number <see cref="Write"/> begins if that is sooner (0: no write counted).</summary>
-    private readonly record struct Kill(double Seconds, int Write);
+    /// <summary>
+    /// When a round's kill comes: <see cref="Seconds"/> after the start, or as write number <see cref="Write"/>
+    /// begins if that is sooner (0: no write counted). With <see cref="Term"/> a SIGTERM at that time
+    /// instead, and with <see cref="Cut"/> a SIGKILL as the kept run's temporary file number Cut appears.
+    /// </summary>
+    private readonly record struct Kill(double Seconds, int Write, bool Term = false, int Cut = 0);
 
     /// <summary>What a line of the program's standard error says about the save.</summary>
     [Flags]
@@ -184,15 +214,19 @@ public static class KillRun
             // A fixed window: the canvas at its own size in the screen's corner. The program keeps
             // this file beside the save and only rewrites it when it exits cleanly.
             new WindowSettings { Bounds = new ScreenRect(0, 0, 540, 960), Muted = true }.Save(folder);
+            // Closing keeps the run, by a signal or the window's own close.
+            new Game.GameSettings { CloseAction = Game.CloseAction.Keep }.Save(folder);
             Watch = new SaveWatch(folder);
+            Runs = new RunWatch(folder);
             x = XSession.Start();
         }
 
         public int Index { get; }
         public SaveWatch Watch { get; }
+        public RunWatch Runs { get; }
         public PlayStats Play { get; } = new();
         public List<string> Problems { get; } = new();
-        public int Unreadable, Fallbacks, Other, OnWrite, MidWrite, DuringStart;
+        public int Unreadable, Fallbacks, Other, OnWrite, MidWrite, DuringStart, Terms, TermsCut;
         public Save Final { get; private set; } = new(new Dictionary<string, int>());
 
         public void Round(int round, Kill kill)
@@ -254,12 +288,57 @@ public static class KillRun
 
             var left = TimeSpan.FromSeconds(kill.Seconds) - clock.Elapsed;
             game.WaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero);
-            KillNow(asWriteBegins: false); // unless the write came first
+            // SIGTERM: the game keeps its run and ends by itself, unless the kill drawn cuts it short.
+            int? daysShown = null;
+            bool terminated = false, cut = false;
+            if (kill.Term)
+            {
+                lock (gate)
+                {
+                    if (!killed.IsSet)
+                    {
+                        Watch.Read($"round {round}: just before SIGTERM");
+                        killedAt = clock.Elapsed.TotalSeconds;
+                        endedByItself = game.HasExited;
+                        // What the window shows of the enemy, read just before the signal.
+                        if (!endedByItself) daysShown = RunWatch.DaysShown(x.Title(x.FindWindow(game.Id)));
+                        terminated = !endedByItself;
+                        killed.Set();
+                    }
+                }
+            }
+            if (terminated)
+            {
+                using var runWrites = new FileSystemWatcher(folder, "run*.tmp") { NotifyFilter = NotifyFilters.FileName };
+                int made = 0;
+                if (kill.Cut > 0)
+                {
+                    runWrites.Created += (_, _) =>
+                    {
+                        if (Interlocked.Increment(ref made) != kill.Cut) return;
+                        cut = true;
+                        game.Kill();
+                    };
+                    runWrites.EnableRaisingEvents = true;
+                }
+                Terms++;
+                game.Terminate();
+                if (!game.WaitForExit(TimeSpan.FromSeconds(15)))
+                {
+                    Fail(round, "the program did not end on SIGTERM", game);
+                    game.Kill();
+                }
+                else if (!cut && game.ExitCode != 0) Fail(round, $"the program ended with exit code {game.ExitCode} on SIGTERM", game);
+                runWrites.EnableRaisingEvents = false;
+                if (cut) TermsCut++;
+            }
+            else KillNow(asWriteBegins: false); // unless the write came first
             writes.EnableRaisingEvents = false;
             stop.Cancel();
             bot.Join();
 
             var notes = new List<string>();
+            if (terminated) notes.Add(cut ? $"SIGTERM, then killed as kept-run file {kill.Cut} appeared" : "SIGTERM");
             if (onWrite)
             {
                 OnWrite++;
@@ -280,6 +359,7 @@ public static class KillRun
             if (botFailure != null) Fail(round, $"the player failed: {botFailure}", null);
             if (!reachedMain && killedAt > 25) Fail(round, "the main screen did not come up within 25 s", game);
             CheckRun(round, game, quarantinedBefore);
+            Runs.AfterRun($"round {round}", game.ErrorLines, terminated, daysShown);
             if (player != null) Play.Add(player.Stats);
             Final = Watch.Read($"round {round}: after the kill");
             lock (output)
@@ -306,6 +386,8 @@ public static class KillRun
             }
             if (!game.HasExited) game.Kill();
             CheckRun(0, game, quarantinedBefore);
+            // Closed as a player closes it, the settings keeping the run: kept as a SIGTERM keeps it.
+            Runs.AfterRun("final start", game.ErrorLines, terminated: true, daysShown: null);
             x.Dispose();
             if (options.Keep) lock (output) output.WriteLine($"lane {Index}: save folder kept: {folder}");
             else try { Directory.Delete(folder, recursive: true); } catch (IOException) { }

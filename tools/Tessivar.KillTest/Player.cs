@@ -64,8 +64,11 @@ public sealed class Player(GameWindow window, GameLayout map, SaveWatch save, Ca
         }
     }
 
-    /// <summary>Waits for the main screen after start-up; false when it does not come within <paramref name="timeout"/>.</summary>
-    public bool WaitForMainScreen(TimeSpan timeout) => WaitPicture(map.MainClear, timeout);
+    /// <summary>
+    /// Waits for the game to begin after start-up (its main screen, or a kept run's notice or enemy
+    /// over it); false when it does not within <paramref name="timeout"/>.
+    /// </summary>
+    public bool WaitForMainScreen(TimeSpan timeout) => WaitPicture(map.Begun, timeout);
 
     private sealed class ScreenChanged : Exception;
 
@@ -80,6 +83,7 @@ public sealed class Player(GameWindow window, GameLayout map, SaveWatch save, Ca
         if (map.ResultShown(p)) Result(p);
         else if (map.VideoShown(p)) Video();
         else if (map.InfoShown(p)) Escape(map.InfoShown);
+        else if (map.AwayShown(p)) Escape(map.AwayShown); // what came in while away: read, and taken down
         else if (map.BattleShown(p))
         {
             if (map.CounterAttackShown(p))

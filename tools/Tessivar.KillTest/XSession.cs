@@ -180,25 +180,6 @@ public sealed unsafe class XSession : IDisposable
         }
     }
 
-    /// <summary>The window's title (_NET_WM_NAME, as task bars read it), or null when it has none.</summary>
-    public string? Title(ulong window)
-    {
-        lock (gate)
-        {
-            ulong name = XInternAtom(display, "_NET_WM_NAME", 0), utf8 = XInternAtom(display, "UTF8_STRING", 0);
-            if (XGetWindowProperty(display, window, name, 0, 1024, 0, utf8, out _, out int format,
-                    out ulong items, out _, out byte* data) != 0 || data == null) return null;
-            try
-            {
-                return format == 8 ? System.Text.Encoding.UTF8.GetString(data, (int)items) : null;
-            }
-            finally
-            {
-                XFree(data);
-            }
-        }
-    }
-
     private long PidOf(ulong window, ulong atom)
     {
         const ulong XA_CARDINAL = 6;
@@ -214,6 +195,73 @@ public sealed unsafe class XSession : IDisposable
         const int IsViewableState = 2;
         var attributes = new XWindowAttributes();
         return XGetWindowAttributes(display, window, ref attributes) != 0 && attributes.map_state == IsViewableState;
+    }
+
+    /// <summary>
+    /// A window property of 32-bit items (CARDINAL, as _NET_WM_ICON is) as it stands on the server, or
+    /// null when the window has none.
+    /// </summary>
+    public long[]? Cardinals(ulong window, string property)
+    {
+        const ulong XA_CARDINAL = 6;
+        lock (gate)
+        {
+            ulong atom = XInternAtom(display, property, 1);
+            if (atom == 0) return null;
+            if (XGetWindowProperty(display, window, atom, 0, 1 << 22, 0, XA_CARDINAL, out _, out int format,
+                    out ulong items, out _, out byte* data) != 0 || data == null) return null;
+            try
+            {
+                if (format != 32) return null;
+                var values = new long[items];
+                for (ulong i = 0; i < items; i++) values[i] = ((long*)data)[i]; // 32-bit items come as C longs
+                return values;
+            }
+            finally
+            {
+                XFree(data);
+            }
+        }
+    }
+
+    /// <summary>The window's title as the task bar shows it (_NET_WM_NAME, UTF-8), or null when it has none.</summary>
+    public string? Title(ulong window)
+    {
+        lock (gate)
+        {
+            ulong atom = XInternAtom(display, "_NET_WM_NAME", 1), utf8 = XInternAtom(display, "UTF8_STRING", 1);
+            if (atom == 0 || utf8 == 0) return null;
+            if (XGetWindowProperty(display, window, atom, 0, 1024, 0, utf8, out _, out int format,
+                    out ulong items, out _, out byte* data) != 0 || data == null) return null;
+            try
+            {
+                return format == 8 ? System.Text.Encoding.UTF8.GetString(data, (int)items) : null;
+            }
+            finally
+            {
+                XFree(data);
+            }
+        }
+    }
+
+    /// <summary>The window's WM_CLASS: its instance and class names, or null when it has none.</summary>
+    public (string Instance, string Class)? WindowClass(ulong window)
+    {
+        const ulong XA_STRING = 31, XA_WM_CLASS = 67;
+        lock (gate)
+        {
+            if (XGetWindowProperty(display, window, XA_WM_CLASS, 0, 256, 0, XA_STRING, out _, out int format,
+                    out ulong items, out _, out byte* data) != 0 || data == null) return null;
+            try
+            {
+                var parts = System.Text.Encoding.Latin1.GetString(data, (int)items).Split('\0');
+                return format == 8 && parts.Length >= 2 ? (parts[0], parts[1]) : null;
+            }
+            finally
+            {
+                XFree(data);
+            }
+        }
     }
 
     /// <summary>The window's inside on the screen, or null when it is gone.</summary>
@@ -502,6 +550,15 @@ public sealed class GameProcess : IDisposable
     {
         get { lock (errorLines) return errorLines.ToArray(); }
     }
+
+    /// <summary>SIGTERM: the system asks the program to end; it ends in its own time.</summary>
+    public void Terminate()
+    {
+        if (!process.HasExited) kill(process.Id, 15);
+    }
+
+    [DllImport("libc")]
+    private static extern int kill(int pid, int signal);
 
     /// <summary>SIGKILL: the program gets no chance to finish anything. Returns once it is gone.</summary>
     public void Kill()

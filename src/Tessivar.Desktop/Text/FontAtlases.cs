@@ -17,9 +17,10 @@ namespace Tessivar.Desktop.Text;
 public sealed unsafe class FontAtlases : IDisposable
 {
     private const int MaxAtlases = 24;
-    private const string Preloaded = " 0123456789.%万";
+    // The glyphs of a count in every language, so a changing count does not rebuild the atlas.
+    private const string Preloaded = " 0123456789.%万萬KMB";
 
-    private readonly ReadOnlyMemory<byte> fontFile;
+    private ReadOnlyMemory<byte> fontFile;
     private readonly HashSet<int> lacking = new();
     private readonly Dictionary<int, Atlas> atlases = new();
     private long uses;
@@ -36,7 +37,19 @@ public sealed unsafe class FontAtlases : IDisposable
         Info = OpenTypeFont.Read(fontFile);
     }
 
-    public OpenTypeFont Info { get; }
+    public OpenTypeFont Info { get; private set; }
+
+    /// <summary>
+    /// Draws from <paramref name="file"/> from now on (another language's font): every size keeps the
+    /// characters it holds and is rasterised anew from the new file before the next frame draws.
+    /// </summary>
+    public void Use(ReadOnlyMemory<byte> file)
+    {
+        fontFile = file;
+        Info = OpenTypeFont.Read(file);
+        lacking.Clear();
+        foreach (var atlas in atlases.Values) atlas.MakeStale();
+    }
 
     /// <summary>Pixel height raylib rasterises at for a font size of <paramref name="emPixels"/> (the em box).</summary>
     public int PixelHeightFor(float emPixels) =>
@@ -211,6 +224,8 @@ public sealed unsafe class FontAtlases : IDisposable
 
         internal bool Has(int codepoint) => codepoint < 128 ? ascii[codepoint] : characters.Contains(codepoint);
 
+        internal void MakeStale() => Stale = true;
+
         internal void Add(int codepoint)
         {
             if (!characters.Add(codepoint)) return;
@@ -279,6 +294,17 @@ public sealed unsafe class FontAtlases : IDisposable
             for (int i = 0; i < glyphCount; i++)
                 list.Add((glyphs[i].Value, recs[i], glyphs[i].Image.Data != null && glyphs[i].Image.Width > 0 && glyphs[i].Image.Height > 0));
             return list;
+        }
+
+        /// <summary>A glyph's width, height and grey pixels as rasterised, for checks; empty when it has none.</summary>
+        internal byte[] Pixels(int codepoint)
+        {
+            if (!glyphIndex.TryGetValue(codepoint, out int i) || glyphs[i].Image.Data == null) return [];
+            var image = glyphs[i].Image;
+            var pixels = new byte[2 + image.Width * image.Height];
+            (pixels[0], pixels[1]) = ((byte)image.Width, (byte)image.Height);
+            new ReadOnlySpan<byte>(image.Data, image.Width * image.Height).CopyTo(pixels.AsSpan(2));
+            return pixels;
         }
 
         // Copies the glyphs' grey pixels into the shared texture as white with that alpha, as raylib's atlases are.

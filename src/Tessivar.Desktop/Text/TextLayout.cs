@@ -25,8 +25,9 @@ public readonly record struct TextLine(int Start, int Length, float Width);
 
 /// <summary>
 /// Breaks a label's text into lines: at '\n', and when wrapping, where the next character would
-/// pass the width. Latin text breaks at spaces; Chinese text between any two characters, except
-/// that closing punctuation ("，", "。", "：") never starts a line.
+/// pass the width. Latin text breaks at spaces, and a path after its separators, so a file's name
+/// stays whole; Chinese text between any two characters, except that closing punctuation ("，",
+/// "。", "：") never starts a line.
 /// </summary>
 public static class TextLayout
 {
@@ -40,7 +41,7 @@ public static class TextLayout
         // next one begin at breakNext, which lies breakSkip pixels into the current run.
         int breakEnd = -1, breakNext = 0;
         float breakWidth = 0, breakSkip = 0;
-        bool previousCjk = false;
+        bool previousCjk = false, previousSeparator = false;
 
         int i = 0;
         while (i < text.Length)
@@ -54,13 +55,13 @@ public static class TextLayout
                 start = i;
                 width = 0;
                 breakEnd = -1;
-                previousCjk = false;
+                previousCjk = previousSeparator = false;
                 continue;
             }
             if (cp == '\r') { i += used; continue; }
 
             bool cjk = IsCjk(cp);
-            if ((cjk || previousCjk) && !IsClosing(cp) && i > start && cp != ' ')
+            if ((cjk || previousCjk || previousSeparator) && !IsClosing(cp) && i > start && cp != ' ')
             {
                 breakEnd = i; breakWidth = width; breakNext = i; breakSkip = width;
             }
@@ -89,6 +90,7 @@ public static class TextLayout
             }
             width += advance;
             previousCjk = cjk;
+            previousSeparator = cp is '/' or '\\';
             i += used;
         }
         lines.Add(new TextLine(start, text.Length - start, width));

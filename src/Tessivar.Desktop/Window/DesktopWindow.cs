@@ -22,7 +22,8 @@ internal sealed class DesktopWindow(string folder)
     private long placeReadAt = long.MinValue / 2;
     private string shownTitle = ThreatTitle.Plain;
 
-    public X11Window? X11 { get; set; }
+    /// <summary>The platform's way to ask for the player's attention; null where it has none.</summary>
+    public IAttention? Attention { get; set; }
 
     public bool Muted => settings.Muted;
 
@@ -87,6 +88,7 @@ internal sealed class DesktopWindow(string folder)
             // The game's settings take the window's full screen; a first settings file takes the window's mute switch.
             synced = true;
             game.Fullscreen = fullscreen;
+            game.CanAskAttention = Attention != null;
             if (!game.FoundOnDisk && settings.Muted && !game.Settings.Muted) game.Change(game.Settings with { Muted = true });
         }
         bool muted = game?.Settings.Muted ?? settings.Muted;
@@ -120,15 +122,15 @@ internal sealed class DesktopWindow(string folder)
         if (threat.JustArrived)
         {
             if (EnemyNotice.SoundsAlarm(threat, notice with { Muted = wantMuted })) GameAudioManager.Instance?.comSource?.PlayOneShot(GameSounds.Alert);
-            if (X11 != null && EnemyNotice.AsksAttention(threat, notice, focused))
+            if (Attention != null && EnemyNotice.AsksAttention(threat, notice, focused))
             {
-                X11.SetUrgent(true);
+                Attention.Ask();
                 urgent = true;
             }
         }
         else if (urgent && (focused || !notice.EnemyUrgency))
         {
-            X11?.SetUrgent(false);
+            Attention?.Stop();
             urgent = false;
         }
     }

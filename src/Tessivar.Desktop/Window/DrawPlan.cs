@@ -79,19 +79,20 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
     /// exactly as the renderer's), asks the font for the characters the labels need, and works out
     /// what is left out and what is folded.
     /// </summary>
-    public void Make(Scene scene, float viewScale)
+    public void Make(Scene scene, float viewScale, bool backdrop = true)
     {
         CoverIndex = -1;
         CoverNode = null;
         dimmerCount = shadeCount = occluderCount = outlineCount = 0;
         index = visit = 0;
         canvas = scene.CanvasSize * viewScale;
-        Walk(scene.Root, new CanvasTransform(Vector2.Zero, new Vector2(viewScale)), canvas);
+        Walk(scene.Root, new CanvasTransform(Vector2.Zero, new Vector2(viewScale)), canvas, 1);
         spanCount = visit;
         componentCount = index;
         Cull();
         Price();
-        ChooseBackdrop();
+        BackdropIndex = -1;
+        if (backdrop) ChooseBackdrop();
     }
 
     /// <summary>What the plan leaves out and folds, for the checks: the cover, the dimmers, the shades, and the nodes left out whole or in part.</summary>
@@ -185,10 +186,12 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
 
     // ---- making the plan ----
 
-    // Returns where the node's subtree draws.
-    private Box Walk(Node node, CanvasTransform parent, Vector2 canvas)
+    // Returns where the node's subtree draws. A node that fades (see SceneRenderer.FadesOut) and all
+    // it holds are drawn translucent: nothing there hides, covers or is a panel for a shade.
+    private Box Walk(Node node, CanvasTransform parent, Vector2 canvas, float fade)
     {
         if (!node.ActiveSelf) return Box.Empty;
+        if (SceneRenderer.FadesOut(node)) fade *= SceneRenderer.DisabledOpacity;
         int v = visit++;
         int first = index;
         var t = parent.Of(node);
@@ -197,7 +200,7 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
         var components = node.Components;
         for (int i = 0; i < components.Count; i++, index++)
         {
-            var ink = Ink(components[i], t, rect);
+            var ink = Ink(components[i], node, t, rect);
             Grow(ref inks, index);
             Grow(ref fills, index);
             inks[index] = ink;
@@ -212,12 +215,12 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
             Grow(ref fillCosts, index);
             (costs[index], fillCosts[index]) = Cost(components[i], t, rect, ink);
             bounds = bounds.Union(ink);
-            if (!Plain) Note(components[i], node, t, rect, canvas);
+            if (!Plain && fade == 1) Note(components[i], node, t, rect, canvas);
         }
         int own = index - first;
-        if (!Plain) FindShade(node, t, canvas);
+        if (!Plain && fade == 1) FindShade(node, t, canvas);
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) bounds = bounds.Union(Walk(children[i], t, canvas));
+        for (int i = 0; i < children.Count; i++) bounds = bounds.Union(Walk(children[i], t, canvas, fade));
         Grow(ref spans, v);
         spans[v] = new Span(node, first, own, index - first, visit - v, bounds);
         return bounds;
@@ -262,7 +265,7 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
     }
 
     // Where a component puts pixels, a little generously; empty when it draws nothing.
-    private Box Ink(Component component, CanvasTransform t, Rectangle rect)
+    private Box Ink(Component component, Node node, CanvasTransform t, Rectangle rect)
     {
         float lineWidth = MathF.Max(1, MathF.Round(2 * t.Scale.Y));
         switch (component)
@@ -278,7 +281,7 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
                 return rect.Height <= 0 ? Box.Empty : new Box(rect.X, rect.Y, rect.X + rect.Width, rect.Y + rect.Height).Grown(rect.Height * 0.75f);
             case Label label:
             {
-                float em = label.FontSize * t.Scale.Y;
+                float em = labelLines.EmFor(label, node.Size, t.Scale.Y);
                 if (em < 1 || string.IsNullOrEmpty(label.Text)) return Box.Empty;
                 fonts.Require(label.Text, fonts.PixelHeightFor(em));
                 if (label.Color.A == 0) return Box.Empty;
@@ -288,9 +291,11 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
             }
             case LineRenderer line:
             {
-                if (line.Points.Length < 2 || line.Color.A == 0) return Box.Empty;
+                if (line.Points.Length < 2 || (line.Color.A == 0 && line.FillBelow.A == 0)) return Box.Empty;
                 var box = Box.Empty;
                 foreach (var p in line.Points) box = box.Union(t.Origin + p * t.Scale);
+                // The area under it goes down to the node's bottom edge.
+                if (line.FillBelow.A > 0) box = box.Union(new Vector2(box.X0, rect.Y + rect.Height));
                 return box.Grown(MathF.Max(line.StartWidth, line.EndWidth) * MathF.Min(t.Scale.X, t.Scale.Y) / 2 + 1);
             }
             case VectorImage picture:
@@ -319,7 +324,8 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
                 float length = 0;
                 var p = line.Points;
                 for (int i = 1; i < p.Length; i++) length += Vector2.Distance(p[i - 1] * t.Scale, p[i] * t.Scale);
-                return (length * MathF.Max(line.StartWidth, line.EndWidth) * MathF.Min(t.Scale.X, t.Scale.Y), 0);
+                float under = line.FillBelow.A > 0 ? ink.Area / 2 : 0;
+                return (length * MathF.Max(line.StartWidth, line.EndWidth) * MathF.Min(t.Scale.X, t.Scale.Y) + under, 0);
             }
             default:
                 return (ink.Area * 0.5f, 0);
@@ -520,7 +526,9 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
             var child = children[c];
             if (!child.ActiveSelf) continue;
             var tc = t.Of(child);
-            if (ShadeArea(child, tc) is { } shade)
+            // One drawn faded is neither a shade nor a panel; what it draws may still lie between them.
+            bool faded = SceneRenderer.FadesOut(child);
+            if (!faded && ShadeArea(child, tc) is { } shade)
             {
                 // The nearest panel of the shade's own rounded rectangle, after the last shade folded.
                 for (int p = panels.Count - 1; p >= 0; p--)
@@ -535,7 +543,7 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
                     break;
                 }
             }
-            else if (child.Components.Count > 0 && OpaquePanel(child.Components[0], RectOf(tc, child), tc, out var area) &&
+            else if (!faded && child.Components.Count > 0 && OpaquePanel(child.Components[0], RectOf(tc, child), tc, out var area) &&
                      !Covers(tc.Origin, tc.SizeOf(child), canvas))
                 panels.Add((c, childIndex, area));
             childIndex += Count(child);
@@ -644,7 +652,7 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
                 return !SceneRenderer.ShowsHover(button) && area.Holds(rect.X, rect.Y, rect.X + rect.Width, rect.Y + rect.Height);
             case Label label:
             {
-                float em = label.FontSize * t.Scale.Y;
+                float em = labelLines.EmFor(label, node.Size, t.Scale.Y);
                 if (string.IsNullOrEmpty(label.Text) || em < 1 || label.Color.A == 0) return true;
                 var box = SceneRenderer.TextBox(label, rect, em, labelLines.Of(label, rect.Width, em));
                 if (box.Width <= 0) return true;
@@ -788,6 +796,9 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
         fold = ColorFold.None;
         for (int i = dimmerCount - 1; i >= nextDimmer; i--) fold = fold.Under(dimmers[i].Color);
     }
+
+    /// <summary>The full-canvas dimmers drawn above the component being drawn.</summary>
+    public int DimmersAbove => dimmerCount - nextDimmer;
 
     /// <summary>The colour to draw with: the shade and the dimmers above folded in.</summary>
     public Color Paint(Rgba c)

@@ -20,18 +20,32 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     /// <summary>The keyboard's focus ring: a white a little cool, unlike any state colour of the game, drawn above everything.</summary>
     public static readonly Rgba FocusRing = Rgba.Hex(0xE6F4FF);
 
-    private const float LineSpacing = 1.35f;
+    internal const float LineSpacing = 1.35f;
+
+    /// <summary>The steps, in parts of a label's size, by which a grown text gives back what its box cannot hold.</summary>
+    public const float TextStep = 0.05f;
+
+    /// <summary>
+    /// The least a text is drawn at, in parts of its label's size, when even that size does not fit
+    /// its box (a longer language's words): smaller by <see cref="TextStep"/> at a time, this far and no further.
+    /// </summary>
+    public const float LeastText = 0.7f;
+
+    /// <summary>How much of a button that takes no press now is drawn, over what lies beneath it.</summary>
+    internal const float DisabledOpacity = 0.45f;
 
     private readonly FontAtlases fonts;
     private readonly DrawPlan plan;
     private readonly LabelLines labelLines;
+    // The opacity the node being drawn is drawn at: below 1 inside a button out of use.
+    private float fade = 1;
     private RenderTexture2D capture, plainCapture;
     private bool captureLoaded, plainCaptureLoaded;
 
     public SceneRenderer(FontAtlases fonts)
     {
         this.fonts = fonts;
-        labelLines = new LabelLines(fonts.Info);
+        labelLines = new LabelLines(fonts);
         plan = new DrawPlan(fonts, labelLines);
     }
 
@@ -64,6 +78,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         Rlgl.DisableBackfaceCulling();
         // Gather new characters first, so an atlas is rebuilt at most once a frame; find what hides what.
+        labelLines.TextScale = scene.TextScale;
         plan.Make(scene, View.Scale);
         fonts.Prepare();
         DrawCanvas(scene, View, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
@@ -140,8 +155,14 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         int x = (int)view.Offset.X, y = (int)view.Offset.Y;
         int w = (int)MathF.Ceiling(size.X), h = (int)MathF.Ceiling(size.Y);
         var canvasColor = plan.Canvas(CanvasBackground);
-        bool whole = x <= 0 && y <= 0 && x + w >= target.X && y + h >= target.Y;
         var root = new CanvasTransform(view.Offset, new Vector2(view.Scale));
+        if (record != null)
+        {
+            FillRect(new Rectangle(x, y, w, h), 0, canvasColor);
+            DrawNode(scene.Root, root);
+            return;
+        }
+        bool whole = x <= 0 && y <= 0 && x + w >= target.X && y + h >= target.Y;
         var canvas = new Box(x, y, x + w, y + h);
         int backdrop = plan.BackdropIndex;
         if (backdrop < 0)
@@ -186,12 +207,46 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         Raylib.EndScissorMode();
     }
 
+    /// <summary>A fill or a text as a draw puts it down, in the colour it is drawn in (shades and dimmers folded in).</summary>
+    /// <remarks><see cref="Under"/> counts the full-canvas dimmers drawn above it: 0 for the topmost layer, the one the player works in.</remarks>
+    internal readonly record struct Drawn(Node Node, Rectangle Rect, float Radius, Rgba Color, Label? Text, int Under);
+
+    private List<Drawn>? record;
+    private static readonly Node Letterboxed = new("canvas");
+    private Node? drawing;
+
+    /// <summary>
+    /// What a draw of the canvas at its own size puts down, in draw order, without drawing: every
+    /// fill (panels, buttons in their state's colour, bars, the round and rectangular parts of
+    /// pictures; not outlines, lines or triangles) and every text's box, each in the colour the
+    /// draw gives it, what the plan leaves out (under a cover or a later opaque fill) left out.
+    /// Every fill comes in its place: no panel is made the clear colour.
+    /// </summary>
+    internal List<Drawn> Record(Scene scene)
+    {
+        var list = new List<Drawn>();
+        record = list;
+        try
+        {
+            labelLines.TextScale = scene.TextScale;
+            plan.Make(scene, 1, backdrop: false);
+            DrawCanvas(scene, Viewport.Identity(scene.CanvasSize), scene.CanvasSize);
+        }
+        finally
+        {
+            record = null;
+            drawing = null;
+        }
+        return list;
+    }
+
     /// <summary>
     /// The cover, the dimmers folded into the colours beneath, the panels' shades folded into the
     /// panels under them, and the nodes left out whole or in part under a later opaque fill.
     /// </summary>
     internal (Node? Cover, List<Node> Dimmers, List<Node> Shades, List<Node> LeftOut, List<Node> PartlyLeftOut) Plan(Scene scene)
     {
+        labelLines.TextScale = scene.TextScale;
         plan.Make(scene, 1);
         return plan.Describe();
     }
@@ -199,6 +254,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     /// <summary>About how many pixels a frame of the scene draws after the clear (see <see cref="DrawPlan.DrawnPixels"/>).</summary>
     internal double DrawnPixels(Scene scene)
     {
+        labelLines.TextScale = scene.TextScale;
         plan.Make(scene, 1);
         return plan.DrawnPixels();
     }
@@ -206,21 +262,29 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     /// <summary>The backdrop's node, when an opaque fill other than the cover is one.</summary>
     internal Node? Backdrop(Scene scene)
     {
+        labelLines.TextScale = scene.TextScale;
         plan.Make(scene, 1);
         return plan.BackdropNode();
     }
 
     private static Rectangle RectOf(CanvasTransform t, Node node) => new(t.Origin, t.SizeOf(node));
 
-    private Color Paint(Rgba c) => plan.Paint(c);
+    /// <summary>The colour to draw with: faded in a button out of use, the shade and the dimmers above folded in.</summary>
+    private Color Paint(Rgba c) => plan.Paint(Faded(c));
+
+    private Rgba Faded(Rgba c) => fade < 1 ? c.WithAlpha((byte)MathF.Round(c.A * fade)) : c;
 
     private void DrawNode(Node node, CanvasTransform parent)
     {
         if (!node.ActiveSelf || plan.Skips()) return;
+        float outerFade = fade;
+        var components = node.Components;
+        // A button that takes no press now fades with its caption and its picture, so it reads as out of use.
+        if (FadesOut(node)) fade = outerFade * DisabledOpacity;
         var t = parent.Of(node);
         var (origin, scale) = (t.Origin, t.Scale);
         var rect = RectOf(t, node);
-        var components = node.Components;
+        drawing = node;
         for (int i = 0; i < components.Count; i++)
         {
             if (!plan.Draws()) continue;
@@ -229,17 +293,27 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 case Image image: DrawImage(image, rect, scale); break;
                 case Button button: DrawButton(button, rect, scale); break;
                 case Slider slider: DrawSlider(slider, rect); break;
-                case Label label: DrawLabel(label, rect, scale); break;
-                case LineRenderer line: DrawLine(line, origin, scale); break;
+                case Label label: DrawLabel(label, node.Size, rect, scale); break;
+                case LineRenderer line: DrawLine(line, origin, scale, rect.Height); break;
                 case VectorImage picture: DrawPicture(picture, rect); break;
             }
         }
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], t);
+        fade = outerFade;
+    }
+
+    /// <summary>Whether the node holds a button that takes no press now: the node and all it holds are drawn faded.</summary>
+    internal static bool FadesOut(Node node)
+    {
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Button { Interactable: false }) return true;
+        return false;
     }
 
     // Around the focused button, a little outside it, so the button's own colours stay as they are.
-    private static void DrawFocus(Scene scene, Viewport view)
+    private void DrawFocus(Scene scene, Viewport view)
     {
         if (scene.FocusRing is not { } focused) return;
         var (min, size) = focused.Node.WorldRect();
@@ -254,15 +328,15 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         float radius = image.CornerRadius * MathF.Min(scale.X, scale.Y);
         if (image.Color.A > 0 && plan.FillShown) FillRect(rect, radius, Paint(image.Color));
         if (image.Outline is { } outline && outline.A > 0 && plan.OutlineShown)
-            OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), plan.PaintOutline(outline));
+            OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), plan.PaintOutline(Faded(outline)));
     }
 
     private void DrawButton(Button button, Rectangle rect, Vector2 scale)
     {
         var color = button.Color;
-        if (!button.Interactable) color = color.Lerp(Rgba.Hex(0x6B7280, color.A), 0.6f);
-        else if (button.IsPressed) color = color.Lerp(Rgba.Black.WithAlpha(color.A), 0.28f);
-        else if (ShowsHover(button)) color = color.Lerp(Rgba.White.WithAlpha(color.A), 0.18f);
+        if (!button.Interactable) color = Disabled(color);
+        else if (button.IsPressed) color = Pressed(color);
+        else if (ShowsHover(button)) color = Hovered(color);
         // A pressed button sinks a little, so the press reads even on a pale colour.
         if (button.IsPressed && button.Interactable)
         {
@@ -274,6 +348,18 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         if (ShowsHover(button))
             OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), Paint(Rgba.White.WithAlpha(150)));
     }
+
+    /// <summary>A button that takes no press now: its colour greyed, whatever the pointer does.</summary>
+    internal static Rgba Disabled(Rgba color) => color.Lerp(Rgba.Hex(0x6B7280, color.A), 0.6f);
+
+    /// <summary>
+    /// A button's fill while it is held down: a little darker (it sinks as well), not so much that
+    /// the dark words on a mid-tone fill (the blue, the red) fall under 3:1.
+    /// </summary>
+    internal static Rgba Pressed(Rgba c) => c.Lerp(Rgba.Black.WithAlpha(c.A), 0.15f);
+
+    /// <summary>A button's fill while the pointer is over it: lighter.</summary>
+    internal static Rgba Hovered(Rgba c) => c.Lerp(Rgba.White.WithAlpha(c.A), 0.18f);
 
     /// <summary>Whether the button is drawn lighter and framed for the pointer over it.</summary>
     internal static bool ShowsHover(Button button) =>
@@ -289,14 +375,21 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             Circle(new Vector2(rect.X + fill, rect.Y + rect.Height / 2), rect.Height * 0.75f, Paint(slider.Fill.Lerp(Rgba.White, 0.35f)));
     }
 
-    private void DrawLabel(Label label, Rectangle rect, Vector2 scale)
+    private void DrawLabel(Label label, Vector2 size, Rectangle rect, Vector2 scale)
     {
         string text = label.Text;
-        float em = label.FontSize * scale.Y;
+        float em = labelLines.EmFor(label, size, scale.Y);
         if (string.IsNullOrEmpty(text) || em < 1 || label.Color.A == 0) return;
+        var lines = labelLines.Of(label, rect.Width, em);
+        if (record != null)
+        {
+            var box = TextBox(label, rect, em, lines);
+            var c = Paint(label.Color);
+            if (box.Width > 0) record.Add(new Drawn(drawing!, box, 0, new Rgba(c.R, c.G, c.B, c.A), label, plan.DimmersAbove));
+            return;
+        }
         var atlas = fonts.Get(fonts.PixelHeightFor(em));
         var metrics = new ExactMetrics(fonts.Info, em);
-        var lines = labelLines.Of(label, rect.Width, em);
         var block = Block(label, rect, em, lines.Count);
         // Centre the ideographic em box on the line; raylib places glyphs from the font's ascender.
         float boxToAscent = atlas.Em * fonts.Info.TypoAscender / fonts.Info.UnitsPerEm - atlas.Ascent;
@@ -313,6 +406,44 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 x += metrics.Advance(rune.Value);
             }
         }
+    }
+
+    /// <summary>
+    /// The em a label is drawn at, in window pixels (its size at <paramref name="scaleY"/> pixels a
+    /// unit): grown by the scene's text scale, then stepped back by <see cref="TextStep"/> of its
+    /// size to the first at which the text keeps inside the label's box (<paramref name="size"/>, in
+    /// the label's own units) and a wrap leaves no character alone on a line: not below the size
+    /// itself where the size fits, else down to <see cref="LeastText"/> of it. Decided in the label's
+    /// own units, so a label takes the same step at every window size.
+    /// </summary>
+    internal static float EmOf(Label label, Vector2 size, float scaleY, float textScale, OpenTypeFont font, List<TextLine> lines)
+    {
+        float em = label.FontSize;
+        if (!string.IsNullOrEmpty(label.Text))
+        {
+            int step = (int)MathF.Round((textScale - 1) / TextStep);
+            int least = -(int)MathF.Round((1 - LeastText) / TextStep);
+            while (step > least && !Holds(label, size, em * (1 + step * TextStep), font, lines)) step--;
+            em *= 1 + step * TextStep;
+        }
+        return em * scaleY;
+    }
+
+    // Whether the text at this em keeps inside the box, as the layout below would place it at one pixel a unit.
+    private static bool Holds(Label label, Vector2 size, float em, OpenTypeFont font, List<TextLine> lines)
+    {
+        const float slack = 0.01f;
+        TextLayout.Layout(label.Text, size.X, label.Wrap, new ExactMetrics(font, em), lines);
+        // A unit a line for the rounding of the line's height in whole pixels, at whatever window size.
+        float height = (em * LineSpacing + 1) * (lines.Count - 1) + em;
+        if (height > size.Y + slack) return false;
+        int breaks = 0;
+        foreach (char c in label.Text)
+            if (c == '\n') breaks++;
+        bool wrapped = lines.Count > breaks + 1;
+        foreach (var line in lines)
+            if (line.Width > size.X + slack || (wrapped && line.Length == 1)) return false;
+        return true;
     }
 
     /// <summary>Where a label's lines go: the top of the first line's em box and the distance between lines.</summary>
@@ -366,11 +497,26 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         return left > right ? default : new Rectangle(left, block.Top, right - left, block.Height);
     }
 
-    private void DrawLine(LineRenderer line, Vector2 origin, Vector2 scale)
+    private void DrawLine(LineRenderer line, Vector2 origin, Vector2 scale, float height)
     {
         var points = line.Points;
-        if (points.Length < 2 || line.Color.A == 0) return;
+        if (points.Length < 2 || record != null) return;
         int count = Simplify(points, origin, scale);
+        if (line.FillBelow.A > 0)
+        {
+            // Under each segment a quad down to the node's bottom edge; neighbours share an edge, so nothing is filled twice.
+            var fill = Paint(line.FillBelow);
+            float bottom = origin.Y + height;
+            for (int i = 1; i < count; i++)
+            {
+                var a = kept[i - 1];
+                var b = kept[i];
+                if (b.X <= a.X) continue;
+                Raylib.DrawTriangle(a, new Vector2(a.X, bottom), new Vector2(b.X, bottom), fill);
+                Raylib.DrawTriangle(a, new Vector2(b.X, bottom), b, fill);
+            }
+        }
+        if (line.Color.A == 0) return;
         float total = alongs[count - 1];
         float widthScale = MathF.Min(scale.X, scale.Y);
         var color = Paint(line.Color);
@@ -427,14 +573,14 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 case ShapeKind.Circle:
                     Circle(a, s.Size * unit, color);
                     break;
-                case ShapeKind.Ring:
+                case ShapeKind.Ring when record == null:
                     float outer = s.Size * unit, inner = MathF.Max(0, outer - s.Thickness * unit);
                     Raylib.DrawRing(a, inner, outer, 0, 360, 0, color); // 0: as many segments as the size needs
                     break;
                 case ShapeKind.RoundRect:
                     FillRect(new Rectangle(a, s.B * size), s.Size * unit, color);
                     break;
-                case ShapeKind.Line:
+                case ShapeKind.Line when record == null:
                     var b = origin + s.B * size;
                     float t = MathF.Max(1, s.Thickness * unit);
                     Raylib.DrawLineEx(a, b, t, color);
@@ -444,7 +590,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                         Circle(b, t / 2, color);
                     }
                     break;
-                case ShapeKind.Triangle:
+                case ShapeKind.Triangle when record == null:
                     // raylib fills counter-clockwise triangles; culling is off, so either winding shows.
                     Raylib.DrawTriangle(a, origin + s.B * size, origin + s.C * size, color);
                     break;
@@ -454,23 +600,32 @@ public sealed class SceneRenderer : IRenderer, IDisposable
 
     // As many segments as keep the edge within half a pixel (raylib's choice for 0): a small dot is a
     // few triangles, not 36.
-    private static void Circle(Vector2 center, float radius, Color color) =>
-        Raylib.DrawCircleSector(center, radius, 0, 360, 0, color);
+    private void Circle(Vector2 center, float radius, Color color)
+    {
+        if (record != null) FillRect(new Rectangle(center - new Vector2(radius), new Vector2(2 * radius)), radius, color);
+        else Raylib.DrawCircleSector(center, radius, 0, 360, 0, color);
+    }
 
     private static float WidthAt(LineRenderer line, float total, float along) =>
         total <= 0 ? line.StartWidth : line.StartWidth + (line.EndWidth - line.StartWidth) * (along / total);
 
-    private static void FillRect(Rectangle rect, float radius, Color color)
+    private void FillRect(Rectangle rect, float radius, Color color)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (record != null)
+        {
+            record.Add(new Drawn(drawing ?? plan.CoverNode ?? Letterboxed, rect, MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2),
+                new Rgba(color.R, color.G, color.B, color.A), null, plan.DimmersAbove));
+            return;
+        }
         float shorter = MathF.Min(rect.Width, rect.Height);
         if (radius < 0.5f) Raylib.DrawRectangleRec(rect, color);
         else Raylib.DrawRectangleRounded(rect, MathF.Min(1, 2 * radius / shorter), 0, color);
     }
 
-    private static void OutlineRect(Rectangle rect, float radius, float thickness, Color color)
+    private void OutlineRect(Rectangle rect, float radius, float thickness, Color color)
     {
-        if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (rect.Width <= 0 || rect.Height <= 0 || record != null) return;
         float shorter = MathF.Min(rect.Width, rect.Height);
         if (radius < 0.5f) Raylib.DrawRectangleLinesEx(rect, thickness, color);
         else Raylib.DrawRectangleRoundedLinesEx(rect, MathF.Min(1, 2 * radius / shorter), 0, thickness, color);

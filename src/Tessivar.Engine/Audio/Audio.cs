@@ -110,9 +110,11 @@ public interface IAudioBackend
 /// <summary>The game's sound device; silent until a real one is installed.</summary>
 public static class Audio
 {
-    public static IAudioBackend Backend { get; set; } = new SilentAudioBackend();
-
-    internal static void ResetForTests() => Backend = new SilentAudioBackend();
+    public static IAudioBackend Backend
+    {
+        get => EngineContext.Current.audio;
+        set => EngineContext.Current.audio = value;
+    }
 }
 
 /// <summary>A player of one clip at a time, plus overlapping one-shots.</summary>

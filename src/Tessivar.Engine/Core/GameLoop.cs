@@ -23,6 +23,12 @@ public sealed class GameLoop
     private long lastTimestamp;
     private long accumulatedTicks;
     private bool started;
+    private FrameSurvey? survey;
+    // Whether the frames after the last one run whole may run unseen, and until when (a Clock
+    // timestamp) the hooks that follow the state have no work of their own.
+    private bool unseenAllowed;
+    private long followsDueAt;
+    private long shownAtEnd;
 
     public GameLoop(Scene scene, IInputSource? input = null, IRenderer? renderer = null)
     {
@@ -62,6 +68,27 @@ public sealed class GameLoop
 
     public long FixedStepCount { get; private set; }
 
+    /// <summary>
+    /// Frames may run unseen (<see cref="RunUnseenFrame"/>): each frame run whole notes what its
+    /// hooks say of the frames to come (see <see cref="UpdateReach"/>). For a host that plays with
+    /// nobody looking most of the time (the simulator); the window runs every frame whole.
+    /// </summary>
+    public bool RunsUnseenFrames
+    {
+        get => survey != null;
+        set
+        {
+            survey = value ? new FrameSurvey() : null;
+            unseenAllowed = false;
+        }
+    }
+
+    /// <summary>Frames run unseen, counted in <see cref="FrameCount"/> too.</summary>
+    public long UnseenFrames { get; private set; }
+
+    /// <summary>Of the <see cref="UnseenFrames"/>, those where no fixed step had anything to do: only the time was kept.</summary>
+    public long KeptFrames { get; private set; }
+
     public void RunFrame() => RunFrame(draw: true);
 
     /// <summary>
@@ -86,12 +113,12 @@ public sealed class GameLoop
         Scene.Routines.BeginFrame();
 
         keys.Clear();
+        events.Clear();
         var pointer = PointerState.Absent;
         bool pressed = false;
         if (Input != null)
         {
             // Every press and release in the order it came, then the pointer as it is now.
-            events.Clear();
             Input.ReadEvents(events);
             for (int i = 0; i < events.Count; i++)
             {
@@ -114,14 +141,31 @@ public sealed class GameLoop
             Keyboard.Update(now);
         }
 
+        RunFixedSteps(stepTicks);
+
+        FinishFrame(draw, pointer);
+    }
+
+    private void RunFixedSteps(long stepTicks)
+    {
         while (accumulatedTicks >= stepTicks)
         {
             accumulatedTicks -= stepTicks;
             FixedStepCount++;
-            Scene.FixedUpdate();
+            if (survey != null) Scene.FixedUpdate(survey);
+            else Scene.FixedUpdate();
         }
+    }
 
-        Scene.Update();
+    // The per-frame hooks, the routines and the rest of a frame run whole.
+    private void FinishFrame(bool draw, PointerState pointer)
+    {
+        if (survey != null)
+        {
+            survey.BeginUpdate();
+            Scene.Update(survey);
+        }
+        else Scene.Update();
         Scene.Routines.RunFrame();
         Scene.Tooltip?.Track(Scene, pointer);
         Preferences.RetryIfDue();
@@ -132,6 +176,149 @@ public sealed class GameLoop
             Presented();
         }
         FrameCount++;
+        if (survey != null) Survey(pointer);
+    }
+
+    // After a frame run whole: whether the next ones may run unseen, and until when.
+    private void Survey(PointerState pointer)
+    {
+        var s = survey!;
+        shownAtEnd = Scene.ShownChangeCount;
+        followsDueAt = s.FollowsDueAt;
+        unseenAllowed = !s.EveryFrame && events.Count == 0 && !pointer.IsPresent && Pointer.IsIdle && Keyboard.IsIdle &&
+                        (Scene.Tooltip == null || Scene.Tooltip.IsIdle(Scene));
+    }
+
+    /// <summary>
+    /// A frame nobody will look at: the fixed steps run (or, with nothing due in them, only keep
+    /// their time), then the hooks that keep to themselves and the routines whose steps read only
+    /// the play state; the hooks that only follow the state wait for the next frame run whole, which
+    /// brings everything they show in line. Play goes on exactly as if every frame had run whole, so
+    /// a host runs whole the frames before anyone looks (the window never calls this). The frame
+    /// runs whole when it must: input waits, a hook that may change anything is shown, one that
+    /// follows the state has work of its own now, or another routine resumes. Only with <see cref="RunsUnseenFrames"/>.
+    /// </summary>
+    /// <returns>Whether anything but the time ran: a fixed step or a routine had work, or the frame ran whole.</returns>
+    public bool RunUnseenFrame()
+    {
+        var s = survey;
+        long now = Clock.Timestamp;
+        if (s == null || !unseenAllowed || Input is { IsQuiet: false } || Scene.ShownChangeCount != shownAtEnd ||
+            now >= followsDueAt || s.ScheduledDueAt() <= now || Scene.Routines.NextSeenDue <= now)
+        {
+            RunFrame();
+            return true;
+        }
+        long frequency = Clock.Provider.TimestampFrequency;
+        long stepTicks = Math.Max(1, (long)Math.Round(FixedStepSeconds * frequency));
+        accumulatedTicks = Math.Min(accumulatedTicks + (now - lastTimestamp), (long)(MaxCatchUpSeconds * frequency));
+        lastTimestamp = now;
+        Scene.Routines.BeginFrame();
+        keys.Clear();
+        events.Clear();
+
+        bool worked = false;
+        if (accumulatedTicks >= stepTicks)
+        {
+            if (SkipFixedSteps(now))
+            {
+                long steps = accumulatedTicks / stepTicks;
+                accumulatedTicks -= steps * stepTicks;
+                FixedStepCount += steps;
+            }
+            else
+            {
+                worked = true;
+                RunUnseenFixedSteps(stepTicks);
+                // A step changed what is shown (a panel opened): what the walks would find now decides the rest.
+                if (!Resurveyed(now))
+                {
+                    FinishFrame(draw: true, PointerState.Absent);
+                    return true;
+                }
+            }
+        }
+        // The hooks that keep to themselves and are due, in tree order, as the walk would run them.
+        var alone = s.Alone;
+        for (int i = 0; i < alone.Count; i++)
+        {
+            var c = alone[i];
+            if (c.UpdateDueAt > now) continue;
+            try
+            {
+                c.RunUpdate();
+            }
+            catch (Exception e)
+            {
+                ErrorLog.Caught($"update of {c.GetType().Name} on {c.Node.Name}", e);
+            }
+        }
+        Scene.FramesLeftOut++;
+        if (Scene.Routines.Count > 0)
+        {
+            Scene.Routines.RunFrame();
+            worked |= Scene.Routines.Resumed > 0;
+        }
+        Preferences.RetryIfDue();
+        Audio.Backend.Update();
+        Presented();
+        FrameCount++;
+        UnseenFrames++;
+        if (!worked) KeptFrames++;
+        // A routine changed what is shown: if the next frame cannot run unseen for it, it runs whole.
+        Resurveyed(long.MinValue);
+        return worked;
+    }
+
+    // The fixed steps of a frame run unseen: the one component with a fixed step called as the
+    // walk would call it, without the walk; several, or a change to what is shown, and the walk runs.
+    private void RunUnseenFixedSteps(long stepTicks)
+    {
+        var s = survey!;
+        while (accumulatedTicks >= stepTicks)
+        {
+            accumulatedTicks -= stepTicks;
+            FixedStepCount++;
+            if (s.FixedSteps.Count != 1 || Scene.ShownChangeCount != shownAtEnd)
+            {
+                Scene.FixedUpdate(s);
+                continue;
+            }
+            var c = s.FixedSteps[0];
+            try
+            {
+                c.RunFixedUpdate();
+            }
+            catch (Exception e)
+            {
+                ErrorLog.Caught($"fixed step of {c.GetType().Name} on {c.Node.Name}", e);
+            }
+        }
+    }
+
+    // After a change to what is shown in a frame run unseen: the survey taken anew without running
+    // a hook; whether the frame may go on unseen at now (long.MinValue: whether the next may).
+    private bool Resurveyed(long now)
+    {
+        if (Scene.ShownChangeCount == shownAtEnd) return unseenAllowed;
+        var s = survey!;
+        Scene.Survey(s);
+        shownAtEnd = Scene.ShownChangeCount;
+        followsDueAt = s.FollowsDueAt;
+        unseenAllowed = !s.EveryFrame && (Scene.Tooltip == null || Scene.Tooltip.IsIdle(Scene));
+        return unseenAllowed && now < followsDueAt && now < s.ScheduledDueAt() && now < Scene.Routines.NextSeenDue;
+    }
+
+    // Each fixed step surveyed keeps the time of a step at now, if that is all it would do; false
+    // when one has work (those before it have kept the time, and their step at now does nothing more).
+    private bool SkipFixedSteps(long now)
+    {
+        var s = survey!;
+        if (!s.FixedSurveyed || s.FixedStepsUnknown) return false;
+        foreach (var step in s.FixedSteps)
+            if (!((IQuietFixedStep)step).SkipFixedStepAt(now))
+                return false;
+        return true;
     }
 
     /// <summary>

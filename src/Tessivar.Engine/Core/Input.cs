@@ -49,6 +49,12 @@ public interface IInputSource
     /// so a press and release that both came between two frames still make a click.
     /// </summary>
     void ReadEvents(List<InputEvent> events) { }
+
+    /// <summary>
+    /// True only when nothing waits to be read and the pointer is away, so a frame may be left out
+    /// without reading (<see cref="GameLoop.RunUnseenFrame"/>); a source that cannot tell says false.
+    /// </summary>
+    bool IsQuiet => false;
 }
 
 /// <summary>
@@ -85,6 +91,9 @@ public sealed class PointerRouter(Scene scene)
 
     /// <summary>Whether the pointer's button is held down over a button (or a slider) it pressed.</summary>
     public bool IsHolding => pressed != null || dragging != null;
+
+    /// <summary>Nothing held, hovered or half-pressed: with the pointer away a frame changes nothing here.</summary>
+    internal bool IsIdle => !wasDown && hovered == null && pressed == null && dragging == null;
 
     /// <summary>The pointer as it is now, read once a frame; a change of its button not seen as an event counts as one, now.</summary>
     public void Process(PointerState pointer) => Process(pointer, Clock.Timestamp);
@@ -200,7 +209,9 @@ public sealed class PointerRouter(Scene scene)
     {
         LastClicked = target;
         ClickCount++;
+        scene.BeginAnswer();
         try { target.Click(); }
         catch (Exception e) { ErrorLog.Caught($"button {target.Node.Name}", e); }
+        finally { scene.EndAnswer(); }
     }
 }

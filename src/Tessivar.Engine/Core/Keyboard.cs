@@ -18,21 +18,40 @@ public interface IKeyListener
 /// the topmost close button in reach; a button's <see cref="Button.Shortcut"/> presses it; other keys
 /// go to the shown <see cref="IKeyListener"/>s, topmost first. Every press goes through the same
 /// path as a click.
+/// <para>
+/// A key goes only where it was aimed. Keys less than <see cref="RestSeconds"/> apart make one run;
+/// a layer that came on screen unbidden (<see cref="Node.ShownUnbidden"/>: the enemy's arrival, a
+/// result, a message a timer raised) after a run began takes none of its keys, neither a press nor
+/// a move of the focus, until the keyboard has rested. A <see cref="Button.Deliberate"/> button
+/// takes only the first key of a run.
+/// </para>
 /// </summary>
 public sealed class KeyboardRouter(Scene scene, PointerRouter pointer)
 {
     /// <summary>How long a button must have been on screen before a key presses it: no key pressed for one thing lands on what just replaced it.</summary>
     public const double ArmSeconds = 0.5;
 
+    /// <summary>A key this long after the one before begins a new run: the player has looked up and aims anew.</summary>
+    public const double RestSeconds = 0.6;
+
     private readonly List<Button> reachable = new(64);
     private readonly List<IKeyListener> listeners = new(8);
     private Button? held;
     private Key heldKey;
     private long nextRepeatAt;
+    private long lastKeyAt;
+    private long runStart;
+    private bool anyKey;
 
     /// <summary>The keys this router acts on, in the order a key panel lists them.</summary>
     public static IReadOnlyList<Key> NavigationKeys { get; } =
         [Key.Tab, Key.Left, Key.Right, Key.Up, Key.Down, Key.Enter, Key.Space, Key.Escape];
+
+    /// <summary>Keys that met a layer which came on screen after their run began, and were held back.</summary>
+    public long HeldBack { get; private set; }
+
+    /// <summary>Whether the last key was held back, for tests and the simulator's checks.</summary>
+    public bool LastHeldBack { get; private set; }
 
     public void Event(in InputEvent e)
     {
@@ -42,10 +61,15 @@ public sealed class KeyboardRouter(Scene scene, PointerRouter pointer)
             return;
         }
         if (e.Kind != InputKind.KeyDown) return;
+        // A held key repeating is no rest either.
+        if (!anyKey || e.Timestamp - lastKeyAt >= PointerRouter.Ticks(RestSeconds)) runStart = e.Timestamp;
+        lastKeyAt = anyKey ? Math.Max(lastKeyAt, e.Timestamp) : e.Timestamp;
+        anyKey = true;
+        LastHeldBack = false;
         switch (e.Key)
         {
             case Key.Escape:
-                if (!e.IsRepeat) PressCancel();
+                if (!e.IsRepeat) Cancel();
                 break;
             case Key.Tab:
                 Step(e.Shift ? -1 : 1);
@@ -62,6 +86,9 @@ public sealed class KeyboardRouter(Scene scene, PointerRouter pointer)
                 break;
         }
     }
+
+    /// <summary>No key held down to repeat: a frame without keys changes nothing here.</summary>
+    internal bool IsIdle => held == null;
 
     /// <summary>Once a frame: a held Enter or Space on a button that repeats presses it again at the pointer's rate.</summary>
     public void Update(long now)
@@ -83,19 +110,32 @@ public sealed class KeyboardRouter(Scene scene, PointerRouter pointer)
 
     /// <summary>
     /// The Escape key: presses the topmost close button a press could reach (the one drawn last), the
-    /// same way a click reaches it, so the screen's own rules for closing apply. Returns it, or null.
+    /// same way a click reaches it, so the screen's own rules for closing apply.
     /// </summary>
-    public Button? PressCancel()
+    private void Cancel()
+    {
+        var b = TopCancel();
+        if (b != null && Aimed(b)) pointer.Deliver(b);
+    }
+
+    private Button? TopCancel()
     {
         Collect(sorted: false);
         for (int i = reachable.Count - 1; i >= 0; i--)
-        {
-            if (!reachable[i].IsCancel) continue;
-            var b = reachable[i];
-            pointer.Deliver(b);
-            return b;
-        }
+            if (reachable[i].IsCancel) return reachable[i];
         return null;
+    }
+
+    /// <summary>
+    /// Whether the key now is aimed at <paramref name="b"/>: nothing on its path came on screen
+    /// unbidden after the run of keys began. A key that is not is held back (and counted).
+    /// </summary>
+    private bool Aimed(Button b)
+    {
+        if (b.Node.ShownUnbiddenAtOnPath() <= runStart) return true;
+        HeldBack++;
+        LastHeldBack = true;
+        return false;
     }
 
     private void Step(int direction)
@@ -105,7 +145,7 @@ public sealed class KeyboardRouter(Scene scene, PointerRouter pointer)
         int at = scene.Focused == null ? -1 : reachable.IndexOf(scene.Focused);
         if (at >= 0 && !scene.FocusVisible) { scene.FocusVisible = true; return; } // shows where it is first
         at = at < 0 ? (direction > 0 ? 0 : reachable.Count - 1) : (at + direction + reachable.Count) % reachable.Count;
-        Focus(reachable[at]);
+        if (Aimed(reachable[at])) Focus(reachable[at]);
     }
 
     // The nearest button that way; one straight ahead is nearer than one as far off to the side.
@@ -116,7 +156,8 @@ public sealed class KeyboardRouter(Scene scene, PointerRouter pointer)
         var from = scene.Focused;
         if (from == null || !reachable.Contains(from) || !scene.FocusVisible)
         {
-            Focus(from != null && reachable.Contains(from) ? from : reachable[0]);
+            var first = from != null && reachable.Contains(from) ? from : reachable[0];
+            if (Aimed(first)) Focus(first);
             return;
         }
         var origin = from.Node.WorldCenter();
@@ -133,7 +174,7 @@ public sealed class KeyboardRouter(Scene scene, PointerRouter pointer)
             float score = ahead + 2 * aside;
             if (score < bestScore) { bestScore = score; best = b; }
         }
-        if (best != null) Focus(best);
+        if (best != null && Aimed(best)) Focus(best);
     }
 
     private void Activate(Key key, long timestamp)
@@ -147,12 +188,14 @@ public sealed class KeyboardRouter(Scene scene, PointerRouter pointer)
                 if (reachable[i].IsDefault) target = reachable[i];
             if (target == null)
             {
-                if (reachable.Count > 0) Focus(reachable[0]);
+                if (reachable.Count > 0 && Aimed(reachable[0])) Focus(reachable[0]);
                 return;
             }
+            if (!Aimed(target)) return;
             Focus(target);
         }
-        if (!Armed(target, timestamp)) return;
+        else if (!Aimed(target)) return;
+        if (!Armed(target, timestamp) || (target.Deliberate && timestamp != runStart)) return;
         pointer.Deliver(target);
         if (target.Repeats)
         {
@@ -169,7 +212,7 @@ public sealed class KeyboardRouter(Scene scene, PointerRouter pointer)
         {
             var b = reachable[i];
             if (b.Shortcut != key) continue;
-            if (Armed(b, timestamp)) pointer.Deliver(b);
+            if (Aimed(b) && Armed(b, timestamp) && !(b.Deliberate && timestamp != runStart)) pointer.Deliver(b);
             return true;
         }
         return false;
@@ -188,17 +231,26 @@ public sealed class KeyboardRouter(Scene scene, PointerRouter pointer)
     {
         listeners.Clear();
         CollectListeners(scene.Root);
-        for (int i = listeners.Count - 1; i >= 0; i--)
+        // What a key opens (the key panel by F1), the player asked for, as with a button's press.
+        scene.BeginAnswer();
+        try
         {
-            try
+            for (int i = listeners.Count - 1; i >= 0; i--)
             {
-                if (listeners[i].OnKey(key)) break;
+                try
+                {
+                    if (listeners[i].OnKey(key)) break;
+                }
+                catch (Exception e)
+                {
+                    ErrorLog.Caught($"key {key} in {listeners[i].GetType().Name}", e);
+                    break;
+                }
             }
-            catch (Exception e)
-            {
-                ErrorLog.Caught($"key {key} in {listeners[i].GetType().Name}", e);
-                break;
-            }
+        }
+        finally
+        {
+            scene.EndAnswer();
         }
         listeners.Clear();
     }

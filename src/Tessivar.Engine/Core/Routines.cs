@@ -2,6 +2,23 @@ using System.Collections;
 
 namespace Tessivar.Engine;
 
+/// <summary>
+/// Steps of a routine that read only the play state, never what the per-frame hooks keep in line
+/// (a place a grid gave, a figure a view wrote): it may resume in a frame nobody looks at
+/// (<see cref="GameLoop.RunUnseenFrame"/>). Other routines resume only in frames run whole.
+/// </summary>
+public interface IUnseenSteps : IEnumerator;
+
+/// <summary>Marks an iterator's steps as <see cref="IUnseenSteps"/>: <c>StartRoutine(new UnseenSteps(Steps()))</c>.</summary>
+public sealed class UnseenSteps(IEnumerator steps) : IUnseenSteps
+{
+    public object? Current => steps.Current;
+
+    public bool MoveNext() => steps.MoveNext();
+
+    public void Reset() => steps.Reset();
+}
+
 /// <summary>Yielded by a routine to pause for a span of real time.</summary>
 public sealed class WaitRealSeconds(float seconds)
 {
@@ -114,9 +131,39 @@ public sealed class Routines
             : new TimeSpan((long)((Int128)(next - now) * TimeSpan.TicksPerSecond / Clock.Provider.TimestampFrequency));
     }
 
+    /// <summary>Frames begun so far.</summary>
+    public long Frame => frame;
+
+    /// <summary>
+    /// The earliest <see cref="Clock.Timestamp"/> at which a routine that may read what the hooks
+    /// keep in line (one not <see cref="IUnseenSteps"/>) resumes: <see cref="long.MinValue"/> when one
+    /// resumes in the next frame whatever the time, <see cref="long.MaxValue"/> when none waits.
+    /// </summary>
+    internal long NextSeenDue
+    {
+        get
+        {
+            long due = long.MaxValue;
+            for (int i = 0; i < started.Count; i++)
+                if (!started[i].IsDone && started[i].Steps is not IUnseenSteps) return long.MinValue;
+            for (int i = 0; i < live.Count; i++)
+            {
+                var r = live[i];
+                if (r.IsDone || r.Steps is IUnseenSteps) continue;
+                if (r.ResumeAt == 0) return long.MinValue;
+                due = Math.Min(due, r.ResumeAt);
+            }
+            return due;
+        }
+    }
+
+    /// <summary>Routines resumed by the last <see cref="RunFrame"/>.</summary>
+    internal int Resumed { get; private set; }
+
     /// <summary>Resumes each routine whose wait is over; called by the frame loop.</summary>
     public void RunFrame()
     {
+        Resumed = 0;
         if (started.Count > 0)
         {
             live.AddRange(started);
@@ -128,7 +175,11 @@ public sealed class Routines
         {
             var r = live[i];
             // One begun during this frame's updates first resumes on the next frame.
-            if (!r.IsDone && r.StartedFrame < frame && now >= r.ResumeAt) Advance(r);
+            if (!r.IsDone && r.StartedFrame < frame && now >= r.ResumeAt)
+            {
+                Resumed++;
+                Advance(r);
+            }
             if (!r.IsDone) live[write++] = r;
             else Retire(r);
         }

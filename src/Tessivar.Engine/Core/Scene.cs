@@ -13,7 +13,7 @@ public sealed class Scene
     {
         CanvasSize = canvasSize;
         Root = new Node(rootName) { Size = canvasSize };
-        Root.ownerScene = this;
+        Root.OwnScene(this);
     }
 
     /// <summary>The routines started by the components of this scene.</summary>
@@ -27,12 +27,52 @@ public sealed class Scene
 
     internal void NoteVisibleChange() => VisibleChangeCount++;
 
+    /// <summary>
+    /// Changes to which per-frame and fixed-step hooks run: a node with some in its subtree shown,
+    /// hidden or moved to another parent, a component with one added. The hooks a frame runs are the
+    /// same while it stands still.
+    /// </summary>
+    public long ShownChangeCount { get; private set; }
+
+    internal void NoteShownChange() => ShownChangeCount++;
+
+    /// <summary>
+    /// Frames run unseen without their walk since the scene was made (<see cref="GameLoop.RunUnseenFrame"/>):
+    /// a hook that meters each frame's time tells a long gap from a run of short frames by it.
+    /// </summary>
+    public long FramesLeftOut { get; internal set; }
+
+    private int answering;
+
+    /// <summary>Whether a press (of the pointer or a key) is being answered now: what comes on screen meanwhile, the player asked for.</summary>
+    public bool AnsweringPress => answering > 0;
+
+    internal void BeginAnswer() => answering++;
+
+    internal void EndAnswer() => answering--;
+
     /// <summary>The pictures put on screen, so a press is matched with what the player saw when pressing.</summary>
     public Pictures Pictures { get; } = new();
 
     public Node Root { get; }
 
     public Vector2 CanvasSize { get; }
+
+    /// <summary>
+    /// What the player's text size multiplies every label's size by (1 as laid out). A renderer
+    /// grows each label's text by it as far as the text keeps inside its label, never below 1.
+    /// </summary>
+    public float TextScale
+    {
+        get;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 1, 2) : 1;
+            if (field == v) return;
+            field = v;
+            NoteVisibleChange();
+        }
+    } = 1;
 
     public bool IsLoaded => Root.IsSceneRoot;
 
@@ -121,12 +161,31 @@ public sealed class Scene
     public Button? FocusRing => FocusVisible && Focused is { } f && CanReach(f) ? f : null;
 
     /// <summary>Calls the per-frame hook of every shown component, in tree order.</summary>
-    internal void Update() => Visit(Root, fixedStep: false, ChildWalk.Stack);
+    internal void Update() => Visit(Root, fixedStep: false, ChildWalk.Stack, null);
 
-    internal void FixedUpdate() => Visit(Root, fixedStep: true, ChildWalk.Stack);
+    internal void FixedUpdate() => Visit(Root, fixedStep: true, ChildWalk.Stack, null);
+
+    /// <summary>As <see cref="Update"/>, noting in <paramref name="survey"/> what the hooks that ran say of the frames to come.</summary>
+    internal void Update(FrameSurvey survey) => Visit(Root, fixedStep: false, ChildWalk.Stack, survey);
+
+    /// <summary>As <see cref="FixedUpdate"/>, noting in <paramref name="survey"/> the components whose steps ran.</summary>
+    internal void FixedUpdate(FrameSurvey survey)
+    {
+        survey.BeginFixed();
+        Visit(Root, fixedStep: true, ChildWalk.Stack, survey);
+    }
+
+    /// <summary>Notes in <paramref name="survey"/> what the walks of a frame would find, running no hook.</summary>
+    internal void Survey(FrameSurvey survey)
+    {
+        survey.BeginFixed();
+        Visit(Root, fixedStep: true, ChildWalk.Stack, survey, run: false);
+        survey.BeginUpdate();
+        Visit(Root, fixedStep: false, ChildWalk.Stack, survey, run: false);
+    }
 
     // The walk's copies go on the thread's stack of child lists, handed down rather than looked up per node.
-    private static void Visit(Node node, bool fixedStep, List<Node> walk)
+    private static void Visit(Node node, bool fixedStep, List<Node> walk, FrameSurvey? survey, bool run = true)
     {
         // Reached only through shown ancestors, so the node's own flag decides; a subtree without
         // the hook has nothing to call.
@@ -136,6 +195,12 @@ public sealed class Scene
         {
             var c = comps[i];
             if (!(fixedStep ? c.HasFixedUpdate : c.HasUpdate)) continue;
+            if (!run)
+            {
+                if (fixedStep) survey!.Stepped(c);
+                else survey!.Updated(c);
+                continue;
+            }
             try
             {
                 if (fixedStep) c.RunFixedUpdate(); else c.RunUpdate();
@@ -143,6 +208,11 @@ public sealed class Scene
             catch (Exception e)
             {
                 ErrorLog.Caught($"{(fixedStep ? "fixed step" : "update")} of {c.GetType().Name} on {node.Name}", e);
+            }
+            if (survey != null)
+            {
+                if (fixedStep) survey.Stepped(c);
+                else survey.Updated(c);
             }
             if (!node.ActiveSelf) return;
         }
@@ -161,7 +231,7 @@ public sealed class Scene
                 var child = walk[i];
                 // Checked here as well as inside, so a child with nothing to call costs no call.
                 if (child.Parent == node && child.ActiveSelf && (fixedStep ? child.fixedUpdaters : child.updaters) != 0)
-                    Visit(child, fixedStep, walk);
+                    Visit(child, fixedStep, walk, survey, run);
             }
         }
         finally

@@ -33,5 +33,4 @@ internal static class ChildWalk
     /// <summary>Drops the copy that begins at <paramref name="start"/> and all above it.</summary>
     internal static void Pop(int start) => stack!.RemoveRange(start, stack.Count - start);
 
-    internal static void ResetForTests() => stack = null;
 }

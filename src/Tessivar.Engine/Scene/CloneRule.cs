@@ -15,16 +15,29 @@ internal sealed class CloneRule
 
     // Per component type: its own and inherited fields that can hold a reference that needs work.
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> plans = new();
-    // Per collection type met in such a field: how to copy it; null when it is shared.
-    private static readonly ConcurrentDictionary<Type, CollectionCopier?> copiers = new();
     // Copiers compiled for the collection types the components of each assembly use (see
     // CloneCopiers); filled as the assemblies load, so the reset leaves them.
     private static readonly ConcurrentDictionary<Type, CollectionCopier> registered = new();
-    // A native build without a compiled copier shares the collection; said once per type.
-    private static readonly ConcurrentDictionary<Type, bool> uncompiled = new();
+
+    /// <summary>What a context learns of the collection types it copies: it hangs on whether copiers may be made at run time.</summary>
+    internal sealed class Caches
+    {
+        // Per collection type met in a field: how to copy it; null when it is shared.
+        internal readonly ConcurrentDictionary<Type, CollectionCopier?> copiers = new();
+        // A native build without a compiled copier shares the collection; said once per type.
+        internal readonly ConcurrentDictionary<Type, bool> uncompiled = new();
+        internal bool dynamicCopiers = RuntimeFeature.IsDynamicCodeSupported;
+    }
+
+    private static ConcurrentDictionary<Type, CollectionCopier?> copiers => EngineContext.Current.cloneCaches.copiers;
+    private static ConcurrentDictionary<Type, bool> uncompiled => EngineContext.Current.cloneCaches.uncompiled;
 
     /// <summary>Whether copiers may be made at run time; off in tests that stand for the native build.</summary>
-    internal static bool DynamicCopiers { get; set; } = RuntimeFeature.IsDynamicCodeSupported;
+    internal static bool DynamicCopiers
+    {
+        get => EngineContext.Current.cloneCaches.dynamicCopiers;
+        set => EngineContext.Current.cloneCaches.dynamicCopiers = value;
+    }
 
     // The collections copied by kind; any other collection is shared.
     private static readonly Type[] Copied =
@@ -223,11 +236,4 @@ internal sealed class CloneRule
     }
 
     /// <summary>The caches only hold what reflection finds in the types, but they are process-wide, so the reset empties them.</summary>
-    internal static void ResetForTests()
-    {
-        plans.Clear();
-        copiers.Clear();
-        uncompiled.Clear();
-        DynamicCopiers = RuntimeFeature.IsDynamicCodeSupported;
-    }
 }

@@ -49,6 +49,21 @@ public abstract class Component
     /// <summary>Whether the node and all its ancestors are shown.</summary>
     public bool IsActiveAndEnabled => node is { ActiveInHierarchy: true };
 
+    /// <summary>
+    /// What <see cref="Update"/> may change, for a loop that runs frames nobody looks at
+    /// (<see cref="GameLoop.RunUnseenFrame"/>): anything (the default), so it runs in every frame
+    /// while the component is shown.
+    /// </summary>
+    protected internal virtual UpdateReach UpdateReach => UpdateReach.Anything;
+
+    /// <summary>
+    /// For a hook that is <see cref="UpdateReach.Scheduled"/> or keeps to <see cref="UpdateReach.Itself"/>:
+    /// the <see cref="Clock.Timestamp"/> from which it has work of its own (a notice to take down, a
+    /// sample to take); <see cref="long.MaxValue"/> (the default) when it has none, <see cref="long.MinValue"/>
+    /// for every frame. It may be early, never late.
+    /// </summary>
+    protected internal virtual long UpdateDueAt => long.MaxValue;
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void OnDisable() { }
@@ -82,6 +97,56 @@ public abstract class Component
     }
 
     public T? GetComponent<T>() where T : class => node?.GetComponent<T>();
+}
+
+/// <summary>
+/// What a component's per-frame hook may change. In a frame nobody looks at, the hooks that only
+/// bring widgets in line with the state need not run: the next frame run whole brings them in line
+/// (<see cref="GameLoop.RunUnseenFrame"/>), and play goes on exactly as if they had run.
+/// </summary>
+public enum UpdateReach
+{
+    /// <summary>Anything, at any time: the hook runs in every frame.</summary>
+    Anything,
+
+    /// <summary>
+    /// Only widgets, brought in line with the state as it is now (it compares, and writes only what
+    /// differs); nothing but what is on screen reads them. Left out of the frames nobody looks at.
+    /// </summary>
+    Follows,
+
+    /// <summary>
+    /// As <see cref="Follows"/>, and it has work of its own at the time it names
+    /// (<see cref="Component.UpdateDueAt"/>, asked in every frame): the frame runs whole then.
+    /// </summary>
+    Scheduled,
+
+    /// <summary>
+    /// Only the component's own state, which nothing on screen and no other hook reads until a frame
+    /// runs whole (a sampler's clock): in a frame nobody looks at it runs on its own once its
+    /// <see cref="Component.UpdateDueAt"/> has come (<see cref="long.MinValue"/>: in every frame).
+    /// </summary>
+    Itself,
+
+    /// <summary>
+    /// Only how something is drawn, worked out anew from the clock each time (a pulsing colour):
+    /// left out of the frames nobody looks at.
+    /// </summary>
+    Picture,
+}
+
+/// <summary>
+/// A component whose fixed step can tell that it would do nothing but keep time, so a loop that
+/// leaves out the frames where nothing happens keeps that time without running the step.
+/// </summary>
+public interface IQuietFixedStep
+{
+    /// <summary>
+    /// Whether a fixed step at <paramref name="timestamp"/> would only keep time: if so, the time is
+    /// kept as that step would keep it (a fixed step at the same timestamp afterwards does nothing)
+    /// and true is returned; otherwise nothing changes.
+    /// </summary>
+    bool SkipFixedStepAt(long timestamp);
 }
 
 /// <summary>

@@ -71,10 +71,19 @@ public sealed class Node
     /// <summary>When (<see cref="Clock.Timestamp"/>) the node was last shown or brought to the top.</summary>
     public long ShownAt { get; private set; }
 
+    /// <summary>
+    /// Whether the node was last shown or brought to the top by something other than a press (a
+    /// timer, the game's own step): a layer the player did not open, which a run of keys begun before
+    /// it does not reach (<see cref="KeyboardRouter"/>).
+    /// </summary>
+    public bool ShownUnbidden { get; private set; }
+
     private void StampShown()
     {
-        ShownInPicture = SceneOf()?.Pictures.Current ?? 0;
+        var scene = SceneOf();
+        ShownInPicture = scene?.Pictures.Current ?? 0;
         ShownAt = Clock.Timestamp;
+        ShownUnbidden = scene is not { AnsweringPress: true };
     }
 
     /// <summary>
@@ -96,15 +105,35 @@ public sealed class Node
         return at;
     }
 
+    /// <summary>The latest moment any node on its path was shown unbidden (<see cref="ShownUnbidden"/>); <see cref="long.MinValue"/> when none was.</summary>
+    public long ShownUnbiddenAtOnPath()
+    {
+        long at = long.MinValue;
+        for (Node? n = this; n != null; n = n.Parent)
+            if (n.ShownUnbidden) at = Math.Max(at, n.ShownAt);
+        return at;
+    }
+
     // Set on a scene's root node: the scene whose routines and change count the tree uses.
     internal Scene? ownerScene;
 
+    // The scene of the tree the node is in, kept on every node as it moves: every widget's change
+    // counts in it, so it is read far more often than nodes move.
+    private Scene? scene;
+
+    internal void OwnScene(Scene s) => ownerScene = scene = s;
+
     /// <summary>The scene this node's tree belongs to; null for a detached subtree.</summary>
-    internal Scene? SceneOf()
+    public Scene? Scene => SceneOf();
+
+    /// <summary>The scene this node's tree belongs to; null for a detached subtree.</summary>
+    internal Scene? SceneOf() => scene;
+
+    private void SetSceneOfTree(Scene? s)
     {
-        var n = this;
-        while (n.Parent != null) n = n.Parent;
-        return n.ownerScene;
+        scene = s;
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].SetSceneOfTree(s);
     }
 
     // ---- tree ----
@@ -130,9 +159,15 @@ public sealed class Node
         Parent?.children.Remove(this);
         Parent = newParent;
         newParent?.OwnChildren().Add(this);
+        SetSceneOfTree(newParent != null ? newParent.scene : ownerScene);
         var newScene = SceneOf();
         oldScene?.NoteVisibleChange();
         if (newScene != oldScene) newScene?.NoteVisibleChange();
+        if (updaters + fixedUpdaters > 0)
+        {
+            oldScene?.NoteShownChange();
+            if (newScene != oldScene) newScene?.NoteShownChange();
+        }
         PropagateActivation(wasActive, oldScene);
     }
 
@@ -179,7 +214,10 @@ public sealed class Node
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
         VisibleChanges.Note(this);
-        PropagateActivation(wasActive, SceneOf());
+        var scene = SceneOf();
+        // Which hooks run changes only where the subtree has some.
+        if (updaters + fixedUpdaters > 0) scene?.NoteShownChange();
+        PropagateActivation(wasActive, scene);
     }
 
     // The scene is the one the node was in before the change, whose routines a hidden node stops.
@@ -273,6 +311,7 @@ public sealed class Node
         component.Attach(this);
         components.Add(component);
         VisibleChanges.Note(this);
+        if (component.HasUpdate || component.HasFixedUpdate) SceneOf()?.NoteShownChange();
         if (ActiveInHierarchy)
         {
             component.Awakened = true;

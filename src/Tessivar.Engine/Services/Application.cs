@@ -10,14 +10,16 @@ public static class Application
     public const int DefaultTargetFrameRate = 60;
 
     /// <summary>Frames per second the host paces to; 0 or less means as fast as the display allows.</summary>
-    public static int TargetFrameRate { get; set; } = DefaultTargetFrameRate;
+    public static int TargetFrameRate
+    {
+        get => EngineContext.Current.targetFrameRate;
+        set => EngineContext.Current.targetFrameRate = value;
+    }
 
     /// <summary>Whether the game keeps running while its window is not focused.</summary>
-    public static bool RunInBackground { get; set; } = true;
-
-    internal static void ResetForTests()
+    public static bool RunInBackground
     {
-        TargetFrameRate = DefaultTargetFrameRate;
-        RunInBackground = true;
+        get => EngineContext.Current.runInBackground;
+        set => EngineContext.Current.runInBackground = value;
     }
 }

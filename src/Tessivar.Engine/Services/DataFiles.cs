@@ -25,6 +25,15 @@ public sealed class NotRegularFileException(string path, EntryKind kind)
     };
 }
 
+/// <summary>A file larger than any the game would read there: it is not opened further.</summary>
+public sealed class FileTooLargeException(string path, long length, long limit)
+    : IOException($"{path} holds {length} bytes, more than the {limit} a file of the game may")
+{
+    public string FilePath { get; } = path;
+
+    public long Length { get; } = length;
+}
+
 /// <summary>
 /// Reading and writing the files of the data folder. Only regular files are opened, never through a
 /// link and never waiting on a pipe: a file put there by hand or by another program can be refused
@@ -36,13 +45,16 @@ public static class DataFiles
     /// <summary>Larger than any file the game writes by far; a bigger one is not ours.</summary>
     public const int MaxReadBytes = 4 << 20;
 
-    /// <summary>The file's bytes; null when nothing is there. Throws <see cref="NotRegularFileException"/> for anything but a regular file.</summary>
-    public static byte[]? ReadRegular(string path)
+    /// <summary>
+    /// The file's bytes; null when nothing is there. Throws <see cref="NotRegularFileException"/> for
+    /// anything but a regular file and <see cref="FileTooLargeException"/> past <paramref name="maxBytes"/>.
+    /// </summary>
+    public static byte[]? ReadRegular(string path, int maxBytes = MaxReadBytes)
     {
         using var handle = Open(path, FileAccess.Read, create: false);
         if (handle == null) return null;
         long length = RandomAccess.GetLength(handle);
-        if (length > MaxReadBytes) throw new IOException($"{path} holds {length} bytes, too many for a file of the game");
+        if (length > maxBytes) throw new FileTooLargeException(path, length, maxBytes);
         var bytes = new byte[length];
         int done = 0;
         while (done < bytes.Length)
@@ -178,7 +190,13 @@ public static class DataFiles
         string aside = Path.Combine(folder, $"{prefix}-{stamp}{extension}");
         for (int n = 1; KindAt(aside) != EntryKind.Missing; n++)
             aside = Path.Combine(folder, $"{prefix}-{stamp}-{n}{extension}");
-        if (KindAt(path) == EntryKind.Directory) Directory.Move(path, aside);
+        if (UnixFiles.Supported)
+        {
+            // The entry itself, whatever it is: .NET's moves look through a link to see what it points at.
+            int failed = UnixFiles.Rename(path, aside);
+            if (failed != 0) throw Failure(path, failed);
+        }
+        else if (KindAt(path) == EntryKind.Directory) Directory.Move(path, aside);
         else File.Move(path, aside, overwrite: false);
         FlushFolder(folder);
         return aside;

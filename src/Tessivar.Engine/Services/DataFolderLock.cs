@@ -5,7 +5,8 @@ namespace Tessivar.Engine;
 /// <summary>
 /// One copy of the program per data folder: an exclusive advisory lock on <see cref="FileName"/> in
 /// the folder, held for the life of the process. The system drops it when the process ends, however
-/// it ends, so a killed game never leaves its folder locked.
+/// it ends, so a killed game never leaves its folder locked. The lock needs the file open, not
+/// writable: one the program may not write (read-only, another user's, immutable) is opened for reading.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -45,6 +46,12 @@ public sealed class DataFolderLock : IDisposable
         for (int attempt = 0; ; attempt++)
         {
             int fd = UnixFiles.Open(path, UnixFiles.O_RDWR | UnixFiles.O_CREAT, 0b110_000_000, out int errno);
+            if (fd < 0 && UnixFiles.IsWriteRefusal(errno))
+            {
+                fd = UnixFiles.Open(path, UnixFiles.O_RDONLY, 0, out int readErrno);
+                // Not there, and the folder takes no new file: the first refusal says why.
+                if (fd >= 0 || readErrno != UnixFiles.ENOENT) errno = readErrno;
+            }
             var kind = fd >= 0 ? UnixFiles.KindOf(fd) : UnixFiles.IsLinkRefusal(errno) || errno is UnixFiles.EISDIR or UnixFiles.ENXIO
                 ? UnixFiles.KindAt(path) : EntryKind.Missing;
             if (fd >= 0 && kind == EntryKind.Regular)

@@ -6,10 +6,18 @@ public enum LogLevel { Info, Warning, Error }
 public static class Log
 {
     /// <summary>When false nothing is written, errors included.</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled
+    {
+        get => EngineContext.Current.logEnabled;
+        set => EngineContext.Current.logEnabled = value;
+    }
 
     /// <summary>Where lines go; defaults to standard error.</summary>
-    public static Action<LogLevel, string> Sink { get; set; } = WriteToStdErr;
+    public static Action<LogLevel, string> Sink
+    {
+        get => EngineContext.Current.logSink;
+        set => EngineContext.Current.logSink = value;
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -17,7 +25,8 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (Enabled) Sink(level, message);
+        var c = EngineContext.Current;
+        if (c.logEnabled) c.logSink(level, message);
     }
 
     /// <summary>
@@ -33,10 +42,4 @@ public static class Log
             LogLevel.Warning => "[warn] ",
             _ => "[info] ",
         } + message);
-
-    internal static void ResetForTests()
-    {
-        Enabled = true;
-        Sink = WriteToStdErr;
-    }
 }

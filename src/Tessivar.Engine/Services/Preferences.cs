@@ -3,19 +3,35 @@ namespace Tessivar.Engine;
 /// <summary>The game's one preferences store.</summary>
 public static class Preferences
 {
-    private static PreferencesStore? store;
-    private static Action<SaveProblem>? watchers;
+    private static PreferencesStore? store
+    {
+        get => EngineContext.Current.store;
+        set => EngineContext.Current.store = value;
+    }
+
+    private static Action<SaveProblem>? watchers
+    {
+        get => EngineContext.Current.saveWatchers;
+        set => EngineContext.Current.saveWatchers = value;
+    }
 
     /// <summary>The store opened by <see cref="Open"/>; there is no default, so nothing writes to a folder by accident.</summary>
     public static PreferencesStore Store => store
         ?? throw new InvalidOperationException("no save folder is open: call Preferences.Open(folder) at start-up");
 
     /// <summary>Points the game at a save folder; call before the first read. <paramref name="check"/> says which values a save may hold.</summary>
-    public static PreferencesStore Open(string folder, Func<IReadOnlyDictionary<string, int>, string?>? check = null) =>
-        store = new PreferencesStore(folder, p => watchers?.Invoke(p), check);
+    public static PreferencesStore Open(string folder, Func<IReadOnlyDictionary<string, int>, string?>? check = null)
+    {
+        // The store tells the watchers of the context it was opened in, whichever thread it writes from.
+        var context = EngineContext.Current;
+        return context.store = new PreferencesStore(folder, p => context.saveWatchers?.Invoke(p), check);
+    }
 
     /// <summary>Once a frame: a failed write is tried again when its wait is over.</summary>
     public static void RetryIfDue() => store?.RetryIfDue();
+
+    /// <summary>Whether a failed write waits for its retry (<see cref="PreferencesStore.Pending"/>); false with no store open.</summary>
+    public static bool RetryPending => store?.Pending == true;
 
     /// <summary>Points the game at a store kept in memory only (<see cref="PreferencesStore.InMemory"/>), for headless runs.</summary>
     public static PreferencesStore OpenInMemory(string folder) => store = PreferencesStore.InMemory(folder);
@@ -36,12 +52,6 @@ public static class Preferences
         watchers += handler;
         if (store == null) return;
         foreach (var p in store.Problems) handler(p);
-    }
-
-    internal static void ResetForTests()
-    {
-        store = null;
-        watchers = null;
     }
 }
 

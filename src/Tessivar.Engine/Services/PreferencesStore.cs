@@ -117,9 +117,12 @@ public sealed class PreferencesStore
     public IReadOnlyList<SaveProblem> Problems => problems;
 
     /// <summary>The per-user data folder, unless the environment variable points elsewhere.</summary>
-    public static string DefaultFolder()
+    public static string DefaultFolder() => DefaultFolder(Environment.GetEnvironmentVariable);
+
+    /// <summary>As <see cref="DefaultFolder()"/>, with the environment read through <paramref name="environment"/>.</summary>
+    public static string DefaultFolder(Func<string, string?> environment)
     {
-        string? fromEnv = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        string? fromEnv = environment(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
         string baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
             Environment.SpecialFolderOption.Create);

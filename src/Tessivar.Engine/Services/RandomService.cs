@@ -17,7 +17,11 @@ public sealed class SystemRandomSource(Random random) : IRandomSource
 /// <summary>The game's one random service.</summary>
 public static class RandomService
 {
-    public static IRandomSource Source { get; set; } = new SystemRandomSource();
+    public static IRandomSource Source
+    {
+        get => EngineContext.Current.random;
+        set => EngineContext.Current.random = value;
+    }
 
     /// <summary>A uniform integer in [min, max); <paramref name="max"/> ≤ <paramref name="min"/> gives min.</summary>
     public static int Range(int min, int max) => max <= min ? min : Source.Next(min, max);

@@ -1,36 +1,45 @@
 namespace Tessivar.Engine;
 
 /// <summary>
-/// A small settings file beside the save (the window's, the ad network's): read whole, written whole
-/// through <see cref="DataFiles.Replace(string, ReadOnlySpan{byte}, bool)"/>. Something other than a
+/// A small settings file beside the save (the window's, the ad network's, the player's; the play
+/// history uses its setting aside and telling): read whole, written whole through <see cref="DataFiles.Replace(string, ReadOnlySpan{byte}, bool)"/>. Something other than a
 /// regular file at its name is set aside, never opened, so it can neither stall the start nor take a
 /// write elsewhere. Every problem is logged even with the game's log off and recorded in the error
-/// log in the same words.
+/// log in the same words (under <paramref name="where"/>).
 /// </summary>
-public sealed class SettingsFile(string folder, string fileName, string what)
+public sealed class SettingsFile(string folder, string fileName, string what, string where = "settings")
 {
     public string FilePath { get; } = Path.Combine(folder, fileName);
 
-    /// <summary>The file's bytes; null when there is none or it cannot be read (then told, and a link, pipe or folder set aside).</summary>
-    public byte[]? Read()
+    /// <summary>The last problem this file had, in the words of the log; null while it had none.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>
+    /// The file's bytes; null when there is none or it cannot be read (then told, and a link, pipe,
+    /// folder or a file larger than <paramref name="maxBytes"/> set aside).
+    /// </summary>
+    public byte[]? Read(int maxBytes = DataFiles.MaxReadBytes)
     {
         // Left by a write cut short, or put there to be written through; the folder's lock says no one writes them now.
         DataFiles.RemoveTemps(FilePath);
         try
         {
-            return DataFiles.ReadRegular(FilePath);
+            return DataFiles.ReadRegular(FilePath, maxBytes);
         }
-        catch (NotRegularFileException e)
+        catch (Exception e) when (e is NotRegularFileException or FileTooLargeException)
         {
-            Tell($"{what} not read: {e.Message}; {SetAside()}", e);
+            Told($"{what} not read: {e.Message}; {SetAside()}", e);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Tell($"{what} not read from {FilePath}: {e.Message}", e);
+            Told($"{what} not read from {FilePath}: {e.Message}", e);
             return null;
         }
     }
+
+    /// <summary>What was read cannot be used (<paramref name="why"/>, for the log): it is set aside and told.</summary>
+    public void Unusable(string why) => Told($"{what} in {FilePath} {why}; {SetAside()}");
 
     /// <summary>
     /// Moves what stands at the name to "name.corrupt-time.ext" beside it and says where, in words
@@ -57,22 +66,28 @@ public sealed class SettingsFile(string folder, string fileName, string what)
             Directory.CreateDirectory(folder);
             // A folder at the name would refuse every write; it is kept, under another name.
             if (DataFiles.KindAt(FilePath) == EntryKind.Directory)
-                Log.Always(LogLevel.Warning, $"{FilePath} is a folder, not {what}; {SetAside()}");
+                Told($"{FilePath} is a folder, not {what}; {SetAside()}");
             DataFiles.Replace(FilePath, bytes, ownerOnly);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Tell($"{what} not saved to {FilePath}: {e.Message}", e);
+            Told($"{what} not saved to {FilePath}: {e.Message}", e);
             return false;
         }
     }
 
+    private void Told(string line, Exception? cause = null)
+    {
+        Problem = line;
+        Tell(line, cause, where: where);
+    }
+
     /// <summary>A problem the player may need to hear of: the log, whatever its switch, and the error log, in the same words.</summary>
-    public static void Tell(string line, Exception? cause = null, LogLevel level = LogLevel.Warning)
+    public static void Tell(string line, Exception? cause = null, LogLevel level = LogLevel.Warning, string where = "settings")
     {
         Log.Always(level, line);
-        if (cause == null) ErrorLog.Record("settings", line);
+        if (cause == null) ErrorLog.Record(where, line);
         else ErrorLog.Record(line, cause);
     }
 }

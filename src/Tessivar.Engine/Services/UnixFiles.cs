@@ -26,7 +26,7 @@ internal static class UnixFiles
     public static readonly int O_NOFOLLOW = Mac ? 0x100 : LinuxX86 ? 0x20000 : 0x8000;
     public static readonly int O_CLOEXEC = Mac ? 0x1000000 : 0x80000;
 
-    public const int ENOENT = 2, ENXIO = 6, EEXIST = 17, EISDIR = 21;
+    public const int EPERM = 1, ENOENT = 2, ENXIO = 6, EACCES = 13, EEXIST = 17, EISDIR = 21, EROFS = 30;
     private static readonly int ELOOP = Mac ? 62 : 40;
     private static readonly int EWOULDBLOCK = Mac ? 35 : 11;
 
@@ -44,6 +44,9 @@ internal static class UnixFiles
         errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
         return fd;
     }
+
+    /// <summary>Whether an open failed because writing is refused: the file's mode, its owner, an immutable flag, a read-only mount.</summary>
+    public static bool IsWriteRefusal(int errno) => errno is EACCES or EPERM or EROFS;
 
     /// <summary>Whether an open failed because the name is a link (the flag refuses it).</summary>
     public static bool IsLinkRefusal(int errno) => errno == ELOOP || (!Mac && errno == 31 /* EMLINK on some kernels */);
@@ -93,6 +96,9 @@ internal static class UnixFiles
 
     public static int Close(int fd) => close(fd);
 
+    /// <summary>Renames the entry itself (a link is moved, not what it points at); 0, or the errno.</summary>
+    public static int Rename(string from, string to) => rename(from, to) == 0 ? 0 : Marshal.GetLastPInvokeError();
+
     /// <summary>Writes all of <paramref name="data"/> at the descriptor's own offset (shared with whoever else writes there); 0, or the errno.</summary>
     public static int WriteAll(int fd, ReadOnlySpan<byte> data)
     {
@@ -136,6 +142,9 @@ internal static class UnixFiles
 
     [DllImport("libc")]
     private static extern int close(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int rename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
 
     [DllImport("libc", SetLastError = true)]
     private static extern nint write(int fd, ref byte buf, nint count);

@@ -22,6 +22,8 @@ public sealed class GridArranger : Component
         return new Vector2(col * (cell.X + gap.X), row * (cell.Y + gap.Y));
     }
 
+    protected internal override UpdateReach UpdateReach => UpdateReach.Follows;
+
     protected override void Update() => Arrange();
 
     /// <summary>Places the children now; for a screen that has just added some, so the frame drawn next shows them in place.</summary>
@@ -48,6 +50,8 @@ public sealed class ColorPulse : Component
     public Rgba to;
     public float period = 1f;
 
+    protected internal override UpdateReach UpdateReach => UpdateReach.Picture;
+
     protected override void Update()
     {
         if (target == null || period <= 0) return;
@@ -65,6 +69,8 @@ public sealed class SlotRow : Component
     public float Gap;
 
     protected override void OnEnable() => Arrange();
+
+    protected internal override UpdateReach UpdateReach => UpdateReach.Follows;
 
     protected override void Update() => Arrange();
 
@@ -90,6 +96,8 @@ public sealed class SlotRow : Component
 public sealed class CanvasOrigin : Component
 {
     protected override void OnEnable() => Pin();
+
+    protected internal override UpdateReach UpdateReach => UpdateReach.Follows;
 
     protected override void Update() => Pin();
 

@@ -30,6 +30,12 @@ public sealed class Button : Widget
     /// <summary>The button Enter or Space presses when the keyboard focus is on nothing the player can reach (a dialog's 确定).</summary>
     public bool IsDefault { get; set; }
 
+    /// <summary>
+    /// A press that costs the player what a slip should not (a video, a restart): a key presses it
+    /// only after the keyboard has rested (<see cref="KeyboardRouter.RestSeconds"/>), never as part of a run of keys.
+    /// </summary>
+    public bool Deliberate { get; set; }
+
     /// <summary>A key that presses this button while a press at its centre would reach it.</summary>
     public Key? Shortcut { get; set; }
 

@@ -17,6 +17,9 @@ public sealed class LineRenderer : Widget
 
     public Rgba Color { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = Rgba.White;
 
+    /// <summary>The area between the line and its node's bottom edge, filled in this colour (a chart's area); none when transparent.</summary>
+    public Rgba FillBelow { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = Rgba.Transparent;
+
     public int PositionCount
     {
         get => count;

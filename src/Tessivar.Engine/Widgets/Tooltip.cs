@@ -114,6 +114,10 @@ public sealed class Tooltip : Component
     public (Vector2 Min, Vector2 Size) Rect => (Node.Position, size);
 
     /// <summary>Once a frame: finds the target, shows, refreshes, places or hides the tooltip.</summary>
+    /// <summary>Nothing shown or waiting to show, and nothing for the keyboard or the pointer to follow: tracking changes nothing.</summary>
+    internal bool IsIdle(Scene scene) =>
+        target == null && !shown && under == null && !pointerSeen && Focus == null && !(scene.FocusVisible && scene.Focused != null);
+
     public void Track(Scene scene, PointerState pointer)
     {
         bool fromPointer = true;
@@ -204,6 +208,8 @@ public sealed class Tooltip : Component
     // Writes the lines into the labels and sizes the box around them.
     private void Fill()
     {
+        // Room for the text as the player's text size grows it, so it grows the whole way.
+        float grow = Node.Scene?.TextScale ?? 1;
         float y = Padding, width = 0;
         for (int i = 0; i < labels.Length; i++)
         {
@@ -216,10 +222,10 @@ public sealed class Tooltip : Component
             label.FontSize = fontSize;
             label.Color = text.ColorOf(i) ?? (i == 0 ? TitleColor : LineColor);
             label.Align = TextAlign.Left;
-            float h = MathF.Ceiling(fontSize * LineSpacing);
+            float h = MathF.Ceiling(fontSize * grow * LineSpacing);
             label.Node.Position = new Vector2(Padding, y);
             label.Node.Size = new Vector2(0, h); // the width follows below, once the widest line is known
-            width = MathF.Max(width, MathF.Ceiling(measure(text[i], fontSize)));
+            width = MathF.Max(width, MathF.Ceiling(measure(text[i], fontSize * grow)));
             y += h;
         }
         for (int i = 0; i < text.Count && i < labels.Length; i++)

@@ -37,7 +37,30 @@ public sealed class Label : Widget
 {
     public Label() => BlocksInput = false;
 
-    public string Text { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = "";
+    /// <summary>The text shown. Setting it clears <see cref="TextKey"/>: the text is then the code's own.</summary>
+    public string Text
+    {
+        get;
+        set
+        {
+            TextKey = 0;
+            VisibleChanges.Set(ref field, value, AttachedNode);
+        }
+    } = "";
+
+    /// <summary>
+    /// Where the text came from in the game's table of texts, or 0 when the code composed it: a
+    /// change of language shows each keyed label's text anew from the table, and leaves the others
+    /// to the code that wrote them.
+    /// </summary>
+    public int TextKey { get; private set; }
+
+    /// <summary>Shows <paramref name="text"/>, the table's text under <paramref name="key"/>.</summary>
+    public void SetText(string text, int key)
+    {
+        Text = text;
+        TextKey = key;
+    }
 
     public float FontSize { get; set => VisibleChanges.Set(ref field, value, AttachedNode); } = 24;
 

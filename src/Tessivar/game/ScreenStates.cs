@@ -29,8 +29,8 @@ public static class ScreenStates
             names.Add($"{f}-unbuilt");
             names.Add($"{f}-built");
         }
-        names.AddRange(["exploring", "collecting", "base-workshops", "warning", "battle", "won", "lost", "video", "message"]);
-        names.AddRange(["settings", "statistics", "save-code", "close-reminder", "keys", "quit"]);
+        names.AddRange(["exploring", "expedition-result", "expedition-notice", "collecting", "base-workshops", "warning", "arrival", "battle", "won", "lost", "video", "message"]);
+        names.AddRange(["settings", "settings-display", "settings-notices", "settings-game", "statistics", "statistics-restart", "save-code", "close-reminder", "keys", "quit", "away"]);
         return names.ToArray();
     }
 
@@ -57,13 +57,12 @@ public static class ScreenStates
                 yield break;
             case "warning":
             {
-                // The enemy a week away, in its warning phase: the title counts the days, and the
-                // sign shows to a player with scouts. It arrives some seven seconds later.
-                GameBasicKeXueDataModel.Instance.tongxinCount = 2;
+                // The enemy a week away, in its warning phase: the window's title counts the days (a
+                // player without scouts sees no sign). It arrives some seven seconds later.
                 var threat = GameBattleModel.Instance;
                 threat.timeNum = 9;
                 threat.warningTime = 0;
-                // A day to enter the phase, one more for the once-a-second line to put up the sign.
+                // A day to enter the phase, and one more.
                 yield return 2100;
                 yield break;
             }
@@ -91,6 +90,25 @@ public static class ScreenStates
                 main.tanxianPanel!.btnTanXian!.Click();
                 yield return 1500;
                 yield break;
+            case "expedition-result":
+            case "expedition-notice":
+            {
+                // An expedition comes back a second after the panel closed: told in the message dialog,
+                // or (the setting 提示条) in passing.
+                if (name == "expedition-notice")
+                {
+                    var settings = GameSettingsManager.Instance!;
+                    settings.Change(settings.Settings with { ExpeditionResult = ExpeditionResultShown.Notice });
+                }
+                Open(JunShiJiDiBianHao.TanXian, build: true);
+                yield return 100;
+                var panel = main.tanxianPanel!;
+                panel.btnTanXian!.Click();
+                panel.OnBtnClose();
+                GameSession.Current.Play.Expedition.currProgress = GameConst.tanxianMaxMax - 10;
+                yield return 1500;
+                yield break;
+            }
             case "collecting":
                 Open(JunShiJiDiBianHao.DianNeng, build: true);
                 yield return 100;
@@ -111,6 +129,18 @@ public static class ScreenStates
                     if (i % 3 == 0) workshops[i].btnWork?.Click();
                 }
                 yield return 1500;
+                yield break;
+            }
+            case "arrival":
+            {
+                // The city open and no army, the enemy two days away: it arrives while the player types for the city.
+                main.ShowLogicPanel(JunShiJiDiBianHao.ChengZhen);
+                yield return 100;
+                main.chengzhengPanel!.btnCreate!.Click();
+                var threat = GameBattleModel.Instance;
+                threat.timeNum = 2;
+                threat.warningTime = 0;
+                yield return 100;
                 yield break;
             }
             case "battle":
@@ -150,21 +180,28 @@ public static class ScreenStates
                 yield return 100;
                 yield break;
             case "settings":
+            case "settings-display":
+            case "settings-notices":
+            case "settings-game":
             case "statistics":
+            case "statistics-restart":
             case "save-code":
             {
-                if (name == "statistics")
+                if (name.StartsWith("statistics", StringComparison.Ordinal))
                 {
                     yield return 100; // the sampler has taken the first sample of the run
-                    History();
+                    if (name == "statistics") History();
+                    else Restarted();
                 }
                 var settings = main.Node.Find("btnSettings")!.GetComponent<GameSettingsGear>()!.panel!.GetComponent<GameSettingsPanel>()!;
+                // The statistics and the save code are reached from the game's page.
+                settings.page = name switch { "settings" => 0, "settings-display" => 1, "settings-notices" => 2, _ => 3 };
                 settings.Node.SetActive(true);
                 yield return 100;
-                if (name == "settings") yield break;
-                (name == "statistics" ? settings.btnStats : settings.btnSaves)!.Click();
+                if (name.StartsWith("settings", StringComparison.Ordinal)) yield break;
+                (name == "save-code" ? settings.btnSaves : settings.btnStats)!.Click();
                 yield return 100;
-                if (name == "statistics") yield break;
+                if (name != "save-code") yield break;
                 // Exported, then imported back: the panel's comparison of the two saves is up.
                 var codes = GameSettingsManager.Instance!.saveCodePanel!;
                 codes.btnExport!.Click();
@@ -184,6 +221,27 @@ public static class ScreenStates
                 var keys = main.Node.Parent!.Find("GameKeysPanel")!.GetComponent<GameKeysPanel>()!;
                 keys.Node.SetAsLastSibling();
                 keys.panel!.SetActive(true);
+                yield return 100;
+                yield break;
+            }
+            case "away":
+            {
+                // Workshops at work, then the run kept two hours ago: the enemy came meanwhile and waits.
+                Advanced(12);
+                Open(JunShiJiDiBianHao.JunShiJiDi, build: true);
+                yield return 100;
+                var kx = GameBasicKeXueDataModel.Instance;
+                kx.normalNum = 60;
+                foreach (var w in main.junshijidiPanel!.Node.GetComponentsInChildren<GameJunShiSheBeiBase>())
+                {
+                    w.btnCreate?.Click();
+                    w.btnWork?.Click();
+                }
+                main.junshijidiPanel.Node.SetActive(false);
+                yield return 500;
+                var session = GameSession.Current;
+                long twoHoursAgo = Clock.Provider.GetUtcNow().AddHours(-2).ToUnixTimeMilliseconds();
+                session.KeptRun.Resume(GameKeptRun.Capture(session, twoHoursAgo));
                 yield return 100;
                 yield break;
             }
@@ -223,6 +281,21 @@ public static class ScreenStates
         }
     }
 
+    // Forty minutes of play: the level climbing to 8 with a large army, then a restart at minute 30
+    // (level 1, no army) and the army growing again over the new level.
+    private static void Restarted()
+    {
+        var ring = GameStatsSampler.Instance!.Ring;
+        int start = ring.Latest?.PlayedSeconds ?? 0;
+        for (int m = 1; m <= 40; m++)
+        {
+            bool after = m > 30;
+            int level = after ? 1 : 1 + 7 * m / 30, army = after ? 2000 * (m - 30) : 1600 * m;
+            ring.Add(new GameStatsSample(start + m * 60, level, level * 100000 + 50000, 4, 500, 300, 0, 0, 0, army,
+                m / 10, 0, after ? 1 : 0, 12, 0, 8, 18, 9, m * 20));
+        }
+    }
+
     /// <summary>A city at the given level with talent in every science, so every facility can be built.</summary>
     private static void Advanced(int level)
     {
@@ -233,6 +306,15 @@ public static class ScreenStates
         kx.wuliZy = Math.Max(kx.wuliZy, 3);
         kx.shengwuZy = Math.Max(kx.shengwuZy, 3);
         kx.nengliangZy = Math.Max(kx.nengliangZy, 3);
+        // Saved as play saves them, so a run kept in this state belongs to its save.
+        using (Preferences.Batch())
+        {
+            Preferences.SetInt(GameConst.wenmingLevelKey, GamePlayerDataModel.Instance.playerWenMingLevel);
+            Preferences.SetInt(GameConst.shuxueZiYuanKey, kx.shuxueZy);
+            Preferences.SetInt(GameConst.wuliZiYuanKey, kx.wuliZy);
+            Preferences.SetInt(GameConst.shengwuZiYuanKey, kx.shengwuZy);
+            Preferences.SetInt(GameConst.nengliangKey, kx.nengliangZy);
+        }
     }
 
     // What must stand before the facility's panel opens, built as its own panel would.

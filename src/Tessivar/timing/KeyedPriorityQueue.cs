@@ -224,6 +224,50 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull
         return result;
     }
 
+    /// <summary>
+    /// The head again with a new priority: the same queue, to the slot, as <see cref="Dequeue"/>
+    /// and then <see cref="Enqueue"/> of the head's key and value would leave (so entries of equal
+    /// priority come out in the same order), without giving up and taking back its key and entry.
+    /// </summary>
+    public void RequeueHead(P priority)
+    {
+        if (size < 1) throw new InvalidOperationException("the queue is empty");
+        if (firstElementChanged is not null || !defaultOrder)
+        {
+            ref Entry head = ref EntryAt(NodeAt(1).Entry);
+            K key = head.Key;
+            V value = head.Value;
+            Dequeue();
+            Enqueue(key, value, priority);
+            return;
+        }
+        int e = NodeAt(1).Entry;
+        // Dequeue's moves: the last node to the root, sifted down.
+        Node last = NodeAt(size);
+        NodeAt(size) = default;
+        size--;
+        if (size >= 1) SiftDownFromRoot(last);
+        // Enqueue's moves: the entry in a new last slot, lifted while its parent is not higher.
+        size++;
+        if (size == heap.Length) Array.Resize(ref heap, heap.Length * 2);
+        ref Node h = ref MemoryMarshal.GetArrayDataReference(heap);
+        ref int slots = ref MemoryMarshal.GetArrayDataReference(slotOf);
+        int i = size;
+        while (i > 1)
+        {
+            int parent = i >> 1;
+            ref Node pn = ref Unsafe.Add(ref h, parent);
+            if (!AtMost(priority, pn.Priority)) break;
+            Unsafe.Add(ref h, i) = pn;
+            Unsafe.Add(ref slots, pn.Entry) = i;
+            i = parent;
+        }
+        ref Node placed = ref Unsafe.Add(ref h, i);
+        placed.Priority = priority;
+        placed.Entry = e;
+        Unsafe.Add(ref slots, e) = i;
+    }
+
     /// <summary>The head's value, or the default when empty.</summary>
     public V Peek() => size >= 1 ? EntryAt(NodeAt(1).Entry).Value : default!;
 

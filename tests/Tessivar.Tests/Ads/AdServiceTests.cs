@@ -5,7 +5,6 @@ using Tessivar.Tests.Hosting;
 
 namespace Tessivar.Tests.Ads;
 
-[Collection(GlobalState.Name)]
 public sealed class AdServiceTests : IDisposable
 {
     private readonly HeadlessHost host = new();

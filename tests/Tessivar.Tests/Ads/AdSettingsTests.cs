@@ -7,7 +7,6 @@ using Tessivar.Tests.Hosting;
 
 namespace Tessivar.Tests.Ads;
 
-[Collection(GlobalState.Name)]
 public sealed class AdSettingsTests
 {
     private const string Key = "Zq7TgW2mXc9LpR4vYb8NsK3dHf6JaE1uQo5iVr0tPlMnBxCwDy2GzAeSkUhFjOi9";
@@ -37,6 +36,9 @@ public sealed class AdSettingsTests
         if (value == null) o.Remove(name); else o[name] = value;
         return o.ToJsonString();
     }
+
+    // A string as it stands in the file, escapes and all: the writer would mend a lone surrogate.
+    private static string WithRaw(string name, string escaped) => With(name, "@@raw@@").Replace("@@raw@@", escaped);
 
     [Fact]
     public void A_missing_file_is_created_with_placeholders_of_the_right_forms_and_read_back_the_same()
@@ -84,6 +86,8 @@ public sealed class AdSettingsTests
         { With("channel", "tv 2026"), "channel is not 7 characters without spaces" },
         { With("bannerSlotId", 7000001), "the three slot ids are not all different" },
         { With("extra", "{"), "extra is not a JSON text" },
+        { WithRaw("channel", "\\ud800abcdef"), "channel is not text" },
+        { WithRaw("extra", "\\udfff"), "extra is not text" },
         { With("debug", null), "debug is missing" },
     };
 

@@ -1,3 +1,4 @@
+using Tessivar.Desktop.Sound;
 using Tessivar.Desktop.Window;
 using Tessivar.KillTest;
 using Tessivar.Tests.Hosting;
@@ -11,6 +12,16 @@ public sealed class XvfbFactAttribute : FactAttribute
     {
         if (Xvfb.Run == null && !Xvfb.OnCi)
             Skip = "xvfb-run not found: install xvfb and xauth (apt-get install -y xvfb xauth) to run the desktop smoke test";
+    }
+}
+
+/// <summary>A table of cases, each in a real window on a virtual display: skipped as <see cref="XvfbFactAttribute"/> is.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (Xvfb.Run == null && !Xvfb.OnCi)
+            Skip = "xvfb-run not found: install xvfb and xauth (apt-get install -y xvfb xauth) to run the real-window tests";
     }
 }
 
@@ -93,6 +104,33 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains("[info] raylib: STREAM: Initialized successfully", stderr); // the background music, from the first game on
         Assert.Contains("[info] raylib: AUDIO: Device closed successfully", stderr);
         Assert.Empty(RaylibLog.Problems(stderr.Split('\n')));
+    }
+
+    [XvfbFact]
+    public void The_sound_librarys_own_lines_are_silent_without_debug_and_come_through_the_log_with_it()
+    {
+        Assert.True(Xvfb.Run != null, "CI is set but xvfb-run is missing: .ci/run installs xvfb and xauth");
+        // A sound card that is not there, whatever this machine has: ALSA complains while raylib probes it.
+        string home = Path.Combine(temp, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 9 }\nctl.!default { type hw card 9 }\n");
+        foreach (bool debug in new[] { false, true })
+        {
+            string[] args = ["-a", "dotnet", BuildPaths.DesktopProgram, "--frames", "40", "--data-dir", Path.Combine(temp, "saves")];
+            var (code, _, stderr) = Start(Xvfb.Run!, debug ? [.. args, "--debug"] : args, new() { ["HOME"] = home });
+            Assert.True(code == 0, $"exit code {code}\n{stderr}");
+            var lines = stderr.Split('\n');
+            Assert.Contains(lines, l => l.Contains("runs silently"));
+            Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+            var alsa = lines.Where(l => l.StartsWith("[info] " + AlsaQuiet.Prefix, StringComparison.Ordinal)).ToList();
+            if (!debug) Assert.Empty(alsa);
+            else
+            {
+                Assert.Contains(alsa, l => l.Contains("card", StringComparison.Ordinal));
+                // Formatted as ALSA's own printer would: where from, then what, no conversion left over.
+                Assert.All(alsa, l => Assert.Matches(@"^\[info\] alsa: \w+\.c:\d+:\(\w+\) [^%]*$", l));
+            }
+        }
     }
 
     /// <summary>Share of pixels clearly unlike the rectangle's commonest colour: text strokes on a panel.</summary>

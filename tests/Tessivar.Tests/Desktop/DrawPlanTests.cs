@@ -16,7 +16,6 @@ namespace Tessivar.Tests.Desktop;
 /// wholly under a later opaque fill, the dimmers and the panels' shades folded into colours, and
 /// the large panel whose colour the frame is cleared to.
 /// </summary>
-[Collection(GlobalState.Name)]
 public sealed class DrawPlanTests
 {
     private static Rgba Blend(Rgba dst, Rgba src) => new(

@@ -7,7 +7,6 @@ using Tessivar.Tests.Ui;
 namespace Tessivar.Tests.Desktop;
 
 /// <summary>Escape presses the close button of the topmost panel or dialog, the way a click does.</summary>
-[Collection(GlobalState.Name)]
 public sealed class EscapeKeyTests
 {
     [Fact]
@@ -20,7 +19,7 @@ public sealed class EscapeKeyTests
 
         main.ShowLogicPanel(JunShiJiDiBianHao.ChengZhen);
         GameLogicManager.Instance!.ShowInfo("先修建城镇");
-        host.Frame();
+        host.RestKeys(); // opened by the test, not by a key: a key reaches them once the keyboard has rested
         Assert.True(host.Shown("GameChengZhenPanel") && host.Shown("GameInfoPanel"));
         int sounds = host.Env.AudioDevice.Events.Count;
 
@@ -48,8 +47,9 @@ public sealed class EscapeKeyTests
 
         host.RunFor((GameBattleModel.Instance.GetLastTime() + 1) * 1000, frameMs: 100);
         Assert.True(battle.ActiveInHierarchy); // the enemy arrived and the screen opened
-        Assert.NotNull(host.Press(Key.Escape)); // pressed like its close button ...
-        Assert.True(battle.ActiveInHierarchy);  // ... which does nothing now
+        host.RestKeys();
+        Assert.Null(host.Press(Key.Escape)); // its close button cannot close it now: out of Escape's reach
+        Assert.True(battle.ActiveInHierarchy);
     }
 
     // The layers a player closes with Escape: what is on top, what lies beneath it, a button on top that does not close it.

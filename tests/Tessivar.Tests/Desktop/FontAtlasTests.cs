@@ -3,13 +3,18 @@ using Game.Layout;
 using Raylib_cs;
 using Tessivar.Desktop;
 using Tessivar.Desktop.Text;
+using Tessivar.Engine;
 
 namespace Tessivar.Tests.Desktop;
 
 // Building an atlas logs through the process-wide log.
-[Collection(GlobalState.Name)]
-public sealed class FontAtlasTests
+public sealed class FontAtlasTests : IDisposable
 {
+    // A context of this test's own: the scene reads the clock, the atlas the log switch.
+    private readonly EngineContext.Scope context = EngineContext.Enter();
+
+    public void Dispose() => context.Dispose();
+
     private static readonly byte[] FontFile = BundledFont.Load();
 
     // Every character a text of the game can hold, from its sources.

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Game;
 using Tessivar.Desktop;
 using Tessivar.Desktop.Text;
 
@@ -8,6 +9,10 @@ namespace Tessivar.Tests.Desktop;
 public sealed class FontCoverageTests
 {
     private static readonly OpenTypeFont Font = OpenTypeFont.Read(BundledFont.Load());
+    private static readonly OpenTypeFont TraditionalFont = OpenTypeFont.Read(BundledFont.Load(GameLanguage.Traditional));
+
+    // The Traditional table, drawn in the Traditional font, and the English one, which names the languages there too.
+    private static readonly string[] TraditionalTables = ["Texts.zh-Hant.cs", "Texts.en.cs"];
 
     [Theory]
     [InlineData("""var a = "文明"; // 注释不算""", "文明")]
@@ -58,14 +63,50 @@ public sealed class FontCoverageTests
     }
 
     [Fact]
-    public void The_shipped_font_is_the_one_in_the_assets_folder_and_stays_small()
+    public void The_shipped_fonts_are_the_ones_in_the_assets_folder_and_stay_small()
     {
-        var file = Directory.GetFiles(Path.Combine(BuildPaths.RepositoryRoot, "src/Tessivar/assets/fonts"), "*.otf").Single();
-        Assert.Equal(File.ReadAllBytes(file), BundledFont.Load());
-        Assert.InRange(new FileInfo(file).Length, 100_000, 4_000_000);
-        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(file)!, "OFL.txt")), "the font's licence ships beside it");
-        // GB2312 level 1 and the punctuation are in, so new texts rarely need a new cut.
+        var folder = Path.Combine(BuildPaths.RepositoryRoot, "src/Tessivar/assets/fonts");
+        Assert.Equal(["NotoSansCJKsc-Regular-subset.otf", "NotoSansCJKtc-Regular-subset.otf"],
+            Directory.GetFiles(folder, "*.otf").Select(Path.GetFileName).Order());
+        var simplified = Path.Combine(folder, "NotoSansCJKsc-Regular-subset.otf");
+        var traditional = Path.Combine(folder, "NotoSansCJKtc-Regular-subset.otf");
+        Assert.Equal(File.ReadAllBytes(simplified), BundledFont.Load());
+        Assert.Equal(File.ReadAllBytes(simplified), BundledFont.Load(GameLanguage.English));
+        Assert.Equal(File.ReadAllBytes(traditional), BundledFont.Load(GameLanguage.Traditional));
+        Assert.InRange(new FileInfo(simplified).Length, 100_000, 4_000_000);
+        Assert.InRange(new FileInfo(traditional).Length, 100_000, 4_000_000);
+        Assert.True(File.Exists(Path.Combine(folder, "OFL.txt")), "the fonts' licence ships beside them");
+        // GB2312 level 1, Big5 level 1 and the punctuation are in, so new texts rarely need a new cut.
         Assert.InRange(Font.GlyphCharacterCount, 4000, 10000);
+        Assert.InRange(TraditionalFont.GlyphCharacterCount, 5400, 10000);
+    }
+
+    [Theory]
+    [InlineData('令', true)]  // both scripts write it; Taiwan's form has its own strokes
+    [InlineData('全', true)]
+    [InlineData('骨', true)]
+    [InlineData('A', false)] // the Latin letters are the same in both
+    [InlineData('7', false)]
+    public void The_traditional_font_draws_the_characters_in_taiwans_forms(char c, bool differs)
+    {
+        Assert.True(Font.HasGlyph(c) && TraditionalFont.HasGlyph(c), $"{c} is in both fonts");
+        Assert.Equal(Font.AdvanceUnits(c), TraditionalFont.AdvanceUnits(c));
+        Assert.Equal(differs, !Ink(BundledFont.Load(), c).SequenceEqual(Ink(BundledFont.Load(GameLanguage.Traditional), c)));
+        // The Traditional characters are in the Traditional font, the common Simplified ones in the other.
+        Assert.True(TraditionalFont.HasGlyph('體') && TraditionalFont.HasGlyph('戰') && TraditionalFont.HasGlyph('萬'));
+        Assert.True(Font.HasGlyph('战') && Font.HasGlyph('万'));
+    }
+
+    // The glyph's pixels at 48 px, as the game rasterises it.
+    private static byte[] Ink(byte[] file, char c)
+    {
+        using var context = Tessivar.Engine.EngineContext.Enter(); // building an atlas may log
+        using var fonts = new FontAtlases(file);
+        fonts.Require(c.ToString(), 48);
+        fonts.Rasterise();
+        var pixels = fonts.Get(48).Pixels(c);
+        Assert.NotEmpty(pixels);
+        return pixels;
     }
 
     [Fact]
@@ -73,9 +114,14 @@ public sealed class FontCoverageTests
     {
         var root = Path.Combine(BuildPaths.RepositoryRoot, "src/Tessivar");
         var shown = new Dictionary<int, string>(); // character -> first file showing it
+        var traditional = new Dictionary<int, string>(); // the same, in the Traditional font
         foreach (var file in SourceFiles(root, "*.cs"))
             foreach (var literal in StringLiterals.Of(File.ReadAllText(file)))
-                Collect(literal, file, shown);
+            {
+                string name = Path.GetFileName(file);
+                if (name != TraditionalTables[0]) Collect(literal, file, shown);
+                if (TraditionalTables.Contains(name)) Collect(literal, file, traditional);
+            }
         var data = Path.Combine(root, "data");
         if (Directory.Exists(data))
             foreach (var file in SourceFiles(data, "*.json"))
@@ -84,7 +130,9 @@ public sealed class FontCoverageTests
 
         // The reader works on the real sources: the game's Chinese texts are found.
         Assert.True(shown.Keys.Count(c => c >= 0x4E00 && c <= 0x9FFF) >= 20, "too few Chinese characters found in the sources");
+        Assert.True(traditional.Keys.Count(c => c >= 0x4E00 && c <= 0x9FFF) >= 20, "too few Chinese characters found in the Traditional texts");
         var missing = shown.Where(kv => !Font.HasGlyph(kv.Key))
+            .Concat(traditional.Where(kv => !TraditionalFont.HasGlyph(kv.Key)))
             .Select(kv => $"U+{kv.Key:X4} '{char.ConvertFromUtf32(kv.Key)}' in {Path.GetRelativePath(root, kv.Value)}")
             .ToList();
         Assert.True(missing.Count == 0, "run tools/make-font.sh; the font lacks:\n" + string.Join("\n", missing));

@@ -1,6 +1,6 @@
+using System.Buffers.Binary;
 using Game.Layout;
 using Tessivar.Engine;
-using Tessivar.Icon;
 
 namespace Tessivar.Tests.Desktop;
 
@@ -43,5 +43,40 @@ public sealed class IconRasterTests
         // Every PNG ends with the same IEND chunk, its checksum included: the checksums are right.
         Assert.Equal(new byte[] { 0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82 }, file[^12..]);
         Assert.Equal(file, IconRaster.Png(IconRaster.Draw([Shape.Circle(0.5f, 0.5f, 0.3f, Rgba.White)], size), size, size));
+    }
+
+    [Fact]
+    public void The_windows_icon_file_holds_each_size_as_the_rasteriser_draws_it()
+    {
+        int[] sizes = [16, 32, 256];
+        byte[] ico = IconRaster.Ico(LoadingLayout.Emblem, sizes);
+        Assert.Equal(new byte[] { 0, 0, 1, 0, 3, 0 }, ico[..6]);
+        for (int e = 0; e < sizes.Length; e++)
+        {
+            int size = sizes[e], entry = 6 + 16 * e;
+            Assert.Equal(size % 256, ico[entry]);
+            Assert.Equal(32, BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(entry + 6)));
+            int length = BinaryPrimitives.ReadInt32LittleEndian(ico.AsSpan(entry + 8));
+            int offset = BinaryPrimitives.ReadInt32LittleEndian(ico.AsSpan(entry + 12));
+            var image = ico.AsSpan(offset, length);
+            byte[] rgba = IconRaster.Draw(LoadingLayout.Emblem, size);
+            if (size == 256)
+            {
+                Assert.Equal(IconRaster.Png(rgba, size, size), image.ToArray());
+                continue;
+            }
+            // A bitmap: its header (twice the height, for the mask), BGRA rows from the bottom, then the mask.
+            Assert.Equal((40, size, 2 * size), (BinaryPrimitives.ReadInt32LittleEndian(image), BinaryPrimitives.ReadInt32LittleEndian(image[4..]),
+                BinaryPrimitives.ReadInt32LittleEndian(image[8..])));
+            int maskRow = (size + 31) / 32 * 4;
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    int p = 4 * (y * size + x), b = 40 + 4 * ((size - 1 - y) * size + x);
+                    Assert.Equal((rgba[p], rgba[p + 1], rgba[p + 2], rgba[p + 3]), (image[b + 2], image[b + 1], image[b], image[b + 3]));
+                    bool masked = (image[40 + 4 * size * size + (size - 1 - y) * maskRow + x / 8] & (0x80 >> (x % 8))) != 0;
+                    Assert.Equal(rgba[p + 3] == 0, masked);
+                }
+        }
     }
 }

@@ -27,11 +27,13 @@ public sealed class KillTestTests(ITestOutputHelper log) : IDisposable
         var output = new StringWriter();
         var summary = KillRun.Run(new KillOptions
         {
-            Rounds = 10, Seed = 20260117, Lanes = 2, MinSeconds = 2, MaxSeconds = 9, Program = BuildPaths.DesktopProgram,
+            Rounds = 10, Seed = 20260117, Lanes = 4, MinSeconds = 2, MaxSeconds = 9, TermKills = 0.4, Program = BuildPaths.DesktopProgram,
         }, output);
         log.WriteLine(output.ToString());
 
         Assert.True(summary.Passed, summary.Line + "\n" + string.Join("\n", summary.Problems));
+        // Runs were kept at a SIGTERM and resumed at the next start, and one checked against what the window showed.
+        Assert.True(summary.Terms > 0 && summary.RunsKept > 0 && summary.RunsResumed > 0, output.ToString());
         // The rounds did play: each save founded its city, allocated its six points and built the base.
         Assert.All(summary.FinalSaves, save =>
         {
@@ -64,10 +66,46 @@ public sealed class KillTestTests(ITestOutputHelper log) : IDisposable
         watch.Read("torn");
         Assert.Single(watch.Unreadable);
     }
+
+    [Fact]
+    public void A_kept_run_resumed_twice_left_behind_torn_or_off_the_days_shown_is_a_fault()
+    {
+        var runs = new RunWatch(temp);
+        string file = Path.Combine(temp, GameRunKeeper.FileName);
+        string Kept(long at, int days, int warning) => System.Text.Encoding.UTF8.GetString(GameRunKeeper.ToJson(new GameKeptRun
+        {
+            version = GameKeptRun.CurrentVersion, savedAt = at, stocks = new int[GameZiYuanKinds.Count],
+            workshops = GameUnitKinds.All.Select(k => new KeptWorkshop { kind = (int)k.kind }).ToArray(),
+            facilities = GameFacilities.All.Where(f => f.HasCycle).Select(f => new KeptCycle { facility = (int)f.bianhao }).ToArray(),
+            enemy = new KeptEnemy { days = days, warning = warning },
+        }));
+
+        // Kept at a SIGTERM with the title showing 23 days, the day after it taken before the signal: as shown.
+        File.WriteAllText(file, Kept(1000, 22, 0));
+        runs.AfterRun("kept", ["[info] the run was kept in /x/run.json at 1000"], terminated: true, daysShown: 23);
+        // Resumed at the next start, and gone from the disk before that run was killed.
+        File.Delete(file);
+        runs.AfterRun("resumed", ["[info] resumed the run kept at 1000: 3.0 s away"], terminated: false, daysShown: null);
+        Assert.Empty(runs.Faults);
+        Assert.Equal((1, 1, 1), (runs.Kept, runs.Resumed, runs.ShownChecked));
+
+        // Kept again, with days the window never showed; resumed, and still on disk after a kill; then resumed again.
+        File.WriteAllText(file, Kept(2000, 30, 0));
+        runs.AfterRun("kept ahead", ["[info] the run was kept in /x/run.json at 2000"], terminated: true, daysShown: 25);
+        runs.AfterRun("left behind", ["[info] resumed the run kept at 2000: 1.0 s away"], terminated: false, daysShown: null);
+        runs.AfterRun("twice", ["[info] resumed the run kept at 2000: 1.0 s away"], terminated: false, daysShown: null);
+        File.WriteAllText(file, """{"version":1,"savedAt":""");
+        runs.AfterRun("torn", [], terminated: true, daysShown: null);
+        Assert.Collection(runs.Faults,
+            f => Assert.StartsWith("kept ahead: the run kept holds the enemy 30 days away, and the window showed 25", f),
+            f => Assert.StartsWith("left behind: the run kept at 2000 is on disk after a start that resumed one", f),
+            f => Assert.StartsWith("twice: resumed the run kept at 2000 a second time", f),
+            f => Assert.StartsWith("twice: the run kept at 2000 is on disk after a start that resumed one", f),
+            f => Assert.StartsWith("torn: run.json is not a kept run", f));
+    }
 }
 
 /// <summary>The kill test reads the store's log lines; the store logs through the process-wide log.</summary>
-[Collection(GlobalState.Name)]
 public sealed class KillTestLogLineTests : IDisposable
 {
     private readonly string temp = Directory.CreateTempSubdirectory("tessivar-killtest-").FullName;

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Game;
+using Tessivar.Desktop;
 using Tessivar.Desktop.Window;
 using Tessivar.KillTest;
 
@@ -79,7 +81,7 @@ public sealed class MinimisedWindowTests : IDisposable
                 days.Add((d, now));
                 if (d == 1) cpuTo = ProcessorSeconds(game.Id);
             }
-            if (arrivedAt == null && title.Contains("敌人已到达")) arrivedAt = now;
+            if (arrivedAt == null && title == Arrived) arrivedAt = now;
             if (urgentAt == null && x.Urgent(window)) urgentAt = now;
             Thread.Sleep(5);
         }
@@ -102,9 +104,17 @@ public sealed class MinimisedWindowTests : IDisposable
         game.Kill();
     }
 
-    // The days the title counts, as ThreatTitle writes them.
-    private static int? DaysIn(string title) =>
-        System.Text.RegularExpressions.Regex.Match(title, "敌人还有 (\\d+) 天到达") is { Success: true } m ? int.Parse(m.Groups[1].Value) : null;
+    // The days the title counts, as ThreatTitle writes them from the table of texts.
+    private static int? DaysIn(string title)
+    {
+        string days = GameTexts.Get(GameText.TitleDaysLeft, GameLanguage.Simplified).Replace("{0}", ThreatTitle.Plain);
+        int at = days.IndexOf("{1}", StringComparison.Ordinal);
+        string before = days[..at], after = days[(at + 3)..];
+        if (!title.StartsWith(before, StringComparison.Ordinal) || !title.EndsWith(after, StringComparison.Ordinal)) return null;
+        return int.TryParse(title[before.Length..^after.Length], out int d) ? d : null;
+    }
+
+    private static readonly string Arrived = string.Format(GameTexts.Get(GameText.TitleArrived, GameLanguage.Simplified), ThreatTitle.Plain);
 
     // Every thread's time on a processor so far (/proc/PID/task/*/schedstat, in nanoseconds).
     private static double ProcessorSeconds(int pid)

@@ -10,7 +10,7 @@ using Tessivar.Tests.Engine;
 namespace Tessivar.Tests.Desktop;
 
 /// <summary>One copy of the program per data folder, and a quit that goes through the game's own path.</summary>
-[Collection(GlobalState.Name)]
+[Collection(DesktopWindows.Name)]
 public sealed class OneCopyTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("tessivar-onecopy-").FullName;
@@ -110,6 +110,37 @@ public sealed class OneCopyTests : IDisposable
         }
     }
 
+    [XvfbTheory]
+    [InlineData(0)] // a tap: press and release with nothing between them
+    [InlineData(150)]
+    public void The_refused_copys_quit_button_takes_the_mouse_as_the_games_window_does(int holdMs)
+    {
+        using var held = DataFolderLock.TryTake(folder, out _);
+        using var x = XSession.Start();
+        using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", folder]);
+        var window = GameWindow.WaitFor(x, game, TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("the window never appeared");
+        CanvasRect quit;
+        using (Tessivar.Engine.EngineContext.Enter())
+        {
+            // Where the layout puts the button, in a context of its own: the layout speaks the session's language.
+            var (min, size) = FolderInUseLayout.Build(folder).Root.Find("btnClose")!.WorldRect();
+            quit = new CanvasRect(min, size);
+        }
+        window.Park();
+        Assert.True(WaitFor(window, p => GameLayout.Lit(p, quit.Inset(8), UiTheme.Accent)) != null, "the quit button never showed");
+
+        if (holdMs == 0)
+        {
+            Assert.True(window.MoveTo(quit.Center));
+            Thread.Sleep(100);
+            window.Tap();
+        }
+        else Assert.True(window.Click(quit.Center, holdMs));
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "退出 was clicked and the refused copy kept running");
+        Assert.Equal(DesktopHost.FolderInUseExitCode, game.ExitCode);
+        Assert.DoesNotContain(game.ErrorLines, l => l.Contains("read once a poll"));
+    }
+
     [XvfbFact]
     public void Ctrl_C_SIGTERM_and_SIGHUP_end_the_game_through_its_quit_path()
     {
@@ -193,6 +224,38 @@ public sealed class OneCopyTests : IDisposable
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {string.Join('\n', game.ErrorLines)}");
             var saved = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(Path.Combine(disk.Folder, PreferencesStore.FileName)))!;
             Assert.Equal((3, 5), (saved["game_wenming_level"], saved["game_shuxue_zy"]));
+        }
+        finally
+        {
+            try { disk.ReadOnly(false); } catch (InvalidOperationException) { }
+        }
+    }
+
+    [FullDiskWindowFact]
+    public void Quitting_anyway_with_progress_unsaved_ends_with_its_own_exit_code()
+    {
+        using var disk = Tessivar.Tests.Engine.FullDisk.Mount();
+        new WindowSettings { Bounds = new ScreenRect(0, 0, 540, 960), Muted = true }.Save(disk.Folder);
+        File.WriteAllText(Path.Combine(disk.Folder, PreferencesStore.BackupFileName),
+            "{\"game_wenming_level\": 3, \"game_chengzhenLv_lv\": 2, \"game_last_zy\": 4, \"game_shuxue_zy\": 5, \"game_totalPeople_num\": 312345}");
+        disk.ReadOnly(true);
+        try
+        {
+            using var x = XSession.Start();
+            using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", disk.Folder]);
+            var window = GameWindow.WaitFor(x, game, TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("the window never appeared");
+            var map = new GameLayout();
+            window.Park();
+            // The game is up (its scene tells of the failed write) before the signal: sooner, nothing was played yet.
+            Assert.True(WaitFor(window, p => p.Fill(map.Rect("GameInfoPanel/bg").Inset(12), UiTheme.Panel)) != null,
+                "the message of the failed write never showed");
+            Assert.Equal(0, Kill(game.Id, 15));
+            Assert.True(WaitFor(window, p => p.Has(map.Rect("GameQuitPanel/btnQuit").Inset(6), UiTheme.Danger)) != null,
+                "no quit dialog after SIGTERM: " + string.Join('\n', game.ErrorLines));
+            Assert.True(window.Click(map.Rect("GameQuitPanel/btnQuit")));
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "the program did not end after 仍然退出");
+            Assert.True(game.ExitCode == DesktopHost.UnsavedExitCode, $"exit code {game.ExitCode}: {string.Join('\n', game.ErrorLines)}");
+            Assert.Contains(game.ErrorLines, l => l.Contains($"exit code {DesktopHost.UnsavedExitCode}"));
         }
         finally
         {

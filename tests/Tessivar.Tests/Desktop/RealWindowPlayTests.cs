@@ -52,6 +52,10 @@ public sealed class RealWindowPlayTests : IDisposable
         foreach (JunShiJiDiBianHao f in Enum.GetValues<JunShiJiDiBianHao>().Where(f => f != JunShiJiDiBianHao.None))
             Assert.True(main.Ink(map.CardPart(f, "txt")) > 0.01, $"the entry of {f} shows its name");
         Assert.True(main.Has(map.CardPart(JunShiJiDiBianHao.ChengZhen, "lv"), UiTheme.Waiting), "the city's entry reads not built, in amber");
+        // The base cannot be built before the city: no amber outline, no amber line, until the city stands.
+        Assert.True(main.Has(Edge(map.Card(JunShiJiDiBianHao.ChengZhen)), UiTheme.Waiting), "the city's entry is outlined to be built");
+        Assert.False(main.Has(Edge(map.Card(JunShiJiDiBianHao.JunShiJiDi)), UiTheme.Waiting), "the base's entry looks buildable before the city");
+        Assert.False(main.Has(map.CardPart(JunShiJiDiBianHao.JunShiJiDi, "lv"), UiTheme.Waiting), "the base's entry reads buildable before the city");
 
         // The city panel opens over the main screen: its title and its build button's caption.
         var cardArea = map.Rect($"{city}/card");
@@ -93,11 +97,20 @@ public sealed class RealWindowPlayTests : IDisposable
         var back = Wait(window, game, "city closed with Escape", map.MainClear);
         Assert.True(back.Changed(cityShown, cardArea) > 0.3, "the panel's area changed when it closed");
         Assert.True(back.Has(map.CardPart(JunShiJiDiBianHao.ChengZhen, "lv"), UiTheme.Good), "the city's entry shows its level");
+        Assert.True(back.Has(Edge(map.Card(JunShiJiDiBianHao.JunShiJiDi)), UiTheme.Waiting), "the base's entry is outlined to be built once the city stands");
 
         // The military base: built from its panel, its workshops shown with their build buttons.
         window.Click(map.Card(JunShiJiDiBianHao.JunShiJiDi));
         var baseShown = Wait(window, game, "base panel", p => map.PanelShown(p, bases));
         Assert.True(baseShown.Ink(map.Rect($"{bases}/card/noCreate/box/txt")) > 0.01, "the base says it is not built");
+        // The cover hides the workshops' cards whole, the outlines drawn just outside them too.
+        var grid = map.Rect($"{bases}/card/root");
+        foreach (var strip in new[]
+                 {
+                     new CanvasRect(grid.Min + new System.Numerics.Vector2(-3, 0), new System.Numerics.Vector2(5, grid.Size.Y)),
+                     new CanvasRect(grid.Min + new System.Numerics.Vector2(0, -3), new System.Numerics.Vector2(grid.Size.X, 5)),
+                 })
+            Assert.False(baseShown.Has(strip, UiTheme.Steel, 40), $"the workshops' outlines show at the cover's edge {strip}");
         window.Click(map.Rect($"{bases}/card/btnCreate"));
         WaitSave(data, game, "base built", s => s.LevelOf(JunShiJiDiBianHao.JunShiJiDi) == 1);
         var collector = map.Workshops[0];
@@ -122,6 +135,8 @@ public sealed class RealWindowPlayTests : IDisposable
         const string reminder = "GameCloseReminderPanel/card";
         Wait(window, game, "the reminder before closing", p => GameLayout.Lit(p, map.Rect($"{reminder}/btnQuit").Inset(8), UiTheme.Danger));
         Assert.False(game.HasExited, "the program closed without asking");
+        // The reminder came by itself, not by a key: a key takes it once the keyboard has rested.
+        Thread.Sleep((int)(KeyboardRouter.RestSeconds * 1000) + 100);
         window.Key("Escape"); // go on playing
         Wait(window, game, "back to the main screen", map.MainClear);
 
@@ -129,7 +144,9 @@ public sealed class RealWindowPlayTests : IDisposable
         const string codes = "GameSaveCodePanel/card";
         window.Key("s");
         Wait(window, game, "settings", p => map.PanelShown(p, "GameSettingsPanel"));
-        window.Click(map.Rect("GameSettingsPanel/card/btnSaves"));
+        window.Click(map.Rect("GameSettingsPanel/card/tabs/tab3")); // the game's page
+        Wait(window, game, "the game's page of the settings", p => p.Has(map.Rect("GameSettingsPanel/card/game/btnSaves").Inset(8), UiTheme.Accent));
+        window.Click(map.Rect("GameSettingsPanel/card/game/btnSaves"));
         Wait(window, game, "save code panel", p => map.PanelShown(p, "GameSaveCodePanel"));
         window.Click(map.Rect($"{codes}/btnExport"));
         string exports = Path.Combine(data, "exports");
@@ -152,6 +169,9 @@ public sealed class RealWindowPlayTests : IDisposable
     }
 
     // Polls the window until the picture satisfies the condition; the picture of each step is kept when asked.
+    // A strip along a card's left edge, where its outline runs (just outside it).
+    private static CanvasRect Edge(CanvasRect card) => new(card.Min + new System.Numerics.Vector2(-3, 30), new System.Numerics.Vector2(4, card.Size.Y - 60));
+
     private Picture Wait(GameWindow window, GameProcess game, string step, Func<Picture, bool> condition)
     {
         var clock = Stopwatch.StartNew();

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Formats.Tar;
 using System.IO.Compression;
 using Game.Layout;
-using Tessivar.Icon;
+using Tessivar.Engine;
 using Tessivar.KillTest;
 
 namespace Tessivar.Tests.Desktop;
@@ -90,7 +90,7 @@ public sealed class ReleaseTests : IDisposable
 
         string[] expected =
         [
-            program, library, "fonts/NotoSansCJKsc-Regular-subset.otf", "fonts/OFL.txt", "THIRD-PARTY-NOTICES.txt",
+            program, library, "fonts/NotoSansCJKsc-Regular-subset.otf", "fonts/NotoSansCJKtc-Regular-subset.otf", "fonts/OFL.txt", "THIRD-PARTY-NOTICES.txt",
             "README.txt", "tessivar.desktop", "icons/tessivar-64.png", "icons/tessivar-128.png", "icons/tessivar-256.png",
         ];
         Assert.Equal(expected.Select(f => $"{name}/{f}").Order(), files.Keys.Order());
@@ -99,12 +99,27 @@ public sealed class ReleaseTests : IDisposable
         // The program and raylib's library are built for the platform: x86-64 or arm64, in its own format.
         AssertFormat(Bytes(program), format, library: false);
         AssertFormat(Bytes(library), format, library: true);
+        if (format == Format.Pe)
+        {
+            // The emblem as the program's icon, where Explorer and the task bar look: each size's picture, and the group naming them.
+            const int RT_ICON = 3, RT_GROUP_ICON = 14;
+            var resources = ProgramFiles.Resources(Bytes(program));
+            byte[] ico = IconRaster.Ico(LoadingLayout.Emblem, 16, 24, 32, 48, 256);
+            var pictures = Enumerable.Range(0, 5).Select(i => ico.AsSpan(BinaryPrimitives.ReadInt32LittleEndian(ico.AsSpan(18 + 16 * i)),
+                BinaryPrimitives.ReadInt32LittleEndian(ico.AsSpan(14 + 16 * i))).ToArray()).ToList();
+            var icons = resources.Where(r => r.Type == RT_ICON).Select(r => r.Data).ToList();
+            Assert.Equal(pictures.Count, icons.Count);
+            foreach (var picture in pictures) Assert.Contains(icons, icon => icon.AsSpan().SequenceEqual(picture));
+            var group = Assert.Single(resources, r => r.Type == RT_GROUP_ICON).Data;
+            Assert.Equal(pictures.Count, BinaryPrimitives.ReadUInt16LittleEndian(group.AsSpan(4)));
+        }
         if (format != Format.Pe)
             Assert.True(files[$"{name}/{program}"].Mode.HasFlag(UnixFileMode.UserExecute), $"{program} is not executable");
 
-        // The font and its licence, as in the repository.
+        // The fonts and their licence, as in the repository.
         string fonts = Path.Combine(BuildPaths.RepositoryRoot, "src/Tessivar/assets/fonts");
-        Assert.Equal(File.ReadAllBytes(Path.Combine(fonts, "NotoSansCJKsc-Regular-subset.otf")), Bytes("fonts/NotoSansCJKsc-Regular-subset.otf"));
+        foreach (string font in new[] { "NotoSansCJKsc-Regular-subset.otf", "NotoSansCJKtc-Regular-subset.otf" })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(fonts, font)), Bytes($"fonts/{font}"));
         Assert.Equal(File.ReadAllBytes(Path.Combine(fonts, "OFL.txt")), Bytes("fonts/OFL.txt"));
 
         // The icons are the emblem drawn by our own rasteriser.
@@ -122,12 +137,33 @@ public sealed class ReleaseTests : IDisposable
 
         string readme = System.Text.Encoding.UTF8.GetString(Bytes("README.txt"));
         Assert.Contains(Release.Version, readme);
-        Assert.Contains("文明演进", readme);
+        // For each language's players, in their own words.
+        foreach (string words in new[] { "文明演进", "文明演進", "語言 / Language", "An idle strategy game" })
+            Assert.Contains(words, readme);
 
         var entry = System.Text.Encoding.UTF8.GetString(Bytes("tessivar.desktop")).Split('\n');
         Assert.Equal("[Desktop Entry]", entry[0]);
-        foreach (string line in new[] { "Type=Application", "Exec=tessivar", "Icon=tessivar", "Name[zh_CN]=文明演进" })
+        foreach (string line in new[] { "Type=Application", "Exec=tessivar", "Icon=tessivar", "Name[zh_CN]=文明演进", "Name[zh_TW]=文明演進", "Name[en]=Tessivar" })
             Assert.Contains(line, entry);
+    }
+
+    /// <summary>
+    /// The ways of the systems the release cannot run on here, as far as they can be checked: the
+    /// program carries its assemblies, trimmed to what it calls, and among their native functions
+    /// are those it calls there (the console it was started from and the task bar's flash on
+    /// Windows, the Dock's request for attention on macOS).
+    /// </summary>
+    [ReleaseTheory]
+    [InlineData("win-x64", "Tessivar.exe", "kernel32.dll!AttachConsole kernel32.dll!GetStdHandle kernel32.dll!SetStdHandle kernel32.dll!CreateFileW user32.dll!FlashWindowEx")]
+    [InlineData("osx-arm64", "tessivar", "/usr/lib/libobjc.A.dylib!objc_getClass /usr/lib/libobjc.A.dylib!sel_registerName /usr/lib/libobjc.A.dylib!objc_msgSend")]
+    public void The_programs_for_windows_and_macos_carry_the_calls_they_make_there(string rid, string program, string calls)
+    {
+        string name = $"tessivar-{Release.Version}-{rid}";
+        var files = Release.Read(Path.Combine(Release.Folder!, name + ".zip"));
+        var bundled = ProgramFiles.Bundled(files[$"{name}/{program}"].Bytes);
+        Assert.Contains("Tessivar.dll", bundled.Keys);
+        var imports = ProgramFiles.Imports(bundled["Tessivar.Desktop.dll"]);
+        foreach (string call in calls.Split(' ')) Assert.Contains(call, imports);
     }
 
     private static void AssertFormat(byte[] b, Format format, bool library)
@@ -208,6 +244,77 @@ public sealed class ReleaseTests : IDisposable
             for (int px = 0; px < a.Width; px++)
                 if (a[px, py] != b[px, py]) differ++;
         Assert.True(differ == 0, $"{differ} pixels differ between the native and the JIT build's pictures");
+    }
+
+    [ReleaseFact]
+    public void The_debian_package_puts_the_program_its_entry_icons_font_and_licences_where_debian_keeps_them()
+    {
+        string deb = Path.Combine(Release.Folder!, $"tessivar_{Release.Version}_amd64.deb");
+        Assert.True(File.Exists(deb), $"missing: {deb}");
+        var fields = ProgramRun.Run("dpkg-deb", ["-f", deb], new Dictionary<string, string>()).Out.Split('\n')
+            .Where(l => l.Contains(": ")).ToDictionary(l => l[..l.IndexOf(':')], l => l[(l.IndexOf(':') + 2)..]);
+        Assert.Equal(("tessivar", Release.Version, "amd64", "games"), (fields["Package"], fields["Version"], fields["Architecture"], fields["Section"]));
+        // What the program links to, and what raylib and .NET open at run time: X, OpenGL, ICU.
+        foreach (string need in new[] { "libc6 (>= ", "libgl1", "libx11-6", "libxrandr2", "libxcursor1", "libxi6", "libxinerama1", "libicu72 | libicu70" })
+            Assert.Contains(need, fields["Depends"]);
+
+        var tar = Path.Combine(temp, "data.tar");
+        var extract = ProgramRun.Run("sh", ["-c", $"dpkg-deb --fsys-tarfile '{deb}' > '{tar}'"], new Dictionary<string, string>());
+        Assert.True(extract.Code == 0, extract.Err);
+        var files = new Dictionary<string, (byte[] Bytes, UnixFileMode Mode)>();
+        var links = new Dictionary<string, string>();
+        using (var reader = new TarReader(File.OpenRead(tar)))
+            while (reader.GetNextEntry() is { } e)
+            {
+                string path = e.Name.TrimStart('.', '/');
+                if (e.EntryType == TarEntryType.SymbolicLink) links[path] = e.LinkName;
+                if (e.EntryType is not (TarEntryType.RegularFile or TarEntryType.V7RegularFile)) continue;
+                using var m = new MemoryStream();
+                e.DataStream?.CopyTo(m);
+                files[path] = (m.ToArray(), e.Mode);
+            }
+        int[] sizes = [32, 48, 64, 128, 256, 512];
+        string[] expected =
+        [
+            "usr/lib/tessivar/tessivar", "usr/lib/tessivar/libraylib.so", "usr/share/applications/tessivar.desktop",
+            "usr/share/tessivar/fonts/NotoSansCJKsc-Regular-subset.otf", "usr/share/tessivar/fonts/NotoSansCJKtc-Regular-subset.otf", "usr/share/doc/tessivar/OFL.txt",
+            "usr/share/doc/tessivar/THIRD-PARTY-NOTICES.txt.gz", "usr/share/doc/tessivar/changelog.gz", "usr/share/doc/tessivar/copyright",
+            "usr/share/man/man6/tessivar.6.gz", "usr/share/lintian/overrides/tessivar",
+            .. sizes.Select(n => $"usr/share/icons/hicolor/{n}x{n}/apps/tessivar.png"),
+        ];
+        Assert.Equal(expected.Order(), files.Keys.Order());
+        // On the path: in /usr/games, as a game's command is, and in /usr/bin, which every path has.
+        Assert.Equal(new Dictionary<string, string> { ["usr/bin/tessivar"] = "../lib/tessivar/tessivar", ["usr/games/tessivar"] = "../lib/tessivar/tessivar" }, links);
+
+        AssertFormat(files["usr/lib/tessivar/tessivar"].Bytes, Format.Elf, library: false);
+        AssertFormat(files["usr/lib/tessivar/libraylib.so"].Bytes, Format.Elf, library: true);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute |
+                     UnixFileMode.OtherRead | UnixFileMode.OtherExecute, files["usr/lib/tessivar/tessivar"].Mode);
+        foreach (int n in sizes)
+            Assert.Equal(IconRaster.Png(IconRaster.Draw(LoadingLayout.Emblem, n), n, n), files[$"usr/share/icons/hicolor/{n}x{n}/apps/tessivar.png"].Bytes);
+        string fonts = Path.Combine(BuildPaths.RepositoryRoot, "src/Tessivar/assets/fonts");
+        foreach (string font in new[] { "NotoSansCJKsc-Regular-subset.otf", "NotoSansCJKtc-Regular-subset.otf" })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(fonts, font)), files[$"usr/share/tessivar/fonts/{font}"].Bytes);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(BuildPaths.RepositoryRoot, "tools/release/tessivar.desktop")), files["usr/share/applications/tessivar.desktop"].Bytes);
+
+        // The copyright file as Debian reads it: each part's holders and licence, every licence's text.
+        string copyright = System.Text.Encoding.UTF8.GetString(files["usr/share/doc/tessivar/copyright"].Bytes);
+        Assert.StartsWith("Format: https://www.debian.org/doc/packaging-manuals/copyright-format/1.0/\n", copyright);
+        foreach (string part in new[] { "Files: usr/lib/tessivar/libraylib.so", "Ramon Santamaria", "Chris Dill", "Adobe", "License: Zlib\n This software is provided",
+                     "License: Expat\n Permission is hereby granted", "License: OFL-1.1\n", "SIL OPEN FONT LICENSE" })
+            Assert.Contains(part, copyright);
+    }
+
+    [ReleaseFact]
+    public void SHA256SUMS_beside_the_archives_holds_each_ones_checksum()
+    {
+        var lines = File.ReadAllLines(Path.Combine(Release.Folder!, "SHA256SUMS"));
+        var sums = lines.Select(l => l.Split("  ", 2)).ToDictionary(p => p[1], p => p[0]);
+        string[] archives = [.. Directory.GetFiles(Release.Folder!).Select(Path.GetFileName).Where(f => f != "SHA256SUMS")!];
+        Assert.Equal(archives.Order(), sums.Keys.Order());
+        Assert.Contains($"tessivar_{Release.Version}_amd64.deb", sums.Keys);
+        foreach (var (file, sum) in sums)
+            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(Release.Folder!, file)))), sum);
     }
 
     // Runs a program with exactly the environment given, or the test's own with it laid over.

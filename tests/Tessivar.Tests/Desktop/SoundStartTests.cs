@@ -5,7 +5,6 @@ using Tessivar.Engine;
 
 namespace Tessivar.Tests.Desktop;
 
-[Collection(GlobalState.Name)]
 public sealed class SoundStartTests
 {
     [Fact]
@@ -30,6 +29,23 @@ public sealed class SoundStartTests
 
         late.HandOver(env.AudioDevice);
         Assert.Equal(["play music loop"], env.AudioDevice.Events);
+    }
+
+    [Theory]
+    [InlineData("cannot find card '%i'", new long[] { 7 }, "cannot find card '7'")]
+    [InlineData("function %s returned error", new long[] { 1 }, "function snd_func_card_inum returned error")]
+    [InlineData("%s: %s %lu%% %x", new long[] { 1, 2, 5_000_000_000, 255 }, "snd_func_card_inum: pcm 5000000000% ff")]
+    [InlineData("%d and %u", new long[] { -1, -1 }, "-1 and 4294967295")]   // without l: the low 32 bits
+    [InlineData("%5.2f dB, %c", new long[] { 'x' }, "? dB, x")]           // a double travels elsewhere
+    [InlineData("%s %s %s %s", new long[] { 2, 2, 2 }, "pcm pcm pcm %s")]   // past the arguments read: as it stands
+    [InlineData("%*d|%s", new long[] { 9, 42, 0 }, "42|(null)")]
+    [InlineData("no conversion at all %", new long[0], "no conversion at all %")]
+    public void An_ALSA_line_is_formatted_from_its_integer_and_string_arguments(string format, long[] args, string expected)
+    {
+        string? Text(nint p) => p switch { 1 => "snd_func_card_inum", 2 => "pcm", _ => "?" };
+        Assert.Equal(expected, AlsaQuiet.Format(format, args.Select(a => (nint)a).ToArray(), Text));
+        Assert.Equal("pcm.c:2666:(snd_pcm_open_noupdate) Unknown PCM default",
+            AlsaQuiet.Line("pcm.c", 2666, "snd_pcm_open_noupdate", "Unknown PCM default"));
     }
 
     [Theory]

@@ -4,7 +4,6 @@ using Tessivar.Tests.Hosting;
 
 namespace Tessivar.Tests.Desktop;
 
-[Collection(GlobalState.Name)]
 public sealed class ThreatTitleTests
 {
     [Fact]

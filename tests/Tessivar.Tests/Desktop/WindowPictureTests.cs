@@ -13,7 +13,8 @@ namespace Tessivar.Tests.Desktop;
 /// and compared, cell by cell, with the canvas picture of the same frame (--screenshot). Text is
 /// rasterised at each window's own size, so strokes differ a little everywhere; a missing glyph, a
 /// block of the font atlas drawn over the screen or a label in another place changes whole cells.
-/// A few sizes and states run in the suite; TESSIVAR_PICTURES=all runs every state at every size.
+/// A few sizes and states run in the suite, at the standard text size and the largest, and in each
+/// language; TESSIVAR_PICTURES=all runs every state at every size at both, in each language.
 /// The pictures of a failed case are kept (the failure names the folder). The program runs in its
 /// own processes, so these run beside the other tests; the one that reads the headless scene too is
 /// with the tests of process-wide state.
@@ -46,30 +47,50 @@ public sealed class WindowPictureTests
     private static readonly string[] SuiteStates = ["city-unbuilt", "battle", "base-workshops"];
     private static readonly string[] SuiteSizes = ["518x921", "270x480", "fullscreen-1920x1080"];
 
+    // At the largest text size, where the labels grow furthest and the fit rule gives back most.
+    private static readonly string[] LargestTextStates = ["settings", "base-workshops", "close-reminder"];
+    private static readonly string[] LargestTextSizes = ["518x921", "270x480"];
+
+    // In the other languages: where their texts differ most from the Chinese (the settings' rows, the
+    // battle's names, the workshops' cards, the statistics' labels), at two sizes.
+    private static readonly string[] LanguageStates = ["settings", "battle", "base-workshops", "statistics"];
+    private static readonly string[] LanguageSizes = ["518x921", "270x480"];
+
     /// <summary>Set to "all" for every state at every size; a file name in TESSIVAR_PICTURE_LOG gets each case's worst cell.</summary>
     private static bool All => Environment.GetEnvironmentVariable("TESSIVAR_PICTURES") == "all";
 
     [XvfbFact]
     public void The_window_shows_what_the_canvas_shows_at_each_size()
     {
-        var cases = from size in Sizes
+        var others = new[] { GameLanguage.Traditional, GameLanguage.English };
+        var cases = (from size in Sizes
+                     from state in ScreenStates.Names
+                     where All || (SuiteSizes.Contains(size.Name) && SuiteStates.Contains(state))
+                     select (size, state, text: TextSize.Standard, language: GameLanguage.Simplified))
+            .Concat(from size in Sizes
                     from state in ScreenStates.Names
-                    where All || (SuiteSizes.Contains(size.Name) && SuiteStates.Contains(state))
-                    select (size, state);
+                    where All || (LargestTextSizes.Contains(size.Name) && LargestTextStates.Contains(state))
+                    select (size, state, text: TextSize.ExtraLarge, language: GameLanguage.Simplified))
+            .Concat(from language in others
+                    from size in Sizes
+                    from state in ScreenStates.Names
+                    from text in new[] { TextSize.Standard, TextSize.ExtraLarge }
+                    where All || (LanguageSizes.Contains(size.Name) && LanguageStates.Contains(state) && text == TextSize.Standard)
+                    select (size, state, text, language));
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         string? log = Environment.GetEnvironmentVariable("TESSIVAR_PICTURE_LOG");
         Parallel.ForEach(cases.ToList(), new ParallelOptions { MaxDegreeOfParallelism = All ? 6 : 3 }, c =>
         {
             try
             {
-                var outcome = Compare(c.size, c.state);
+                var outcome = Compare(c.size, c.state, c.text, c.language);
                 if (outcome.Failure != null) failures.Add(outcome.Failure);
                 if (!string.IsNullOrEmpty(log))
-                    lock (failures) File.AppendAllText(log, $"{c.size.Name} {c.state} {outcome.WorstCell:F1} {outcome.Tolerance:F0}\n");
+                    lock (failures) File.AppendAllText(log, $"{c.size.Name} {c.state} {c.text} {c.language} {outcome.WorstCell:F1} {outcome.Tolerance:F0}\n");
             }
             catch (Exception e)
             {
-                failures.Add($"{c.size.Name} / {c.state}: {e.Message}");
+                failures.Add($"{c.size.Name} / {c.state} / {c.text} / {c.language}: {e.Message}");
             }
         });
         Assert.True(failures.IsEmpty, string.Join("\n\n", failures));
@@ -96,7 +117,30 @@ public sealed class WindowPictureTests
         });
     }
 
-    [Collection(GlobalState.Name)]
+    [XvfbFact]
+    public void Forty_minutes_of_play_fill_the_charts_width_and_the_level_line_shows_over_the_army_after_a_restart()
+    {
+        using var run = Launch(Sizes.Single(s => s.Name == "540x960"), "statistics-restart", out string temp);
+        var view = Viewport.Fit(UiTheme.Canvas, new Vector2(run.Geometry.Width, run.Geometry.Height));
+        var picture = new Picture(run.Pixels, run.Geometry.Width, run.Geometry.Height, view);
+        var plot = new GameLayout().Rect("GameStatsPanel/card/chart/plot");
+        var armyArea = GameLayout.Blend(UiTheme.Background, UiTheme.Fill.WithAlpha(70));
+        // Every column of the plot, its ends aside, holds the level line's gold, also where the army's area lies over it.
+        var missing = new List<int>();
+        int underArmy = 0;
+        for (int x = (int)plot.Min.X + 4; x < (int)(plot.Min.X + plot.Size.X) - 4; x++)
+        {
+            var column = new CanvasRect(new Vector2(x, plot.Min.Y), new Vector2(1, plot.Size.Y));
+            if (!picture.Has(column, UiTheme.Gold, 40)) missing.Add(x);
+            if (picture.Has(new CanvasRect(new Vector2(x, plot.Min.Y + plot.Size.Y - 40), new Vector2(1, 6)), armyArea, 12)) underArmy++;
+        }
+        run.Close();
+        if (missing.Count > 0) picture.SavePng(Path.Combine(temp, "chart.png"));
+        else Directory.Delete(temp, recursive: true);
+        Assert.True(missing.Count == 0, $"no level line in {missing.Count} columns, from x = {missing.FirstOrDefault()} ({temp})");
+        Assert.True(underArmy > 20, $"the army's area lies over the level's line in {underArmy} columns only");
+    }
+
     public sealed class WithTheHeadlessScene
     {
         [XvfbFact]
@@ -181,9 +225,9 @@ public sealed class WindowPictureTests
     public static double ToleranceAt(float scale) => CellTolerance / Math.Sqrt(Math.Min(1, scale));
 
     /// <summary>Runs one case; the pictures stay in the returned folder when it failed.</summary>
-    public static Outcome Compare(Size size, string state)
+    public static Outcome Compare(Size size, string state, TextSize text = TextSize.Standard, GameLanguage language = GameLanguage.Simplified)
     {
-        using var run = Launch(size, state, out string temp);
+        using var run = Launch(size, state, out string temp, text, language);
         var shot = PngImage.Read(File.ReadAllBytes(Path.Combine(temp, "canvas.png")));
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         var cells = Measure(run.Pixels, run.Geometry.Width, run.Geometry.Height, shot);
@@ -195,7 +239,7 @@ public sealed class WindowPictureTests
         if (cells.Bad.Count > 0 || problems.Count > 0)
         {
             Keep(temp, run.Pixels, run.Geometry.Width, run.Geometry.Height, cells);
-            failure = $"{size.Name} / {state}: {cells.Bad.Count} cells beyond {cells.Tolerance:F0} (worst {cells.Worst:F0}): " +
+            failure = $"{size.Name} / {state} / {text} / {language}: {cells.Bad.Count} cells beyond {cells.Tolerance:F0} (worst {cells.Worst:F0}): " +
                       string.Join(", ", cells.Bad.Take(8)) + (problems.Count > 0 ? "\n" + string.Join("\n", problems) : "") +
                       $"\npictures kept in {temp}";
         }
@@ -303,12 +347,15 @@ public sealed class WindowPictureTests
         }
     }
 
-    private static HeldRun Launch(Size size, string state, out string temp)
+    private static HeldRun Launch(Size size, string state, out string temp, TextSize text = TextSize.Standard,
+        GameLanguage language = GameLanguage.Simplified)
     {
-        temp = Directory.CreateTempSubdirectory($"tessivar-picture-{size.Name}-{state}-").FullName;
+        temp = Directory.CreateTempSubdirectory($"tessivar-picture-{size.Name}-{state}-{language}-").FullName;
         string data = Path.Combine(temp, "saves");
         if (size.Window != null || size.Fullscreen)
             new WindowSettings { Bounds = size.Window, Fullscreen = size.Fullscreen, Muted = true }.Save(data);
+        if (text != TextSize.Standard || language != GameLanguage.Simplified)
+            Assert.True(new GameSettings { TextSize = text, Language = language }.Save(data));
         var session = XSession.Start(size.ScreenWidth, size.ScreenHeight);
         GameProcess? game = null;
         try

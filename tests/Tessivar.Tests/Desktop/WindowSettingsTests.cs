@@ -3,7 +3,6 @@ using Tessivar.Engine;
 
 namespace Tessivar.Tests.Desktop;
 
-[Collection(GlobalState.Name)]
 public sealed class WindowSettingsTests
 {
     [Theory]

@@ -23,7 +23,6 @@ internal sealed class Holdings : Component
 /// with copiers generated for the exact types the components use. Without dynamic copiers (as in the
 /// native build) a clone must come out the same as on the JIT.
 /// </summary>
-[Collection(GlobalState.Name)]
 public sealed class CloneCopierTests : IDisposable
 {
     private readonly EngineFixture env = new();
@@ -92,7 +91,8 @@ public sealed class CloneCopierTests : IDisposable
 
         Assert.NotSame(hides.secrets, template.Clone().GetComponent<HidesItsElements>()!.secrets);
 
-        CloneRule.ResetForTests();
+        // What this context learnt of the collection types is forgotten, as in a fresh native program.
+        EngineContext.Current.cloneCaches.copiers.Clear();
         CloneRule.DynamicCopiers = false;
         Assert.Same(hides.secrets, template.Clone().GetComponent<HidesItsElements>()!.secrets);
         Assert.Same(hides.secrets, template.Clone().GetComponent<HidesItsElements>()!.secrets);

@@ -8,7 +8,6 @@ namespace Tessivar.Tests.Engine;
 /// Every file of the data folder beside the save: a pipe, a link or a folder at its name is set aside
 /// or refused, never opened, never waited on and never written through, and the problem is recorded.
 /// </summary>
-[Collection(GlobalState.Name)]
 [System.Runtime.Versioning.SupportedOSPlatform("linux")] // pipes and file modes are made the Unix way
 public sealed class DataFolderTests : IDisposable
 {
@@ -87,19 +86,52 @@ public sealed class DataFolderTests : IDisposable
         if (outside != null) Assert.Equal("someone else's file\n", File.ReadAllText(outside));
     }
 
+    private static readonly Game.GameStatsSample Sample = new(60, 2, 210000, 3, 0, 0, 0, 0, 0, 4, 0, 0, 0, 0, 0, 2, 6, 1, 4);
+
     [Theory]
     [MemberData(nameof(Kinds))]
     public async Task The_play_history_written_in_place_never_opens_what_is_not_its_file(string kind)
     {
         string path = Path.Combine(env.DataDir, Game.GameStatsRing.FileName);
-        var sample = new Game.GameStatsSample(60, 2, 210000, 3, 0, 0, 0, 0, 0, 4, 0, 0, 0, 0, 0, 2, 6, 1, 4);
         var ring = new Game.GameStatsRing(env.DataDir); // nothing there yet: a fresh history
+        ring.Add(Sample with { PlayedSeconds = 0 });
+        File.Delete(path);
         // Put there during play: the next minute's write must not go into it.
         string? outside = HostileFiles.Make(kind, path, "outside");
 
-        await Task.Run(() => ring.Add(sample)).WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.Equal(0, ring.Writes); // refused, not written through
-        Assert.Equal(sample, ring.Latest); // the chart goes on from memory
+        await Task.Run(() => ring.Add(Sample)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(Sample, ring.Latest); // the chart goes on from memory
+        if (outside != null) Assert.Equal("outside", File.ReadAllText(outside));
+        // Set aside, and the history of this run goes on in a file of its own.
+        Assert.True(ring.SetAside);
+        string aside = Assert.Single(Entries(), e => e.StartsWith("stats-history.corrupt-"));
+        Assert.Contains(env.Caught, c => c.Contains("play history not written") && c.Contains(aside));
+        Assert.Equal(EntryKind.Regular, DataFiles.KindAt(path));
+        var back = new Game.GameStatsRing(env.DataDir);
+        Assert.Equal([0, 60], Enumerable.Range(0, back.Count).Select(i => back[i].PlayedSeconds));
+    }
+
+    public static TheoryData<string> NotAHistory => new() { HostileFiles.Folder, HostileFiles.Link, HostileFiles.Fifo, "more than a day of records", "over 4 MB" };
+
+    [Theory]
+    [MemberData(nameof(NotAHistory))]
+    public async Task What_is_not_a_play_history_at_start_is_set_aside_and_a_new_one_kept(string kind)
+    {
+        string path = Path.Combine(env.DataDir, Game.GameStatsRing.FileName);
+        string? outside = null;
+        if (kind == "more than a day of records") File.WriteAllBytes(path, new byte[Game.GameStatsRing.MaxFileBytes + 1]);
+        else if (kind == "over 4 MB") File.WriteAllBytes(path, new byte[5 << 20]);
+        else outside = HostileFiles.Make(kind, path, "outside");
+
+        var ring = await Task.Run(() => new Game.GameStatsRing(env.DataDir)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, ring.Count);
+        Assert.True(ring.SetAside);
+        string aside = Assert.Single(Entries(), e => e.StartsWith("stats-history.corrupt-"));
+        Assert.Contains(env.Caught, c => c.Contains("play history not read") && c.Contains(aside));
+
+        ring.Add(Sample);
+        Assert.Equal(1, ring.Writes);
+        Assert.Equal(Sample, new Game.GameStatsRing(env.DataDir).Latest);
         if (outside != null) Assert.Equal("outside", File.ReadAllText(outside));
     }
 
@@ -154,6 +186,22 @@ public sealed class DataFolderTests : IDisposable
         using var again = DataFolderLock.TryTake(env.DataDir, out bool heldAfter);
         Assert.NotNull(again);
         Assert.False(heldAfter);
+    }
+
+    [UnwritableFolderFact]
+    public void A_lock_file_that_refuses_writing_is_locked_all_the_same_and_a_second_taker_refused()
+    {
+        string path = Path.Combine(env.DataDir, DataFolderLock.FileName);
+        File.WriteAllText(path, "");
+        // Read-only, or immutable for root (as after a start with sudo, or a file another user owns).
+        using var readOnly = UnwritableFolder.Make(path);
+        Assert.Throws<UnauthorizedAccessException>(() => File.OpenWrite(path).Dispose());
+
+        using var first = DataFolderLock.TryTake(env.DataDir, out bool held);
+        Assert.NotNull(first);
+        Assert.False(held);
+        Assert.Null(DataFolderLock.TryTake(env.DataDir, out bool heldByFirst));
+        Assert.True(heldByFirst);
     }
 
     [Theory]

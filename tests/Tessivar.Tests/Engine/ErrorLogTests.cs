@@ -8,7 +8,6 @@ using Tessivar.Tests.Hosting;
 
 namespace Tessivar.Tests.Engine;
 
-[Collection(GlobalState.Name)]
 public sealed partial class ErrorLogTests
 {
     private static string LogFile(EngineFixture env) => Path.Combine(env.DataDir, ErrorLog.FileName);
@@ -155,15 +154,37 @@ public sealed partial class ErrorLogTests
     }
 
     [Fact]
+    public void A_log_far_past_the_cap_is_cut_back_at_the_next_record_and_every_record_is_in_it_once()
+    {
+        using var env = new EngineFixture();
+        // What a long failure streak of an older build left: more than any file the game reads whole.
+        using (var old = new StreamWriter(LogFile(env)))
+            for (int n = 0; old.BaseStream.Length < 6 << 20; n++)
+                old.Write($"2025-06-01 10:00:00.000Z old {n}: System.IO.IOException: No space left on device\n   at a frame\n");
+
+        const int Records = 50;
+        for (int n = 0; n < Records; n++) ErrorLog.Record("case " + n, Thrown(n, detailLines: 2));
+
+        string written = File.ReadAllText(LogFile(env));
+        Assert.InRange(new FileInfo(LogFile(env)).Length, 1, ErrorLog.MaxBytes);
+        Assert.Equal(0, Regex.Match(written, @"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}Z ").Index); // begins with a whole record
+        Assert.Equal(Enumerable.Range(0, Records), Header().Matches(written).Select(m => int.Parse(m.Groups[1].Value)));
+        Assert.Equal(Records, ErrorLog.Count);
+    }
+
+    [Fact]
     public void Records_made_before_the_data_folder_is_known_are_written_when_it_is()
     {
         using var env = new EngineFixture();
-        ErrorLog.ResetForTests();
-        ErrorLog.Record("case 1", Thrown(1, detailLines: 0));
-        Assert.False(File.Exists(LogFile(env)));
+        // A context whose error log has no folder yet, as at the very start of the program.
+        using (EngineContext.Enter())
+        {
+            ErrorLog.Record("case 1", Thrown(1, detailLines: 0));
+            Assert.False(File.Exists(LogFile(env)));
 
-        ErrorLog.Open(env.DataDir);
-        ErrorLog.Record("case 2", Thrown(2, detailLines: 0));
+            ErrorLog.Open(env.DataDir);
+            ErrorLog.Record("case 2", Thrown(2, detailLines: 0));
+        }
         Assert.Equal(new[] { "1", "2" }, Header().Matches(File.ReadAllText(LogFile(env))).Select(m => m.Groups[1].Value));
     }
 }

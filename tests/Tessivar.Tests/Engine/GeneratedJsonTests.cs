@@ -12,7 +12,6 @@ namespace Tessivar.Tests.Engine;
 /// bytes as the reflection serializer wrote with the options the game used before, and what it wrote
 /// reads back the same.
 /// </summary>
-[Collection(GlobalState.Name)]
 public sealed class GeneratedJsonTests : IDisposable
 {
     private readonly EngineFixture env = new();

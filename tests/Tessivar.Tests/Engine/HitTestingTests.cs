@@ -4,9 +4,13 @@ using Tessivar.Tests.Hosting;
 
 namespace Tessivar.Tests.Engine;
 
-[Collection(GlobalState.Name)]
-public sealed class HitTestingTests
+public sealed class HitTestingTests : IDisposable
 {
+    // A context of this test's own: the scene reads the clock, the atlas the log switch.
+    private readonly EngineContext.Scope context = EngineContext.Enter();
+
+    public void Dispose() => context.Dispose();
+
     private static Scene TwoLayers(out Button below, out Node cover, out Button onCover)
     {
         var scene = new Scene(new Vector2(540, 960));

@@ -3,7 +3,6 @@ using Tessivar.Engine;
 
 namespace Tessivar.Tests.Engine;
 
-[Collection(GlobalState.Name)]
 public sealed class PreferencesStoreTests : IDisposable
 {
     private readonly EngineFixture env = new();
@@ -431,18 +430,11 @@ public sealed class PreferencesStoreTests : IDisposable
     [Fact]
     public void The_environment_variable_points_the_default_folder_elsewhere()
     {
-        string? old = Environment.GetEnvironmentVariable(PreferencesStore.EnvironmentVariable);
-        try
-        {
-            Environment.SetEnvironmentVariable(PreferencesStore.EnvironmentVariable, env.DataDir);
-            Assert.Equal(Path.GetFullPath(env.DataDir), PreferencesStore.DefaultFolder());
-            Environment.SetEnvironmentVariable(PreferencesStore.EnvironmentVariable, null);
-            Assert.EndsWith("Tessivar", PreferencesStore.DefaultFolder());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(PreferencesStore.EnvironmentVariable, old);
-        }
+        // The process's own environment stays as it is: the programs other tests start inherit it.
+        string? Set(string name) => name == PreferencesStore.EnvironmentVariable ? env.DataDir : null;
+        Assert.Equal(Path.GetFullPath(env.DataDir), PreferencesStore.DefaultFolder(Set));
+        Assert.EndsWith("Tessivar", PreferencesStore.DefaultFolder(_ => null));
+        Assert.EndsWith("Tessivar", PreferencesStore.DefaultFolder(_ => "  "));
     }
 
     private static Dictionary<string, int> Read(string file) =>

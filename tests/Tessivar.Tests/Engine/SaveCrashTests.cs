@@ -11,7 +11,6 @@ namespace Tessivar.Tests.Engine;
 /// restarts) at random moments, and reopens the save it leaves behind each time. The store reports
 /// what it finds through the process-wide log, so this runs with the tests that share it.
 /// </summary>
-[Collection(GlobalState.Name)]
 public sealed class SaveCrashTests(ITestOutputHelper output)
 {
     private const int Rounds = 40;

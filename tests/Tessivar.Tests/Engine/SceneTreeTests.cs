@@ -3,7 +3,6 @@ using Tessivar.Engine;
 
 namespace Tessivar.Tests.Engine;
 
-[Collection(GlobalState.Name)]
 public sealed class SceneTreeTests : IDisposable
 {
     private readonly EngineFixture env = new();

@@ -5,7 +5,6 @@ using Tessivar.Tests.Hosting;
 namespace Tessivar.Tests.Engine;
 
 /// <summary>The engine's tooltip on a bare scene: where it stands when the room beside its target runs out.</summary>
-[Collection(GlobalState.Name)]
 public sealed class TooltipPlacementTests
 {
     private sealed class Lines(params string[] lines) : TooltipSource

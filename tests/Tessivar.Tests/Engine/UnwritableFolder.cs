@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Tessivar.Tests.Engine;
 
 /// <summary>
-/// Makes a folder refuse new files and renames: by its permissions for an ordinary user, by the
-/// immutable flag (chattr) for root, whom permissions do not stop.
+/// Makes a folder refuse new files and renames, or a file refuse writing: by its permissions for an
+/// ordinary user, by the immutable flag (chattr) for root, whom permissions do not stop.
 /// </summary>
 internal sealed class UnwritableFolder : IDisposable
 {

@@ -5,7 +5,6 @@ using Tessivar.Tests.Hosting;
 namespace Tessivar.Tests.Engine;
 
 /// <summary>The count a window reads to skip frames that would look like the last one.</summary>
-[Collection(GlobalState.Name)]
 public sealed class VisibleChangesTests
 {
     [Fact]

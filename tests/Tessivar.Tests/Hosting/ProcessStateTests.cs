@@ -9,20 +9,29 @@ using Tessivar.Engine;
 
 namespace Tessivar.Tests.Hosting;
 
-[Collection(GlobalState.Name)]
+// Alone, after the others: what it inspects is the whole process.
+[Collection(WholeProcess.Name)]
 public sealed class ProcessStateTests
 {
     // Reads the clock when a provider is installed: a moment, not state.
-    private static readonly HashSet<string> Moments = new() { "Tessivar.Engine.Clock.startTimestamp" };
+    private static readonly HashSet<string> Moments = new() { "Tessivar.Engine.EngineContext.process.clockStart" };
 
     // What compiled code registers as each assembly loads, and the generated JSON serializers'
     // metadata made on first use: the same for every game, not state.
     private static readonly HashSet<string> Compiled = new()
     {
         "Tessivar.Engine.CloneRule.registered",
+        // What a component type's fields are: found once, the same for every game.
+        "Tessivar.Engine.CloneRule.plans",
+        // Scratch of a walk over the tree, per thread: empty between walks.
+        "Tessivar.Engine.ChildWalk.stack",
         "Tessivar.Engine.ComponentHooks.registered",
         "Tessivar.Engine.EngineJson.<Default>k__BackingField",
         "Game.GameJson.<Files>k__BackingField",
+        // Slot numbers handed out to the types a session keeps, as they are first used.
+        "Game.GameSession+Slots.count",
+        // Set once as the test run starts: every test in a context of its own.
+        "Tessivar.Engine.EngineContext.<OnlyOwnFlows>k__BackingField",
     };
 
     [Fact]
@@ -31,7 +40,7 @@ public sealed class ProcessStateTests
         Play();
 
         var diffs = new List<string>();
-        var game = typeof(GameState).Assembly;
+        var game = typeof(GameSession).Assembly;
         var engine = typeof(Node).Assembly;
         var context = new IsolatedContext(Path.GetDirectoryName(game.Location)!);
         try
@@ -65,11 +74,11 @@ public sealed class ProcessStateTests
     [Fact]
     public void The_check_sees_a_registration_left_behind()
     {
-        GameMainUiPanel.Instance = new GameMainUiPanel();
+        var used = new EngineContext();
+        using (EngineContext.Enter(used)) GameMainUiPanel.Instance = new GameMainUiPanel();
         var diffs = new List<string>();
-        Compare(GameMainUiPanel.Instance, null, "Instance", 4, diffs);
-        GameMainUiPanel.Instance = null;
-        Assert.Single(diffs);
+        Compare(used, new EngineContext(), "context", 4, diffs);
+        Assert.Contains(diffs, d => d.StartsWith("context.session", StringComparison.Ordinal));
     }
 
     // A short game through the real scene: whatever can be clicked is clicked, timers run.
@@ -137,6 +146,7 @@ public sealed class ProcessStateTests
 
     private static void Compare(object? now, object? start, string path, int depth, List<string> diffs)
     {
+        if (Moments.Contains(path)) return;
         if (now == null || start == null)
         {
             if (now != start) diffs.Add($"{path}: {Show(now)} (start: {Show(start)})");

@@ -19,7 +19,7 @@ public sealed class StartUpAllocationTests
     public void Every_component_class_of_the_game_has_its_hooks_registered_as_reflection_finds_them()
     {
         // Compiled ahead of time, a class left to reflection costs some 9 KB at start.
-        var classes = new[] { typeof(Tessivar.Engine.Node).Assembly, typeof(GameState).Assembly }
+        var classes = new[] { typeof(Tessivar.Engine.Node).Assembly, typeof(GameSession).Assembly }
             .SelectMany(a => a.GetTypes())
             .Where(t => t.IsSubclassOf(typeof(Tessivar.Engine.Component)) && !t.IsAbstract && !t.IsGenericTypeDefinition)
             .ToList();

@@ -2,7 +2,6 @@ using Game;
 
 namespace Tessivar.Tests.Model;
 
-[Collection(GlobalState.Name)]
 public sealed class ArmyTests : IDisposable
 {
     private readonly EngineFixture env = new();
@@ -143,10 +142,11 @@ public sealed class ArmyTests : IDisposable
         "diancipaoCount", "yuanzipaoCount", "chaonengyuanzipaoCount", "diancihudunCount", "hejubianpaoCount",
     };
 
+    // The counters by their names; the shield's is the player's alone.
     private static IEnumerable<KeyValuePair<string, int>> Counters(object model) =>
-        model.GetType().GetFields()
-            .Where(f => counterFields.Contains(f.Name))
-            .Select(f => KeyValuePair.Create(f.Name, (int)f.GetValue(model)!));
+        model.GetType().GetProperties()
+            .Where(p => counterFields.Contains(p.Name))
+            .Select(p => KeyValuePair.Create(p.Name, (int)p.GetValue(model)!));
 
     [Fact]
     public void Workshop_flags_sit_at_kind_minus_one_and_other_kinds_are_refused_with_a_log_line()

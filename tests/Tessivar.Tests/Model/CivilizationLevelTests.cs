@@ -3,7 +3,6 @@ using Tessivar.Engine;
 
 namespace Tessivar.Tests.Model;
 
-[Collection(GlobalState.Name)]
 public sealed class CivilizationLevelTests : IDisposable
 {
     private readonly EngineFixture env = new();

@@ -2,7 +2,6 @@ using Game;
 
 namespace Tessivar.Tests.Model;
 
-[Collection(GlobalState.Name)]
 public sealed class DevelopmentTests : IDisposable
 {
     private readonly EngineFixture env = new();

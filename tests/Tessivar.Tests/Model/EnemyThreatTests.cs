@@ -3,7 +3,6 @@ using Game;
 
 namespace Tessivar.Tests.Model;
 
-[Collection(GlobalState.Name)]
 public sealed class EnemyThreatTests : IDisposable
 {
     private readonly EngineFixture env = new();

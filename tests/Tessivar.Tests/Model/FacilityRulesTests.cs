@@ -4,7 +4,6 @@ using Game.Config;
 
 namespace Tessivar.Tests.Model;
 
-[Collection(GlobalState.Name)]
 public sealed class FacilityRulesTests : IDisposable
 {
     private readonly EngineFixture env = new();

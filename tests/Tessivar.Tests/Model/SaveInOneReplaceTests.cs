@@ -5,7 +5,6 @@ using Tessivar.Engine;
 namespace Tessivar.Tests.Model;
 
 /// <summary>Every operation that changes several saved keys writes them in one replace: a crash keeps all or none.</summary>
-[Collection(GlobalState.Name)]
 public sealed class SaveInOneReplaceTests : IDisposable
 {
     private readonly EngineFixture env = new();

@@ -4,7 +4,6 @@ using Tessivar.Engine;
 namespace Tessivar.Tests.Model;
 
 /// <summary>Which saves the game loads: every value one that play can produce.</summary>
-[Collection(GlobalState.Name)]
 public sealed class SaveRulesTests : IDisposable
 {
     private readonly EngineFixture env = new();

@@ -3,7 +3,6 @@ using Tessivar.Engine;
 
 namespace Tessivar.Tests.Model;
 
-[Collection(GlobalState.Name)]
 public sealed class ScienceModelTests : IDisposable
 {
     private readonly EngineFixture env = new();
@@ -140,14 +139,15 @@ public sealed class ScienceModelTests : IDisposable
     }
 
     [Fact]
-    public void Restart_stops_a_running_acceleration_of_a_registered_city_panel()
+    public void Restart_stops_a_running_acceleration_and_the_registered_city_panel_shows_it()
     {
         var scene = ModelState.LoadedScene();
         var city = scene.Root.AddChild("city").AddComponent<GameChengZhenPanel>();
         Assert.Same(city, GameChengZhenPanel.Instance);
         int fired = 0;
-        city.caijiTimer = core.gameutil.TimerManager.AddTimer(1000, 1000, () => fired++);
-        city.jiasuTime = 20;
+        var acceleration = GameSession.Current.Play.Acceleration;
+        acceleration.caijiTimer = core.gameutil.TimerManager.AddTimer(1000, 1000, () => fired++);
+        acceleration.jiasuTime = 20;
 
         kx.RestartAll();
 

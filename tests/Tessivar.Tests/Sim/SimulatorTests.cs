@@ -4,7 +4,6 @@ using Tessivar.Sim;
 
 namespace Tessivar.Tests.Sim;
 
-[Collection(GlobalState.Name)]
 public sealed class SimulatorTests : IDisposable
 {
     private readonly string outDir = Directory.CreateTempSubdirectory("tessivar-sim-").FullName;
@@ -115,12 +114,30 @@ public sealed class SimulatorTests : IDisposable
         // 31 timers at most, 4 more each minute: caught within 8 minutes, not at the end.
         Assert.True(result.Simulated <= TimeSpan.FromMinutes(9), $"stopped at {result.Simulated}");
     }
+
+    [Fact]
+    public void A_battle_begun_without_a_press_on_the_counter_attack_stops_the_run()
+    {
+        var o = new SimOptions { Hours = 0.5, Seed = 4, Strategy = Strategies.Monkey };
+        bool begun = false;
+        var result = SimRun.Play(o, atMinute: (_, row) =>
+        {
+            // As a stray call of the rules would, in the middle of a countdown.
+            if (begun || row.Minute < 3 || Game.GameBattleModel.Instance.GetLastTime() <= 0) return;
+            begun = true;
+            Game.GameBattleModel.Instance.SetInBattle();
+        });
+        Assert.True(begun);
+        Assert.NotNull(result.Violation);
+        Assert.Contains("with no press on 立即反击", result.Violation);
+    }
 }
 
 /// <summary>
 /// SOAK, short form: one simulated hour of the monkey clicking whatever a press can reach, with
 /// every check of the 24-hour soak at each minute (no caught failure or error line, pending timers
-/// bounded, no negative stock or counter, managed memory flat after the warm-up).
+/// bounded, no negative stock or counter, no battle begun without a press on 立即反击, managed
+/// memory flat after the warm-up).
 /// </summary>
 [Collection(WholeProcess.Name)]
 [Trait("Category", "Soak")]
@@ -137,9 +154,16 @@ public sealed class ShortSoakTests
         Assert.True(result.ButtonClicks > 2000, $"{result.ButtonClicks} clicks reached a button");
         Assert.True(result.Tally.Battles > 10 && result.Tally.Restarts > 0,
             $"{result.Tally.Battles} battles, {result.Tally.Restarts} restarts");
-        // The rows are the game's own statistics: they count what the dialog showed the player.
+        // Runs of keys met the enemy's arrival, and none of their keys began a battle (every minute checks that).
+        Assert.True(result.Tally.KeysHeldAtArrival > 0, "no run of keys met the enemy's arrival");
+        // The rows are the game's own statistics: they count what the dialog showed the player. An
+        // outcome shown in the run's last frame may come after that frame's sample, within the frame.
         var last = result.Rows[^1];
-        Assert.Equal((result.Tally.Wins, result.Tally.Losses, result.Tally.Restarts), (last.BattlesWon, last.BattlesLost, last.Restarts));
+        (int Won, int Lost) Of(IEnumerable<(TimeSpan At, bool Won)> outcomes) => (outcomes.Count(o => o.Won), outcomes.Count(o => !o.Won));
+        var rows = (last.BattlesWon, last.BattlesLost);
+        Assert.True(rows == Of(result.Tally.Outcomes) || rows == Of(result.Tally.Outcomes.Where(o => o.At < result.Simulated)),
+            $"the rows count {rows}, the dialogs showed {Of(result.Tally.Outcomes)}");
+        Assert.Equal(result.Tally.Restarts, last.Restarts);
         Assert.Equal(60, result.Checks.MemorySamples.Count);
     }
 }

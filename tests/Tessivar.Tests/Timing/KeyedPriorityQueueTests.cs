@@ -238,6 +238,43 @@ public sealed class KeyedPriorityQueueTests
     }
 
     [Fact]
+    public void RequeueHeadLeavesTheQueueAsDequeueAndEnqueueDo()
+    {
+        // A timer service's life: periodic heads put back with a later due time, among many ties.
+        var rng = new Random(7);
+        var fused = new KeyedPriorityQueue<int, string, ulong>();
+        var plain = new KeyedPriorityQueue<int, string, ulong>();
+        for (int step = 0; step < 5000; step++)
+        {
+            int key = rng.Next(0, 40);
+            ulong priority = (ulong)rng.Next(0, 6) + (ulong)step / 50;
+            switch (rng.Next(0, 4))
+            {
+                case 0:
+                    fused.Enqueue(key, "v" + key, priority);
+                    plain.Enqueue(key, "v" + key, priority);
+                    break;
+                case 1:
+                    Assert.Equal(plain.Remove(key), fused.Remove(key));
+                    break;
+                default:
+                    if (plain.Count == 0) break;
+                    int headKey = plain.Keys[0];
+                    string head = plain.Dequeue();
+                    plain.Enqueue(headKey, head, priority);
+                    Assert.Equal(head, fused.Peek());
+                    fused.RequeueHead(priority);
+                    break;
+            }
+            // Keys lists the heap slot by slot: the same layout, so ties come out the same way.
+            Assert.Equal(plain.Keys, fused.Keys);
+        }
+        while (plain.Count > 0) Assert.Equal(plain.Dequeue(), fused.Dequeue());
+        Assert.Equal(0, fused.Count);
+        Assert.Throws<InvalidOperationException>(() => fused.RequeueHead(1));
+    }
+
+    [Fact]
     public void SlotMapAgreesWithADictionaryThroughGrowthAndRemovals()
     {
         var rng = new Random(3);

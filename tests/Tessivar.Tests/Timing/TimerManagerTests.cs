@@ -78,6 +78,36 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
+    public void RunningAheadFiresWhatTicksOfItsStepWouldFireInTheSameOrderWithNoBudgetAndStopsOnceSettled()
+    {
+        // Three repeating timers whose firings interleave, and one that stops the other two.
+        TimerManager.AddTimer(100, 100, Record("a"));
+        TimerManager.AddTimer(30, 260, Record("b"));
+        TimerManager.AddTimer(0, 0, Record("once"));
+        var ticked = new List<string>();
+        for (int t = 0; t < 2000; t += 20) ticked.AddRange(TickAfter(20));
+
+        TimerManager.ResetForTests();
+        TimerManager.Tick();
+        calls.Clear();
+        TimerManager.AddTimer(100, 100, Record("a"));
+        TimerManager.AddTimer(30, 260, Record("b"));
+        TimerManager.AddTimer(0, 0, Record("once"));
+        // Handlers that take long use no budget: all of them run, at once, whatever the real time.
+        TimerManager.AddTimer(500, 0, () => Thread.Sleep(30));
+        var service = Game.GameSession.Current.Timers;
+        Assert.Equal(2000, service.RunAhead(2000, 20));
+        Assert.Equal(ticked, calls);
+
+        // Settled after the fifth "a" (due at 2001, 2101 ... 2401): nothing more runs, and the time run is the steps that ran.
+        calls.Clear();
+        long run = service.RunAhead(10_000, 20, () => calls.Count(c => c == "a") >= 5);
+        Assert.Equal(5, calls.Count(c => c == "a"));
+        Assert.Equal(420, run);
+        Assert.Equal(0, service.RunAhead(10_000, 20, () => true));
+    }
+
+    [Fact]
     public void OneShotFiresOnceAtTheFirstTickThatAdvancesTheClock()
     {
         uint id = TimerManager.AddTimer(0, 0, Record("once"));
@@ -289,7 +319,7 @@ public sealed class TimerManagerTests : IDisposable
         TimerManager.CallNextFrame(Record("frame"));
 
         env.Advance(5);
-        Assert.Throws<InvalidOperationException>(TimerManager.Tick);
+        Assert.Throws<InvalidOperationException>(() => TimerManager.Tick());
         Assert.Equal(new[] { "bad7" }, calls);
 
         // The failed timer was rescheduled before its call; the others run at the next tick.
@@ -315,7 +345,7 @@ public sealed class TimerManagerTests : IDisposable
         }, 0);
         TimerManager.CallNextFrame(Record("third"));
 
-        Assert.Throws<InvalidOperationException>(TimerManager.Tick);
+        Assert.Throws<InvalidOperationException>(() => TimerManager.Tick());
         Assert.Equal(new[] { "first", "second" }, calls);
 
         Assert.Equal(new[] { "first", "second", "third" }, TickAfter(0));

@@ -1,5 +1,6 @@
 using core.gameutil;
 using Game;
+using Game.Art;
 using Game.Layout;
 using Tessivar.Engine;
 using Tessivar.Tests.Hosting;
@@ -384,8 +385,21 @@ public sealed class BattleTests : IDisposable
         Assert.Equal("敌人已打到家门口，立即反击!", host.Text($"{Screen}/lastTm"));
         Assert.True(host.Shown($"{Screen}/btnFanJi"));
 
-        // Once the enemy is at the door the screen stays until the battle is fought.
-        Assert.NotNull(host.Click($"{Screen}/btnClose"));
+        // Once the enemy is at the door the screen stays until the battle is fought, and its × says so:
+        // it takes no press, no light under the pointer, no focus and no Escape.
+        var close = host.Find($"{Screen}/btnClose").GetComponent<Button>()!;
+        Assert.False(close.Interactable);
+        Assert.Null(host.Click($"{Screen}/btnClose"));
+        host.Pointer.MoveTo(close.Node.WorldCenter(), down: false);
+        host.Frame();
+        Assert.False(close.IsHovered);
+        host.RestKeys();
+        Assert.Null(host.Press(Key.Escape));
+        for (int i = 0; i < 3; i++)
+        {
+            host.Press(Key.Tab);
+            Assert.Same(Panel.btnFanJi, host.Scene.FocusRing);
+        }
         Assert.True(host.Shown(Screen));
         Assert.Equal(GameStatus.IsWarning, GameConst.gameStatus);
     }

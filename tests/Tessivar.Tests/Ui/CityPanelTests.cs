@@ -6,7 +6,6 @@ using Tessivar.Tests.Model;
 
 namespace Tessivar.Tests.Ui;
 
-[Collection(GlobalState.Name)]
 public sealed class CityPanelTests : IDisposable
 {
     private const string P = "GameChengZhenPanel/card/";

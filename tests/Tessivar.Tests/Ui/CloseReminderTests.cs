@@ -5,7 +5,6 @@ using Tessivar.Tests.Hosting;
 namespace Tessivar.Tests.Ui;
 
 /// <summary>The reminder before the window closes: asked only while closing would clear something, and answered by clicks.</summary>
-[Collection(GlobalState.Name)]
 public sealed class CloseReminderTests : IDisposable
 {
     private const string Dialog = "GameCloseReminderPanel";
@@ -73,7 +72,9 @@ public sealed class CloseReminderTests : IDisposable
         host.Boot();
         GameBasicKeXueDataModel.Instance.AddTongXinBing();
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.NotNull(host.Click("GameSettingsPanel/card/closeReminder/btn"));
+        Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab3")); // the game's page
+        Assert.NotNull(host.Click("GameSettingsPanel/card/game/closeAction/btn")); // 保留本局
+        Assert.NotNull(host.Click("GameSettingsPanel/card/game/closeAction/btn")); // 清空
         Assert.True(Reminder.RequestClose());
         Assert.False(host.Shown(Dialog));
     }

@@ -9,7 +9,6 @@ namespace Tessivar.Tests.Ui;
 /// change: the base's counts after a battle, the main screen's entries while a facility levels
 /// up on its own, the gauges while stock is spent.
 /// </summary>
-[Collection(GlobalState.Name)]
 public sealed class DisplaysFollowModelTests : IDisposable
 {
     private const int FrameMs = 20;

@@ -1,12 +1,12 @@
 using core.gameutil;
 using Game;
+using Game.Layout;
 using Tessivar.Engine;
 using Tessivar.Tests.Hosting;
 using Tessivar.Tests.Model;
 
 namespace Tessivar.Tests.Ui;
 
-[Collection(GlobalState.Name)]
 public sealed class ExplorationPanelTests : IDisposable
 {
     private const string P = "GameTanXianPanel/card/";
@@ -18,6 +18,9 @@ public sealed class ExplorationPanelTests : IDisposable
     private GameTanXianPanel Panel => host.Find("GameTanXianPanel").GetComponent<GameTanXianPanel>()!;
 
     private Slider Bar => Panel.sliderGo!;
+
+    // The expeditions' bar as the model keeps it: it moves with each tick, the panel open or not.
+    private static Func<float> Ticking => () => GameSession.Current.Play.Expedition.Bar;
 
     // The city stands with a pool of 6, the city panel has been shown once (so it is registered),
     // and the exploration panel is open.
@@ -69,7 +72,7 @@ public sealed class ExplorationPanelTests : IDisposable
         Assert.NotNull(host.Click(P + "btnClose"));
         host.Env.Random.Then(draws);
         int before = host.Env.Random.Draws.Count;
-        var (ticks, ms) = host.TicksUntil(Bar, () => host.Shown(PanelSteps.Info));
+        var (ticks, ms) = host.TicksUntil(Ticking, () => host.Shown(PanelSteps.Info));
         Assert.Equal(90, ticks);
         Assert.InRange(ms, 9000 - 33, 9000 + 66);
         Assert.Equal(message, host.Text(PanelSteps.Info + "/txt"));
@@ -85,7 +88,81 @@ public sealed class ExplorationPanelTests : IDisposable
         // The next expedition starts on the following tick.
         host.CloseInfo();
         host.Env.Random.Then(7);
-        Assert.Equal(90, host.TicksUntil(Bar, () => host.Shown(PanelSteps.Info)).Ticks);
+        Assert.Equal(90, host.TicksUntil(Ticking, () => host.Shown(PanelSteps.Info)).Ticks);
+    }
+
+    // The setting 探险结果, chosen on the settings panel: its button, the draws, whether the dialog or the notice tells it.
+    [Theory]
+    [InlineData(0, new[] { 7 }, true, false)]
+    [InlineData(0, new[] { 9, 4, 3 }, true, false)]
+    [InlineData(1, new[] { 7 }, false, true)]
+    [InlineData(1, new[] { 8, 3, 1 }, false, true)]
+    [InlineData(2, new[] { 7 }, false, false)]
+    [InlineData(2, new[] { 10, 4, 2 }, false, true)]
+    public void The_result_is_told_as_the_setting_says_and_the_talent_comes_in_the_same_whichever(
+        int choice, int[] draws, bool dialog, bool notice)
+    {
+        OpenWithCity();
+        BuildAndStart();
+        Assert.NotNull(host.Click(P + "btnClose"));
+        Assert.Equal(ExpeditionResultShown.Dialog, GameSettingsManager.Instance!.Settings.ExpeditionResult); // the rules' own by default
+        host.Click("GameMainUiPanel/btnSettings");
+        Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab2")); // 提醒
+        Assert.NotNull(host.Click($"GameSettingsPanel/card/notices/expeditionResult/btn{choice}"));
+        Assert.Equal(GameTexts.Get(GameSettingsPanel.ExpeditionResultNames[choice]), host.Text($"GameSettingsPanel/card/notices/expeditionResult/btn{choice}/txt"));
+        Assert.NotNull(host.Press(Key.Escape));
+        GameSettingsManager.Instance.Flush();
+        Assert.Equal((ExpeditionResultShown)choice, GameSettingsManager.Instance.Settings.ExpeditionResult);
+        // The default chosen again changes nothing, and writes nothing.
+        if (choice > 0) Assert.Contains($"\"expeditionResult\": \"{new[] { "dialog", "notice", "findsOnly" }[choice]}\"",
+            File.ReadAllText(Path.Combine(Preferences.Store.Folder, GameSettings.FileName)));
+
+        host.Env.Random.Then(draws);
+        int talent = draws.Length > 1 ? draws[1] : 0;
+        host.RunFor(9200);
+        Assert.Equal(6 + talent, kx.GetLastZiYuan());
+        Assert.Equal(6 + talent, ModelState.SavedOnDisk(host.Env).GetValueOrDefault("game_last_zy", 6));
+        string band = ExpeditionNoticeLayout.Name + "/band";
+        Assert.Equal((dialog, notice), (host.Shown(PanelSteps.Info), host.Shown(band)));
+        string told = talent == 0 ? GameExpedition.NothingFound : $"获得{talent}人才资源。";
+        if (dialog) Assert.EndsWith(told, host.Text(PanelSteps.Info + "/txt"));
+        if (!notice) return;
+        // The same text as the dialog's, and it takes no click: the reconnaissance line beneath gets the press.
+        Assert.EndsWith(told, host.Text(band + "/txt"));
+        Assert.Equal(GameSession.Current.Play.Expedition.LastResult, host.Text(band + "/txt"));
+        var warning = GameMainUiPanel.Instance!.btnWarning!;
+        Assert.Same(warning, host.Click(warning.Node));
+        Assert.True(host.Shown("GameBattleUiPanel"));
+        // And it goes by itself.
+        host.RunFor(4100);
+        Assert.False(host.Shown(band));
+    }
+
+    // A player holding Enter on 分配 as an expedition comes back: the dialog takes the key's button away, the notice does not.
+    [Theory]
+    [InlineData(ExpeditionResultShown.Dialog, false)]
+    [InlineData(ExpeditionResultShown.Notice, true)]
+    public void A_held_allocate_goes_on_through_a_result_told_in_passing(ExpeditionResultShown shown, bool goesOn)
+    {
+        OpenWithCity();
+        kx.lastZyYuanVal = 200;
+        GameSettingsManager.Instance!.Change(GameSettingsManager.Instance.Settings with { ExpeditionResult = shown });
+        BuildAndStart();
+        Assert.NotNull(host.Click(P + "btnClose"));
+        host.Env.Random.Then(7);
+        host.Open(JunShiJiDiBianHao.ChengZhen);
+        host.RestKeys();
+        host.Press(Key.Tab);
+        host.Press(Key.Tab); // 数学's 分配
+        Panel.currProgress = GameConst.tanxianMaxMax - 10; // back in a second
+        host.Pointer.KeyDown(Key.Enter);
+        host.RunFor(3000, 20);
+        host.Pointer.KeyUp(Key.Enter);
+        host.Frame();
+        Assert.Equal(!goesOn, host.Shown(PanelSteps.Info));
+        // Held 3 s; cut at the result after about a second.
+        if (goesOn) Assert.Equal(1 + 1 + (3000 - 400) / 80, kx.shuxueZy); // as the pointer: 1, the delay, then every 80 ms
+        else Assert.InRange(kx.shuxueZy, 1, 1 + (1000 - 400) / 80 + 1);
     }
 
     [Fact]
@@ -96,7 +173,7 @@ public sealed class ExplorationPanelTests : IDisposable
         BuildAndStart();
         Assert.Equal(idle + 1, TimerManager.PendingCount);
 
-        host.RunTicks(Bar, 89);
+        host.RunTicks(Ticking, 89);
         Assert.Equal(89f, Panel.currProgress);
         // Start and stop share one place: the second press stops.
         Assert.Same(Panel.btnStop, host.Click(P + "btnTanXian"));
@@ -109,11 +186,11 @@ public sealed class ExplorationPanelTests : IDisposable
         Assert.NotNull(host.Click(P + "btnTanXian"));
         Assert.Equal(idle + 1, TimerManager.PendingCount);
         host.Env.Random.Then(7);
-        Assert.Equal(90, host.TicksUntil(Bar, () => host.Shown(PanelSteps.Info)).Ticks);
+        Assert.Equal(90, host.TicksUntil(Ticking, () => host.Shown(PanelSteps.Info)).Ticks);
 
         // Opening the panel mid-expedition shows it under way, with an empty bar until the next tick.
         host.CloseInfo();
-        host.RunTicks(Bar, 30);
+        host.RunTicks(Ticking, 30);
         Assert.NotNull(host.Click(P + "btnClose"));
         host.Open(JunShiJiDiBianHao.TanXian);
         Assert.Equal("正在探索未知区域", host.Text(P + "stateBox/tanxianTxt"));
@@ -142,7 +219,7 @@ public sealed class ExplorationPanelTests : IDisposable
 
         GameBattleModel.Instance.StartCheckEnemy();
         host.Env.Random.Then(7);
-        int rest = host.TicksUntil(Bar, () => host.Shown(PanelSteps.Info)).Ticks;
+        int rest = host.TicksUntil(Ticking, () => host.Shown(PanelSteps.Info)).Ticks;
         Assert.Equal(90 - (int)progress, rest);
     }
 }

@@ -6,7 +6,6 @@ using Tessivar.Tests.Model;
 
 namespace Tessivar.Tests.Ui;
 
-[Collection(GlobalState.Name)]
 public sealed class FacilityPanelTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -18,7 +17,10 @@ public sealed class FacilityPanelTests : IDisposable
 
     private GameCaiJiPanelBase Panel(JunShiJiDiBianHao facility) => host.Find(PathOf(facility)).GetComponent<GameCaiJiPanelBase>()!;
 
-    private string Figure(JunShiJiDiBianHao facility) => host.Text(PathOf(facility) + "/card/figureBox/nengliangVal");
+    // What the panel shows; with the panel closed, what it would show (the model's figure).
+    private string Figure(JunShiJiDiBianHao facility) => host.Shown(PathOf(facility))
+        ? host.Text(PathOf(facility) + "/card/figureBox/nengliangVal")
+        : GameUtils.GetNumFormat(GameFacilities.Of(facility).figure(GameBasicKeXueDataModel.Instance));
 
     // The city and the electric facility stand (the others open only then), talent in the given sciences.
     private void Prepare(JunShiJiDiBianHao facility, int shuxue = 1, int wuli = 1, int shengwu = 1, int nengliang = 1)
@@ -106,6 +108,7 @@ public sealed class FacilityPanelTests : IDisposable
         host.BootWithCountdown();
         var panel = OpenBuilt(facility);
         var slider = panel.sliderGo!;
+        Func<float> ticking = () => panel.Cycle.Bar;
         string p = PathOf(facility) + "/card/";
         string g = "GameMainUiPanel/gauges/" + gauge;
 
@@ -114,7 +117,7 @@ public sealed class FacilityPanelTests : IDisposable
         Assert.True(host.Shown(p + "btnStop"));
         Assert.True(host.Shown(p + "workGo"));
         string before = Figure(facility);
-        var (n, ms) = host.TicksUntil(slider, () => Figure(facility) != before);
+        var (n, ms) = host.TicksUntil(ticking, () => Figure(facility) != before);
         Assert.Equal(ticks, n);
         Assert.InRange(ms, ticks * 100 - 33, ticks * 100 + 66);
         Assert.Equal(afterOne, Figure(facility));
@@ -131,12 +134,12 @@ public sealed class FacilityPanelTests : IDisposable
         for (int i = 0; i < 3; i++)
         {
             before = Figure(facility);
-            Assert.Equal(ticks, host.TicksUntil(slider, () => Figure(facility) != before).Ticks);
+            Assert.Equal(ticks, host.TicksUntil(ticking, () => Figure(facility) != before).Ticks);
         }
         host.Open(facility);
         Assert.True(host.Shown(p + "btnStop"));
 
-        host.RunTicks(slider, 10);
+        host.RunTicks(ticking, 10);
         if (gauge != null)
         {
             float bar = host.Find(g + "/kejijindu/Slider").GetComponent<Slider>()!.Value;
@@ -151,17 +154,17 @@ public sealed class FacilityPanelTests : IDisposable
         host.RunFor(1000);
         Assert.Equal(before, Figure(facility));
         Assert.NotNull(host.Click(p + "btnCaiJi"));
-        Assert.Equal(ticks, host.TicksUntil(slider, () => Figure(facility) != before).Ticks);
+        Assert.Equal(ticks, host.TicksUntil(ticking, () => Figure(facility) != before).Ticks);
 
         // The acceleration flag is read on every tick.
         GameConst.ziyuanjiasu = true;
         before = Figure(facility);
-        Assert.Equal(fastTicks, host.TicksUntil(slider, () => Figure(facility) != before).Ticks);
+        Assert.Equal(fastTicks, host.TicksUntil(ticking, () => Figure(facility) != before).Ticks);
         GameConst.ziyuanjiasu = false;
-        host.RunTicks(slider, 10);
+        host.RunTicks(ticking, 10);
         GameConst.ziyuanjiasu = true;
         before = Figure(facility);
-        Assert.Equal(restAfterTen, host.TicksUntil(slider, () => Figure(facility) != before).Ticks);
+        Assert.Equal(restAfterTen, host.TicksUntil(ticking, () => Figure(facility) != before).Ticks);
     }
 
     public static TheoryData<JunShiJiDiBianHao, string?> Gauges => new()
@@ -181,6 +184,7 @@ public sealed class FacilityPanelTests : IDisposable
         host.BootWithCountdown(40);
         var panel = OpenBuilt(facility);
         var slider = panel.sliderGo!;
+        Func<float> ticking = () => panel.Cycle.Bar;
         host.RunFor(36_000);
         Assert.NotNull(host.Click(PathOf(facility) + "/card/btnCaiJi"));
         host.RunFor(4_000 + 100);
@@ -197,7 +201,7 @@ public sealed class FacilityPanelTests : IDisposable
 
         // A new countdown (continue after the battle): the cycle goes on from the same progress.
         GameBattleModel.Instance.StartCheckEnemy();
-        host.RunTicks(slider, 1);
+        host.RunTicks(ticking, 1);
         Assert.Equal(progress + panel.oneVal, panel.currProgress);
     }
 

@@ -5,7 +5,6 @@ using Tessivar.Tests.Hosting;
 namespace Tessivar.Tests.Ui;
 
 /// <summary>The one screen of a copy refused its data folder: what it says, and its button.</summary>
-[Collection(GlobalState.Name)]
 public sealed class FolderInUseTests
 {
     [Fact]
@@ -20,6 +19,19 @@ public sealed class FolderInUseTests
         Assert.False(panel.Closed);
 
         Assert.Same(panel.btnClose, host.Click("btnClose"));
+        Assert.True(panel.Closed);
+    }
+
+    [Theory]
+    [InlineData(Tessivar.Engine.Key.Enter)]
+    [InlineData(Tessivar.Engine.Key.Space)]
+    [InlineData(Tessivar.Engine.Key.Escape)]
+    public void Enter_Space_and_Escape_each_press_its_button_at_the_first_key(Tessivar.Engine.Key key)
+    {
+        using var host = new HeadlessHost(() => FolderInUseLayout.Build("/data"));
+        host.RunFor(1000);
+        var panel = host.Scene.Root.GetComponent<GameFolderInUsePanel>()!;
+        Assert.Same(panel.btnClose, host.Press(key));
         Assert.True(panel.Closed);
     }
 }

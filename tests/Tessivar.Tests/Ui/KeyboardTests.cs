@@ -7,7 +7,6 @@ using Tessivar.Tests.Hosting;
 namespace Tessivar.Tests.Ui;
 
 /// <summary>The whole game by keyboard, through the real scene: the focus, its keys, the shortcuts, the key panel.</summary>
-[Collection(GlobalState.Name)]
 public sealed class KeyboardTests : IDisposable
 {
     private const string City = "GameChengZhenPanel/card/";
@@ -60,9 +59,9 @@ public sealed class KeyboardTests : IDisposable
         host.Press(Key.Down);
         Assert.Same(expected[2], Focused);
 
-        // A message over the focused button: the ring goes, and Enter is the message's 确定.
+        // A message over the focused button: the ring goes, and Enter, once the keyboard has rested, is the message's 确定.
         GameLogicManager.Instance!.ShowInfo("探险归来，获得3点资源");
-        host.RunFor(ArmMs);
+        host.RestKeys();
         Assert.Null(Focused);
         Assert.Same(ButtonAt(PanelSteps.Info + "/btnClose"), host.Press(Key.Enter));
         Assert.Equal(2, Kx.wuliZy);
@@ -144,15 +143,44 @@ public sealed class KeyboardTests : IDisposable
 
         for (int i = 0; i < 200 && !host.Shown(Battle); i++) host.Frame();
         Assert.True(host.Shown($"{Battle}/btnFanJi"));
-        // Enter meant for the message comes just after the screen replaced it: nothing starts.
+        // Enter meant for the message comes just after the screen replaced it: nothing starts; nor
+        // does a key of the same run once the button has been on screen for a while.
         Assert.Null(host.Press(Key.Enter));
         host.RunFor(200);
         Assert.Null(host.Press(Key.Space));
+        host.RunFor(ArmMs);
+        Assert.Null(host.Press(Key.Enter));
         Assert.Equal(GameStatus.IsWarning, GameConst.gameStatus);
 
-        host.RunFor(ArmMs);
+        host.RestKeys();
         Assert.Same(ButtonAt($"{Battle}/btnFanJi"), host.Press(Key.Enter));
         Assert.NotEqual(GameStatus.IsWarning, GameConst.gameStatus);
+    }
+
+    [Theory]
+    [InlineData("message", PanelSteps.Info + "/btnClose", Key.Enter)]
+    [InlineData("won", "GameBattleResultPanel/card/btnJiXu", Key.Space)]
+    [InlineData("lost", "GameBattleResultPanel/card/btnAd", Key.Enter)]
+    [InlineData("close-reminder", "GameCloseReminderPanel/card/btnStay", Key.Space)]
+    [InlineData("quit", "GameQuitPanel/btnRetry", Key.Enter)]
+    [InlineData("save-code", "GameSaveCodePanel/card/preview/btnCancel", Key.Space)]
+    [InlineData("city-unbuilt", City + "btnCreate", Key.Enter)]
+    [InlineData("JunShiJiDi-unbuilt", "GameJunShiJiDiPanel/card/btnCreate", Key.Space)]
+    [InlineData("TanXian-unbuilt", "GameTanXianPanel/card/btnCreate", Key.Enter)]
+    [InlineData("HeNeng-unbuilt", "GameHeNengPanel/card/btnCreate", Key.Space)]
+    public void With_nothing_focused_Enter_and_Space_press_the_marked_default_the_safe_way_on(string state, string expected, Key key)
+    {
+        host.Boot();
+        foreach (int ms in ScreenStates.Steps(state)) host.RunFor(ms);
+        host.RestKeys();
+        Assert.Null(Focused);
+        var button = ButtonAt(expected);
+        Assert.True(host.Shown(expected + "/enterMark"), "the default is not marked");
+        Assert.Same(button, host.Press(key));
+        // One default a screen, and never the restart.
+        var defaults = host.Scene.Root.GetComponentsInChildren<Button>(includeHidden: true).Where(b => b.IsDefault).ToList();
+        Assert.DoesNotContain(defaults, b => b.Node.Find("txt")?.GetComponent<Label>()?.Text == "重新开始");
+        Assert.All(defaults, b => Assert.NotNull(b.Node.Find("enterMark")));
     }
 
     [Fact]
@@ -166,7 +194,7 @@ public sealed class KeyboardTests : IDisposable
         Assert.True(order.IndexOf(host.Find(KeysPanelLayout.Name)) > order.IndexOf(host.Find("GameChengZhenPanel"))); // drawn above it
         Assert.Equal("按键", host.Text(Keys + "/card/title"));
         var rows = GameKeys.All.Select((k, i) => (host.Text($"{Keys}/card/row{i}/cap/keys"), host.Text($"{Keys}/card/row{i}/does"))).ToList();
-        Assert.Equal(GameKeys.All.Select(k => (k.Keys, k.Does)), rows);
+        Assert.Equal(GameKeys.All.Select(k => (GameTexts.Get(k.Keys), GameTexts.Get(k.Does))), rows);
         Assert.Contains(("Esc", "关闭最上层的面板"), rows);
 
         // Only its close button is in reach: the city's buttons beneath take neither Tab nor a press.

@@ -5,7 +5,6 @@ using Tessivar.Tests.Hosting;
 namespace Tessivar.Tests.Ui;
 
 /// <summary>The level-up notice through the real city panel: development raises the level and the notice tells it.</summary>
-[Collection(GlobalState.Name)]
 public sealed class LevelUpNoticeTests : IDisposable
 {
     private const string City = "GameChengZhenPanel/card/";

@@ -5,7 +5,6 @@ using Tessivar.Tests.Hosting;
 
 namespace Tessivar.Tests.Ui;
 
-[Collection(GlobalState.Name)]
 public sealed class LoadingTests
 {
     [Fact]

@@ -80,8 +80,14 @@ public sealed class MainScreenTests : IDisposable
     public static TheoryData<int, int[], string, string[]> States => new()
     {
         {
+            // The base waits for the city: not offered to be built, no amber outline.
             1, new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0 }, "地球原始部落",
-            new[] { "未修建", "未修建", "科技未达到", "科技未达到", "科技未达到", "科技未达到", "科技未达到", "科技未达到", "科技未达到" }
+            new[] { "未修建", "需先修建城镇", "科技未达到", "科技未达到", "科技未达到", "科技未达到", "科技未达到", "科技未达到", "科技未达到" }
+        },
+        {
+            // Solar power waits for electric power as well.
+            10, new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0 }, "地球极限文明",
+            new[] { "1级", "未修建", "未修建", "未修建", "需先建城镇和电能", "科技未达到", "科技未达到", "科技未达到", "科技未达到" }
         },
         {
             1, new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0 }, "地球初级文明",

@@ -67,19 +67,7 @@ public sealed class MilitaryBaseTests : IDisposable
 
     private void Ticks(int n) => host.RunFor(n * TickMs, FrameMs);
 
-    private static ref int Stock(ZiYuanBianHao resource)
-    {
-        var kx = Kx;
-        switch (resource)
-        {
-            case ZiYuanBianHao.NormalZiYuan: return ref kx.normalNum;
-            case ZiYuanBianHao.DianNengZiYuan: return ref kx.diannengNum;
-            case ZiYuanBianHao.GuangNengZiYuan: return ref kx.guangnengNum;
-            case ZiYuanBianHao.CiNengZiYuan: return ref kx.cinengNum;
-            case ZiYuanBianHao.HeNengZiYuan: return ref kx.henengNum;
-            default: throw new ArgumentOutOfRangeException(nameof(resource));
-        }
-    }
+    private static ref int Stock(ZiYuanBianHao resource) => ref Kx.Stock(resource);
 
     private static readonly string[] AllWorkshops =
     {

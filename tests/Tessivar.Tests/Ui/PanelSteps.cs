@@ -38,29 +38,30 @@ internal static class PanelSteps
     }
 
     /// <summary>
-    /// Runs frames until <paramref name="done"/> holds and returns how many timer ticks moved
-    /// <paramref name="slider"/> on the way, the last one included, and the time that took. The
-    /// panels' timers tick every 100 ms and frames last 33 ms, so a tick moves the bar once in its frame.
+    /// Runs frames until <paramref name="done"/> holds and returns how many timer ticks moved the
+    /// <paramref name="bar"/> (a cycle's, as its model keeps it) on the way, the last one included,
+    /// and the time that took. The timers tick every 100 ms and frames last 33 ms, so a tick moves
+    /// the bar once in its frame.
     /// </summary>
-    public static (int Ticks, int Ms) TicksUntil(this HeadlessHost host, Slider slider, Func<bool> done, int limitMs = 20_000) =>
-        host.CountTicks(slider, _ => done(), limitMs);
+    public static (int Ticks, int Ms) TicksUntil(this HeadlessHost host, Func<float> bar, Func<bool> done, int limitMs = 20_000) =>
+        host.CountTicks(bar, _ => done(), limitMs);
 
-    /// <summary>Runs frames until <paramref name="n"/> ticks have moved <paramref name="slider"/>.</summary>
-    public static void RunTicks(this HeadlessHost host, Slider slider, int n) =>
-        host.CountTicks(slider, ticks => ticks >= n, n * 100 + 1000);
+    /// <summary>Runs frames until <paramref name="n"/> ticks have moved the <paramref name="bar"/>.</summary>
+    public static void RunTicks(this HeadlessHost host, Func<float> bar, int n) =>
+        host.CountTicks(bar, ticks => ticks >= n, n * 100 + 1000);
 
-    private static (int Ticks, int Ms) CountTicks(this HeadlessHost host, Slider slider, Func<int, bool> done, int limitMs)
+    private static (int Ticks, int Ms) CountTicks(this HeadlessHost host, Func<float> bar, Func<int, bool> done, int limitMs)
     {
         int ticks = 0, ms = 0;
-        float last = slider.Value;
+        float last = bar();
         while (ms < limitMs)
         {
             host.Frame();
             ms += HeadlessHost.FrameMs;
-            if (slider.Value != last)
+            if (bar() != last)
             {
                 ticks++;
-                last = slider.Value;
+                last = bar();
             }
             if (done(ticks)) return (ticks, ms);
         }

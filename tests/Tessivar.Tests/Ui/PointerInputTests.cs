@@ -11,7 +11,6 @@ namespace Tessivar.Tests.Ui;
 /// The pointer through the real scene: presses and releases as events (a tap within one frame is
 /// a click), a click belonging to what was on screen under the press, and hold-to-repeat on 分配.
 /// </summary>
-[Collection(GlobalState.Name)]
 public sealed class PointerInputTests : IDisposable
 {
     private const string City = "GameChengZhenPanel/card/";

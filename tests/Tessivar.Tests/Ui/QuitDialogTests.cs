@@ -6,7 +6,6 @@ using Tessivar.Tests.Hosting;
 namespace Tessivar.Tests.Ui;
 
 /// <summary>Closing the game writes what is pending; when the disk still refuses, the player chooses.</summary>
-[Collection(GlobalState.Name)]
 public sealed class QuitDialogTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -93,6 +92,7 @@ public sealed class QuitDialogTests : IDisposable
     public void A_save_restored_from_the_backup_but_not_yet_written_back_is_named_whole()
     {
         host.ExpectError("is missing");
+        host.ExpectError("play history not written"); // the folder takes no history either
         File.WriteAllText(Path.Combine(Folder, PreferencesStore.BackupFileName),
             "{\"game_wenming_level\": 3, \"game_chengzhenLv_lv\": 2, \"game_last_zy\": 4, \"game_shuxue_zy\": 5, \"game_totalPeople_num\": 312345}");
         using (UnwritableFolder.Make(Folder))

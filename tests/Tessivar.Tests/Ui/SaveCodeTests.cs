@@ -4,12 +4,12 @@ using System.Text;
 using Game;
 using Tessivar.Engine;
 using Tessivar.Headless;
+using Tessivar.Tests.Engine;
 using Tessivar.Tests.Hosting;
 
 namespace Tessivar.Tests.Ui;
 
 /// <summary>Save codes through the real scene: export to the clipboard and a file, import with its preview and backup, and every kind of bad code refused with nothing changed.</summary>
-[Collection(GlobalState.Name)]
 public sealed class SaveCodeTests
 {
     private const string Panel = "GameSaveCodePanel";
@@ -38,7 +38,8 @@ public sealed class SaveCodeTests
     private static void OpenPanel(HeadlessHost host)
     {
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.NotNull(host.Click("GameSettingsPanel/card/btnSaves"));
+        Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab3")); // the game's page
+        Assert.NotNull(host.Click("GameSettingsPanel/card/game/btnSaves"));
         Assert.True(host.Shown(Panel));
     }
 
@@ -52,7 +53,7 @@ public sealed class SaveCodeTests
             Save(Level12());
             OpenPanel(host);
             Assert.NotNull(host.Click($"{Card}/btnExport"));
-            code = Clipboard.GetText()!;
+            code = Clipboard.Read().Text!;
             Assert.StartsWith("TSV1.", code);
             Assert.DoesNotContain('\n', code);
             Assert.Matches("^[A-Za-z0-9._-]+$", code);
@@ -95,6 +96,124 @@ public sealed class SaveCodeTests
             Assert.Equal(Level12().OrderBy(p => p.Key), saved.OrderBy(p => p.Key));
             Assert.Equal(Level12().OrderBy(p => p.Key), GameSaveTransfer.CurrentValues().OrderBy(p => p.Key));
         }
+    }
+
+    public static TheoryData<string> HostileExportFolders => new() { "a link to a folder outside", "a file", "a pipe" };
+
+    [Theory]
+    [MemberData(nameof(HostileExportFolders))]
+    public void An_export_never_goes_through_what_stands_at_the_exports_name_it_is_set_aside_and_a_folder_made(string kind)
+    {
+        using var host = new HeadlessHost();
+        host.BootWithCountdown();
+        host.ExpectError("not the exports folder");
+        string exports = Path.Combine(host.Env.DataDir, GameSaveTransfer.ExportFolder);
+        string outside = Directory.CreateTempSubdirectory("tessivar-outside-").FullName;
+        try
+        {
+            var made = kind switch
+            {
+                "a link to a folder outside" => EntryKind.Link,
+                "a file" => EntryKind.Regular,
+                _ => EntryKind.Fifo,
+            };
+            if (made == EntryKind.Link) Directory.CreateSymbolicLink(exports, outside);
+            else if (made == EntryKind.Regular) File.WriteAllText(exports, "the player's");
+            else HostileFiles.Make(HostileFiles.Fifo, exports);
+
+            OpenPanel(host);
+            Assert.NotNull(host.Click($"{Card}/btnExport"));
+            var panel = GameSettingsManager.Instance!.saveCodePanel!;
+            Assert.Equal(exports, Path.GetDirectoryName(panel.LastExportPath));
+            Assert.Equal(EntryKind.Directory, DataFiles.KindAt(exports));
+            Assert.Equal(EntryKind.Regular, DataFiles.KindAt(panel.LastExportPath!));
+            Assert.Empty(Directory.GetFileSystemEntries(outside));
+            string aside = Assert.Single(Directory.GetFileSystemEntries(host.Env.DataDir, "exports.aside-*"));
+            Assert.Equal(made, DataFiles.KindAt(aside));
+            Assert.Contains(host.Env.Caught, c => c.Contains("not the exports folder") && c.Contains(aside));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [UnwritableFolderFact]
+    public void An_export_the_folder_refuses_says_so_in_Chinese_and_leaves_the_system_message_to_the_error_log()
+    {
+        using var host = new HeadlessHost();
+        host.BootWithCountdown();
+        host.ExpectError("exporting a save code");
+        OpenPanel(host);
+        using (UnwritableFolder.Make(host.Env.DataDir))
+            Assert.NotNull(host.Click($"{Card}/btnExport"));
+        Assert.Equal(GameSaveCodePanel.ExportNotWritten, host.Text($"{Card}/exportTxt"));
+        Assert.StartsWith("TSV1.", Clipboard.Read().Text); // the clipboard has it all the same
+        string record = Assert.Single(host.Env.Caught, c => c.Contains("exporting a save code"));
+        Assert.Contains(GameSaveCodePanel.ExportNotWritten, record);
+        Assert.Contains(Path.Combine(host.Env.DataDir, GameSaveTransfer.ExportFolder), record); // the system's own words, with the path
+    }
+
+    [FullDiskFact]
+    public void An_import_whose_backup_fits_on_the_disk_but_not_its_save_says_what_the_store_says_and_keeps_the_backup()
+    {
+        using var disk = FullDisk.Mount();
+        using var host = new HeadlessHost(options: new HeadlessOptions { DataDir = disk.Folder });
+        host.BootWithCountdown();
+        host.ExpectError("saving progress");
+        host.ExpectError("progress could not be saved");
+        host.ExpectError("loading a save code");
+        Save(new Dictionary<string, int> { [GameConst.shuxueZiYuanKey] = 1, [GameConst.lastTotalZiYuanKey] = 5 });
+        string before = File.ReadAllText(Preferences.Store.FilePath);
+        Clipboard.SetText(Valid());
+        OpenPanel(host);
+        Assert.NotNull(host.Click($"{Card}/btnImport"));
+        Assert.True(host.Shown($"{Card}/preview"));
+
+        // One page left: the backup takes it, the save finds none.
+        string reserve = Path.Combine(disk.Folder, "reserve");
+        File.WriteAllBytes(reserve, new byte[4096]);
+        disk.Fill();
+        File.Delete(reserve);
+        Assert.NotNull(host.Click($"{Card}/preview/btnConfirm"));
+
+        Assert.Equal(GameLogicManager.SaveProblemText(new SaveProblem(SaveProblemKind.WriteFailed, Preferences.Store.FilePath)), host.Text($"{Info}/txt"));
+        string backup = Assert.Single(Directory.GetFiles(disk.Folder, "prefs.before-import-*.json"));
+        Assert.Equal(1, System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(backup))![GameConst.shuxueZiYuanKey]);
+        Assert.Equal(before, File.ReadAllText(Preferences.Store.FilePath));
+        Assert.True(Preferences.Store.Pending);
+        Assert.Equal(12, GamePlayerDataModel.Instance.GetPlayerWenMingLevel()); // in memory, as the store keeps it
+
+        // Room again: the store's own retry writes it, and the backup stays.
+        disk.Free();
+        host.RunFor(PreferencesStore.FirstRetryMs + 200);
+        Assert.False(Preferences.Store.Pending);
+        var saved = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Preferences.Store.FilePath))!;
+        Assert.Equal(12, saved[GameConst.wenmingLevelKey]);
+        Assert.True(File.Exists(backup));
+    }
+
+    [Fact]
+    public void Import_backups_are_kept_to_the_last_few()
+    {
+        using var host = new HeadlessHost();
+        host.BootWithCountdown();
+        Save(Level12());
+        OpenPanel(host);
+        for (int i = 0; i < GameSaveTransfer.KeptImportBackups + 3; i++)
+        {
+            Clipboard.SetText(With(GameConst.shuxueZiYuanKey, i));
+            Assert.NotNull(host.Click($"{Card}/btnImport"));
+            Assert.NotNull(host.Click($"{Card}/preview/btnConfirm"));
+            Assert.StartsWith(GameSaveCodePanel.Loaded, host.Text($"{Info}/txt"));
+            Assert.NotNull(host.Click($"{Info}/btnClose"));
+            if (i % 3 == 0) host.RunFor(1000); // some in the same second, some not
+        }
+        var kept = Directory.GetFiles(host.Env.DataDir, "prefs.before-import-*.json")
+            .Select(f => System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(f))![GameConst.shuxueZiYuanKey])
+            .Order();
+        // Each holds the save its import replaced: the newest five are those before imports 3 to 7.
+        Assert.Equal([2, 3, 4, 5, 6], kept);
     }
 
     // A code of our format around any JSON, with its checksum right.
@@ -209,10 +328,167 @@ public sealed class SaveCodeTests
         Assert.False(host.Shown($"{Card}/preview"));
         Assert.Equal(1, GamePlayerDataModel.Instance.GetPlayerWenMingLevel());
 
-        host.ExpectError("save code not read");
+        host.ExpectError("reading a save code from the dropped file");
         GameSettingsManager.Instance!.saveCodePanel!.ImportFromFile(Path.Combine(host.Env.DataDir, "no-such-file.txt"));
         host.Frame();
-        Assert.Equal(GameSaveCode.NotACode, host.Text($"{Info}/txt"));
+        Assert.Equal(GameSaveCodePanel.DropMissing, host.Text($"{Info}/txt"));
+    }
+
+    public static TheoryData<string, string> UnreadableDrops => new()
+    {
+        { HostileFiles.Link, GameSaveCodePanel.DropLink },
+        { HostileFiles.Folder, GameSaveCodePanel.DropFolder },
+        { HostileFiles.Fifo, GameSaveCodePanel.DropNotAFile },
+        { "over 4 MB", GameSaveCodePanel.DropTooLarge },
+        { "a little over a code file", GameSaveCodePanel.DropTooLarge },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableDrops))]
+    public async Task A_dropped_file_that_cannot_be_read_is_refused_with_its_own_reason_in_Chinese_and_the_detail_in_the_error_log(string kind, string message)
+    {
+        using var host = new HeadlessHost();
+        host.BootWithCountdown();
+        host.ExpectError("reading a save code from the dropped file");
+        string path = Path.Combine(host.Env.DataDir, "dropped.txt");
+        if (kind == "over 4 MB") File.WriteAllText(path, Valid() + new string(' ', 5 << 20));
+        else if (kind == "a little over a code file") File.WriteAllText(path, Valid() + new string(' ', GameSaveCodePanel.MaxDropBytes));
+        else HostileFiles.Make(kind, path, Valid());
+
+        // A pipe nobody writes to must not hold the frame.
+        await Task.Run(() => GameSettingsManager.Instance!.saveCodePanel!.ImportFromFile(path)).WaitAsync(TimeSpan.FromSeconds(10));
+        host.Frame();
+        string shown = host.Text($"{Info}/txt");
+        Assert.Equal(message, shown);
+        Assert.DoesNotMatch("[A-Za-z/]", shown); // no system message, no path
+        string record = Assert.Single(host.Env.Caught, c => c.Contains("reading a save code from the dropped file"));
+        Assert.Contains(path, record);
+        Assert.Contains(message, record);
+        Assert.False(host.Shown($"{Card}/preview"));
+    }
+
+    public static TheoryData<string, byte[]> CodeFiles => new()
+    {
+        { "UTF-8 with a byte order mark", [0xEF, 0xBB, 0xBF, .. Encoding.ASCII.GetBytes(Valid() + "\r\n")] },
+        { "UTF-16 with its mark, as Notepad saves", [0xFF, 0xFE, .. Encoding.Unicode.GetBytes(Valid() + "\r\n")] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CodeFiles))]
+    public void A_code_an_editor_saved_with_a_byte_order_mark_is_read_dropped_or_pasted(string what, byte[] file)
+    {
+        using var host = new HeadlessHost();
+        host.BootWithCountdown();
+        string path = Path.Combine(host.Env.DataDir, "dropped.txt");
+        File.WriteAllBytes(path, file);
+        var panel = GameSettingsManager.Instance!.saveCodePanel!;
+        panel.ImportFromFile(path);
+        host.Frame();
+        Assert.True(host.Shown($"{Card}/preview"), what);
+        Assert.Equal("文明等级 12", host.Text($"{Card}/preview/codeLevel"));
+
+        Assert.NotNull(host.Click($"{Card}/preview/btnCancel"));
+        Clipboard.SetText("\uFEFF" + Valid() + "\n");
+        Assert.NotNull(host.Click($"{Card}/btnImport"));
+        Assert.True(host.Shown($"{Card}/preview"), "pasted with its mark");
+    }
+
+    // Bytes of a JSON the game never writes, in a code whose checksum is right.
+    private static string CodeOf(byte[] json)
+    {
+        string head = "TSV1." + Convert.ToBase64String(json).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        return head + "." + Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(head)).AsSpan(0, 8));
+    }
+
+    private static string SpacedOut() => Code("{" + string.Join(", ", GameSaveRules.Keys.Select(k => $"\"{k}\": {Level12()[k]}")) + "}");
+
+    private static string Reordered() => Code("{" + string.Join(",", GameSaveRules.Keys.Reverse().Select(k => $"\"{k}\":{Level12()[k]}")) + "}");
+
+    public static TheoryData<string, string> CraftedCodes => new()
+    {
+        { "a lone surrogate escape in a key", Code("{\"game_wenming\\ud800_level\":12}") },
+        { "invalid UTF-8 in a key", CodeOf([.. "{\"game_wen"u8, 0xC3, 0x28, .. "ming_level\":12}"u8]) },
+        { "an escaped key that reads as ours", Code("{" + string.Join(",", GameSaveRules.Keys.Select(k => $"\"{k.Replace("_", "\\u005f")}\":{Level12()[k]}")) + "}") },
+        { "the game's values spaced out", SpacedOut() },
+        { "the game's values in another order", Reordered() },
+    };
+
+    [Theory]
+    [MemberData(nameof(CraftedCodes))]
+    public void A_crafted_code_with_a_right_checksum_is_refused_pasted_or_dropped_and_the_game_goes_on(string what, string code)
+    {
+        using var host = new HeadlessHost();
+        host.BootWithCountdown();
+        Save(Level12());
+        string before = File.ReadAllText(Preferences.Store.FilePath);
+        Clipboard.SetText(code);
+        OpenPanel(host);
+        Assert.NotNull(host.Click($"{Card}/btnImport"));
+        Assert.Equal(GameSaveCode.Damaged, host.Text($"{Info}/txt"));
+        Assert.NotNull(host.Click($"{Info}/btnClose"));
+
+        GameSettingsManager.Instance!.saveCodePanel!.ImportFromFile(WriteTemp(host, code));
+        host.Frame();
+        Assert.True(host.Shown(Info), what);
+        Assert.Equal(GameSaveCode.Damaged, host.Text($"{Info}/txt"));
+        Assert.False(host.Shown($"{Card}/preview"));
+        Assert.Equal(before, File.ReadAllText(Preferences.Store.FilePath));
+        host.RunFor(1000); // the game goes on
+        Assert.True(host.Shown("GameMainUiPanel"));
+    }
+
+    // A clipboard whose owner answers when the test says, or never.
+    private sealed class HeldClipboard : IClipboard
+    {
+        public readonly List<ClipboardRead> Reads = new();
+
+        public ClipboardRead Read()
+        {
+            var read = new ClipboardRead();
+            Reads.Add(read);
+            return read;
+        }
+
+        public void SetText(string text) { }
+    }
+
+    [Fact]
+    public void A_clipboard_that_does_not_answer_is_given_up_after_a_second_and_the_player_told_while_the_game_goes_on()
+    {
+        using var host = new HeadlessHost();
+        host.BootWithCountdown();
+        host.ExpectError("reading a save code from the clipboard");
+        var clipboard = new HeldClipboard();
+        Clipboard.Current = clipboard;
+        OpenPanel(host);
+        var panel = GameSettingsManager.Instance!.saveCodePanel!;
+        Assert.NotNull(host.Click($"{Card}/btnImport"));
+        Assert.True(panel.ReadingClipboard);
+        Assert.Equal(GameSaveCodePanel.Reading, host.Text($"{Card}/btnImport/txt"));
+        double played = GameStatsSampler.Instance!.PlayedSeconds;
+        host.RunFor(ClipboardRead.DeadlineMs - 100);
+        Assert.False(host.Shown(Info));
+        Assert.Null(host.Click($"{Card}/btnImport")); // one read at a time
+        Assert.Single(clipboard.Reads);
+        Assert.True(GameStatsSampler.Instance!.PlayedSeconds - played > 0.8, "the game went on meanwhile");
+
+        host.RunFor(200);
+        Assert.Equal(GameSaveCodePanel.ClipboardSilent, host.Text($"{Info}/txt"));
+        Assert.Contains(host.Env.Caught, c => c.Contains("did not answer within 1000 ms") && c.Contains(GameSaveCodePanel.ClipboardSilent));
+        Assert.False(panel.ReadingClipboard);
+        Assert.Equal("从剪贴板导入", host.Text($"{Card}/btnImport/txt"));
+        clipboard.Reads[0].Answer(Valid()); // too late: changes nothing
+        host.Frame();
+        Assert.False(host.Shown($"{Card}/preview"));
+
+        // The next read, answered within its second, is taken.
+        Assert.NotNull(host.Click($"{Info}/btnClose"));
+        Assert.NotNull(host.Click($"{Card}/btnImport"));
+        host.RunFor(300);
+        clipboard.Reads[1].Answer(Valid());
+        host.Frame();
+        Assert.True(host.Shown($"{Card}/preview"));
+        Assert.Equal("文明等级 12", host.Text($"{Card}/preview/codeLevel"));
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Tessivar.Tests.Hosting;
 namespace Tessivar.Tests.Ui;
 
 /// <summary>The player reads of a save that cannot be read or written in the message dialog, with the folder's path.</summary>
-[Collection(GlobalState.Name)]
 public sealed class SaveProblemDialogTests : IDisposable
 {
     private readonly HeadlessHost host = new();

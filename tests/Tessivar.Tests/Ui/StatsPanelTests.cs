@@ -104,7 +104,8 @@ public sealed class StatsPanelTests : IDisposable
             Assert.NotNull(host.Press(Key.Escape));
             host.RunFor(600);
             Assert.NotNull(host.Press(Key.S));
-            Assert.NotNull(host.Click("GameSettingsPanel/card/btnStats"));
+            Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab3")); // the game's page
+            Assert.NotNull(host.Click("GameSettingsPanel/card/game/btnStats"));
             Assert.Equal(("胜 3 / 负 1", "2 场", "1 次", "2", "18", "3", "1"),
                 (host.Text($"{Card}/battles/val"), host.Text($"{Card}/longestRun/val"), host.Text($"{Card}/restarts/val"),
                  host.Text($"{Card}/highestLevel/val"), host.Text($"{Card}/talentEarned/val"), host.Text($"{Card}/facilitiesBuilt/val"),
@@ -170,6 +171,41 @@ public sealed class StatsPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_record_with_the_last_sequence_number_there_is_does_not_wedge_the_history()
+    {
+        // Two records numbered up to the largest number (a damaged file, or one made by hand), each in its slot.
+        var bytes = new byte[GameStatsRing.MaxFileBytes];
+        foreach (var (sequence, seconds) in new[] { (uint.MaxValue - 1, 60), (uint.MaxValue, 120) })
+            At(seconds).Write(sequence, bytes.AsSpan((int)((sequence - 1) % GameStatsRing.Capacity) * GameStatsSample.RecordBytes, GameStatsSample.RecordBytes));
+        File.WriteAllBytes(RingPath, bytes);
+
+        var ring = new GameStatsRing(folder);
+        Assert.Equal(120, ring.Latest!.Value.PlayedSeconds);
+        ring.Add(At(180));
+        ring.Add(At(240));
+        var back = new GameStatsRing(folder);
+        Assert.Equal([60, 120, 180, 240], Enumerable.Range(0, back.Count).Select(i => back[i].PlayedSeconds));
+        back.Add(At(300));
+        Assert.Equal(300, new GameStatsRing(folder).Latest!.Value.PlayedSeconds);
+        Assert.Equal(5, new GameStatsRing(folder).Count);
+    }
+
+    [Fact]
+    public void A_history_that_is_not_a_file_is_told_to_the_player_once_and_the_new_one_kept()
+    {
+        Directory.CreateDirectory(RingPath);
+        using var host = Host();
+        host.ExpectError("play history not read");
+        host.Boot();
+        Assert.Equal(GameStatsSampler.HistorySetAsideText + "\n" + folder, host.Text("GameInfoPanel/txt"));
+        Assert.NotNull(host.Click("GameInfoPanel/btnClose"));
+        host.RunFor(GameStatsSampler.SampleSeconds * 1000 + 500);
+        Assert.False(host.Shown("GameInfoPanel"));
+        Assert.Equal(2, new GameStatsRing(folder).Count); // the first sample and the minute's
+        Assert.Single(Directory.GetDirectories(folder, "stats-history.corrupt-*"));
+    }
+
+    [Fact]
     public void The_chart_draws_the_last_24_hours_of_samples_on_the_level_and_army_scales_and_a_steady_frame_allocates_nothing()
     {
         using var host = Host();
@@ -178,22 +214,24 @@ public sealed class StatsPanelTests : IDisposable
         // 30 hours of history: 6 fall outside the chart.
         for (int m = 1; m <= 30 * 60; m++) ring.Add(At(m * 60, level: 1 + m / 60, army: m % 600));
         host.Click("GameMainUiPanel/btnSettings");
-        Assert.NotNull(host.Click("GameSettingsPanel/card/btnStats"));
+        Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab3")); // the game's page
+        Assert.NotNull(host.Click("GameSettingsPanel/card/game/btnStats"));
         var level = host.Find($"{Card}/chart/plot/levelLine").GetComponent<LineRenderer>()!;
         var army = host.Find($"{Card}/chart/plot/armyLine").GetComponent<LineRenderer>()!;
         var size = host.Find($"{Card}/chart/plot").Size;
 
-        // The last day's samples, as many as the history holds: from 23 h 59 min before the newest one to it.
+        // The last day's samples, as many as the history holds, 23 h 59 min of play across the whole width.
         Assert.Equal(GameStatsRing.Capacity, level.PositionCount);
         Assert.Equal(level.PositionCount, army.PositionCount);
-        Assert.Equal(size.X * 60 / GameStatsPanel.ChartSeconds, level.Points[0].X, 3);
+        Assert.Equal(0, level.Points[0].X, 3);
         Assert.Equal(size.X, level.Points[^1].X, 3);
         for (int i = 1; i < level.PositionCount; i++) Assert.True(level.Points[i].X > level.Points[i - 1].X);
-        // Level 31 at the end on a scale of 50; the army's peak of 599 on a scale of 1000.
-        Assert.Equal(("50", "25", "1000", "500"),
-            (host.Text($"{Card}/chart/levelMax"), host.Text($"{Card}/chart/levelMid"), host.Text($"{Card}/chart/armyMax"), host.Text($"{Card}/chart/armyMid")));
-        Assert.Equal(size.Y - 31 / 50f * size.Y, level.Points[^1].Y, 3);
-        Assert.Equal(size.Y - ring[^1].Army / 1000f * size.Y, army.Points[^1].Y, 3);
+        // Level 31 at the end on four lines of 10; the army's peak of 599 on the same four lines, of 200.
+        Assert.Equal(new[] { "10", "20", "30", "40" }, Ticks(host, "level"));
+        Assert.Equal(new[] { "200", "400", "600", "800" }, Ticks(host, "army"));
+        Assert.Equal(new[] { "现在", "12小时前" }, Ticks(host, "time", from: 0));
+        Assert.Equal(size.Y - 31 / 40f * size.Y, level.Points[^1].Y, 3);
+        Assert.Equal(size.Y - ring[^1].Army / 800f * size.Y, army.Points[^1].Y, 3);
         Assert.False(host.Shown($"{Card}/chart/plot/emptyTxt"));
 
         host.RunFor(2000); // warm up
@@ -207,6 +245,97 @@ public sealed class StatsPanelTests : IDisposable
         }
         Assert.True(host.Shown(Panel));
         Assert.Equal(0, allocated);
+    }
+
+    // The shown labels of a scale (level, army: 1 to 5; time: 0, now, to 3), in order.
+    private static string[] Ticks(HeadlessHost host, string name, int from = 1) =>
+        Enumerable.Range(from, GameStatsPanel.MaxGridLines + 1 - from).Select(k => $"{Card}/chart/{name}{k}")
+            .Where(p => host.Scene.Root.Find(p) is { } n && n.ActiveInHierarchy).Select(host.Text).ToArray();
+
+    // Minutes played, the level climbing to its top at the end, the army to its top in the middle.
+    [Theory]
+    [InlineData(40, 5, 0, new[] { "1", "2", "3", "4", "5" }, new[] { "2", "4", "6", "8", "10" }, new[] { "现在", "15分钟前", "30分钟前" })]
+    [InlineData(3, 2, 37, new[] { "1", "2", "3", "4", "5" }, new[] { "5", "10", "15", "20", "25" }, new[] { "现在", "1分钟前", "2分钟前" })] // 3 minutes would run into 2 at the axis
+    [InlineData(150, 12, 23_456, new[] { "5", "10", "15" }, new[] { "10000", "20000", "30000" }, new[] { "现在", "1小时前", "2小时前" })]
+    [InlineData(600, 46, 8_000, new[] { "10", "20", "30", "40", "50" }, new[] { "2000", "4000", "6000", "8000", "10000" }, new[] { "现在", "4小时前", "8小时前" })]
+    public void The_chart_spans_what_was_played_and_every_tick_and_grid_line_is_labelled_with_its_exact_value(
+        int minutes, int topLevel, int topArmy, string[] levels, string[] armies, string[] times)
+    {
+        using var host = Host();
+        host.Boot();
+        var ring = Sampler.Ring;
+        int start = ring[^1].PlayedSeconds;
+        for (int m = 1; m <= minutes; m++)
+            ring.Add(At(start + m * 60, level: Math.Max(1, topLevel * m / minutes), army: topArmy * Math.Min(m, minutes - m) * 2 / minutes));
+        host.Click("GameMainUiPanel/btnSettings");
+        Assert.NotNull(host.Click("GameSettingsPanel/card/tabs/tab3")); // the game's page
+        Assert.NotNull(host.Click("GameSettingsPanel/card/game/btnStats"));
+        var plot = host.Find($"{Card}/chart/plot");
+        var level = plot.Find("levelLine")!.GetComponent<LineRenderer>()!;
+
+        // Across the whole width, however little was played.
+        Assert.Equal((0f, plot.Size.X), (level.Points[0].X, level.Points[^1].X));
+        Assert.Equal(armies.Select(a => a.Length == 5 && a.EndsWith("0000") ? $"{a[0]}万" : a), Ticks(host, "army"));
+        Assert.Equal(levels, Ticks(host, "level"));
+        Assert.Equal(times, Ticks(host, "time", from: 0));
+
+        // Each label beside its own line: the value it reads is the height it stands at.
+        float scale = int.Parse(levels[^1]);
+        for (int k = 1; k <= levels.Length; k++)
+        {
+            var line = host.Find($"{Card}/chart/plot/grid{k}");
+            var label = host.Find($"{Card}/chart/level{k}");
+            Assert.Equal(plot.Size.Y - int.Parse(levels[k - 1]) / scale * plot.Size.Y, line.Position.Y, 3);
+            Assert.Equal(plot.Position.Y + line.Position.Y, label.Position.Y + label.Size.Y / 2, 3);
+        }
+        // Each time label under its mark, the mark at its time before the newest sample.
+        for (int k = 1; k < times.Length; k++)
+        {
+            var mark = host.Find($"{Card}/chart/plot/mark{k}");
+            int ago = int.Parse(times[k][..^3]) * (times[k].EndsWith("小时前") ? 3600 : 60);
+            Assert.Equal(plot.Size.X - ago / (float)(minutes * 60) * plot.Size.X, mark.Position.X, 2);
+        }
+        // The army an area under its line; the level a thicker line on a dark edge, drawn above both.
+        var order = plot.Children.Select(n => n.Name).ToList();
+        Assert.True(order.IndexOf("armyLine") < order.IndexOf("levelCase") && order.IndexOf("levelCase") < order.IndexOf("levelLine"));
+        var army = plot.Find("armyLine")!.GetComponent<LineRenderer>()!;
+        Assert.True(army.FillBelow.A > 0 && level.StartWidth > army.StartWidth);
+    }
+
+    // A count as the player reads it: 1.2万 (1.2萬) is 12 000, 12.5K is 12 500, 1.5M 1 500 000.
+    private static double ReadBack(string shown)
+    {
+        double unit = shown[^1] switch { '万' or '萬' => 1e4, 'K' => 1e3, 'M' => 1e6, 'B' => 1e9, _ => 1 };
+        string digits = unit == 1 ? shown : shown[..^1];
+        return Math.Round(double.Parse(digits, System.Globalization.CultureInfo.InvariantCulture) * unit);
+    }
+
+    [Theory]
+    [InlineData(60, 1)]
+    [InlineData(181, 2)]
+    [InlineData(40 * 60, 15)]
+    [InlineData(90 * 60, 30)]
+    [InlineData(91 * 60, 60)]
+    [InlineData(86_340, 720)]
+    public void A_time_tick_stands_at_a_round_step_at_most_three_to_the_span(int span, int step) =>
+        Assert.Equal(step, GameStatsPanel.TimeStepMinutes(span));
+
+    [Theory]
+    [InlineData(0, 5, 0, 5)]
+    [InlineData(5, 5, 0, 5)]
+    [InlineData(6, 5, 10, 3)]
+    [InlineData(31, 5, 1000, 4)]
+    [InlineData(46, 5, 20_000, 5)]
+    public void The_level_sets_the_grid_lines_and_the_army_steps_along_them(int topLevel, int least, int topArmy, int lines)
+    {
+        var (step, count) = GameStatsPanel.LevelGrid(topLevel);
+        Assert.Equal(lines, count);
+        Assert.True(step * count >= Math.Max(topLevel, least) && step * (count - 1) < Math.Max(topLevel, least));
+        int army = GameStatsPanel.ArmyStep(topArmy, count);
+        Assert.True(army * count >= Math.Max(topArmy, 10));
+        // Every multiple reads exactly, in the game's number format in each language: never "1.50万" for 15 000 and more.
+        foreach (var language in Enum.GetValues<GameLanguage>())
+            Assert.All(Enumerable.Range(1, count), k => Assert.Equal(k * army, ReadBack(GameUtils.GetNumFormat(k * army, language))));
     }
 
     [Theory]

@@ -11,7 +11,8 @@ namespace Tessivar.Tests.Ui;
 /// Where every shown label's text lands at a window scale, laid out by the renderer's own code in
 /// the font's own advances at the window's exact em size, and what is wrong with it: text leaving
 /// its label's box, text on text, text cut by a widget drawn over it, text on a progress bar, a
-/// wrap that leaves one character alone. Only what lies above the last full-canvas layer (a
+/// wrap that leaves one character alone; at the player's text size (the scene's), as the renderer
+/// grows the text. Only what lies above the last full-canvas layer (a
 /// screen, a panel's dimmer) is compared: what is under a dimmer is dimmed out of the way.
 /// </summary>
 internal sealed class TextFit(OpenTypeFont font, float scale)
@@ -19,13 +20,14 @@ internal sealed class TextFit(OpenTypeFont font, float scale)
     private const float Slack = 1; // a pixel of rounding
 
     private readonly record struct Text(string Path, Rectangle Box, Rectangle LabelRect, int Index, string Content);
-    private readonly record struct Solid(string Path, Rectangle Rect, int Index, bool Bar);
+    private readonly record struct Solid(string Path, Rectangle Rect, int Index, bool Bar, bool Icon = false);
 
     private readonly List<Text> texts = new();
     private readonly List<Solid> solids = new();
     private readonly List<TextLine> lines = new();
     private readonly List<string> orphans = new();
     private int index;
+    private float textScale = 1;
 
     public List<string> Faults(Scene scene)
     {
@@ -33,6 +35,7 @@ internal sealed class TextFit(OpenTypeFont font, float scale)
         solids.Clear();
         orphans.Clear();
         index = 0;
+        textScale = scene.TextScale;
         Walk(scene.Root, new CanvasTransform(Vector2.Zero, Vector2.One * scale), "", scene.CanvasSize * scale);
 
         var faults = new List<string>(orphans);
@@ -58,7 +61,7 @@ internal sealed class TextFit(OpenTypeFont font, float scale)
         return faults;
     }
 
-    private bool Hidden(Rectangle r, int index) => solids.Any(s => !s.Bar && s.Index > index && Contains(s.Rect, r));
+    private bool Hidden(Rectangle r, int index) => solids.Any(s => !s.Bar && !s.Icon && s.Index > index && Contains(s.Rect, r));
 
     // In draw order, as the renderer walks the tree.
     private void Walk(Node node, CanvasTransform parent, string parentPath, Vector2 canvas)
@@ -88,8 +91,15 @@ internal sealed class TextFit(OpenTypeFont font, float scale)
                 case Slider:
                     solids.Add(new Solid(path, rect, index, Bar: true));
                     break;
+                // A mark or icon drawn after a text, over it (its square, as small icons fill theirs);
+                // the large pictures (the radar, the emblem) are scenes of their own, laid apart by design.
+                case VectorImage { Opacity: > 0 } when rect.Width > 0 && node.Size.X <= 80 && node.Size.Y <= 80:
+                    solids.Add(new Solid(path, rect, index, Bar: false, Icon: true));
+                    break;
                 case Label l when !string.IsNullOrWhiteSpace(l.Text) && l.Color.A > 0 && l.FontSize * s.Y >= 1:
-                    var box = SceneRenderer.TextBox(l, rect, new ExactMetrics(font, l.FontSize * s.Y), lines);
+                    // At the em the renderer draws it: grown by the player's text size as far as it fits.
+                    float em = SceneRenderer.EmOf(l, node.Size, s.Y, textScale, font, lines);
+                    var box = SceneRenderer.TextBox(l, rect, new ExactMetrics(font, em), lines);
                     if (box.Width > 0) texts.Add(new Text(path, box, rect, index, l.Text));
                     // A wrap that leaves one character alone on its line reads as a broken word.
                     if (lines.Count > 1 + l.Text.Count(ch => ch == '\n') && lines.Any(line => line.Length == 1))

@@ -3,7 +3,6 @@ using Tessivar.Tests.Model;
 
 namespace Tessivar.Tests.Ui;
 
-[Collection(GlobalState.Name)]
 public sealed class TimedCycleTests : IDisposable
 {
     private readonly EngineFixture env = new();
@@ -13,7 +12,7 @@ public sealed class TimedCycleTests : IDisposable
     public TimedCycleTests()
     {
         ModelState.Start();
-        cycle = new GameTimedCycle(100, 100, () => ticks++);
+        cycle = new GameTimedCycle(GameSession.Current, 100, 100, () => ticks++);
         GameBattleModel.Instance.timeNum = 30; // a countdown runs: the enemy is not at the door
     }
 

@@ -99,15 +99,18 @@ public sealed class TooltipTests : IDisposable
 
         var lines = Hover(Workshop(kind));
 
-        // Every unit is 15 ticks of 0.07 on a 260 ms timer.
-        Assert.Equal(new[]
-        {
+        // Every unit is 15 ticks of 0.07 on a 260 ms timer; one that starts below its cost says it takes the whole stock.
+        string[] takesAll = row.perVal < row.need ? [$"开工时不足 {row.need}，就用掉全部库存"] : [];
+        string[] expected =
+        [
             row.OwnName(),
             $"每个消耗 {stock} {row.need}",
             $"库存达到 {row.perVal} 即开工",
+            .. takesAll,
             "每个 3.9秒，每分钟 15.4个",
             kind == JunShiSheBeiBianHao.DianCiNengHuDun ? "不参战，我方受击时消耗" : $"战斗力 {row.strength}",
-        }, lines);
+        ];
+        Assert.Equal(expected, lines);
     }
 
     [Fact]
@@ -115,14 +118,20 @@ public sealed class TooltipTests : IDisposable
     {
         // Spot checks against the published figures, so a table and its tip cannot drift together.
         OpenBase(6);
-        Assert.Equal(new[] { "电极炮", "每个消耗 电能 15", "库存达到 5 即开工", "每个 3.9秒，每分钟 15.4个", "战斗力 7" },
+        Assert.Equal(new[] { "电极炮", "每个消耗 电能 15", "库存达到 5 即开工", "开工时不足 15，就用掉全部库存", "每个 3.9秒，每分钟 15.4个", "战斗力 7" },
             Hover(Workshop(JunShiSheBeiBianHao.DianJiPao)));
-        Assert.Equal(new[] { "普通士兵", "每个消耗 普通资源 4", "库存达到 3 即开工", "每个 3.9秒，每分钟 15.4个", "战斗力 4" },
+        Assert.Equal(new[] { "普通士兵", "每个消耗 普通资源 4", "库存达到 3 即开工", "开工时不足 4，就用掉全部库存", "每个 3.9秒，每分钟 15.4个", "战斗力 4" },
             Hover(Workshop(JunShiSheBeiBianHao.JinZhanBing)));
         Assert.Equal(new[]
         {
             "资源采集", "每轮产出 普通资源 +10，不耗资源", "每轮 3.9秒，每分钟 15.4轮", "加速时每轮 2.08秒，每分钟 28.8轮", "不参战",
         }, Hover(Workshop(JunShiSheBeiBianHao.NormalZiYuan)));
+
+        // As the tip says: a soldier started with 3 in stock, short of its 4, takes the 3.
+        Kx.normalNum = 3;
+        BuildAndWork(JunShiSheBeiBianHao.JinZhanBing);
+        host.RunFor(600);
+        Assert.Equal(0, Kx.normalNum);
     }
 
     [Fact]
@@ -295,10 +304,15 @@ public sealed class TooltipTests : IDisposable
         Assert.Equal(9 + 5 + 12, checkedTargets);
     }
 
-    [Fact]
-    public void Every_tooltip_line_fits_its_box_in_the_window_s_own_font_at_every_scale()
+    [Theory]
+    [InlineData(TextSize.Standard)]
+    [InlineData(TextSize.ExtraLarge)]
+    public void Every_tooltip_line_fits_its_box_in_the_window_s_own_font_at_every_scale(TextSize textSize)
     {
         var font = Tessivar.Desktop.Text.OpenTypeFont.Read(Tessivar.Desktop.BundledFont.Load());
+        var settings = GameSettingsManager.Instance!;
+        settings.Change(settings.Settings with { TextSize = textSize });
+        float grown = GameSettings.ScaleOf(textSize);
         Kx.chengzhenLv = 1;
         Kx.diannengLv = Kx.guangLv = Kx.cinengLv = Kx.henengLv = Kx.jiyinLv = Kx.chaozhinengLv = Kx.tansuoLv = 1;
         Kx.diannengNum = 123_456;
@@ -314,6 +328,12 @@ public sealed class TooltipTests : IDisposable
                     // The tooltip lies over the screen by design; its own lines must fit it and not each other.
                     if (f.Contains("(Canvas/Tooltip/") && (f.Contains("leaves its box") || f.Split("(Canvas/Tooltip/").Length > 2))
                         faults.Add($"{target.Name} at {scale:F2}: {f}");
+            // The box is made for the grown text: every line is drawn the whole way larger.
+            foreach (var label in tip.labels.Where(l => l.Node.ActiveSelf))
+            {
+                float em = Tessivar.Desktop.Window.SceneRenderer.EmOf(label, label.Node.Size, 1, grown, font, new());
+                if (MathF.Abs(em - label.FontSize * grown) > 0.01f) faults.Add($"{target.Name}: '{label.Text}' drawn at {em:F1}, not {label.FontSize * grown:F1}");
+            }
         }
         foreach (var target in EveryTarget()) Check(target);
         host.Pointer.State = PointerState.Absent;

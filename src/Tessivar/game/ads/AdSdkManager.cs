@@ -9,7 +9,12 @@ namespace Game;
 /// </summary>
 public class AdSdkManager : Component
 {
-    public static AdSdkManager? Instance;
+    /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
+    public static AdSdkManager? Instance
+    {
+        get => GameSession.Current.Registered<AdSdkManager>();
+        set => GameSession.Current.Register(value);
+    }
 
     public GameLoading? gameLoading;
     public AdManager? adManager;

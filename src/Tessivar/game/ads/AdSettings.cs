@@ -181,10 +181,24 @@ public sealed class AdSettings
     private static string? Text(JsonElement root, string name, out string value)
     {
         value = "";
-        var p = Get(root, name, JsonValueKind.String, out var e);
+        var p = Get(root, name, JsonValueKind.String, out var e) ?? String(e, name, out value);
         if (p != null) return p;
-        value = e.GetString()!;
         return string.IsNullOrWhiteSpace(value) ? $"{name} is empty" : null;
+    }
+
+    // A JSON string that is no text (a lone surrogate's escape) throws when read: a problem like any other.
+    private static string? String(JsonElement e, string name, out string value)
+    {
+        try
+        {
+            value = e.GetString()!;
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            value = "";
+            return $"{name} is not text";
+        }
     }
 
     private static string? Chars(JsonElement root, string name, int length, string allowed, string form, out string value)
@@ -209,8 +223,8 @@ public sealed class AdSettings
 
     private static string? JsonText(JsonElement root, string name, out string value)
     {
-        var p = Get(root, name, JsonValueKind.String, out var e);
-        value = p == null ? e.GetString()! : "";
+        value = "";
+        var p = Get(root, name, JsonValueKind.String, out var e) ?? String(e, name, out value);
         if (p != null) return p;
         try
         {

@@ -12,9 +12,9 @@ namespace Game;
 /// </summary>
 public class LocalAdOverlay : Component
 {
-    public const string RewardTip = "完整观看视频即可获得奖励";
-    public const string RewardDoneTip = "奖励已发放，可以关闭了";
-    public const string RewardDoneTime = "奖励已发放";
+    public static string RewardTip => GameTexts.Get(GameText.AdRewardTip);
+    public static string RewardDoneTip => GameTexts.Get(GameText.AdRewardDoneTip);
+    public static string RewardDoneTime => GameTexts.Get(GameText.AdRewardDone);
 
     public Node? rewardVideoGo;
     public Label? rewardTimeTxt;
@@ -40,12 +40,13 @@ public class LocalAdOverlay : Component
     /// <summary>The network whose ads this overlay plays (the ad service's).</summary>
     public LocalAdNetwork network = null!;
 
+    // The countdown's texts made once a language, so the seconds of a playing video allocate nothing.
     private readonly string[] secondsLeftTexts = new string[11];
+    private GameLanguage? secondsLanguage;
     private int shownSeconds = -1;
 
     protected override void Awake()
     {
-        for (int i = 0; i < secondsLeftTexts.Length; i++) secondsLeftTexts[i] = SecondsLeftText(i);
         btnRewardVideo?.Bind(() => Click(network.RewardVideo));
         btnRewardClose?.Bind(() => Close(network.RewardVideo));
         btnBanner?.Bind(() => Click(network.Banner));
@@ -55,7 +56,7 @@ public class LocalAdOverlay : Component
         btnInterstitialClose?.Bind(() => Close(network.Interstitial));
     }
 
-    private static string SecondsLeftText(int s) => string.Format(CultureInfo.InvariantCulture, "{0} 秒后可领取奖励", s);
+    private static string SecondsLeftText(int s) => GameTexts.Format(GameText.AdSecondsLeft, s);
 
     private void Click(LocalAd? ad)
     {
@@ -71,6 +72,12 @@ public class LocalAdOverlay : Component
     {
         if (network.Banner is { } banner) network.DownloadClick(banner);
     }
+
+    // Shows the ads as the network has them (a video's time left follows the clock); the network
+    // delivers its events and ends a video at its own times.
+    protected override UpdateReach UpdateReach => UpdateReach.Scheduled;
+
+    protected override long UpdateDueAt => network.WorkDueAt;
 
     protected override void Update()
     {
@@ -108,6 +115,12 @@ public class LocalAdOverlay : Component
         float played = video.PlayedSeconds;
         if (rewardSlider != null) rewardSlider.Value = length > 0 ? played / length : 1;
         int left = video.IsComplete ? 0 : (int)MathF.Ceiling(length - played);
+        if (secondsLanguage != GameTexts.Language)
+        {
+            secondsLanguage = GameTexts.Language;
+            for (int i = 0; i < secondsLeftTexts.Length; i++) secondsLeftTexts[i] = SecondsLeftText(i);
+            shownSeconds = -1;
+        }
         if (left == shownSeconds) return;
         shownSeconds = left;
         if (rewardTimeTxt != null)

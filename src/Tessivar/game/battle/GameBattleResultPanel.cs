@@ -37,16 +37,16 @@ public class GameBattleResultPanel : Component
     {
         if (isWin)
         {
-            SetMsg("犯我地球者，虽强必诛，守护人类文明继续发展。");
+            SetMsg(GameTexts.Get(GameText.ResultWonMessage));
             var kx = GameBasicKeXueDataModel.Instance;
             int before = kx.GetLastZiYuan();
             kx.SetWinLastZiYuanVal();
             if (gainTxt != null)
-                gainTxt.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "奖励：获得{0}人才资源", kx.GetLastZiYuan() - before);
+                gainTxt.Text = GameTexts.Format(GameText.ResultReward, kx.GetLastZiYuan() - before);
         }
         else
         {
-            SetMsg("人类文明毁在你的手里，作为领袖，必须德才兼备。");
+            SetMsg(GameTexts.Get(GameText.ResultLostMessage));
             GameAudioManager.Instance?.PlayLostMusic();
         }
         GameStatsSampler.Instance?.OnBattle(isWin);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using core.gameutil;
+using Game.Art;
 using Game.Layout;
 using Tessivar.Engine;
 
@@ -187,7 +188,8 @@ public class GameBattleUiItem : Component
     }
 
     // The line routine's two steps, as a reusable enumerator.
-    private sealed class LineSteps(GameBattleUiItem item) : IEnumerator
+    // The later step only takes the line down, so it may come in a frame nobody looks at.
+    private sealed class LineSteps(GameBattleUiItem item) : IUnseenSteps
     {
         private int step;
 

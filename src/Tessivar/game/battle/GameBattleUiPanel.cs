@@ -11,9 +11,15 @@ namespace Game;
 /// </summary>
 public class GameBattleUiPanel : Component
 {
-    public static GameBattleUiPanel? Instance;
+    /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
+    public static GameBattleUiPanel? Instance
+    {
+        get => GameSession.Current.Registered<GameBattleUiPanel>();
+        set => GameSession.Current.Register(value);
+    }
 
-    private const int SlotCount = 4;
+    /// <summary>Combatant slots a side: at most this many units of each side fight at once.</summary>
+    public const int SlotCount = 4;
 
     public Label? lastTm;
     public Label? selfLastBingTxt;
@@ -110,6 +116,7 @@ public class GameBattleUiPanel : Component
         selfRoot?.SetActive(inBattle);
         enemyRoot?.SetActive(inBattle);
         btnFanJi?.Node.SetActive(status == GameStatus.IsWarning && GameBattleModel.Instance.GetLastTime() <= 0);
+        ShowClose();
         bool hasScouts = GameBasicKeXueDataModel.Instance.GetTongXinBingCount() != 0;
         switch (status)
         {
@@ -121,7 +128,7 @@ public class GameBattleUiPanel : Component
                 ShowWarning();
                 break;
             case GameStatus.IsWork:
-                SetLastTm(hasScouts ? "正在侦察。。。" : NeedScouts());
+                SetLastTm(hasScouts ? GameTexts.Get(GameText.Scouting3) : NeedScouts());
                 break;
             case GameStatus.IsEnd:
                 if (!hasScouts) SetLastTm(NeedScouts());
@@ -130,7 +137,7 @@ public class GameBattleUiPanel : Component
     }
 
     private static string NeedScouts() =>
-        string.Format(CultureInfo.InvariantCulture, "需要{0}", GameBasicKeXueDataModel.Instance.GetTongXinName());
+        GameTexts.Format(GameText.BattleNeedsScouts, GameBasicKeXueDataModel.Instance.GetTongXinName());
 
     private void SetLastTm(string text)
     {
@@ -146,14 +153,15 @@ public class GameBattleUiPanel : Component
     private void ShowLastTime()
     {
         int timeNum = GameBattleModel.Instance.GetLastTime();
+        ShowClose();
         if (timeNum <= 0)
         {
             btnFanJi?.Node.SetActive(true);
-            SetLastTm("敌人已打到家门口，立即反击!");
+            SetLastTm(GameTexts.Get(GameText.BattleAtTheDoor));
         }
         else
         {
-            SetLastTm(string.Format(CultureInfo.InvariantCulture, "敌方到达还剩 {0} 天", timeNum));
+            SetLastTm(GameTexts.Format(GameText.BattleDaysLeft, timeNum));
         }
     }
 
@@ -163,8 +171,8 @@ public class GameBattleUiPanel : Component
         ResetEnemy();
         // Until the first step the totals read as the battle starts.
         var model = GameBattleModel.Instance;
-        ShowTotal(enemyLastBingTxt, "敌方剩余兵力：{0}", model.GetEnemyLastBingCount(), ref shownEnemyTotal, force: true);
-        ShowTotal(selfLastBingTxt, "我方剩余兵力：{0}", model.GetSelfLastBingCount(), ref shownSelfTotal, force: true);
+        ShowTotal(enemyLastBingTxt, GameText.BattleEnemyLeft, model.GetEnemyLastBingCount(), ref shownEnemyTotal, force: true);
+        ShowTotal(selfLastBingTxt, GameText.BattleOwnLeft, model.GetSelfLastBingCount(), ref shownSelfTotal, force: true);
         battleTimer = TimerManager.AddTimer(100, 100, OnBattleFunc);
     }
 
@@ -178,11 +186,11 @@ public class GameBattleUiPanel : Component
         for (int i = 0; i < enemys.Count; i++) enemys[i].Dispose();
     }
 
-    private static void ShowTotal(Label? label, string format, int total, ref int shown, bool force = false)
+    private static void ShowTotal(Label? label, GameText format, int total, ref int shown, bool force = false)
     {
         if (label == null || (total == shown && !force)) return;
         shown = total;
-        label.Text = string.Format(CultureInfo.InvariantCulture, format, total);
+        label.Text = GameTexts.Format(format, total);
     }
 
     /// <summary>One battle step; the enemy side first, so a step in which both sides fall is a win.</summary>
@@ -193,7 +201,7 @@ public class GameBattleUiPanel : Component
 
         bool allEnemyDead = CheckEnemy();
         int enemyTotal = model.GetEnemyLastBingCount();
-        ShowTotal(enemyLastBingTxt, "敌方剩余兵力：{0}", enemyTotal, ref shownEnemyTotal);
+        ShowTotal(enemyLastBingTxt, GameText.BattleEnemyLeft, enemyTotal, ref shownEnemyTotal);
         if (enemyTotal <= 0 && allEnemyDead)
         {
             OnBattleEnd();
@@ -203,7 +211,7 @@ public class GameBattleUiPanel : Component
 
         bool allSelfDead = CheckSelf();
         int selfTotal = model.GetSelfLastBingCount();
-        ShowTotal(selfLastBingTxt, "我方剩余兵力：{0}", selfTotal, ref shownSelfTotal);
+        ShowTotal(selfLastBingTxt, GameText.BattleOwnLeft, selfTotal, ref shownSelfTotal);
         if (selfTotal <= 0 && allSelfDead)
         {
             OnBattleEnd();
@@ -284,6 +292,13 @@ public class GameBattleUiPanel : Component
         GameUtils.SetGameEnd();
         if (battleTimer != 0) TimerManager.DelTimer(battleTimer);
         battleTimer = 0;
+    }
+
+    // The close button looks and behaves as it acts: out of reach of the pointer's light, the focus
+    // and Escape once the enemy is at the door.
+    private void ShowClose()
+    {
+        if (btnClose != null) btnClose.Interactable = GameBattleModel.Instance.GetLastTime() > 0;
     }
 
     /// <summary>The screen closes only while the enemy is still on its way.</summary>

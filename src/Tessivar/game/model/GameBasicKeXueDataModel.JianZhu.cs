@@ -26,5 +26,5 @@ public partial class GameBasicKeXueDataModel
     }
 
     /// <summary>Refreshes the main screen after a facility has been built.</summary>
-    public void UpdateMainUiJianZhuData() => GameMainUiPanel.Instance?.UpdateAll();
+    public void UpdateMainUiJianZhuData() => GameSession.Current.Notify(GameChange.Main);
 }

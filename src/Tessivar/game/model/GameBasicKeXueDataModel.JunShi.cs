@@ -48,9 +48,9 @@ public partial class GameBasicKeXueDataModel
     /// <summary>The counter of a unit kind (shields included); a kind without one is an error.</summary>
     public ref int UnitCount(JunShiSheBeiBianHao kind)
     {
-        var counter = GameUnitKinds.Get(kind)?.ownCount
-            ?? throw new ArgumentOutOfRangeException(nameof(kind), kind, "no unit counter");
-        return ref counter(this);
+        if (GameUnitKinds.Get(kind) is not { IsUnit: true })
+            throw new ArgumentOutOfRangeException(nameof(kind), kind, "no unit counter");
+        return ref units[(int)kind];
     }
 
     /// <summary>The army size; shields never fight and are not counted.</summary>

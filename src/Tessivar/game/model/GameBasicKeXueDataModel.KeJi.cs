@@ -1,4 +1,3 @@
-using core.gameutil;
 using Tessivar.Engine;
 
 namespace Game;
@@ -6,45 +5,11 @@ namespace Game;
 // Technology development and the events that grant talent points.
 public partial class GameBasicKeXueDataModel
 {
-    public void StartKeJi()
-    {
-        if (GameConst.IsStartKeJi || kejifazhanTimer != 0) return;
-        GameConst.IsStartKeJi = true;
-        kejifazhanTimer = TimerManager.AddTimer(500, 500, KeJiFaZhanFunc);
-    }
-
-    private void StopKeJi()
-    {
-        GameConst.IsStartKeJi = false;
-        if (kejifazhanTimer != 0) TimerManager.DelTimer(kejifazhanTimer);
-        kejifazhanTimer = 0;
-    }
-
-    // One development tick. The gain is the allocated share of all talent, in 32-bit float, so a
-    // share such as 1/3 does not sum to exactly 70 and the level-up comes one tick late.
-    private void KeJiFaZhanFunc()
-    {
-        // Nothing moves while the enemy is at the door (or before the first countdown).
-        if (GameBattleModel.Instance.IsStartBattle()) return;
-
-        int pool = lastZyYuanVal;
-        int allocated = shuxueZy + wuliZy + shengwuZy + nengliangZy;
-        if (pool == 0)
-            currKeji = currKeji + 1f;
-        else
-            currKeji = currKeji + (float)allocated / (float)(pool + allocated);
-
-        GameChengZhenPanel.Instance?.ShowSlider();
-
-        if (currKeji >= GameConst.kejiUpgradeMax)
-        {
-            currKeji = 0;
-            GamePlayerDataModel.Instance.SetNextWenMingLevel();
-        }
-    }
+    /// <summary>Starts development (<see cref="GameDevelopment"/>); nothing when it runs.</summary>
+    public void StartKeJi() => Development.Start();
 
     /// <summary>Fraction of the current civilization level done.</summary>
-    public float GetKeJiProgressVal() => currKeji / GameConst.kejiUpgradeMax;
+    public float GetKeJiProgressVal() => Development.Progress;
 
     /// <summary>The science model's share of a civilization level-up.</summary>
     public void UpgradeWenMing()
@@ -56,15 +21,14 @@ public partial class GameBasicKeXueDataModel
         }
         // A running acceleration loses its effect at once; its countdown text runs on.
         GameConst.ziyuanjiasu = false;
-        GameChengZhenPanel.Instance?.ShowUi();
-        GameMainUiPanel.Instance?.UpdateAll();
+        GameSession.Current.Notify(GameChange.City | GameChange.Main);
     }
 
     private void SetUpgradeLastZiYuanVal()
     {
         lastZyYuanVal += 10;
         Preferences.SetInt(GameConst.lastTotalZiYuanKey, lastZyYuanVal);
-        GameStatsSampler.Instance?.OnTalentEarned(10);
+        GameSession.Current.Notify(GameChange.TalentEarned, 10);
     }
 
     /// <summary>Reward of a won battle: 5 to 7 talent points.</summary>
@@ -73,7 +37,7 @@ public partial class GameBasicKeXueDataModel
         int add = RandomService.Range(5, 8);
         lastZyYuanVal += add;
         Preferences.SetInt(GameConst.lastTotalZiYuanKey, lastZyYuanVal);
-        GameStatsSampler.Instance?.OnTalentEarned(add);
+        GameSession.Current.Notify(GameChange.TalentEarned, add);
     }
 
     /// <summary>Talent found by an expedition: 3 or 4 points; returns how many.</summary>
@@ -82,8 +46,7 @@ public partial class GameBasicKeXueDataModel
         int add = RandomService.Range(3, 5);
         lastZyYuanVal += add;
         Preferences.SetInt(GameConst.lastTotalZiYuanKey, lastZyYuanVal);
-        GameStatsSampler.Instance?.OnTalentEarned(add);
-        GameChengZhenPanel.Instance?.ShowUi();
+        GameSession.Current.Notify(GameChange.TalentEarned | GameChange.City, add);
         return add;
     }
 
@@ -96,8 +59,7 @@ public partial class GameBasicKeXueDataModel
             Preferences.SetInt(GameConst.lastTotalZiYuanKey, lastZyYuanVal);
             UpdateTotalPeople();
         }
-        GameChengZhenPanel.Instance?.ShowUi();
-        GameMainUiPanel.Instance?.UpdateAll();
+        GameSession.Current.Notify(GameChange.City | GameChange.Main);
     }
 
     /// <summary>

@@ -16,34 +16,59 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
     public int wuliZy;
     public int shengwuZy;
     public int nengliangZy;
-    public int chengzhenLv;
-    public int junshiLv;
-    public int tansuoLv;
-    public int diannengLv;
-    public int guangLv;
-    public int cinengLv;
-    public int chaozhinengLv;
-    public int henengLv;
-    public int jiyinLv;
-    public int normalNum;
-    public int diannengNum;
-    public int guangnengNum;
-    public int cinengNum;
-    public int henengNum;
-    public int tongxinCount;
-    public int jinzhanCount;
-    public int yuanchengCount;
-    public int feijiCount;
-    public int dianjipaoCount;
-    public int jiguangpaoCount;
-    public int yuanzipaoCount;
-    public int diancipaoCount;
-    public int chaonengyuanzipaoCount;
-    public int hejubianpaoCount;
-    public int diancihudunCount;
-    public uint kejifazhanTimer;
-    public float currKeji;
-    public bool[] junshijianzhuCreated = new bool[12];
+    // The facilities' levels by facility number (0 unused), each saved under its row's key.
+    private readonly int[] levels = new int[GameFacilities.All.Count + 1];
+
+    public int chengzhenLv { get => levels[(int)JunShiJiDiBianHao.ChengZhen]; set => levels[(int)JunShiJiDiBianHao.ChengZhen] = value; }
+    public int junshiLv { get => levels[(int)JunShiJiDiBianHao.JunShiJiDi]; set => levels[(int)JunShiJiDiBianHao.JunShiJiDi] = value; }
+    public int tansuoLv { get => levels[(int)JunShiJiDiBianHao.TanXian]; set => levels[(int)JunShiJiDiBianHao.TanXian] = value; }
+    public int diannengLv { get => levels[(int)JunShiJiDiBianHao.DianNeng]; set => levels[(int)JunShiJiDiBianHao.DianNeng] = value; }
+    public int guangLv { get => levels[(int)JunShiJiDiBianHao.GuangNeng]; set => levels[(int)JunShiJiDiBianHao.GuangNeng] = value; }
+    public int cinengLv { get => levels[(int)JunShiJiDiBianHao.CiNeng]; set => levels[(int)JunShiJiDiBianHao.CiNeng] = value; }
+    public int chaozhinengLv { get => levels[(int)JunShiJiDiBianHao.ChaoZhiNeng]; set => levels[(int)JunShiJiDiBianHao.ChaoZhiNeng] = value; }
+    public int henengLv { get => levels[(int)JunShiJiDiBianHao.HeNeng]; set => levels[(int)JunShiJiDiBianHao.HeNeng] = value; }
+    public int jiyinLv { get => levels[(int)JunShiJiDiBianHao.ShengWu]; set => levels[(int)JunShiJiDiBianHao.ShengWu] = value; }
+
+    // The stocks by resource and the army by unit kind, indexed by their numbers (0 unused).
+    private readonly int[] stocks = new int[GameZiYuanKinds.Count + 1];
+    private readonly int[] units = new int[GameUnitKinds.Count + 1];
+
+    public int normalNum { get => stocks[(int)ZiYuanBianHao.NormalZiYuan]; set => stocks[(int)ZiYuanBianHao.NormalZiYuan] = value; }
+    public int diannengNum { get => stocks[(int)ZiYuanBianHao.DianNengZiYuan]; set => stocks[(int)ZiYuanBianHao.DianNengZiYuan] = value; }
+    public int guangnengNum { get => stocks[(int)ZiYuanBianHao.GuangNengZiYuan]; set => stocks[(int)ZiYuanBianHao.GuangNengZiYuan] = value; }
+    public int cinengNum { get => stocks[(int)ZiYuanBianHao.CiNengZiYuan]; set => stocks[(int)ZiYuanBianHao.CiNengZiYuan] = value; }
+    public int henengNum { get => stocks[(int)ZiYuanBianHao.HeNengZiYuan]; set => stocks[(int)ZiYuanBianHao.HeNengZiYuan] = value; }
+
+    public int tongxinCount { get => UnitCount(JunShiSheBeiBianHao.TongXinBing); set => UnitCount(JunShiSheBeiBianHao.TongXinBing) = value; }
+    public int jinzhanCount { get => UnitCount(JunShiSheBeiBianHao.JinZhanBing); set => UnitCount(JunShiSheBeiBianHao.JinZhanBing) = value; }
+    public int yuanchengCount { get => UnitCount(JunShiSheBeiBianHao.YuanChenBing); set => UnitCount(JunShiSheBeiBianHao.YuanChenBing) = value; }
+    public int feijiCount { get => UnitCount(JunShiSheBeiBianHao.FeiXingBing); set => UnitCount(JunShiSheBeiBianHao.FeiXingBing) = value; }
+    public int dianjipaoCount { get => UnitCount(JunShiSheBeiBianHao.DianJiPao); set => UnitCount(JunShiSheBeiBianHao.DianJiPao) = value; }
+    public int jiguangpaoCount { get => UnitCount(JunShiSheBeiBianHao.JiGuangPao); set => UnitCount(JunShiSheBeiBianHao.JiGuangPao) = value; }
+    public int yuanzipaoCount { get => UnitCount(JunShiSheBeiBianHao.YuanZiPao); set => UnitCount(JunShiSheBeiBianHao.YuanZiPao) = value; }
+    public int diancipaoCount { get => UnitCount(JunShiSheBeiBianHao.DianCiPao); set => UnitCount(JunShiSheBeiBianHao.DianCiPao) = value; }
+    public int chaonengyuanzipaoCount { get => UnitCount(JunShiSheBeiBianHao.ChaoNengYuanZiPao); set => UnitCount(JunShiSheBeiBianHao.ChaoNengYuanZiPao) = value; }
+    public int hejubianpaoCount { get => UnitCount(JunShiSheBeiBianHao.HeJuBianPao); set => UnitCount(JunShiSheBeiBianHao.HeJuBianPao) = value; }
+    public int diancihudunCount { get => UnitCount(JunShiSheBeiBianHao.DianCiNengHuDun); set => UnitCount(JunShiSheBeiBianHao.DianCiNengHuDun) = value; }
+
+    /// <summary>The development timer's id (<see cref="GameDevelopment"/>); 0 = none.</summary>
+    public uint kejifazhanTimer
+    {
+        get => Development.kejifazhanTimer;
+        set => Development.kejifazhanTimer = value;
+    }
+
+    /// <summary>Development's gauge, 0 to 70 (<see cref="GameDevelopment"/>).</summary>
+    public float currKeji
+    {
+        get => Development.currKeji;
+        set => Development.currKeji = value;
+    }
+
+    /// <summary>Which workshops stand, by kind (index kind − 1); built in memory only.</summary>
+    public bool[] junshijianzhuCreated = new bool[GameUnitKinds.Count];
+
+    private static GameDevelopment Development => GameSession.Current.Play.Development;
 
     public GameBasicKeXueDataModel() { }
 
@@ -56,15 +81,7 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
         wuliZy = Preferences.GetInt(GameConst.wuliZiYuanKey, 0);
         shengwuZy = Preferences.GetInt(GameConst.shengwuZiYuanKey, 0);
         nengliangZy = Preferences.GetInt(GameConst.nengliangKey, 0);
-        chengzhenLv = Preferences.GetInt(GameConst.chengzhenLvKey, 0);
-        junshiLv = Preferences.GetInt(GameConst.junshiLvKey, 0);
-        tansuoLv = Preferences.GetInt(GameConst.tansuoLvKey, 0);
-        diannengLv = Preferences.GetInt(GameConst.diannengLvKey, 0);
-        guangLv = Preferences.GetInt(GameConst.guangLvKey, 0);
-        cinengLv = Preferences.GetInt(GameConst.cinengLvKey, 0);
-        chaozhinengLv = Preferences.GetInt(GameConst.chaozhinengLvKey, 0);
-        henengLv = Preferences.GetInt(GameConst.henengLvKey, 0);
-        jiyinLv = Preferences.GetInt(GameConst.jiyinLvKey, 0);
+        foreach (var row in GameFacilities.All) levels[(int)row.bianhao] = Preferences.GetInt(row.saveKey, 0);
     }
 
     // ---- talent and allocation ----
@@ -161,102 +178,99 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
 
     // ---- facility levels: no cap, no precondition; the callers check ----
 
-    public int GetChengZhenLv() => chengzhenLv;
-
-    public void SetChengZhenLv()
+    /// <summary>A facility's level; 0 for any other value.</summary>
+    public int LevelOf(JunShiJiDiBianHao bianhao)
     {
+        int i = (int)bianhao;
+        return i >= 1 && i < levels.Length ? levels[i] : 0;
+    }
+
+    /// <summary>
+    /// One level more for a facility, saved under its key; the city's also draws a new talent total,
+    /// saved with it in one replace.
+    /// </summary>
+    public void RaiseLevel(JunShiJiDiBianHao bianhao)
+    {
+        var row = GameFacilities.Of(bianhao);
         using (Preferences.Batch())
         {
-            chengzhenLv += 1;
-            Preferences.SetInt(GameConst.chengzhenLvKey, chengzhenLv);
-            UpdateTotalPeople();
+            levels[(int)bianhao] += 1;
+            Preferences.SetInt(row.saveKey, levels[(int)bianhao]);
+            if (bianhao == JunShiJiDiBianHao.ChengZhen) UpdateTotalPeople();
         }
     }
 
-    public int GetJunShiJiDiLv() => junshiLv;
+    public int GetChengZhenLv() => chengzhenLv;
+    public void SetChengZhenLv() => RaiseLevel(JunShiJiDiBianHao.ChengZhen);
 
-    public void SetJunShiJiDiLv()
-    {
-        junshiLv += 1;
-        Preferences.SetInt(GameConst.junshiLvKey, junshiLv);
-    }
+    public int GetJunShiJiDiLv() => junshiLv;
+    public void SetJunShiJiDiLv() => RaiseLevel(JunShiJiDiBianHao.JunShiJiDi);
 
     public int GetTanSuoLv() => tansuoLv;
-
-    public void SetTanSuoLv()
-    {
-        tansuoLv += 1;
-        Preferences.SetInt(GameConst.tansuoLvKey, tansuoLv);
-    }
+    public void SetTanSuoLv() => RaiseLevel(JunShiJiDiBianHao.TanXian);
 
     public int GetGuanNengLv() => guangLv;
-
-    public void SetGuangNengLv()
-    {
-        guangLv += 1;
-        Preferences.SetInt(GameConst.guangLvKey, guangLv);
-    }
+    public void SetGuangNengLv() => RaiseLevel(JunShiJiDiBianHao.GuangNeng);
 
     public int GetDianNengLv() => diannengLv;
-
-    public void SetDianNengLv()
-    {
-        diannengLv += 1;
-        Preferences.SetInt(GameConst.diannengLvKey, diannengLv);
-    }
+    public void SetDianNengLv() => RaiseLevel(JunShiJiDiBianHao.DianNeng);
 
     public int GetCiNengLv() => cinengLv;
-
-    public void SetCiNengLv()
-    {
-        cinengLv += 1;
-        Preferences.SetInt(GameConst.cinengLvKey, cinengLv);
-    }
+    public void SetCiNengLv() => RaiseLevel(JunShiJiDiBianHao.CiNeng);
 
     public int GetHeNengLv() => henengLv;
-
-    public void SetHeNengLv()
-    {
-        henengLv += 1;
-        Preferences.SetInt(GameConst.henengLvKey, henengLv);
-    }
+    public void SetHeNengLv() => RaiseLevel(JunShiJiDiBianHao.HeNeng);
 
     public int GetJiYinLv() => jiyinLv;
-
-    public void SetJiYinLv()
-    {
-        jiyinLv += 1;
-        Preferences.SetInt(GameConst.jiyinLvKey, jiyinLv);
-    }
+    public void SetJiYinLv() => RaiseLevel(JunShiJiDiBianHao.ShengWu);
 
     public int GetChaoZhiNengLv() => chaozhinengLv;
-
-    public void SetChaoZhiNengLv()
-    {
-        chaozhinengLv += 1;
-        Preferences.SetInt(GameConst.chaozhinengLvKey, chaozhinengLv);
-    }
+    public void SetChaoZhiNengLv() => RaiseLevel(JunShiJiDiBianHao.ChaoZhiNeng);
 
     // ---- resource stocks: memory only; a subtraction stops at 0 ----
 
-    public void AddNormalZiYuanNum() => normalNum += GameConst.normanNum;
-    public void MinusNormalZiYuan(int num) => normalNum = Math.Max(0, normalNum - num);
+    /// <summary>The stock of a resource, to read or set; any other value is an error.</summary>
+    public ref int Stock(ZiYuanBianHao bianhao)
+    {
+        if (GameZiYuanKinds.Get(bianhao) == null) throw new ArgumentOutOfRangeException(nameof(bianhao), bianhao, "not a resource");
+        return ref stocks[(int)bianhao];
+    }
+
+    /// <summary>The stock of a resource; 0 for any other value.</summary>
+    public int GetStock(ZiYuanBianHao bianhao)
+    {
+        int i = (int)bianhao;
+        return i >= 1 && i < stocks.Length ? stocks[i] : 0;
+    }
+
+    /// <summary>A full cycle's yield of the resource (its row's <see cref="GameZiYuanKind.yieldNum"/>).</summary>
+    public void AddStock(ZiYuanBianHao bianhao) => stocks[(int)bianhao] += GameZiYuanKinds.Of(bianhao).yieldNum;
+
+    /// <summary>Takes <paramref name="num"/> from a resource's stock, down to 0 at most; other values take nothing.</summary>
+    public void MinusStock(ZiYuanBianHao bianhao, int num)
+    {
+        int i = (int)bianhao;
+        if (i >= 1 && i < stocks.Length) stocks[i] = Math.Max(0, stocks[i] - num);
+    }
+
+    public void AddNormalZiYuanNum() => AddStock(ZiYuanBianHao.NormalZiYuan);
+    public void MinusNormalZiYuan(int num) => MinusStock(ZiYuanBianHao.NormalZiYuan, num);
     public int GetNormalZiYuanNum() => normalNum;
 
-    public void AddDianNengNum() => diannengNum += GameConst.diannengOneNum;
-    public void MinusDianNeng(int num) => diannengNum = Math.Max(0, diannengNum - num);
+    public void AddDianNengNum() => AddStock(ZiYuanBianHao.DianNengZiYuan);
+    public void MinusDianNeng(int num) => MinusStock(ZiYuanBianHao.DianNengZiYuan, num);
     public int GetDianNengNum() => diannengNum;
 
-    public void AddGuangNengNum() => guangnengNum += GameConst.guangnengOneNum;
-    public void MinusGuangNeng(int num) => guangnengNum = Math.Max(0, guangnengNum - num);
+    public void AddGuangNengNum() => AddStock(ZiYuanBianHao.GuangNengZiYuan);
+    public void MinusGuangNeng(int num) => MinusStock(ZiYuanBianHao.GuangNengZiYuan, num);
     public int GetGuangNengNum() => guangnengNum;
 
-    public void AddCiNengNum() => cinengNum += GameConst.cinengOneNum;
-    public void MinusCiNeng(int num) => cinengNum = Math.Max(0, cinengNum - num);
+    public void AddCiNengNum() => AddStock(ZiYuanBianHao.CiNengZiYuan);
+    public void MinusCiNeng(int num) => MinusStock(ZiYuanBianHao.CiNengZiYuan, num);
     public int GetCiNengNum() => cinengNum;
 
-    public void AddHeNengNum() => henengNum += GameConst.henengOneNum;
-    public void MinusHeNeng(int num) => henengNum = Math.Max(0, henengNum - num);
+    public void AddHeNengNum() => AddStock(ZiYuanBianHao.HeNengZiYuan);
+    public void MinusHeNeng(int num) => MinusStock(ZiYuanBianHao.HeNengZiYuan, num);
     public int GetHeNengNum() => henengNum;
 
     // ---- restart ----
@@ -267,78 +281,37 @@ public partial class GameBasicKeXueDataModel : Singleton<GameBasicKeXueDataModel
     /// </summary>
     public void RestartAll()
     {
+        // A run kept on disk belongs to the game that ends here.
+        GameSession.Current.KeptRun.Discard();
         totalPeople = 0;
         lastZyYuanVal = 0;
         shuxueZy = 0;
         wuliZy = 0;
         shengwuZy = 0;
         nengliangZy = 0;
-        chengzhenLv = 0;
-        junshiLv = 0;
-        tansuoLv = 0;
-        diannengLv = 0;
-        guangLv = 0;
-        cinengLv = 0;
-        chaozhinengLv = 0;
-        henengLv = 0;
-        jiyinLv = 0;
-        normalNum = 0;
-        diannengNum = 0;
-        guangnengNum = 0;
-        cinengNum = 0;
-        henengNum = 0;
-        tongxinCount = 0;
-        jinzhanCount = 0;
-        yuanchengCount = 0;
-        feijiCount = 0;
-        dianjipaoCount = 0;
-        jiguangpaoCount = 0;
-        yuanzipaoCount = 0;
-        diancipaoCount = 0;
-        chaonengyuanzipaoCount = 0;
-        hejubianpaoCount = 0;
-        diancihudunCount = 0;
+        Array.Clear(levels);
+        Array.Clear(stocks);
+        Array.Clear(units);
 
-        StopKeJi();
-        GameConst.IsStartKeJi = false;
-        currKeji = 0;
+        var session = GameSession.Current;
+        session.Play.Development.Clear();
 
         // One replace: a crash never leaves a half-restarted save.
         using (Preferences.Batch())
         {
-            Preferences.SetInt(GameConst.totalPeopleKey, 0);
-            Preferences.SetInt(GameConst.lastTotalZiYuanKey, 6);
-            Preferences.SetInt(GameConst.shuxueZiYuanKey, 0);
-            Preferences.SetInt(GameConst.wuliZiYuanKey, 0);
-            Preferences.SetInt(GameConst.shengwuZiYuanKey, 0);
-            Preferences.SetInt(GameConst.nengliangKey, 0);
-            Preferences.SetInt(GameConst.chengzhenLvKey, 0);
-            Preferences.SetInt(GameConst.junshiLvKey, 0);
-            Preferences.SetInt(GameConst.tansuoLvKey, 0);
-            Preferences.SetInt(GameConst.diannengLvKey, 0);
-            Preferences.SetInt(GameConst.guangLvKey, 0);
-            Preferences.SetInt(GameConst.cinengLvKey, 0);
-            Preferences.SetInt(GameConst.chaozhinengLvKey, 0);
-            Preferences.SetInt(GameConst.henengLvKey, 0);
-            Preferences.SetInt(GameConst.jiyinLvKey, 0);
+            // Every key but the civilization level's back to what a fresh installation holds.
+            foreach (string key in GameSaveRules.Keys)
+                if (key != GameConst.wenmingLevelKey) Preferences.SetInt(key, GameSaveRules.DefaultOf(key));
         }
 
-        GameConst.ziyuanjiasu = false;
+        session.ziyuanjiasu = false;
 
-        if (GameChengZhenPanel.Instance is { } city)
-        {
-            city.ShowUi();
-            city.StopJiaSuTime();
-        }
-        if (GameMainUiPanel.Instance is { } main)
-        {
-            main.UpdateAll();
-            main.HideAllView();
-            main.OnDisposeZiYuanLogic();
-        }
-        GameJunShiJiDiPanel.Instance?.OnDispose();
+        // The acceleration, the expedition, the facility cycles and the workshops stop and forget
+        // their progress; the screens hear of it and close or clear what showed the last game.
+        session.Play.Clear();
+        session.Notify(GameChange.City | GameChange.Main | GameChange.Cleared);
 
-        junshijianzhuCreated = new bool[12];
+        junshijianzhuCreated = new bool[GameUnitKinds.Count];
     }
 
 }

@@ -15,19 +15,26 @@ public class GameBattleModel : Singleton<GameBattleModel>
     public uint battleTimer;
     public int warningTime;
     public int timeNum;
+
+    /// <summary>The last battle was won (its reward given); it counts from its result until the next battle.</summary>
+    public bool wonLastBattle;
     public Action? warningFunc;
     public int enemyTotalBingCount;
     public int selfTotalBingCount;
-    public int tongxinCount;
-    public int jinzhanCount;
-    public int yuanchengCount;
-    public int feijiCount;
-    public int dianjipaoCount;
-    public int jiguangpaoCount;
-    public int yuanzipaoCount;
-    public int diancipaoCount;
-    public int chaonengyuanzipaoCount;
-    public int hejubianpaoCount;
+
+    // The enemy's reserve by unit kind, indexed by kind (0 unused).
+    private readonly int[] reserve = new int[GameUnitKinds.Count + 1];
+
+    public int tongxinCount { get => ReserveCount(JunShiSheBeiBianHao.TongXinBing); set => ReserveCount(JunShiSheBeiBianHao.TongXinBing) = value; }
+    public int jinzhanCount { get => ReserveCount(JunShiSheBeiBianHao.JinZhanBing); set => ReserveCount(JunShiSheBeiBianHao.JinZhanBing) = value; }
+    public int yuanchengCount { get => ReserveCount(JunShiSheBeiBianHao.YuanChenBing); set => ReserveCount(JunShiSheBeiBianHao.YuanChenBing) = value; }
+    public int feijiCount { get => ReserveCount(JunShiSheBeiBianHao.FeiXingBing); set => ReserveCount(JunShiSheBeiBianHao.FeiXingBing) = value; }
+    public int dianjipaoCount { get => ReserveCount(JunShiSheBeiBianHao.DianJiPao); set => ReserveCount(JunShiSheBeiBianHao.DianJiPao) = value; }
+    public int jiguangpaoCount { get => ReserveCount(JunShiSheBeiBianHao.JiGuangPao); set => ReserveCount(JunShiSheBeiBianHao.JiGuangPao) = value; }
+    public int yuanzipaoCount { get => ReserveCount(JunShiSheBeiBianHao.YuanZiPao); set => ReserveCount(JunShiSheBeiBianHao.YuanZiPao) = value; }
+    public int diancipaoCount { get => ReserveCount(JunShiSheBeiBianHao.DianCiPao); set => ReserveCount(JunShiSheBeiBianHao.DianCiPao) = value; }
+    public int chaonengyuanzipaoCount { get => ReserveCount(JunShiSheBeiBianHao.ChaoNengYuanZiPao); set => ReserveCount(JunShiSheBeiBianHao.ChaoNengYuanZiPao) = value; }
+    public int hejubianpaoCount { get => ReserveCount(JunShiSheBeiBianHao.HeJuBianPao); set => ReserveCount(JunShiSheBeiBianHao.HeJuBianPao) = value; }
 
     public GameBattleModel()
     {
@@ -39,7 +46,10 @@ public class GameBattleModel : Singleton<GameBattleModel>
 
     public int GetJiaSuNum() => jiasuNum;
 
-    public void ResetJiaSuNum() => jiasuNum = 6;
+    /// <summary>The accelerations a rewarded video gives.</summary>
+    public const int JiaSuUses = 6;
+
+    public void ResetJiaSuNum() => jiasuNum = JiaSuUses;
 
     public void MinusJiaSuNum() => jiasuNum = Math.Max(0, jiasuNum - 1);
 
@@ -67,7 +77,7 @@ public class GameBattleModel : Singleton<GameBattleModel>
         if (timeNum > 0) return;
 
         // The enemy has arrived.
-        if (GameConst.gameStatus != GameStatus.IsBattle) GameLogicManager.Instance?.ShowBattleUi();
+        if (GameConst.gameStatus != GameStatus.IsBattle) GameSession.Current.Notify(GameChange.EnemyArrived);
         timeNum = 0;
         StopEnemyCheck();
     }
@@ -77,6 +87,31 @@ public class GameBattleModel : Singleton<GameBattleModel>
         if (battleTimer != 0) TimerManager.DelTimer(battleTimer);
         battleTimer = 0;
     }
+
+    /// <summary>
+    /// Back to a kept run's enemy: a countdown with <paramref name="days"/> left and its warning phase,
+    /// or, with none left, the enemy at the door (a battle under way comes back so: the counter-attack waits).
+    /// </summary>
+    public void Resume(int days, int warning)
+    {
+        StopEnemyCheck();
+        if (days > 0)
+        {
+            timeNum = days;
+            warningTime = warning;
+            GameConst.gameStatus = warning > 0 ? GameStatus.IsWork : GameStatus.IsWarning;
+            battleTimer = TimerManager.AddTimer(1000, 1000, TimeFunc);
+            return;
+        }
+        // As the countdown leaves it on arrival: the warning phase, nothing left.
+        timeNum = 0;
+        warningTime = 0;
+        GameConst.gameStatus = GameStatus.IsWarning;
+        GameSession.Current.Notify(GameChange.EnemyArrived);
+    }
+
+    /// <summary>The battle is decided; a win's reward is given with its result.</summary>
+    public void SetBattleResult(bool isWin) => wonLastBattle = isWin;
 
     public int GetWarningTime() => warningTime;
 
@@ -94,6 +129,7 @@ public class GameBattleModel : Singleton<GameBattleModel>
     /// <summary>The counter-attack: the countdown stops and both forces are counted.</summary>
     public void SetInBattle()
     {
+        wonLastBattle = false;
         GameUtils.SetGameBattle();
         StopEnemyCheck();
         SetSelfTotalBingCount();
@@ -143,9 +179,9 @@ public class GameBattleModel : Singleton<GameBattleModel>
     /// <summary>The enemy reserve of a fighting kind.</summary>
     public ref int ReserveCount(JunShiSheBeiBianHao kind)
     {
-        var counter = GameUnitKinds.Get(kind)?.enemyCount
-            ?? throw new ArgumentOutOfRangeException(nameof(kind), kind, "the enemy has no such unit");
-        return ref counter(this);
+        if (GameUnitKinds.Get(kind) is not { EnemyFields: true })
+            throw new ArgumentOutOfRangeException(nameof(kind), kind, "the enemy has no such unit");
+        return ref reserve[(int)kind];
     }
 
     private void RevertEnemyCount()

@@ -82,21 +82,41 @@ public static class GameConst
     public const bool isShenHe = false;
     public const bool hasAd = true;
 
-    // Run-time values; none of them is saved.
-    public static bool ziyuanjiasu = false;
-    public static float ziyuanjiasuVal = 2.0f;
-    public static float nengyuanjiasuVal = 2.0f;
-    public static bool IsStartKeJi = false;
-    public static GameStatus gameStatus = GameStatus.IsWork;
-    public static bool hasSeeAd = false;
+    // Run-time values of the current session (GameSession); none of them is saved.
 
-    internal static void ResetForTests()
+    public static bool ziyuanjiasu
     {
-        ziyuanjiasu = false;
-        ziyuanjiasuVal = 2.0f;
-        nengyuanjiasuVal = 2.0f;
-        IsStartKeJi = false;
-        gameStatus = GameStatus.IsWork;
-        hasSeeAd = false;
+        get => GameSession.Current.ziyuanjiasu;
+        set => GameSession.Current.ziyuanjiasu = value;
+    }
+
+    public static float ziyuanjiasuVal
+    {
+        get => GameSession.Current.ziyuanjiasuVal;
+        set => GameSession.Current.ziyuanjiasuVal = value;
+    }
+
+    public static float nengyuanjiasuVal
+    {
+        get => GameSession.Current.nengyuanjiasuVal;
+        set => GameSession.Current.nengyuanjiasuVal = value;
+    }
+
+    public static bool IsStartKeJi
+    {
+        get => GameSession.Current.isStartKeJi;
+        set => GameSession.Current.isStartKeJi = value;
+    }
+
+    public static GameStatus gameStatus
+    {
+        get => GameSession.Current.gameStatus;
+        set => GameSession.Current.gameStatus = value;
+    }
+
+    public static bool hasSeeAd
+    {
+        get => GameSession.Current.hasSeeAd;
+        set => GameSession.Current.hasSeeAd = value;
     }
 }

@@ -25,22 +25,20 @@ public class GamePlayerDataModel : Singleton<GamePlayerDataModel>
     /// <summary>The name of a civilization at level <paramref name="l"/>, with or without its city.</summary>
     public static string NameOf(int l, bool cityBuilt)
     {
-        if (l <= 0) return "地球原始部落";
-        if (l == 1) return cityBuilt ? "地球初级文明" : "地球原始部落";
-        if (l <= 9) return Numbered("地球{0}级文明", l);
-        if (l == 10) return "地球极限文明";
-        if (l <= 29) return Numbered("太阳系{0}级文明", l - 10);
-        if (l == 30) return "太阳系终极文明";
-        if (l <= 59) return Numbered("猎户座{0}级文明", l - 30);
-        if (l == 60) return "猎户座终极文明";
-        if (l <= 99) return Numbered("银河系{0}级文明", l - 60);
-        if (l == 100) return "银河系终极文明";
-        if (l <= 149) return Numbered("宇宙{0}级文明", l - 100);
-        if (l == 150) return "宇宙极限文明";
-        return Numbered("创世神{0}级文明", l - 150);
+        if (l <= 0) return GameTexts.Get(GameText.CivTribe);
+        if (l == 1) return GameTexts.Get(cityBuilt ? GameText.CivEarthFirst : GameText.CivTribe);
+        if (l <= 9) return GameTexts.Format(GameText.CivEarth, l);
+        if (l == 10) return GameTexts.Get(GameText.CivEarthPeak);
+        if (l <= 29) return GameTexts.Format(GameText.CivSolar, l - 10);
+        if (l == 30) return GameTexts.Get(GameText.CivSolarUltimate);
+        if (l <= 59) return GameTexts.Format(GameText.CivOrion, l - 30);
+        if (l == 60) return GameTexts.Get(GameText.CivOrionUltimate);
+        if (l <= 99) return GameTexts.Format(GameText.CivGalaxy, l - 60);
+        if (l == 100) return GameTexts.Get(GameText.CivGalaxyUltimate);
+        if (l <= 149) return GameTexts.Format(GameText.CivCosmos, l - 100);
+        if (l == 150) return GameTexts.Get(GameText.CivCosmosPeak);
+        return GameTexts.Format(GameText.CivCreator, l - 150);
     }
-
-    private static string Numbered(string format, int n) => string.Format(CultureInfo.InvariantCulture, format, n);
 
     /// <summary>One civilization level up: stored, then the facilities grow and new talent comes.</summary>
     public void SetNextWenMingLevel()
@@ -54,7 +52,7 @@ public class GamePlayerDataModel : Singleton<GamePlayerDataModel>
             kx.UpgradeAllActiveJianZhu();
             kx.UpgradeWenMing();
         }
-        GameMainUiPanel.Instance?.ShowWenMingUp();
+        GameSession.Current.Notify(GameChange.LevelUp);
     }
 
     /// <summary>The game's restart after a defeat: back to level 1, the science model wiped, a new game.</summary>
@@ -67,7 +65,7 @@ public class GamePlayerDataModel : Singleton<GamePlayerDataModel>
             Preferences.SetInt(GameConst.wenmingLevelKey, playerWenMingLevel);
             GameBasicKeXueDataModel.Instance.RestartAll();
         }
-        GameMainUiPanel.Instance?.StartGame();
+        GameSession.Current.Notify(GameChange.NewGame);
     }
 
     public void OnJiXu() => GameUtils.SetGameWork();

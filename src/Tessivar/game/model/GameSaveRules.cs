@@ -15,18 +15,15 @@ public static class GameSaveRules
     /// </summary>
     public const int MaxWenMingLevel = 1_000_000;
 
-    private static readonly (string Key, JunShiJiDiBianHao Facility)[] Levels =
-    [
-        (GameConst.chengzhenLvKey, JunShiJiDiBianHao.ChengZhen),
-        (GameConst.junshiLvKey, JunShiJiDiBianHao.JunShiJiDi),
-        (GameConst.tansuoLvKey, JunShiJiDiBianHao.TanXian),
-        (GameConst.diannengLvKey, JunShiJiDiBianHao.DianNeng),
-        (GameConst.guangLvKey, JunShiJiDiBianHao.GuangNeng),
-        (GameConst.jiyinLvKey, JunShiJiDiBianHao.ShengWu),
-        (GameConst.cinengLvKey, JunShiJiDiBianHao.CiNeng),
-        (GameConst.chaozhinengLvKey, JunShiJiDiBianHao.ChaoZhiNeng),
-        (GameConst.henengLvKey, JunShiJiDiBianHao.HeNeng),
-    ];
+    // Every facility's level, in the order of the facilities.
+    private static readonly (string Key, JunShiJiDiBianHao Facility)[] Levels = FacilityLevels();
+
+    private static (string, JunShiJiDiBianHao)[] FacilityLevels()
+    {
+        var levels = new (string, JunShiJiDiBianHao)[GameFacilities.All.Count];
+        for (int i = 0; i < levels.Length; i++) levels[i] = (GameFacilities.All[i].saveKey, GameFacilities.All[i].bianhao);
+        return levels;
+    }
 
     private static readonly string[] Allocations =
         [GameConst.shuxueZiYuanKey, GameConst.wuliZiYuanKey, GameConst.shengwuZiYuanKey, GameConst.nengliangKey];

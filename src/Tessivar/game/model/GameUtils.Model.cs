@@ -5,41 +5,29 @@ namespace Game;
 
 public static partial class GameUtils
 {
-    /// <summary>A count as shown on screen: plain below 10000, otherwise in units of ten thousand ("万").</summary>
-    public static string GetNumFormat(int num)
+    /// <summary>
+    /// A count as shown on screen: plain below 10000, otherwise in units of ten thousand ("万", in
+    /// Traditional "萬"); in English in thousands, millions and billions (<see cref="GameTexts.EnglishCount"/>).
+    /// </summary>
+    public static string GetNumFormat(int num) => GetNumFormat(num, GameTexts.Language);
+
+    /// <inheritdoc cref="GetNumFormat(int)"/>
+    public static string GetNumFormat(int num, GameLanguage language)
     {
         if (num < 10000) return num.ToString(CultureInfo.InvariantCulture);
-        if (num % 10000 == 0) return string.Format(CultureInfo.InvariantCulture, "{0}万", num / 10000);
+        string units = GameTexts.Get(GameText.CountUnits, language);
+        if (language == GameLanguage.English) return GameTexts.EnglishCount(num, units);
+        if (num % 10000 == 0) return string.Format(CultureInfo.InvariantCulture, units, num / 10000);
         float f = (float)num / 10000f;
         string text = f.ToString(f < 10f ? "0.00" : "0.0", CultureInfo.InvariantCulture);
-        return string.Format(CultureInfo.InvariantCulture, "{0}万", text);
+        return string.Format(CultureInfo.InvariantCulture, units, text);
     }
 
     /// <summary>The stock of a resource kind; 0 for any other value.</summary>
-    public static int GetZiYuanNum(ZiYuanBianHao bianhao)
-    {
-        var kx = GameBasicKeXueDataModel.Instance;
-        return bianhao switch
-        {
-            ZiYuanBianHao.NormalZiYuan => kx.GetNormalZiYuanNum(),
-            ZiYuanBianHao.DianNengZiYuan => kx.GetDianNengNum(),
-            ZiYuanBianHao.GuangNengZiYuan => kx.GetGuangNengNum(),
-            ZiYuanBianHao.CiNengZiYuan => kx.GetCiNengNum(),
-            ZiYuanBianHao.HeNengZiYuan => kx.GetHeNengNum(),
-            _ => 0,
-        };
-    }
+    public static int GetZiYuanNum(ZiYuanBianHao bianhao) => GameBasicKeXueDataModel.Instance.GetStock(bianhao);
 
     /// <summary>A resource's name as the player reads it; empty for any other value.</summary>
-    public static string GetZiYuanName(ZiYuanBianHao bianhao) => bianhao switch
-    {
-        ZiYuanBianHao.NormalZiYuan => "普通资源",
-        ZiYuanBianHao.DianNengZiYuan => "电能",
-        ZiYuanBianHao.GuangNengZiYuan => "光能",
-        ZiYuanBianHao.CiNengZiYuan => "磁能",
-        ZiYuanBianHao.HeNengZiYuan => "核能",
-        _ => "",
-    };
+    public static string GetZiYuanName(ZiYuanBianHao bianhao) => GameZiYuanKinds.Get(bianhao)?.name ?? "";
 
     public static void SetGameWork() => GameConst.gameStatus = GameStatus.IsWork;
 

@@ -20,11 +20,11 @@ public static class GameSaveCode
     public const int MaxLength = 4096;
 
     // The player's reasons, one per way a code can fail.
-    public const string NotACode = "这不是本游戏的存档码。";
-    public const string FromNewerGame = "这个存档码来自更新版本的游戏，请先更新游戏再导入。";
-    public const string Damaged = "存档码不完整或已损坏，请重新复制完整的一行。";
-    public const string ChecksumWrong = "存档码校验不符：它被改动过或没有复制完整。";
-    public const string OutsideRules = "存档码里的数值超出了游戏规则的范围，不能载入。";
+    public static string NotACode => GameTexts.Get(GameText.CodeNotACode);
+    public static string FromNewerGame => GameTexts.Get(GameText.CodeFromNewerGame);
+    public static string Damaged => GameTexts.Get(GameText.CodeDamaged);
+    public static string ChecksumWrong => GameTexts.Get(GameText.CodeChecksumWrong);
+    public static string OutsideRules => GameTexts.Get(GameText.CodeOutsideRules);
 
     /// <summary>The code of <paramref name="values"/> (every key of <see cref="GameSaveRules.Keys"/>).</summary>
     public static string Encode(IReadOnlyDictionary<string, int> values)
@@ -40,12 +40,17 @@ public static class GameSaveCode
         return head + "." + Checksum(head);
     }
 
-    /// <summary>Reads a code: its values, or null and the player's reason (<paramref name="detail"/> says more, for the log).</summary>
+    /// <summary>
+    /// Reads a code: its values, or null and the player's reason (<paramref name="detail"/> says more,
+    /// for the log). Only the exact form <see cref="Encode"/> writes is taken; whatever the text, this
+    /// returns, it does not throw.
+    /// </summary>
     public static Dictionary<string, int>? Decode(string? text, out string reason, out string detail)
     {
         reason = Damaged;
         detail = "";
-        string code = (text ?? "").Trim();
+        // An editor's byte order mark and the line's end come along with a file or a paste.
+        string code = (text ?? "").Trim().TrimStart(ByteOrderMark).Trim();
         if (code.Length == 0 || !code.StartsWith(Prefix, StringComparison.Ordinal))
         {
             reason = NotACode;
@@ -94,6 +99,14 @@ public static class GameSaveCode
             detail = "base64";
             return null;
         }
+        // What the game writes is printable ASCII without an escape: anything else (a byte that is no
+        // UTF-8, a lone surrogate's escape) is refused before a name is ever turned into a string.
+        int odd = json.AsSpan().IndexOfAnyExcept(PlainJson);
+        if (odd >= 0)
+        {
+            detail = string.Create(CultureInfo.InvariantCulture, $"byte 0x{json[odd]:x2} at {odd} of the json");
+            return null;
+        }
         var values = ReadValues(json, out detail);
         if (values == null) return null;
         // A code holds every saved key and nothing else; its values are checked as a save is at start.
@@ -109,9 +122,22 @@ public static class GameSaveCode
             detail = wrong;
             return null;
         }
+        // The same values written again must give this very code: no other spacing, order, digits or base64.
+        if (!string.Equals(Encode(values), code, StringComparison.Ordinal))
+        {
+            detail = "not in the form the game writes";
+            return null;
+        }
         reason = "";
         return values;
     }
+
+    // A number, not a literal: the font check reads every literal as text the game may draw.
+    private const char ByteOrderMark = (char)0xFEFF;
+
+    // Every printable ASCII character but the backslash: all a code's JSON ever needs.
+    private static readonly System.Buffers.SearchValues<byte> PlainJson =
+        System.Buffers.SearchValues.Create([.. Enumerable.Range(0x20, 0x5F).Where(b => b != '\\').Select(b => (byte)b)]);
 
     // A flat object of whole numbers, each name once; anything else is not a save we wrote.
     private static Dictionary<string, int>? ReadValues(byte[] json, out string detail)

@@ -7,6 +7,11 @@ namespace Game;
 /// the save: sample n (from 1) goes to slot (n - 1) mod capacity, so adding one is a single small write in place
 /// (flushed), never a rewrite of the file. Each record carries its sequence number and a checksum;
 /// a torn or damaged record is skipped when the file is read, and the newest whole one wins.
+/// <para>
+/// Only a regular file no larger than a day's records is read or written: a link, a folder, a pipe
+/// or a larger file at the name, found at start or put there during play, is set aside and a new
+/// history begun (<see cref="Problem"/> says what happened, for the player).
+/// </para>
 /// </summary>
 public sealed class GameStatsRing
 {
@@ -19,6 +24,7 @@ public sealed class GameStatsRing
     private GameStatsSample[] samples = [];
     private readonly byte[] record = new byte[GameStatsSample.RecordBytes];
     private readonly string? path;
+    private readonly SettingsFile? file;
     private int start, count;
     private uint lastSequence;
     private bool failed;
@@ -28,8 +34,18 @@ public sealed class GameStatsRing
     {
         if (folder == null) return;
         path = Path.Combine(folder, FileName);
+        file = new SettingsFile(folder, FileName, "play history");
         Load();
     }
+
+    /// <summary>The largest file a day of records makes.</summary>
+    public const int MaxFileBytes = Capacity * GameStatsSample.RecordBytes;
+
+    /// <summary>What went wrong with the file, in the words of the log: set aside, or not written; null while nothing did.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>Whether the history was set aside (else, with a <see cref="Problem"/>, it is kept in memory only).</summary>
+    public bool SetAside { get; private set; }
 
     public int Count => count;
 
@@ -44,6 +60,8 @@ public sealed class GameStatsRing
     /// <summary>Adds a sample, dropping the oldest when full, and writes it in its slot.</summary>
     public void Add(GameStatsSample sample)
     {
+        // The numbers must keep growing: after the last one there is, the history is numbered from 1 again.
+        if (lastSequence == uint.MaxValue) Renumber();
         if (count < Capacity)
         {
             // Not full: the oldest is still in slot 0.
@@ -66,17 +84,55 @@ public sealed class GameStatsRing
         {
             // Opened for the one write: nothing stays open between minutes.
             // Written in place, so only into a regular file of ours: never through a link, never a pipe.
-            using var file = DataFiles.Open(path, FileAccess.ReadWrite, create: true)!;
+            using var handle = DataFiles.Open(path, FileAccess.ReadWrite, create: true)!;
             sample.Write(sequence, record);
-            RandomAccess.Write(file, record, (long)Slot(sequence) * GameStatsSample.RecordBytes);
-            RandomAccess.FlushToDisk(file);
+            RandomAccess.Write(handle, record, (long)Slot(sequence) * GameStatsSample.RecordBytes);
+            RandomAccess.FlushToDisk(handle);
             Writes++;
+        }
+        catch (NotRegularFileException e)
+        {
+            // Put there during play: kept aside, and the samples in memory, this one the newest, go on in a file of their own.
+            Told($"play history not written: {e.Message}; {file!.SetAside()}", e, setAside: true);
+            if (DataFiles.KindAt(path) == EntryKind.Missing) Renumber();
+            else failed = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The chart goes on from memory; the history of this run is not kept.
             failed = true;
-            Log.Always(LogLevel.Warning, $"play history not written to {path}: {e.Message}");
+            Told($"play history not written to {path}: {e.Message}", e, setAside: false);
+        }
+    }
+
+    private void Told(string line, Exception e, bool setAside)
+    {
+        Problem = line;
+        SetAside |= setAside;
+        SettingsFile.Tell(line, e);
+    }
+
+    // The samples in memory become records 1 to count in slots 0 on, oldest first, and the file is
+    // written anew with them in one replace.
+    private void Renumber()
+    {
+        var ordered = new GameStatsSample[samples.Length];
+        for (int i = 0; i < count; i++) ordered[i] = this[i];
+        samples = ordered;
+        start = 0;
+        lastSequence = (uint)count;
+        if (path == null || failed) return;
+        var bytes = new byte[count * GameStatsSample.RecordBytes];
+        for (int i = 0; i < count; i++) samples[i].Write((uint)(i + 1), bytes.AsSpan(i * GameStatsSample.RecordBytes, GameStatsSample.RecordBytes));
+        try
+        {
+            DataFiles.Replace(path, bytes);
+            Writes++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failed = true;
+            Told($"play history not written anew to {path}: {e.Message}", e, setAside: false);
         }
     }
 
@@ -95,12 +151,19 @@ public sealed class GameStatsRing
         byte[]? bytes;
         try
         {
-            bytes = DataFiles.ReadRegular(path!);
+            bytes = DataFiles.ReadRegular(path!, MaxFileBytes);
+        }
+        catch (Exception e) when (e is NotRegularFileException or FileTooLargeException)
+        {
+            // Not ours: kept aside, and a new history begins in a file of its own.
+            Told($"play history not read: {e.Message}; {file!.SetAside()}", e, setAside: true);
+            failed = DataFiles.KindAt(path!) != EntryKind.Missing;
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             failed = true; // not written over either: it may be something else than ours
-            Log.Always(LogLevel.Warning, $"play history not read from {path}: {e.Message}");
+            Told($"play history not read from {path}: {e.Message}", e, setAside: false);
             return;
         }
         if (bytes == null) return;

@@ -16,15 +16,25 @@ public class GameStatsSampler : Component
     /// <summary>A longer gap between two frames (a stalled or suspended machine) counts as this much play.</summary>
     public const double MaxFrameSeconds = 1.0;
 
-    public static GameStatsSampler? Instance;
+    /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
+    public static GameStatsSampler? Instance
+    {
+        get => GameSession.Current.Registered<GameStatsSampler>();
+        set => GameSession.Current.Register(value);
+    }
+
+    // What the player reads when the history file could not be used, or not written; the folder follows.
+    public static string HistorySetAsideText => GameTexts.Get(GameText.StatsSetAside);
+    public static string HistoryNotKeptText => GameTexts.Get(GameText.StatsNotKept);
 
     /// <summary>Play counts from the moment this (the main screen) is shown.</summary>
     public Node? mainScreen;
 
-    private long playedTicks, sessionTicks, nextSampleAt, lastTimestamp, minuteTicks, maxFrameTicks;
+    private long playedTicks, sessionTicks, nextSampleAt, lastTimestamp, minuteTicks, maxFrameTicks, lastLeftOut;
     private bool started;
     private bool changedSinceSample;
     private int builtMask;
+    private bool toldOfRing;
 
     public GameStatsRing Ring { get; private set; } = new(null);
 
@@ -48,11 +58,23 @@ public class GameStatsSampler : Component
 
     public double SessionSeconds => sessionTicks / (double)Clock.Provider.TimestampFrequency;
 
+    // Talent and units come from the models, which tell the session.
+    private void OnGameChanged(GameChange what, int amount)
+    {
+        if ((what & GameChange.TalentEarned) != 0) OnTalentEarned(amount);
+        if ((what & GameChange.UnitBuilt) != 0) OnUnitBuilt();
+    }
+
     protected override void Awake()
     {
-        Instance ??= this;
+        if (Instance == null)
+        {
+            Instance = this;
+            GameSession.Current.Changed += OnGameChanged;
+        }
         var store = Preferences.Store;
         Ring = new GameStatsRing(store.KeepsInMemory ? null : store.Folder);
+        TellOfRing();
         long frequency = Clock.Provider.TimestampFrequency;
         minuteTicks = SampleSeconds * frequency;
         maxFrameTicks = (long)(MaxFrameSeconds * frequency);
@@ -71,8 +93,18 @@ public class GameStatsSampler : Component
         }
     }
 
+    // Only its own figures and samples, which the statistics panel reads as they come. It meters
+    // every frame and notes the highest level and what was built as it goes.
+    protected override UpdateReach UpdateReach => UpdateReach.Itself;
+
+    protected override long UpdateDueAt => started ? long.MinValue : long.MaxValue;
+
     protected override void Update()
     {
+        long leftOut = Node.Scene?.FramesLeftOut ?? 0;
+        // Frames the loop left out since the last one: each was a short frame, not a stall.
+        long frames = 1 + leftOut - lastLeftOut;
+        lastLeftOut = leftOut;
         if (!started)
         {
             if (mainScreen == null || !mainScreen.ActiveInHierarchy) return;
@@ -85,7 +117,7 @@ public class GameStatsSampler : Component
             return;
         }
         long now = Clock.Timestamp;
-        long delta = Math.Clamp(now - lastTimestamp, 0, maxFrameTicks);
+        long delta = Math.Clamp(now - lastTimestamp, 0, maxFrameTicks * frames);
         lastTimestamp = now;
         playedTicks += delta;
         sessionTicks += delta;
@@ -188,9 +220,18 @@ public class GameStatsSampler : Component
         // A pool below 0 in memory (never in the rules' reach) would spoil the record; it is kept at 0 there.
         if (!sample.IsSound) sample = sample with { TalentPool = Math.Max(0, sample.TalentPool), Level = Math.Max(1, sample.Level) };
         Ring.Add(sample);
+        TellOfRing();
         SamplesThisRun++;
         changedSinceSample = false;
         Version++;
+    }
+
+    // Once a run: the file was set aside (the history begins anew), or cannot be written (it lives in memory).
+    private void TellOfRing()
+    {
+        if (toldOfRing || Ring.Problem == null) return;
+        toldOfRing = true;
+        GameLogicManager.Instance?.Tell((Ring.SetAside ? HistorySetAsideText : HistoryNotKeptText) + "\n" + Preferences.Store.Folder);
     }
 
     /// <summary>At the end of the program: the play since the last sample is kept in one more.</summary>

@@ -5,7 +5,12 @@ namespace Game;
 /// <summary>Background and defeat music on one source, one-shot sounds on another.</summary>
 public class GameAudioManager : Component
 {
-    public static GameAudioManager? Instance;
+    /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
+    public static GameAudioManager? Instance
+    {
+        get => GameSession.Current.Registered<GameAudioManager>();
+        set => GameSession.Current.Register(value);
+    }
 
     public AudioClip? bgMusic;
     public AudioClip? lostMusic;

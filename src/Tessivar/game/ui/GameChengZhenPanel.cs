@@ -1,16 +1,21 @@
 using System.Globalization;
-using core.gameutil;
 using Tessivar.Engine;
 
 namespace Game;
 
 /// <summary>
-/// The city panel: founding the city, allocating talent, development and acceleration. The models
-/// refresh it through <see cref="Instance"/> once it has been shown.
+/// The city panel: founding the city, allocating talent, development and acceleration. Once it has
+/// been shown it is registered (<see cref="Instance"/>) and follows the session's change notice,
+/// also while hidden; the rules of development and the acceleration live in their models.
 /// </summary>
 public class GameChengZhenPanel : Component
 {
-    public static GameChengZhenPanel? Instance;
+    /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
+    public static GameChengZhenPanel? Instance
+    {
+        get => GameSession.Current.Registered<GameChengZhenPanel>();
+        set => GameSession.Current.Register(value);
+    }
 
     public Label? totalTxt;
     public Label? shuxueTxt;
@@ -37,11 +42,15 @@ public class GameChengZhenPanel : Component
     public Label? kejifazhanTxt;
     public Slider? sliderGo;
 
-    public uint caijiTimer;
-    public int jiasuTime;
+    private static GameAcceleration Acceleration => GameSession.Current.Play.Acceleration;
 
-    private const string NoKeJi = "无科技";
-    private const string JiaSuFmt = "正在加速开采制造 {0}秒";
+    /// <summary>The acceleration's countdown timer (<see cref="GameAcceleration"/>); 0 = none.</summary>
+    public uint caijiTimer => Acceleration.caijiTimer;
+
+    /// <summary>Seconds of acceleration left.</summary>
+    public int jiasuTime => Acceleration.jiasuTime;
+
+    private static string NoKeJi => GameTexts.Get(GameText.CityNoTech);
 
     protected override void Awake()
     {
@@ -60,8 +69,21 @@ public class GameChengZhenPanel : Component
     {
         Node.SetAsLastSibling();
         // Registered when first shown and kept while hidden, so development keeps the panel current.
-        Instance ??= this;
+        if (Instance == null)
+        {
+            Instance = this;
+            GameSession.Current.Changed += OnGameChanged;
+        }
         ShowUi();
+    }
+
+    private void OnGameChanged(GameChange what, int amount)
+    {
+        if ((what & GameChange.City) != 0) ShowUi();
+        if ((what & GameChange.Development) != 0) ShowSlider();
+        if ((what & GameChange.Acceleration) != 0) ShowAdMsg();
+        if ((what & GameChange.Cleared) != 0) ShowAdMsg();
+        if ((what & GameChange.Language) != 0) ShowUi();
     }
 
     /// <summary>Redraws the panel from the models.</summary>
@@ -71,12 +93,12 @@ public class GameChengZhenPanel : Component
         int c = kx.GetChengZhenLv();
         if (GameConst.IsStartKeJi)
         {
-            SetText(kejifazhanTxt, "科技在迅速发展");
+            SetText(kejifazhanTxt, GameTexts.Get(GameText.CityDeveloping));
         }
         else
         {
             SetSlider(0.001f);
-            SetText(kejifazhanTxt, "科技未开始发展");
+            SetText(kejifazhanTxt, GameTexts.Get(GameText.CityNotDeveloping));
         }
         noCreateMask?.SetActive(c <= 0);
         ShowBtns();
@@ -107,11 +129,11 @@ public class GameChengZhenPanel : Component
         SetText(wuliVal, GameUtils.GetNumFormat(kx.GetWuLiVal()));
         SetText(shengwuVal, GameUtils.GetNumFormat(kx.GetShengWuVal()));
         SetText(nengliangVal, GameUtils.GetNumFormat(kx.GetNengLiangVal()));
-        SetText(lastNoPenPeiTxt, string.Format(CultureInfo.InvariantCulture, "剩余未分配资源：{0}", kx.GetLastZiYuan()));
+        SetText(lastNoPenPeiTxt, GameTexts.Format(GameText.CityTalentLeft, kx.GetLastZiYuan()));
     }
 
     /// <summary>The slider follows the development of the current level.</summary>
-    public void ShowSlider() => SetSlider(GameBasicKeXueDataModel.Instance.currKeji / GameConst.kejiUpgradeMax);
+    public void ShowSlider() => SetSlider(GameSession.Current.Play.Development.Progress);
 
     // The allocation buttons open by city level: energy from 10, biology from 13.
     private void ShowBtns()
@@ -132,10 +154,11 @@ public class GameChengZhenPanel : Component
     private void ShowAdMsg()
     {
         int n = GameBattleModel.Instance.GetJiaSuNum();
-        btnAd?.Node.SetActive(GameConst.IsStartKeJi && n <= 0 && jiasuTime <= 0);
-        btnFast?.Node.SetActive(GameConst.IsStartKeJi && n > 0 && jiasuTime <= 0);
-        if (jiasuTime <= 0) SetText(jiasuTxt, "");
-        SetText(lastJiaSuNum, string.Format(CultureInfo.InvariantCulture, "剩余加速次数：{0}", n));
+        int left = jiasuTime;
+        btnAd?.Node.SetActive(GameConst.IsStartKeJi && n <= 0 && left <= 0);
+        btnFast?.Node.SetActive(GameConst.IsStartKeJi && n > 0 && left <= 0);
+        SetText(jiasuTxt, left > 0 ? GameTexts.Format(GameText.CityBoosting, left) : "");
+        SetText(lastJiaSuNum, GameTexts.Format(GameText.CityBoostsLeft, n));
     }
 
     /// <summary>Founds the city: level 1, a pool of 6 and a talent total, saved together.</summary>
@@ -181,7 +204,7 @@ public class GameChengZhenPanel : Component
         var kx = GameBasicKeXueDataModel.Instance;
         if (kx.GetShuXueVal() == 0 && kx.GetWuLiVal() == 0)
         {
-            GameLogicManager.Instance?.ShowInfo("先分配人才");
+            GameLogicManager.Instance?.ShowInfo(GameTexts.Get(GameText.CityAssignFirst));
             return;
         }
         kx.StartKeJi();
@@ -201,37 +224,15 @@ public class GameChengZhenPanel : Component
     private void OnBtnFast()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        // One at a time: a second countdown would run beside the first with its id lost.
-        if (jiasuTime > 0 || caijiTimer != 0) return;
-        var battle = GameBattleModel.Instance;
-        battle.MinusJiaSuNum();
-        GameConst.ziyuanjiasu = true;
-        jiasuTime = 20;
-        SetText(jiasuTxt, string.Format(CultureInfo.InvariantCulture, JiaSuFmt, jiasuTime));
-        caijiTimer = TimerManager.AddTimer(1000, 1000, OnJiaSuTime);
-        ShowAdMsg();
-    }
-
-    // Once a second, also while the enemy is at the door.
-    private void OnJiaSuTime()
-    {
-        jiasuTime -= 1;
-        SetText(jiasuTxt, string.Format(CultureInfo.InvariantCulture, JiaSuFmt, jiasuTime));
-        if (jiasuTime <= 0)
-        {
-            jiasuTime = 0;
-            StopJiaSuTime();
-        }
+        // One at a time (the model refuses a second); the countdown is the model's, once a second.
+        Acceleration.Use();
     }
 
     /// <summary>Ends a running acceleration: timer gone, no time left, production back to normal speed.</summary>
     public void StopJiaSuTime()
     {
-        if (caijiTimer != 0) TimerManager.DelTimer(caijiTimer);
-        caijiTimer = 0;
-        jiasuTime = 0;
+        Acceleration.Stop();
         ShowAdMsg();
-        GameConst.ziyuanjiasu = false;
     }
 
     public void StopJiaSu() => StopJiaSuTime();

@@ -8,7 +8,12 @@ namespace Game;
 /// </summary>
 public class GameJunShiJiDiPanel : Component
 {
-    public static GameJunShiJiDiPanel? Instance;
+    /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
+    public static GameJunShiJiDiPanel? Instance
+    {
+        get => GameSession.Current.Registered<GameJunShiJiDiPanel>();
+        set => GameSession.Current.Register(value);
+    }
 
     public Node? noCreate;
     public Button? btnCreate;
@@ -36,14 +41,24 @@ public class GameJunShiJiDiPanel : Component
     {
         btnCreate?.Bind(OnBtnCreate);
         btnClose?.Bind(OnBtnClose);
-        if (root != null) allJunShiSheBei = root.GetComponentsInChildren<GameJunShiSheBeiBase>().ToArray();
+        FindWorkshops();
     }
 
     protected override void OnEnable()
     {
-        Instance ??= this;
+        if (Instance == null)
+        {
+            Instance = this;
+            GameSession.Current.Changed += OnGameChanged;
+        }
         Node.SetAsLastSibling();
         ShowUi();
+    }
+
+    // A new game: the workshops (already cleared by the models) show it.
+    private void OnGameChanged(GameChange what, int amount)
+    {
+        if ((what & GameChange.Cleared) != 0) OnDispose();
     }
 
     /// <summary>The build overlay while the base is not built.</summary>
@@ -58,26 +73,23 @@ public class GameJunShiJiDiPanel : Component
     private void OnBtnCreate()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        GameBasicKeXueDataModel.Instance.SetJunShiJiDiLv();
+        var kx = GameBasicKeXueDataModel.Instance;
+        kx.SetJunShiJiDiLv();
         ShowUi();
-        GameMainUiPanel.Instance?.UpdateAll();
+        kx.UpdateMainUiJianZhuData();
     }
 
-    /// <summary>Refreshes the twelve workshops' buttons and titles, open or not.</summary>
+    /// <summary>Refreshes every workshop's buttons and titles, open or not (also before the panel was ever shown).</summary>
     public void UpdateAll()
     {
-        caijiPanel?.RefreshUi();
-        tongxunPanel?.RefreshUi();
-        putongBingPanel?.RefreshUi();
-        yaunchengBingPanel?.RefreshUi();
-        feixingBingPanel?.RefreshUi();
-        dianjipaoBingPanel?.RefreshUi();
-        jiguangpaoBingPanel?.RefreshUi();
-        yuanzipaoBingPanel?.RefreshUi();
-        diancipaoBingPanel?.RefreshUi();
-        chaonengyuanzipaoBingPanel?.RefreshUi();
-        hejubianpaoBingPanel?.RefreshUi();
-        diancihudunPanel?.RefreshUi();
+        if (allJunShiSheBei.Length == 0) FindWorkshops();
+        foreach (var shebei in allJunShiSheBei) shebei.RefreshUi();
+    }
+
+    // Every workshop card under the grid, in the order of their kinds.
+    private void FindWorkshops()
+    {
+        if (root != null) allJunShiSheBei = root.GetComponentsInChildren<GameJunShiSheBeiBase>(includeHidden: true).ToArray();
     }
 
     /// <summary>Resets every workshop for a new game: production stopped, progress cleared.</summary>

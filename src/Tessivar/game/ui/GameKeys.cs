@@ -2,8 +2,11 @@ using Tessivar.Engine;
 
 namespace Game;
 
-/// <summary>One line of the key list: the keys as printed on them, and what they do.</summary>
-public readonly record struct GameKeyHelp(string Keys, string Does);
+/// <summary>
+/// One line of the key list: the keys as printed on them, and what they do; <paramref name="ShowsMark"/>
+/// draws the default button's mark (the Enter key's arrow) before what they do.
+/// </summary>
+public readonly record struct GameKeyHelp(GameText Keys, GameText Does, bool ShowsMark = false);
 
 /// <summary>
 /// The keys of the game, as the key panel lists them (and a settings screen may too): the
@@ -13,16 +16,18 @@ public static class GameKeys
 {
     public static IReadOnlyList<GameKeyHelp> All { get; } =
     [
-        new("Tab / Shift+Tab", "在按钮间切换"),
-        new("方向键", "移到那一边的按钮"),
-        new("Enter / 空格", "按下选中的按钮"),
-        new("按住 分配", "连续分配资源"),
-        new("1 – 9", "打开主界面的九个建筑"),
-        new("Esc", "关闭最上层的面板"),
-        new("S", "打开设置"),
-        new("F11", "全屏切换"),
-        new("M", "声音开关"),
-        new("F1 / ?", "显示或关闭本面板"),
+        new(GameText.KeysTabCap, GameText.KeysTab),
+        new(GameText.KeysArrowsCap, GameText.KeysArrows),
+        new(GameText.KeysEnterCap, GameText.KeysEnter),
+        // With nothing focused: a dialog's default, the safe way on, marked with the arrow.
+        new(GameText.KeysDefaultCap, GameText.KeysDefault, ShowsMark: true),
+        new(GameText.KeysHoldCap, GameText.KeysHold),
+        new(GameText.KeysDigitsCap, GameText.KeysDigits),
+        new(GameText.KeyCapEsc, GameText.KeysEsc),
+        new(GameText.KeyCapS, GameText.KeysS),
+        new(GameText.KeyCapF11, GameText.KeysF11),
+        new(GameText.KeyCapM, GameText.KeysM),
+        new(GameText.KeysF1Cap, GameText.KeysF1),
     ];
 
     /// <summary>The keys that open and close the key panel.</summary>

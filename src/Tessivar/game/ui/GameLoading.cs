@@ -38,6 +38,9 @@ public class GameLoading : Component
             GameBasicDataConfigs.Instance.InitBasicDatas(basicJianZhuCfg);
             GamePlayerDataModel.Instance.Init();
             GameBasicKeXueDataModel.Instance.Init();
+            // After the save, which the kept run is checked against; it resumes when the main screen starts the game.
+            if (GameSession.Current.KeptRun.Load() is { } problem)
+                GameLogicManager.Instance?.Tell(GameLogicManager.KeptRunProblemText(problem, Preferences.Store.Folder));
         }
         catch (Exception e)
         {

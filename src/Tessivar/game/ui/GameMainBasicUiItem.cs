@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Art;
 using Game.Config;
 using Game.Layout;
 using Tessivar.Engine;
@@ -30,29 +31,52 @@ public class GameMainBasicUiItem : Component
     {
         cfg = _cfg;
         jianzhubianhao = (JunShiJiDiBianHao)_cfg.jianzhuId;
-        if (txt != null) txt.Text = _cfg.jianzhuName;
+        ShowName();
         // The digits 1 to 9 open the nine entries, in the order of their numbers.
         if (btnClick != null && jianzhubianhao is >= JunShiJiDiBianHao.ChengZhen and <= JunShiJiDiBianHao.HeNeng)
             btnClick.Shortcut = Key.D1 + ((int)jianzhubianhao - 1);
         if (icon != null) icon.Shapes = GameIcons.Facility(jianzhubianhao);
-        if (maskTxt != null)
-            maskTxt.Text = string.Format(CultureInfo.InvariantCulture, "{0}级解锁", GameUtils.UnlockLevel(jianzhubianhao));
         ShowMsg();
     }
 
-    public void UpdateMsg() => ShowMsg();
+    public void UpdateMsg()
+    {
+        if (namedIn != GameTexts.Language) ShowName();
+        ShowMsg();
+    }
 
-    // What the entry was last set for: a facility levels up by itself, with no one to call UpdateMsg.
-    private (bool, bool, int) shown = (false, false, -1);
+    // The name and the unlock level, in the language they were last written in.
+    private GameLanguage? namedIn;
+
+    // The facility table's name in the rules' own language, the facility's own elsewhere.
+    private void ShowName()
+    {
+        if (cfg == null) return;
+        namedIn = GameTexts.Language;
+        if (txt != null) txt.Text = GameFacilities.NameOf(cfg);
+        if (maskTxt != null) maskTxt.Text = GameTexts.Format(GameText.UnlocksAt, GameUtils.UnlockLevel(jianzhubianhao));
+    }
+
+    // What the entry was last set for: a facility levels up by itself, and the one it waits for is built
+    // on another panel, with no one to call UpdateMsg.
+    private (bool, bool, int, bool) shown = (false, false, -1, false);
+
+    protected override UpdateReach UpdateReach => UpdateReach.Follows;
 
     protected override void Update()
     {
-        if (cfg != null && GameUtils.JunShiJiDiActiveLevel(jianzhubianhao) != shown) ShowMsg();
+        if (cfg != null && State() != shown) ShowMsg();
+    }
+
+    private (bool Reached, bool Built, int Level, bool Ready) State()
+    {
+        var (reached, built, level) = GameUtils.JunShiJiDiActiveLevel(jianzhubianhao);
+        return (reached, built, level, GameUtils.CheckJianZhu(jianzhubianhao).ok);
     }
 
     private void ShowMsg()
     {
-        var (reached, built, level) = shown = GameUtils.JunShiJiDiActiveLevel(jianzhubianhao);
+        var (reached, built, level, ready) = shown = State();
         kejiActive = reached;
         // A locked entry ignores presses, so it does not answer the pointer either.
         if (btnClick != null) btnClick.ShowsHover = reached;
@@ -60,18 +84,25 @@ public class GameMainBasicUiItem : Component
         {
             if (reached && built)
             {
-                lv.Text = string.Format(CultureInfo.InvariantCulture, "{0}级", level);
+                lv.Text = GameTexts.Format(GameText.LevelN, level);
                 lv.Color = UiTheme.Good;
+            }
+            else if (reached && ready)
+            {
+                GameTexts.Show(lv, GameText.NotBuilt);
+                lv.Color = UiTheme.Waiting;
             }
             else if (reached)
             {
-                lv.Text = "未修建";
-                lv.Color = UiTheme.Waiting;
+                // Not buildable yet: what it waits for, without the look of a card to build.
+                lv.Text = GameFacilities.Get(jianzhubianhao)?.prerequisiteHint ?? "";
+                lv.Color = UiTheme.TextMuted;
             }
             else
             {
-                lv.Text = "科技未达到";
-                lv.Color = UiTheme.TextMuted;
+                GameTexts.Show(lv, GameText.TechNotReached);
+                // Under the locked card's shade: the plain text colour, which the shade mutes enough.
+                lv.Color = UiTheme.Text;
             }
         }
         if (reached && built)
@@ -80,7 +111,7 @@ public class GameMainBasicUiItem : Component
             if (gauge != ZiYuanBianHao.None) GameMainUiPanel.Instance?.ShowZiYuanView(gauge, true);
         }
         maskGo?.SetActive(!reached);
-        weiXiuJianGo?.SetActive(reached && !built);
+        weiXiuJianGo?.SetActive(reached && !built && ready);
     }
 
     private void OnBtnClick()

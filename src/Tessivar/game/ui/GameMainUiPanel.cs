@@ -6,12 +6,17 @@ namespace Game;
 
 /// <summary>
 /// The home screen: civilization name, one entry per facility, resource gauges, the reconnaissance
-/// line and the enemy warning. It starts every game and is the place the models call to refresh
-/// what the player sees.
+/// line and the enemy warning. It starts every game, and follows the session's change notice: what
+/// the models change, it refreshes, together with the military base's workshops.
 /// </summary>
 public class GameMainUiPanel : Component
 {
-    public static GameMainUiPanel? Instance;
+    /// <summary>The one registered in this run (see <see cref="GameSession"/>); null until one registers.</summary>
+    public static GameMainUiPanel? Instance
+    {
+        get => GameSession.Current.Registered<GameMainUiPanel>();
+        set => GameSession.Current.Register(value);
+    }
 
     public Label? currWenMingTxt;
 
@@ -51,11 +56,32 @@ public class GameMainUiPanel : Component
 
     protected override void Awake()
     {
-        Instance ??= this;
+        if (Instance == null)
+        {
+            Instance = this;
+            GameSession.Current.Changed += OnGameChanged;
+        }
         btnWarning?.Bind(OnBtnWarning);
     }
 
-    /// <summary>Starts a game: at start-up after loading, and again after a restart.</summary>
+    private void OnGameChanged(GameChange what, int amount)
+    {
+        if ((what & GameChange.Main) != 0) UpdateAll();
+        if ((what & GameChange.Cleared) != 0)
+        {
+            HideAllView();
+            OnDisposeZiYuanLogic();
+        }
+        if ((what & GameChange.GaugeShown) != 0) ShowZiYuanView((ZiYuanBianHao)amount, true);
+        if ((what & GameChange.LevelUp) != 0) ShowWenMingUp();
+        if ((what & GameChange.NewGame) != 0) StartGame();
+        if ((what & GameChange.Language) != 0) UpdateAll();
+    }
+
+    /// <summary>
+    /// Starts a game: at start-up after loading, and again after a restart. A run kept at the last
+    /// close goes on instead where it was, its time away played, its own enemy coming.
+    /// </summary>
     public void StartGame()
     {
         GameAudioManager.Instance?.PlayBgMusic();
@@ -65,7 +91,8 @@ public class GameMainUiPanel : Component
         var rows = GameBasicDataConfigs.Instance.GetAllData();
         for (int i = 0; i < rows.Length && i < basicUiItems!.Count; i++) basicUiItems[i].SetData(rows[i]);
         UpdateAll();
-        GameBattleModel.Instance.StartCheckEnemy();
+        if (GameSession.Current.KeptRun.Begin()) UpdateAll();
+        else GameBattleModel.Instance.StartCheckEnemy();
     }
 
     // The entries are made once; a restart gives the same entries their rows again.
@@ -105,19 +132,16 @@ public class GameMainUiPanel : Component
             GameLogicManager.Instance?.ShowInfo(message);
             return;
         }
-        var panel = GameFacilities.Get(jianzhuBianHao)?.panelOf(this);
-        panel?.Node.SetActive(true);
+        PanelOf(jianzhuBianHao)?.SetActive(true);
     }
 
-    private GameZiYuanViewBase? View(ZiYuanBianHao bianhao) => bianhao switch
-    {
-        ZiYuanBianHao.NormalZiYuan => normalView,
-        ZiYuanBianHao.DianNengZiYuan => diannengView,
-        ZiYuanBianHao.GuangNengZiYuan => guangnengView,
-        ZiYuanBianHao.CiNengZiYuan => cinengView,
-        ZiYuanBianHao.HeNengZiYuan => henengView,
-        _ => null,
-    };
+    /// <summary>A facility's panel: the node the layout named after it, beside this screen.</summary>
+    public Node? PanelOf(JunShiJiDiBianHao jianzhuBianHao) =>
+        GameFacilities.Get(jianzhuBianHao) is { } row ? Node.Parent?.Find(row.panel) : null;
+
+    // The gauge the layout named after the resource, in the row of gauges.
+    private GameZiYuanViewBase? View(ZiYuanBianHao bianhao) =>
+        GameZiYuanKinds.Get(bianhao) is { } row ? Node.Find("gauges")?.Find(row.gaugeNode)?.GetComponent<GameZiYuanViewBase>() : null;
 
     /// <summary>Shows or hides one resource gauge; other values do nothing.</summary>
     public void ShowZiYuanView(ZiYuanBianHao bianhao, bool isShow) => View(bianhao)?.Node.SetActive(isShow);
@@ -131,36 +155,26 @@ public class GameMainUiPanel : Component
         view.RefreshSlider(val);
     }
 
-    /// <summary>Hides all five resource gauges (a new game starts without them).</summary>
+    /// <summary>Hides every resource gauge (a new game starts without them).</summary>
     public void HideAllView()
     {
-        for (var b = ZiYuanBianHao.NormalZiYuan; b <= ZiYuanBianHao.HeNengZiYuan; b++) ShowZiYuanView(b, false);
+        foreach (var row in GameZiYuanKinds.All) ShowZiYuanView(row.bianhao, false);
     }
 
-    /// <summary>Stops and closes the exploration and the six facility panels, in that order.</summary>
+    /// <summary>Stops and closes the exploration and the six facility panels (their models stop first, in that order).</summary>
     public void OnDisposeZiYuanLogic()
     {
-        if (tanxianPanel != null) { tanxianPanel.OnBtnStop(); tanxianPanel.OnBtnClose(); }
-        StopAndClose(diannengPanel);
-        StopAndClose(guannengPanel);
-        StopAndClose(cinengPanel);
-        StopAndClose(henengPanel);
-        StopAndClose(shengwuPanel);
-        StopAndClose(chaozhinengPanel);
-    }
-
-    private static void StopAndClose(GameCaiJiPanelBase? panel)
-    {
-        if (panel == null) return;
-        panel.OnBtnStop();
-        panel.OnBtnClose();
+        tanxianPanel?.OnDispose();
+        foreach (var row in GameFacilities.All)
+            if (row.HasCycle) PanelOf(row.bianhao)?.GetComponent<GameCaiJiPanelBase>()?.OnDispose();
     }
 
     /// <summary>Starts the reconnaissance routine unless it is running.</summary>
     public void RefreshZhenChaUi()
     {
         if (isZhenChaing) return;
-        StartRoutine(ShowZhenChaMsg());
+        // It reads only the play state: it may go on in a frame nobody looks at.
+        StartRoutine(new UnseenSteps(ShowZhenChaMsg()));
     }
 
     // Once a second of real time: the reconnaissance line and the warning sign. Ends with the battle.
@@ -178,11 +192,11 @@ public class GameMainUiPanel : Component
             }
             if (GameBasicKeXueDataModel.Instance.GetTongXinBingCount() <= 0)
             {
-                SetShaoBingTxt("未开始侦察");
+                SetShaoBingTxt(GameText.ScoutingNone);
             }
             else
             {
-                SetShaoBingTxt(sec switch { 1 => "正在侦察。", 2 => "正在侦察。。", _ => "正在侦察。。。" });
+                SetShaoBingTxt(sec switch { 1 => GameText.Scouting1, 2 => GameText.Scouting2, _ => GameText.Scouting3 });
                 sec = sec >= 3 ? 1 : sec + 1;
             }
             SetWarning();
@@ -190,10 +204,7 @@ public class GameMainUiPanel : Component
         }
     }
 
-    private void SetShaoBingTxt(string text)
-    {
-        if (shaoBingTxt != null) shaoBingTxt.Text = text;
-    }
+    private void SetShaoBingTxt(GameText text) => GameTexts.Show(shaoBingTxt, text);
 
     /// <summary>The warning sign shows in the warning phase, and only to a player who has scouts.</summary>
     public void SetWarning()

@@ -34,21 +34,26 @@ public class GameQuitPanel : Component
     public static string Text(bool triedAgain)
     {
         var store = Preferences.Store;
-        string head = triedAgain ? "还是无法写入存档文件夹。" : "存档文件夹无法写入，";
-        return head + "这些进度还没保存：" + GameSaveNames.Describe(store.UnsavedKeys()) + "\n" + store.Folder;
+        var unsaved = GameSaveNames.Describe(store.UnsavedKeys());
+        // The run the player asked to keep, when it could not be written either.
+        if (GameLogicManager.Instance?.RunUnsaved == true)
+            unsaved = store.UnsavedKeys().Count == 0 ? GameTexts.Get(GameText.SavedKeptRun) : unsaved + GameTexts.Get(GameText.ListSeparator) + GameTexts.Get(GameText.SavedKeptRun);
+        var what = GameTexts.Format(triedAgain ? GameText.QuitStillNotWritten : GameText.QuitNotWritten, unsaved);
+        return what + "\n" + store.Folder;
     }
 
     private void OnBtnRetry()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        if (Preferences.Store.Flush()) QuitConfirmed = true;
+        if (GameLogicManager.Instance?.WriteAll() ?? Preferences.Store.Flush()) QuitConfirmed = true;
         else Show(triedAgain: true);
     }
 
     private void OnBtnQuit()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        ErrorLog.Record("quitting", "the player quit without saving " + string.Join(", ", Preferences.Store.UnsavedKeys()) +
+        string run = GameLogicManager.Instance?.RunUnsaved == true ? " and the run to keep" : "";
+        ErrorLog.Record("quitting", "the player quit without saving " + string.Join(", ", Preferences.Store.UnsavedKeys()) + run +
                                     " (the save folder " + Preferences.Store.Folder + " could not be written)");
         QuitConfirmed = true;
     }
@@ -57,32 +62,32 @@ public class GameQuitPanel : Component
 /// <summary>The player's words for the saved values, for a list of what is not saved.</summary>
 public static class GameSaveNames
 {
-    private static readonly Dictionary<string, string> Names = new()
-    {
-        [GameConst.wenmingLevelKey] = "文明等级",
-        [GameConst.totalPeopleKey] = "人才总数",
-        [GameConst.lastTotalZiYuanKey] = "可分配人才",
-        [GameConst.shuxueZiYuanKey] = "数学",
-        [GameConst.wuliZiYuanKey] = "物理",
-        [GameConst.shengwuZiYuanKey] = "生物",
-        [GameConst.nengliangKey] = "能源",
-        [GameConst.chengzhenLvKey] = "城镇等级",
-        [GameConst.junshiLvKey] = "军事基地等级",
-        [GameConst.tansuoLvKey] = "探险等级",
-        [GameConst.diannengLvKey] = "电能科技等级",
-        [GameConst.guangLvKey] = "光能科技等级",
-        [GameConst.jiyinLvKey] = "生物科技等级",
-        [GameConst.cinengLvKey] = "磁能科技等级",
-        [GameConst.chaozhinengLvKey] = "超智能科技等级",
-        [GameConst.henengLvKey] = "核能科技等级",
-    };
+    private static readonly (string Key, GameText Name)[] Names =
+    [
+        (GameConst.wenmingLevelKey, GameText.SavedCivilizationLevel),
+        (GameConst.totalPeopleKey, GameText.SavedTalentTotal),
+        (GameConst.lastTotalZiYuanKey, GameText.SavedTalentPool),
+        (GameConst.shuxueZiYuanKey, GameText.SavedMathematics),
+        (GameConst.wuliZiYuanKey, GameText.SavedPhysics),
+        (GameConst.shengwuZiYuanKey, GameText.SavedBiology),
+        (GameConst.nengliangKey, GameText.SavedEnergy),
+        (GameConst.chengzhenLvKey, GameText.SavedCityLevel),
+        (GameConst.junshiLvKey, GameText.SavedBaseLevel),
+        (GameConst.tansuoLvKey, GameText.SavedExplorationLevel),
+        (GameConst.diannengLvKey, GameText.SavedElectricLevel),
+        (GameConst.guangLvKey, GameText.SavedSolarLevel),
+        (GameConst.jiyinLvKey, GameText.SavedBiologyLevel),
+        (GameConst.cinengLvKey, GameText.SavedMagneticLevel),
+        (GameConst.chaozhinengLvKey, GameText.SavedIntelligenceLevel),
+        (GameConst.henengLvKey, GameText.SavedNuclearLevel),
+    ];
 
     /// <summary>The names of <paramref name="keys"/> joined with the list mark, in the order of the table above.</summary>
     public static string Describe(IReadOnlyList<string> keys)
     {
-        var named = Names.Where(n => keys.Contains(n.Key)).Select(n => n.Value).ToList();
-        int others = keys.Count(k => !Names.ContainsKey(k));
-        if (others > 0) named.Add("其他设置");
-        return named.Count == 0 ? "无" : string.Join("、", named);
+        var named = Names.Where(n => keys.Contains(n.Key)).Select(n => GameTexts.Get(n.Name)).ToList();
+        int others = keys.Count(k => !Names.Any(n => n.Key == k));
+        if (others > 0) named.Add(GameTexts.Get(GameText.QuitOtherSettings));
+        return named.Count == 0 ? GameTexts.Get(GameText.QuitNothing) : string.Join(GameTexts.Get(GameText.ListSeparator), named);
     }
 }

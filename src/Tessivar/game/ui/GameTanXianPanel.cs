@@ -1,12 +1,11 @@
-using System.Globalization;
 using Tessivar.Engine;
 
 namespace Game;
 
 /// <summary>
-/// The exploration panel: while it runs, one expedition of 90 ticks after another, each ending in a
-/// draw that three times in ten brings talent into the pool. Expeditions go on while the panel is
-/// hidden and wait while the enemy is at the door.
+/// The exploration panel: it shows the expeditions (<see cref="GameExpedition"/>, which owns the
+/// rules and the timer) and forwards the build, start and stop buttons. Expeditions go on while
+/// the panel is hidden and wait while the enemy is at the door.
 /// </summary>
 public class GameTanXianPanel : Component
 {
@@ -18,15 +17,27 @@ public class GameTanXianPanel : Component
     public Slider? sliderGo;
     public Label? tanxianTxt;
 
-    public bool isTanXian;
+    private static GameExpedition Expedition => GameSession.Current.Play.Expedition;
+
+    public bool isTanXian => Expedition.isTanXian;
+
     /// <summary>The expeditions' timer id; 0 = none.</summary>
-    public uint tanxianTimer => cycle.Id;
-    public float currProgress;
-    public float oneVal = 1f;
+    public uint tanxianTimer => Expedition.tanxianTimer;
 
-    private readonly GameTimedCycle cycle;
+    public float currProgress
+    {
+        get => Expedition.currProgress;
+        set => Expedition.currProgress = value;
+    }
 
-    public GameTanXianPanel() => cycle = new GameTimedCycle(100, 100, OnTanXianFunc);
+    public float oneVal
+    {
+        get => Expedition.oneVal;
+        set => Expedition.oneVal = value;
+    }
+
+    // What the panel last showed: the state, and the bar as of the last tick it took.
+    private int shownVersion = -1, shownBar = -1;
 
     protected override void Awake()
     {
@@ -42,15 +53,31 @@ public class GameTanXianPanel : Component
         ShowUi();
     }
 
-    /// <summary>Buttons and state text; the slider starts empty and the next tick fills it again.</summary>
+    protected override UpdateReach UpdateReach => UpdateReach.Follows;
+
+    protected override void Update()
+    {
+        var e = Expedition;
+        if (e.Version != shownVersion) ShowUi();
+        if (e.BarStamp != shownBar)
+        {
+            shownBar = e.BarStamp;
+            if (sliderGo != null) sliderGo.Value = e.Bar;
+        }
+    }
+
+    /// <summary>Buttons and state text; the bar starts empty and the next tick fills it again.</summary>
     public void ShowUi()
     {
-        bool built = GameBasicKeXueDataModel.Instance.GetTanSuoLv() > 0;
+        var e = Expedition;
+        shownVersion = e.Version;
+        shownBar = e.BarStamp;
+        bool built = e.IsBuilt;
         noCreate?.SetActive(!built);
         btnCreate?.Node.SetActive(!built);
-        btnTanXian?.Node.SetActive(built && !isTanXian);
-        btnStop?.Node.SetActive(built && isTanXian);
-        if (tanxianTxt != null) tanxianTxt.Text = isTanXian ? "正在探索未知区域" : "未开始探险";
+        btnTanXian?.Node.SetActive(built && !e.isTanXian);
+        btnStop?.Node.SetActive(built && e.isTanXian);
+        GameTexts.Show(tanxianTxt, e.isTanXian ? GameText.ExplorationRunning : GameText.ExplorationIdle);
         if (sliderGo != null) sliderGo.Value = 0.001f;
     }
 
@@ -58,60 +85,21 @@ public class GameTanXianPanel : Component
     private void OnBtnCreate()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        var kx = GameBasicKeXueDataModel.Instance;
-        kx.SetTanSuoLv();
-        kx.UpdateMainUiJianZhuData();
+        Expedition.Build();
         ShowUi();
     }
 
     private void OnBtnTanXian()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        if (isTanXian || !cycle.Start()) return;
-        isTanXian = true;
-        ShowUi();
-    }
-
-    private void OnTanXianFunc()
-    {
-        currProgress += oneVal;
-        if (sliderGo != null) sliderGo.Value = currProgress / GameConst.tanxianMaxMax;
-        if (currProgress >= GameConst.tanxianMaxMax)
-        {
-            currProgress = 0;
-            OnTanXianGet();
-        }
-        if (sliderGo != null) sliderGo.Value = currProgress / GameConst.tanxianMaxMax;
-    }
-
-    // The draws come in this order: the outcome, the amount (inside SetTanXianZyVal), the find.
-    private void OnTanXianGet()
-    {
-        int r = RandomService.Range(1, 11);
-        if (r < 8)
-        {
-            GameLogicManager.Instance?.ShowInfo("探索之路充满未知机遇");
-            return;
-        }
-        int a = GameBasicKeXueDataModel.Instance.SetTanXianZyVal();
-        string msg = RandomService.Range(1, 5) switch
-        {
-            1 => "获得未知生物遗骨，可以研究提升科技，获得{0}人才资源。",
-            2 => "获得奇怪文字，可以研究提升科技，获得{0}人才资源。",
-            3 => "获得奇怪符号，可以研究提升科技，获得{0}人才资源。",
-            _ => "获得未知物品，可以研究提升科技，获得{0}人才资源。",
-        };
-        GameLogicManager.Instance?.ShowInfo(string.Format(CultureInfo.InvariantCulture, msg, a));
+        if (Expedition.Start()) ShowUi();
     }
 
     /// <summary>Stops exploring; an unfinished expedition brings nothing.</summary>
     public void OnBtnStop()
     {
-        isTanXian = false;
+        Expedition.Stop();
         ShowUi();
-        cycle.Stop();
-        currProgress = 0;
-        if (sliderGo != null) sliderGo.Value = 0.001f;
     }
 
     /// <summary>Hides the panel; the expeditions go on.</summary>

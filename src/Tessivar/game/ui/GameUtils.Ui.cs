@@ -5,7 +5,11 @@ namespace Game;
 public static partial class GameUtils
 {
     /// <summary>The logging switch: with it off no line of the game is written, errors included.</summary>
-    public static bool IsDebug;
+    public static bool IsDebug
+    {
+        get => GameSession.Current.isDebug;
+        set => GameSession.Current.isDebug = value;
+    }
 
     public static void SetDebug(bool _isDebug)
     {

@@ -18,6 +18,11 @@ public class GameWenMingUpView : Component
 
     private float hideAt;
 
+    // Follows the level-ups; the notice it shows comes down at its own time.
+    protected override UpdateReach UpdateReach => UpdateReach.Scheduled;
+
+    protected override long UpdateDueAt => noticeGo is { ActiveSelf: true } ? Clock.TimestampAtRealtime(hideAt) : long.MaxValue;
+
     protected override void Update()
     {
         if (noticeGo is { ActiveSelf: true } && Clock.RealtimeSinceStartup >= hideAt) noticeGo.SetActive(false);
@@ -27,7 +32,7 @@ public class GameWenMingUpView : Component
     public void Show(int level)
     {
         if (nameTxt != null) nameTxt.Text = GamePlayerDataModel.Instance.GetWenMingName();
-        if (levelTxt != null) levelTxt.Text = string.Format(CultureInfo.InvariantCulture, "文明等级 {0}", level);
+        if (levelTxt != null) levelTxt.Text = GameTexts.Format(GameText.CivilizationLevel, level);
         hideAt = Clock.RealtimeSinceStartup + showSeconds;
         if (noticeGo == null) return;
         noticeGo.SetActive(true);

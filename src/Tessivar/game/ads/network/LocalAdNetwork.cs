@@ -141,6 +141,16 @@ public sealed class LocalAdNetwork
         if (ad.State == AdState.Showing) Queue(Event.DownloadClicked, ad);
     }
 
+    /// <summary>
+    /// From when (<see cref="Clock.Timestamp"/>) <see cref="Update"/> has something to do: at once
+    /// with an event to deliver, at its end while a video plays, never otherwise.
+    /// </summary>
+    public long WorkDueAt =>
+        queue.Count > 0 ? long.MinValue
+        : RewardVideo is { State: AdState.Showing, IsComplete: false } video
+            ? video.ShownAt + (long)(VideoSeconds * (double)Clock.Provider.TimestampFrequency) - 1
+            : long.MaxValue;
+
     /// <summary>Once per frame on the game thread: delivers what is due and plays the video on.</summary>
     public void Update()
     {

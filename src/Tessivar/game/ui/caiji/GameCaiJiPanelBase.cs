@@ -4,14 +4,16 @@ using Tessivar.Engine;
 namespace Game;
 
 /// <summary>
-/// The mechanism the six energy and research facility panels share: build once, start and stop a
-/// repeating cycle on the panel's own timer, take the yield at each full cycle. What differs is
-/// the panel's <see cref="data"/> row of the facility table. A running cycle goes on while the panel is hidden and
-/// waits while the enemy is at the door.
+/// The panel the six energy and research facilities share: it shows the facility's cycle
+/// (<see cref="GameFacilityCycle"/>, which owns the rules and the timer) and forwards the build,
+/// start and stop buttons to it. What differs is the facility's <see cref="data"/> row. A running
+/// cycle goes on while the panel is hidden and waits while the enemy is at the door.
 /// </summary>
 public abstract class GameCaiJiPanelBase : Component
 {
     public Label? nengliangVal;
+    /// <summary>What one cycle takes and brings, under the title.</summary>
+    public Label? hintTxt;
     /// <summary>The facility's level; the research panels show it as their figure and leave this empty.</summary>
     public Label? lvTxt;
     public Button? btnClose;
@@ -23,26 +25,38 @@ public abstract class GameCaiJiPanelBase : Component
     /// <summary>The sign that a cycle runs.</summary>
     public Node? workGo;
 
-    /// <summary>The cycle timer's id; 0 = none.</summary>
-    public uint caijiTimer => cycle.Id;
-    public float currProgress;
-    /// <summary>Progress per tick before the acceleration (1 for research, 0.35 for energy).</summary>
-    public float oneVal;
-    public bool isCaiJi;
-
     public readonly GameFacility data;
 
     /// <summary>The cycle timer ticks every this many ms, the first tick as long after the start.</summary>
-    public const int caijiInterval = 100;
+    public const int caijiInterval = GameFacilityCycle.caijiInterval;
 
-    private readonly GameTimedCycle cycle;
+    protected GameCaiJiPanelBase(JunShiJiDiBianHao facility) => data = GameFacilities.Of(facility);
 
-    protected GameCaiJiPanelBase(JunShiJiDiBianHao facility)
+    /// <summary>The facility's cycle in this run.</summary>
+    public GameFacilityCycle Cycle => GameSession.Current.Play.Facility(data.bianhao)!;
+
+    /// <summary>The cycle timer's id; 0 = none.</summary>
+    public uint caijiTimer => Cycle.caijiTimer;
+
+    public float currProgress
     {
-        cycle = new GameTimedCycle(caijiInterval, caijiInterval, OnCaiJiFunc);
-        data = GameFacilities.Of(facility);
-        oneVal = data.oneVal;
+        get => Cycle.currProgress;
+        set => Cycle.currProgress = value;
     }
+
+    /// <summary>Progress per tick before the acceleration (1 for research, 0.35 for energy).</summary>
+    public float oneVal
+    {
+        get => Cycle.oneVal;
+        set => Cycle.oneVal = value;
+    }
+
+    public bool isCaiJi => Cycle.isCaiJi;
+
+    // What the panel last showed, so a frame without a change writes nothing.
+    private int shownVersion = -1, shownBar = -1;
+    private GameLanguage shownLanguage;
+    private GameLanguage? hintLanguage;
 
     protected override void Awake()
     {
@@ -58,33 +72,60 @@ public abstract class GameCaiJiPanelBase : Component
         ShowUi();
     }
 
-    /// <summary>Buttons and figure from the model; the slider is left to the cycle.</summary>
+    protected override UpdateReach UpdateReach => UpdateReach.Follows;
+
+    protected override void Update()
+    {
+        var cycle = Cycle;
+        if (cycle.Version != shownVersion || GameTexts.Language != shownLanguage) ShowUi();
+        if (cycle.BarStamp != shownBar) ShowBar(cycle);
+    }
+
+    /// <summary>Buttons and figure from the model; the bar is left to the cycle.</summary>
     public void ShowUi()
     {
+        var cycle = Cycle;
+        shownVersion = cycle.Version;
+        shownLanguage = GameTexts.Language;
         var kx = GameBasicKeXueDataModel.Instance;
         int lv = data.getLv(kx);
         bool built = lv > 0;
+        bool running = cycle.isCaiJi;
         noCreate?.SetActive(!built);
         btnCreate?.Node.SetActive(!built);
-        btnCaiJi?.Node.SetActive(built && !isCaiJi);
-        btnStop?.Node.SetActive(built && isCaiJi);
-        workGo?.SetActive(built && isCaiJi);
+        btnCaiJi?.Node.SetActive(built && !running);
+        btnStop?.Node.SetActive(built && running);
+        workGo?.SetActive(built && running);
         if (nengliangVal != null) nengliangVal.Text = GameUtils.GetNumFormat(data.figure(kx));
-        if (lvTxt != null) lvTxt.Text = string.Format(CultureInfo.InvariantCulture, "{0}级", lv);
+        if (lvTxt != null) lvTxt.Text = GameTexts.Format(GameText.LevelN, lv);
+        // The numbers never change: written again only for another language.
+        if (hintTxt != null && hintLanguage != shownLanguage)
+        {
+            hintTxt.Text = Hint(data);
+            hintLanguage = shownLanguage;
+        }
+    }
+
+    // What one cycle takes and brings, from the same numbers the game uses.
+    private static string Hint(GameFacility data) => data.isResearch
+        ? GameTexts.Format(GameText.ResearchHint, GameCycles.Seconds(GameCycles.FacilityMs(data, data.oneVal)))
+        : GameTexts.Format(GameText.CollectHint, data.yieldNum);
+
+    private void ShowBar(GameFacilityCycle cycle)
+    {
+        shownBar = cycle.BarStamp;
+        if (sliderGo != null) sliderGo.Value = cycle.Bar;
     }
 
     /// <summary>Builds the facility once the sciences it needs have talent; building costs nothing.</summary>
     private void OnBtnCreate()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        var kx = GameBasicKeXueDataModel.Instance;
-        if (!data.HasZhuanJia(kx))
+        if (Cycle.Build() is { } refusal)
         {
-            GameLogicManager.Instance?.ShowInfo(data.needMsg);
+            GameLogicManager.Instance?.ShowInfo(refusal);
             return;
         }
-        data.setLv(kx);
-        kx.UpdateMainUiJianZhuData();
         ShowUi();
     }
 
@@ -92,48 +133,16 @@ public abstract class GameCaiJiPanelBase : Component
     private void OnBtnCaiJi()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        if (isCaiJi || !cycle.Start()) return;
-        isCaiJi = true;
-        ShowUi();
-    }
-
-    // One tick. The acceleration flag is read on every tick, so it changes the step within a cycle;
-    // the excess over a full cycle is dropped, not carried.
-    private void OnCaiJiFunc()
-    {
-        float step = oneVal;
-        if (!data.isResearch && GameConst.ziyuanjiasu) step = oneVal * GameConst.nengyuanjiasuVal;
-        currProgress += step;
-        RefreshProgress();
-        if (currProgress >= data.maxVal)
-        {
-            currProgress = 0;
-            OnCaiJiGet();
-        }
-        RefreshProgress();
-    }
-
-    private void RefreshProgress()
-    {
-        float val = currProgress / data.maxVal;
-        if (data.gauge != ZiYuanBianHao.None) GameMainUiPanel.Instance?.RefreshZiYuanViewUi(data.gauge, val);
-        if (sliderGo != null) sliderGo.Value = val;
-    }
-
-    private void OnCaiJiGet()
-    {
-        data.get(GameBasicKeXueDataModel.Instance);
-        ShowUi();
+        if (Cycle.Start()) ShowUi();
     }
 
     /// <summary>Stops the cycle; the progress of an unfinished cycle is lost.</summary>
     public void OnBtnStop()
     {
-        isCaiJi = false;
-        ShowUi();
+        var cycle = Cycle;
         cycle.Stop();
-        currProgress = 0;
-        if (sliderGo != null) sliderGo.Value = 0.001f;
+        ShowUi();
+        ShowBar(cycle);
     }
 
     /// <summary>Hides the panel; a running cycle goes on.</summary>

@@ -3,9 +3,10 @@ using Tessivar.Engine;
 namespace Game;
 
 /// <summary>
-/// One equipment workshop of the military base. The whole production cycle lives here; a
-/// workshop class only says which kind it is, what a unit costs and what a finished cycle adds.
-/// Production runs on the timer service, so it goes on while the panel is closed.
+/// One equipment workshop card of the military base. It shows the workshop of its kind
+/// (<see cref="GameWorkshop"/>, which owns the production cycle and its timer) and forwards the
+/// build, work and stop buttons to it. A workshop class only fixes its kind; the kind's row of the
+/// table of unit kinds says the rest. Production goes on while the panel is closed.
 /// </summary>
 public class GameJunShiSheBeiBase : Component
 {
@@ -21,29 +22,38 @@ public class GameJunShiSheBeiBase : Component
     public Label? btnWorkTxt;
     public Label? valTxt;
     public Label? titleTxt;
+    /// <summary>The locked card's line: the level that opens it.</summary>
+    public Label? cantTxt;
     public Slider? sliderGo;
 
-    /// <summary>The production timer's id; 0 = none.</summary>
-    public uint timerId => cycle.Id;
-    public float initVal;
-    public bool isWork;
     public bool isInit;
 
-    // The current unit's input has been taken; it survives a stop, so working again never pays twice.
-    private bool isEnough;
-
-    // The number valTxt shows, so a tick that changes nothing formats nothing.
-    private int shownVal;
-
     /// <summary>The production timer: first tick after this many ms, then one every <see cref="workInterval"/>.</summary>
-    public const uint workDelay = 100;
-    public const int workInterval = 260;
+    public const uint workDelay = GameWorkshop.workDelay;
+    public const int workInterval = GameWorkshop.workInterval;
 
-    private readonly GameTimedCycle cycle;
+    /// <summary>This card's workshop in the current run.</summary>
+    public GameWorkshop Workshop => GameSession.Current.Play.Workshop(wuqibianhao);
 
-    public GameJunShiSheBeiBase() => cycle = new GameTimedCycle(workDelay, workInterval, WorkFunc);
+    /// <summary>The production timer's id; 0 = none.</summary>
+    public uint timerId => Workshop.timerId;
 
-    protected static GameBasicKeXueDataModel Kx => GameBasicKeXueDataModel.Instance;
+    /// <summary>Progress of the current unit, 0 to 1.</summary>
+    public float initVal
+    {
+        get => Workshop.initVal;
+        set => Workshop.initVal = value;
+    }
+
+    public bool isWork => Workshop.isWork;
+
+    /// <summary>Running, but the next unit's input is not in stock: the workshop waits tick by tick.</summary>
+    public bool IsWaiting => Workshop.IsWaiting;
+
+    // What the card last showed, so a frame that changes nothing writes nothing.
+    private int shownVal = -1, shownVersion = -1, shownLevel = -1, shownGene = -1;
+    private GameLanguage shownLanguage;
+    private GameLanguage? cantLanguage;
 
     protected override void Awake()
     {
@@ -62,22 +72,24 @@ public class GameJunShiSheBeiBase : Component
     /// <summary>Puts in the class's kind and unlock level.</summary>
     public virtual void InitData() { }
 
-    // The levels the buttons and the title were last set for.
-    private int shownLevel = -1, shownGene = -1;
-
     /// <summary>
-    /// A unit workshop's count follows the army whatever changed it (a battle, a restart, a load),
-    /// and its buttons and title follow the levels: compared each frame, written only on a change.
-    /// The collector's count stays the stock as of its last tick.
+    /// The count, the bar and the buttons follow the workshop and the levels whatever changed them
+    /// (a tick, a battle, a restart, a load): compared when shown and each frame, written only on a change.
     /// </summary>
-    protected override void Update()
+    protected override UpdateReach UpdateReach => UpdateReach.Follows;
+
+    protected override void Update() => Follow();
+
+    protected override void OnEnable() => Follow();
+
+    private void Follow()
     {
         if (!isInit) return;
-        if (GameUnitKinds.Get(wuqibianhao)?.ownCount is { } count) SetVal(count(Kx));
-        int level = GamePlayerDataModel.Instance.GetPlayerWenMingLevel(), gene = Kx.GetJiYinLv();
-        if (level == shownLevel && gene == shownGene) return;
-        shownLevel = level;
-        shownGene = gene;
+        var w = Workshop;
+        SetVal(w.Count);
+        if (sliderGo != null) sliderGo.Value = w.initVal;
+        int level = GamePlayerDataModel.Instance.GetPlayerWenMingLevel(), gene = GameBasicKeXueDataModel.Instance.GetJiYinLv();
+        if (level == shownLevel && gene == shownGene && w.Version == shownVersion && GameTexts.Language == shownLanguage) return;
         RefreshUi();
     }
 
@@ -88,6 +100,7 @@ public class GameJunShiSheBeiBase : Component
         valTxt = Node.Find("valTxt")?.GetComponent<Label>();
         noCreate = Node.Find("nocreate");
         cantGo = Node.Find("cant");
+        cantTxt = Node.Find("cant/txt")?.GetComponent<Label>();
         btnCreate = Node.Find("btnCreate")?.GetComponent<Button>();
         btnWork = Node.Find("btnxunlian")?.GetComponent<Button>();
         btnWorkTxt = Node.Find("btnxunlian/txt")?.GetComponent<Label>();
@@ -96,7 +109,7 @@ public class GameJunShiSheBeiBase : Component
 
         SetValZero();
         // Runs before InitData, so this sees the kind the layout configured.
-        if (wuqibianhao > JunShiSheBeiBianHao.YuanChenBing && btnWorkTxt != null) btnWorkTxt.Text = "制造";
+        if (wuqibianhao > JunShiSheBeiBianHao.YuanChenBing) GameTexts.Show(btnWorkTxt, GameText.WorkshopProduce);
     }
 
     /// <summary>Buttons and overlays for the current state; the soldiers' titles follow their current names.</summary>
@@ -107,7 +120,17 @@ public class GameJunShiSheBeiBase : Component
             InitUi();
             isInit = true;
         }
+        shownLevel = GamePlayerDataModel.Instance.GetPlayerWenMingLevel();
+        shownGene = GameBasicKeXueDataModel.Instance.GetJiYinLv();
+        shownVersion = Workshop.Version;
+        shownLanguage = GameTexts.Language;
         ShowBtns();
+        // The level never changes: written again only for another language.
+        if (cantTxt != null && cantLanguage != shownLanguage)
+        {
+            cantTxt.Text = GameTexts.Format(GameText.UnlocksAt, activeLevel);
+            cantLanguage = shownLanguage;
+        }
         // The soldiers' names change with the levels; the other kinds keep the layout's title.
         if (titleTxt != null && GameUnitKinds.Get(wuqibianhao) is { bandLimits: not null } row) titleTxt.Text = row.OwnName();
     }
@@ -118,77 +141,32 @@ public class GameJunShiSheBeiBase : Component
         GameAudioManager.Instance?.PlayClickMusic();
         if (GamePlayerDataModel.Instance.GetPlayerWenMingLevel() < activeLevel)
         {
-            GameLogicManager.Instance?.ShowInfo("科技未达到");
+            GameLogicManager.Instance?.ShowInfo(GameWorkshop.NotReached);
             return;
         }
-        Kx.CreateJuShiJianZhu(wuqibianhao);
-        if (wuqibianhao == JunShiSheBeiBianHao.NormalZiYuan)
-            GameMainUiPanel.Instance?.ShowZiYuanView(ZiYuanBianHao.NormalZiYuan, true);
+        if (Workshop.Build() is { } refusal)
+        {
+            GameLogicManager.Instance?.ShowInfo(refusal);
+            return;
+        }
         ShowBtns();
     }
 
     public virtual void OnBtnWork()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        cycle.Start();
-        isWork = true;
+        Workshop.Start();
         ShowBtns();
     }
 
-    /// <summary>One tick of production; none while the enemy is at the door.</summary>
-    public virtual void WorkFunc()
-    {
-        float step;
-        bool isCaiJi = wuqibianhao == JunShiSheBeiBianHao.NormalZiYuan;
-        if (isCaiJi)
-        {
-            ShowVal();
-            step = GameConst.ziyuanjiasu
-                ? GameConst.ziyuancaijiOneVal * GameConst.ziyuanjiasuVal
-                : GameConst.ziyuancaijiOneVal;
-        }
-        else if (isEnough)
-        {
-            step = GameConst.ziyuancaijiOneVal;
-        }
-        else
-        {
-            // A new unit is due: it starts on the first tick that finds enough in stock.
-            isEnough = InputStock() >= GameUtils.GetPerVal(wuqibianhao);
-            if (!isEnough) return;
-            MinusZiYuan();
-            step = GameConst.ziyuancaijiOneVal;
-        }
-
-        initVal += step;
-        ShowProgress(isCaiJi);
-        if (initVal >= 1)
-        {
-            initVal = 0;
-            DoFunc();
-            if (!isCaiJi) GameStatsSampler.Instance?.OnUnitBuilt();
-        }
-        ShowProgress(isCaiJi);
-    }
-
-    /// <summary>A finished cycle; the next tick takes the next unit's input.</summary>
-    public virtual void DoFunc()
-    {
-        isEnough = false;
-    }
-
-    /// <summary>The collector's count: the ordinary stock.</summary>
-    public virtual void ShowVal() { }
-
-    /// <summary>Takes the input of one unit.</summary>
-    public virtual void MinusZiYuan() { }
+    /// <summary>One tick of production (the workshop's own timer calls it); none while the enemy is at the door.</summary>
+    public virtual void WorkFunc() => Workshop.WorkFunc();
 
     /// <summary>Pauses production; progress and a paid unit stay for the next start.</summary>
     public virtual void OnBtnStop()
     {
         GameAudioManager.Instance?.PlayClickMusic();
-        StopWork();
-        isWork = false;
+        Workshop.Stop();
         ShowBtns();
     }
 
@@ -197,40 +175,23 @@ public class GameJunShiSheBeiBase : Component
     /// <summary>Resets the workshop for a new game.</summary>
     public virtual void OnDispose()
     {
-        StopWork();
-        initVal = 0;
+        Workshop.Dispose();
         if (sliderGo != null) sliderGo.Value = 0;
-        isWork = false;
         SetValZero();
         RefreshUi();
     }
 
-    /// <summary>Running, but the next unit's input is not in stock: the workshop waits tick by tick.</summary>
-    public bool IsWaiting =>
-        isWork && !isEnough && wuqibianhao != JunShiSheBeiBianHao.NormalZiYuan &&
-        InputStock() < GameUtils.GetPerVal(wuqibianhao);
-
     private void ShowBtns()
     {
-        bool created = Kx.GetJunShiJianZhuCreate(wuqibianhao);
+        var w = Workshop;
+        bool created = w.IsBuilt;
         bool locked = GamePlayerDataModel.Instance.GetPlayerWenMingLevel() < activeLevel;
         cantGo?.SetActive(locked);
         noCreate?.SetActive(!created || locked);
         btnCreate?.Node.SetActive(!created && !locked);
-        btnWork?.Node.SetActive(created && !locked && !isWork);
-        btnStop?.Node.SetActive(created && !locked && isWork);
+        btnWork?.Node.SetActive(created && !locked && !w.isWork);
+        btnStop?.Node.SetActive(created && !locked && w.isWork);
     }
-
-    private void StopWork() => cycle.Stop();
-
-    private void ShowProgress(bool isCaiJi)
-    {
-        if (sliderGo != null) sliderGo.Value = initVal;
-        if (isCaiJi) GameMainUiPanel.Instance?.RefreshZiYuanViewUi(ZiYuanBianHao.NormalZiYuan, initVal);
-    }
-
-    /// <summary>The stock this kind takes from.</summary>
-    private int InputStock() => GameUtils.GetZiYuanNum(GameUnitKinds.Of(wuqibianhao).input);
 
     /// <summary>Shows <paramref name="val"/> in the number format of the game.</summary>
     protected void SetVal(int val)
@@ -246,15 +207,10 @@ public class GameJunShiSheBeiBase : Component
         if (valTxt != null) valTxt.Text = "0";
     }
 
-    // ---- what a workshop class fixes ----
-
     /// <summary>Puts in the kind and its unlock level from the table of unit kinds.</summary>
     protected void SetKind(JunShiSheBeiBianHao kind)
     {
         wuqibianhao = kind;
         activeLevel = GameUnitKinds.Of(kind).activeLevel;
     }
-
-    /// <summary>What one unit of this workshop's kind takes.</summary>
-    protected int Need => GameUnitKinds.Of(wuqibianhao).need;
 }

@@ -21,6 +21,8 @@ public class GameJunShiSheBeiStateView : Component
 
     protected override void OnEnable() => Show(Current(), force: true);
 
+    protected override UpdateReach UpdateReach => UpdateReach.Follows;
+
     protected override void Update() => Show(Current(), force: false);
 
     private State Current()
@@ -47,13 +49,13 @@ public class GameJunShiSheBeiStateView : Component
         if (slider != null) slider.Track = state == State.Waiting ? UiTheme.Waiting.WithAlpha(90) : UiTheme.Track;
         if (stateTxt != null)
         {
-            stateTxt.Text = state switch
+            if (state == State.Idle) stateTxt.Text = "";
+            else GameTexts.Show(stateTxt, state switch
             {
-                State.Running => "生产中",
-                State.Waiting => "等待资源",
-                State.Held => "敌军来袭",
-                _ => "",
-            };
+                State.Running => GameText.WorkshopRunning,
+                State.Waiting => GameText.WorkshopWaiting,
+                _ => GameText.WorkshopHeld,
+            });
             stateTxt.Color = state switch
             {
                 State.Waiting => UiTheme.Waiting,

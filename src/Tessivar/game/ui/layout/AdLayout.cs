@@ -39,7 +39,7 @@ public static class AdLayout
         var (go, cardImage) = Ui.DimmedCard(parent, "rewardVideoGo", UiTheme.CardX, 150, UiTheme.CardWidth, 620, UiTheme.PanelEdge, UiTheme.Dim.WithAlpha(235));
         var card = cardImage.Node;
         AdTag(card, 20, 20);
-        Ui.Text(card, "title", 84, 14, UiTheme.CardWidth - 170, 52, "激励视频", UiTheme.TextTitle, TextAlign.Left);
+        Ui.Text(card, "title", 84, 14, UiTheme.CardWidth - 170, 52, GameText.AdRewardTitle, UiTheme.TextTitle, TextAlign.Left);
         overlay.btnRewardClose = Ui.CloseButton(card, "btnClose", UiTheme.CardWidth - 70, 12);
 
         // The "video": a dark screen with a play mark, pressable as an ad is.
@@ -47,8 +47,8 @@ public static class AdLayout
         Ui.Icon(overlay.btnRewardVideo.Node, "picture", (UiTheme.CardWidth - 40) / 2 - 90, 60, 180, VideoPicture);
         overlay.rewardTimeTxt = Ui.Text(card, "time", 20, 404, UiTheme.CardWidth - 40, 44, "", UiTheme.TextTitle, color: UiTheme.Gold);
         overlay.rewardSlider = Ui.Slider(card, "Slider", 40, 462, UiTheme.CardWidth - 80, 14);
-        overlay.rewardTipTxt = Ui.Text(card, "tip", 20, 494, UiTheme.CardWidth - 40, 36, LocalAdOverlay.RewardTip, UiTheme.TextSmall, color: UiTheme.TextMuted);
-        overlay.rewardSkipGo = Ui.Text(card, "skip", 20, 540, UiTheme.CardWidth - 40, 36, "提前关闭将不会获得奖励", UiTheme.TextSmall, color: UiTheme.TextMuted).Node;
+        overlay.rewardTipTxt = Ui.Text(card, "tip", 20, 494, UiTheme.CardWidth - 40, 36, GameText.AdRewardTip, UiTheme.TextSmall, color: UiTheme.TextMuted);
+        overlay.rewardSkipGo = Ui.Text(card, "skip", 20, 540, UiTheme.CardWidth - 40, 36, GameText.AdRewardSkip, UiTheme.TextSmall, color: UiTheme.TextMuted).Node;
         go.SetActive(false);
         overlay.rewardVideoGo = go;
     }
@@ -62,8 +62,8 @@ public static class AdLayout
         overlay.btnBanner.CornerRadius = 0;
         AdTag(go, 14, 30);
         Ui.Icon(go, "picture", 74, 14, 68, VideoPicture);
-        Ui.Text(go, "txt", 156, 14, 220, 68, "横幅广告 · 文明演进", UiTheme.TextSmall, TextAlign.Left);
-        overlay.btnBannerDownload = Ui.Button(go, "btnDownload", 380, 22, 90, 52, "下载", UiTheme.Good, UiTheme.TextSmall);
+        Ui.Text(go, "txt", 156, 14, 220, 68, GameText.AdBanner, UiTheme.TextSmall, TextAlign.Left);
+        overlay.btnBannerDownload = Ui.Button(go, "btnDownload", 380, 22, 90, 52, GameText.AdDownload, UiTheme.Good, UiTheme.TextSmall);
         overlay.btnBannerClose = Ui.CloseButton(go, "btnClose", 480, 22, 52);
         go.SetActive(false);
         overlay.bannerGo = go;
@@ -74,11 +74,11 @@ public static class AdLayout
         var (go, cardImage) = Ui.DimmedCard(parent, "interstitialGo", 60, 220, 420, 480, UiTheme.PanelEdge);
         var card = cardImage.Node;
         AdTag(card, 20, 20);
-        Ui.Text(card, "title", 84, 14, 250, 52, "插屏广告", UiTheme.TextTitle, TextAlign.Left);
+        Ui.Text(card, "title", 84, 14, 250, 52, GameText.AdInterstitialTitle, UiTheme.TextTitle, TextAlign.Left);
         overlay.btnInterstitialClose = Ui.CloseButton(card, "btnClose", 420 - 70, 12);
         overlay.btnInterstitial = Ui.Button(card, "body", 20, 84, 380, 300, "", UiTheme.Screen);
         Ui.Icon(overlay.btnInterstitial.Node, "picture", 100, 60, 180, VideoPicture);
-        Ui.Text(card, "txt", 20, 400, 380, 56, "本地广告示例", UiTheme.TextBody, color: UiTheme.TextMuted);
+        Ui.Text(card, "txt", 20, 400, 380, 56, GameText.AdSample, UiTheme.TextBody, color: UiTheme.TextMuted);
         go.SetActive(false);
         overlay.interstitialGo = go;
     }
@@ -88,7 +88,7 @@ public static class AdLayout
     {
         var tag = Ui.Panel(parent, "adTag", x, y, 52, 32, UiTheme.AccentWarm, 6);
         tag.BlocksInput = false;
-        Ui.Text(tag.Node, "txt", 0, 0, 52, 32, "广告", UiTheme.TextCaption);
+        Ui.Text(tag.Node, "txt", 0, 0, 52, 32, GameText.AdMark, UiTheme.TextCaption, color: UiTheme.CaptionOn(UiTheme.AccentWarm));
     }
 
     private static readonly Rgba PlayRing = UiTheme.Fill;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Art;
 using Tessivar.Engine;
 
 namespace Game.Layout;
@@ -29,10 +30,11 @@ public static class BattleLayout
         // Each side's ground, tinted in its colour.
         Ui.Panel(node, "enemyGround", 0, 0, UiTheme.Canvas.X, 390, UiTheme.Danger.WithAlpha(24), 0);
         Ui.Panel(node, "selfGround", 0, 580, UiTheme.Canvas.X, 380, UiTheme.Accent.WithAlpha(24), 0);
-        Ui.Text(node, "enemyGroundTxt", 20, 348, 500, 34, "敌军阵地", UiTheme.TextSmall, color: UiTheme.Danger.WithAlpha(110));
-        Ui.Text(node, "selfGroundTxt", 20, 900, 500, 34, "我军阵地", UiTheme.TextSmall, color: UiTheme.Accent.WithAlpha(150));
+        // The sides' names in their colours, lightened until they read (4.5:1) on their grounds.
+        Ui.Text(node, "enemyGroundTxt", 20, 348, 500, 34, GameText.BattleEnemyGround, UiTheme.TextSmall, color: UiTheme.Danger.Lerp(UiTheme.Text, 0.2f));
+        Ui.Text(node, "selfGroundTxt", 20, 900, 500, 34, GameText.BattleOwnGround, UiTheme.TextSmall, color: UiTheme.Accent.Lerp(UiTheme.Text, 0.2f));
         Ui.Icon(node, "radar", 150, 365, 240, Radar);
-        Ui.Text(node, "title", 24, 14, 300, 56, "战场", UiTheme.TextTitle, TextAlign.Left);
+        Ui.Text(node, "title", 24, 14, 300, 56, GameText.BattleTitle, UiTheme.TextTitle, TextAlign.Left);
 
         var panel = new GameBattleUiPanel
         {
@@ -47,8 +49,8 @@ public static class BattleLayout
         var lastTm = Ui.Text(node, "lastTm", 20, 400, 500, 90, "", UiTheme.TextTitle);
         lastTm.Wrap = true;
         panel.lastTm = lastTm;
-        panel.btnFanJi = Ui.Button(node, "btnFanJi", 110, 494, 320, 84, "立即反击", UiTheme.Danger, UiTheme.TextHeadline);
-        panel.btnFanJi.IsDefault = true; // Enter or Space at the enemy's arrival, once it has been seen
+        // Enter or Space at the enemy's arrival, once it has been seen.
+        panel.btnFanJi = Ui.Default(Ui.Button(node, "btnFanJi", 110, 494, 320, 84, GameText.BattleCounterattack, UiTheme.Danger, UiTheme.TextHeadline));
 
         var selfRoot = Ui.Node(node, "selfRoot", 0, 600, UiTheme.Canvas.X, 300);
         panel.selfRoot = selfRoot;
@@ -81,8 +83,10 @@ public static class BattleLayout
         var card = Ui.Panel(slot, "root", 0, 0, SlotW, SlotH, UiTheme.Panel);
         card.Outline = side;
         var icon = Ui.Icon(card.Node, "icon", (SlotW - 80) / 2, 14, 80, GameIcons.Unit(JunShiSheBeiBianHao.None));
-        // One line for the longest names (six characters) at every window size: a little under the small size.
+        // One line for the longest Chinese names (six characters) at every window size: a little under
+        // the small size. A longer language's names take a second line.
         var bingName = Ui.Text(card.Node, "bingName", 4, 100, SlotW - 8, 58, "", NameSize);
+        bingName.Wrap = true;
         var bar = Ui.Slider(card.Node, "Slider", 11, 172, SlotW - 22, 14);
         bar.Fill = isSelf ? UiTheme.Good : UiTheme.Danger;
 

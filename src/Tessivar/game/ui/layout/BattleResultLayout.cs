@@ -23,20 +23,22 @@ public static class BattleResultLayout
         gain.Node.SetActive(false);
         var panel = new GameBattleResultPanel
         {
-            winGo = Headline(c, "winGo", "胜利", "敌军已被全歼", UiTheme.Good),
-            lostGo = Headline(c, "lostGo", "失败", "我方全军覆没", UiTheme.Danger),
+            winGo = Headline(c, "winGo", GameText.ResultWon, GameText.ResultWonLine, UiTheme.Good),
+            lostGo = Headline(c, "lostGo", GameText.ResultLost, GameText.ResultLostLine, UiTheme.Danger),
             msg = msg,
             gainTxt = gain,
-            btnJiXu = Ui.Button(c, "btnJiXu", ButtonX, 284, ButtonW, ButtonH, "继续", UiTheme.Good, UiTheme.TextTitle),
-            btnAd = Ui.Button(c, "btnAd", ButtonX, 284, ButtonW, ButtonH, "观看视频继续", UiTheme.AccentWarm, UiTheme.TextTitle),
-            btnRestart = Ui.Button(c, "btnRestart", ButtonX, 370, ButtonW, ButtonH, "重新开始", UiTheme.Close, UiTheme.TextTitle),
+            // The way on is the default, never the restart; a key starts neither the video nor the restart in a run of keys.
+            btnJiXu = Ui.Default(Ui.Button(c, "btnJiXu", ButtonX, 284, ButtonW, ButtonH, GameText.ResultContinue, UiTheme.Good, UiTheme.TextTitle)),
+            btnAd = Ui.Default(Ui.Button(c, "btnAd", ButtonX, 284, ButtonW, ButtonH, GameText.ResultWatchToContinue, UiTheme.AccentWarm, UiTheme.TextTitle)),
+            btnRestart = Ui.Button(c, "btnRestart", ButtonX, 370, ButtonW, ButtonH, GameText.ResultRestart, UiTheme.Close, UiTheme.TextTitle),
         };
+        panel.btnAd.Deliberate = panel.btnRestart.Deliberate = true;
         node.AddComponent(panel);
         node.SetActive(false);
         return panel;
     }
 
-    private static Node Headline(Node card, string name, string headline, string line, Rgba color)
+    private static Node Headline(Node card, string name, GameText headline, GameText line, Rgba color)
     {
         var band = Ui.Panel(card, name, 0, 0, CardW, 134, color.WithAlpha(48));
         band.Outline = color;

@@ -15,37 +15,37 @@ public static class CaiJiPanelLayout
     public static T Build<T>(Node root, JunShiJiDiBianHao facility) where T : GameCaiJiPanelBase, new()
     {
         var row = GameFacilities.Of(facility);
-        var frame = Ui.Frame(root, row.panel, row.title, row.icon, top: 180, height: 600);
+        var frame = Ui.Frame(root, row.panel, row.titleKey, row.icon, top: 180, height: 600);
         var card = frame.Card;
         var panel = new T { btnClose = frame.Close };
         var data = panel.data;
         const float w = UiTheme.CardWidth;
 
-        Ui.Text(card, "hint", 24, 78, w - 48, 30, Hint(data), UiTheme.TextSmall, color: UiTheme.TextMuted);
+        panel.hintTxt = Ui.Text(card, "hint", 24, 78, w - 48, 30, "", UiTheme.TextSmall, color: UiTheme.TextMuted);
         Ui.Icon(card, "figure", (w - 120) / 2, 116, 120, row.icon);
 
         if (data.isResearch)
         {
-            panel.nengliangVal = InfoBox(card, "figureBox", 24, w - 48, row.figureName, "nengliangVal");
+            panel.nengliangVal = InfoBox(card, "figureBox", 24, w - 48, row.figureKey, "nengliangVal");
         }
         else
         {
-            panel.lvTxt = InfoBox(card, "levelBox", 24, 218, "等级", "lvTxt");
-            panel.nengliangVal = InfoBox(card, "figureBox", 258, 218, row.figureName, "nengliangVal");
+            panel.lvTxt = InfoBox(card, "levelBox", 24, 218, GameText.FacilityLevel, "lvTxt");
+            panel.nengliangVal = InfoBox(card, "figureBox", 258, 218, row.figureKey, "nengliangVal");
         }
 
         var work = Ui.Panel(card, "workGo", w - 24 - 120, WorkTop + 4, 120, 32, UiTheme.Good, 16);
-        Ui.Text(work.Node, "txt", 0, 0, 120, 32, data.isResearch ? "研究中" : "采集中", UiTheme.TextSmall, color: UiTheme.Background);
+        Ui.Text(work.Node, "txt", 0, 0, 120, 32, data.isResearch ? GameText.Researching : GameText.Collecting, UiTheme.TextSmall, color: UiTheme.Background);
         panel.workGo = work.Node;
-        Ui.Text(card, "sliderTxt", 24, WorkTop + 4, 240, 32, data.isResearch ? "研究进度" : "本轮采集", UiTheme.TextSmall, TextAlign.Left, UiTheme.TextMuted);
+        Ui.Text(card, "sliderTxt", 24, WorkTop + 4, 240, 32, data.isResearch ? GameText.ResearchProgress : GameText.CollectRound, UiTheme.TextSmall, TextAlign.Left, UiTheme.TextMuted);
         panel.sliderGo = Ui.Slider(card, "sliderGo", 24, WorkTop + 48, w - 48, 22);
 
         // Start and stop share one place: exactly one of them shows once the facility stands.
-        panel.btnCaiJi = Ui.Button(card, "btnCaiJi", (w - 240) / 2, WorkTop + 96, 240, 68, data.isResearch ? "开始研究" : "开始采集", UiTheme.Good);
-        panel.btnStop = Ui.Button(card, "btnStop", (w - 240) / 2, WorkTop + 96, 240, 68, data.isResearch ? "停止研究" : "停止采集", UiTheme.Danger);
+        panel.btnCaiJi = Ui.Button(card, "btnCaiJi", (w - 240) / 2, WorkTop + 96, 240, 68, data.isResearch ? GameText.ResearchStart : GameText.CollectStart, UiTheme.Good);
+        panel.btnStop = Ui.Button(card, "btnStop", (w - 240) / 2, WorkTop + 96, 240, 68, data.isResearch ? GameText.ResearchStop : GameText.CollectStop, UiTheme.Danger);
 
-        panel.noCreate = Ui.NotBuilt(card, "noCreate", 12, WorkTop - 8, w - 24, 600 - WorkTop - 4, data.needMsg);
-        panel.btnCreate = Ui.Button(card, "btnCreate", (w - 240) / 2, WorkTop + 96, 240, 68, "修建", UiTheme.Good);
+        panel.noCreate = Ui.NotBuilt(card, "noCreate", 12, WorkTop - 8, w - 24, 600 - WorkTop - 4, data.needKey);
+        panel.btnCreate = Ui.Default(Ui.Button(card, "btnCreate", (w - 240) / 2, WorkTop + 96, 240, 68, GameText.Build, UiTheme.Good));
 
         frame.Root.AddComponent(panel);
         frame.Root.SetActive(false);
@@ -53,18 +53,12 @@ public static class CaiJiPanelLayout
     }
 
     // A caption over a value, on a darker tile; returns the value's label.
-    private static Label InfoBox(Node card, string name, float x, float width, string caption, string valueName)
+    private static Label InfoBox(Node card, string name, float x, float width, GameText caption, string valueName)
     {
         var box = Ui.Panel(card, name, x, 250, width, 96, UiTheme.Background).Node;
         Ui.Text(box, "caption", 0, 8, width, 30, caption, UiTheme.TextSmall, color: UiTheme.TextMuted);
         return Ui.Text(box, valueName, 0, 40, width, 48, "0", UiTheme.TextHeadline, color: UiTheme.Gold);
     }
 
-    // What one cycle takes and brings, from the same numbers the game uses.
-    private static string Hint(GameFacility data)
-    {
-        if (data.isResearch)
-            return string.Format(CultureInfo.InvariantCulture, "每{0}秒研究一轮，等级+1", GameCycles.Seconds(GameCycles.FacilityMs(data, data.oneVal)));
-        return string.Format(CultureInfo.InvariantCulture, "每轮采集+{0}，加速时快一倍", data.yieldNum);
-    }
+
 }

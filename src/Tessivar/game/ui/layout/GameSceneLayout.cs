@@ -63,8 +63,10 @@ public static class GameSceneLayout
         logic.gameInfoPanel = InfoPanelLayout.Build(root);
         logic.gameQuitPanel = QuitPanelLayout.Build(root);
         settings.closeReminder = CloseReminderLayout.Build(root, settings);
+        logic.gameAwayPanel = AwayLayout.Build(root);
         battle.infoPanel = logic.gameInfoPanel;
         WenMingUpLayout.Build(root, main);
+        logic.expeditionNotice = ExpeditionNoticeLayout.Build(root);
 
         settingsPanel.keysPanel = KeysPanelLayout.Build(root);
 

@@ -7,11 +7,10 @@ public static class InfoPanelLayout
 {
     public static GameInfoPanel Build(Node root)
     {
-        var (node, txt) = Ui.Dialog(root, "GameInfoPanel", 50, 330, 440, 300, "提示", UiTheme.TextMuted, UiTheme.PanelEdge, 130);
+        var (node, txt) = Ui.Dialog(root, "GameInfoPanel", 50, 330, 440, 300, GameText.InfoTitle, UiTheme.TextMuted, UiTheme.PanelEdge, 130);
         var panel = new GameInfoPanel { txt = txt };
-        panel.btnClose = Ui.Button(node, "btnClose", 170, 540, 200, 64, "确定");
+        panel.btnClose = Ui.Default(Ui.Button(node, "btnClose", 170, 540, 200, 64, GameText.InfoOk));
         panel.btnClose.IsCancel = true;
-        panel.btnClose.IsDefault = true;
         node.AddComponent(panel);
         node.SetActive(false);
         return panel;

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Game.Art;
 using Tessivar.Engine;
 
 namespace Game.Layout;
@@ -17,7 +17,7 @@ public static class JunShiJiDiLayout
     public static GameJunShiJiDiPanel Build(Node root)
     {
         var row = GameFacilities.Of(JunShiJiDiBianHao.JunShiJiDi);
-        var frame = Ui.Frame(root, row.panel, row.title, row.icon, top: Top, height: Height);
+        var frame = Ui.Frame(root, row.panel, row.titleKey, row.icon, top: Top, height: Height);
         var panel = new GameJunShiJiDiPanel { btnClose = frame.Close };
 
         const float gridW = Columns * CardW + (Columns - 1) * Gap;
@@ -25,29 +25,32 @@ public static class JunShiJiDiLayout
         var grid = Ui.Node(frame.Card, "root", GridX, GridY, gridW, gridH);
         panel.root = grid;
         int slot = 0;
-        panel.caijiPanel = Workshop<GameZiYuanCaiJiPanel>(grid, "caijiPanel", slot++, JunShiSheBeiBianHao.NormalZiYuan, "采集", collectorLevel);
-        panel.tongxunPanel = Workshop<GameTongXunPanel>(grid, "tongxunPanel", slot++, JunShiSheBeiBianHao.TongXinBing, "训练");
-        panel.putongBingPanel = Workshop<GamePuTongShiBingPanel>(grid, "putongBingPanel", slot++, JunShiSheBeiBianHao.JinZhanBing, "训练");
-        panel.yaunchengBingPanel = Workshop<GameYuanChengShiBingPanel>(grid, "yaunchengBingPanel", slot++, JunShiSheBeiBianHao.YuanChenBing, "训练");
-        panel.feixingBingPanel = Workshop<GameFeiXingBingPanel>(grid, "feixingBingPanel", slot++, JunShiSheBeiBianHao.FeiXingBing, "训练");
-        panel.dianjipaoBingPanel = Workshop<GameDianJiPaoPanel>(grid, "dianjipaoBingPanel", slot++, JunShiSheBeiBianHao.DianJiPao, "训练");
-        panel.jiguangpaoBingPanel = Workshop<GameJiGuangPaoPanel>(grid, "jiguangpaoBingPanel", slot++, JunShiSheBeiBianHao.JiGuangPao, "训练");
-        panel.diancipaoBingPanel = Workshop<GameDianCiPaoPanel>(grid, "diancipaoBingPanel", slot++, JunShiSheBeiBianHao.DianCiPao, "训练");
-        panel.yuanzipaoBingPanel = Workshop<GameYuanZiPaoPanel>(grid, "yuanzipaoBingPanel", slot++, JunShiSheBeiBianHao.YuanZiPao, "训练");
-        panel.chaonengyuanzipaoBingPanel = Workshop<GameChaoNengYuanZiPaoPanel>(grid, "chaonengyuanzipaoBingPanel", slot++, JunShiSheBeiBianHao.ChaoNengYuanZiPao, "训练");
-        panel.diancihudunPanel = Workshop<GameDianCiNengHuDunPanel>(grid, "diancihudunPanel", slot++, JunShiSheBeiBianHao.DianCiNengHuDun, "训练");
-        panel.hejubianpaoBingPanel = Workshop<GameHeJuBianPaoPanel>(grid, "hejubianpaoBingPanel", slot++, JunShiSheBeiBianHao.HeJuBianPao, "训练");
+        panel.caijiPanel = Workshop<GameZiYuanCaiJiPanel>(grid, "caijiPanel", slot++, JunShiSheBeiBianHao.NormalZiYuan, GameText.WorkshopCollect, collectorLevel);
+        panel.tongxunPanel = Workshop<GameTongXunPanel>(grid, "tongxunPanel", slot++, JunShiSheBeiBianHao.TongXinBing, GameText.WorkshopTrain);
+        panel.putongBingPanel = Workshop<GamePuTongShiBingPanel>(grid, "putongBingPanel", slot++, JunShiSheBeiBianHao.JinZhanBing, GameText.WorkshopTrain);
+        panel.yaunchengBingPanel = Workshop<GameYuanChengShiBingPanel>(grid, "yaunchengBingPanel", slot++, JunShiSheBeiBianHao.YuanChenBing, GameText.WorkshopTrain);
+        panel.feixingBingPanel = Workshop<GameFeiXingBingPanel>(grid, "feixingBingPanel", slot++, JunShiSheBeiBianHao.FeiXingBing, GameText.WorkshopTrain);
+        panel.dianjipaoBingPanel = Workshop<GameDianJiPaoPanel>(grid, "dianjipaoBingPanel", slot++, JunShiSheBeiBianHao.DianJiPao, GameText.WorkshopTrain);
+        panel.jiguangpaoBingPanel = Workshop<GameJiGuangPaoPanel>(grid, "jiguangpaoBingPanel", slot++, JunShiSheBeiBianHao.JiGuangPao, GameText.WorkshopTrain);
+        panel.diancipaoBingPanel = Workshop<GameDianCiPaoPanel>(grid, "diancipaoBingPanel", slot++, JunShiSheBeiBianHao.DianCiPao, GameText.WorkshopTrain);
+        panel.yuanzipaoBingPanel = Workshop<GameYuanZiPaoPanel>(grid, "yuanzipaoBingPanel", slot++, JunShiSheBeiBianHao.YuanZiPao, GameText.WorkshopTrain);
+        panel.chaonengyuanzipaoBingPanel = Workshop<GameChaoNengYuanZiPaoPanel>(grid, "chaonengyuanzipaoBingPanel", slot++, JunShiSheBeiBianHao.ChaoNengYuanZiPao, GameText.WorkshopTrain);
+        panel.diancihudunPanel = Workshop<GameDianCiNengHuDunPanel>(grid, "diancihudunPanel", slot++, JunShiSheBeiBianHao.DianCiNengHuDun, GameText.WorkshopTrain);
+        panel.hejubianpaoBingPanel = Workshop<GameHeJuBianPaoPanel>(grid, "hejubianpaoBingPanel", slot++, JunShiSheBeiBianHao.HeJuBianPao, GameText.WorkshopTrain);
 
-        // Until the base stands, this hides the grid and keeps presses from the workshops.
-        var noCreate = Ui.Panel(frame.Card, "noCreate", GridX, GridY, gridW, gridH, UiTheme.NotBuilt);
+        // Until the base stands, this hides the grid and keeps presses from the workshops; a little
+        // larger than the grid, since the cards' outlines are drawn just outside them.
+        const float over = 4;
+        var noCreate = Ui.Panel(frame.Card, "noCreate", GridX - over, GridY - over, gridW + 2 * over, gridH + 2 * over, UiTheme.NotBuilt);
         const float boxW = 420, boxH = 230;
-        float boxX = (gridW - boxW) / 2, boxY = (gridH - boxH) / 2;
+        float boxX = (gridW + 2 * over - boxW) / 2, boxY = (gridH + 2 * over - boxH) / 2;
         var box = Ui.Panel(noCreate.Node, "box", boxX, boxY, boxW, boxH, UiTheme.Panel);
         box.Outline = UiTheme.PanelEdge;
-        Ui.Text(box.Node, "txt", 0, 24, boxW, 48, "军事基地尚未建造", UiTheme.TextTitle);
-        Ui.Text(box.Node, "hint", 0, 76, boxW, 36, "建成后可建造采集站和兵工厂", UiTheme.TextBody, color: UiTheme.TextMuted);
+        Ui.Text(box.Node, "txt", 0, 24, boxW, 48, GameText.BaseNotBuilt, UiTheme.TextTitle);
+        Ui.Text(box.Node, "hint", 0, 76, boxW, 36, GameText.BaseNotBuiltHint, UiTheme.TextBody, color: UiTheme.TextMuted);
         panel.noCreate = noCreate.Node;
-        panel.btnCreate = Ui.Button(frame.Card, "btnCreate", GridX + boxX + (boxW - 240) / 2, GridY + boxY + 136, 240, 64, "建造军事基地", UiTheme.AccentWarm);
+        panel.btnCreate = Ui.Default(Ui.Button(frame.Card, "btnCreate", GridX - over + boxX + (boxW - 240) / 2, GridY - over + boxY + 136, 240, 64,
+            GameText.BaseBuild, UiTheme.AccentWarm));
 
         frame.Root.AddComponent(panel);
         frame.Root.SetActive(false);
@@ -61,7 +64,7 @@ public static class JunShiJiDiLayout
     /// One workshop card. Draw order matters: the not-built overlay hides the count and the bar but
     /// not the icon and the title; the locked overlay dims everything above it.
     /// </summary>
-    private static T Workshop<T>(Node grid, string name, int slot, JunShiSheBeiBianHao kind, string caption, int? level = null)
+    private static T Workshop<T>(Node grid, string name, int slot, JunShiSheBeiBianHao kind, GameText caption, int? level = null)
         where T : GameJunShiSheBeiBase, new()
     {
         var row = GameUnitKinds.Of(kind);
@@ -83,13 +86,13 @@ public static class JunShiJiDiLayout
         Ui.Text(node, "title", 4, 60, CardW - 8, 28, row.ownNames[0], UiTheme.TextSmall);
 
         Ui.Button(node, "btnxunlian", pad, 136, inner, 40, caption, UiTheme.Accent);
-        Ui.Button(node, "btnstop", pad, 136, inner, 40, "停止", UiTheme.Close);
-        Ui.Button(node, "btnCreate", pad, 136, inner, 40, "建造", UiTheme.AccentWarm);
+        Ui.Button(node, "btnstop", pad, 136, inner, 40, GameText.WorkshopStop, UiTheme.Close);
+        Ui.Button(node, "btnCreate", pad, 136, inner, 40, GameText.WorkshopBuild, UiTheme.AccentWarm);
 
         int activeLevel = level ?? row.activeLevel;
         var cant = Ui.Panel(node, "cant", 0, 0, CardW, CardH, UiTheme.Locked);
-        Ui.Text(cant.Node, "txt", 0, 128, CardW, 52,
-            string.Format(CultureInfo.InvariantCulture, "{0}级解锁", activeLevel), UiTheme.TextBody, color: UiTheme.Gold);
+        // Two lines where one would not hold it; the workshop writes it, with its level, in the language shown.
+        Ui.Text(cant.Node, "txt", 0, 128, CardW, 52, "", UiTheme.TextBody, color: UiTheme.Gold).Wrap = true;
 
         var shebei = new T { wuqibianhao = kind, activeLevel = activeLevel };
         node.AddComponent(shebei);

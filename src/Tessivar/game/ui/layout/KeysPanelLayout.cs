@@ -1,3 +1,4 @@
+using Game.Art;
 using Tessivar.Engine;
 
 namespace Game.Layout;
@@ -15,7 +16,7 @@ public static class KeysPanelLayout
         var holder = Ui.Node(root, Name, 0, 0, UiTheme.Canvas.X, UiTheme.Canvas.Y);
         var keys = GameKeys.All;
         float height = RowTop + keys.Count * RowStep + 20;
-        var frame = Ui.Frame(holder, "panel", "按键", GameIcons.Keyboard, top: (UiTheme.Canvas.Y - height) / 2, height: height);
+        var frame = Ui.Frame(holder, "panel", GameText.KeysTitle, GameIcons.Keyboard, top: (UiTheme.Canvas.Y - height) / 2, height: height);
         for (int i = 0; i < keys.Count; i++)
         {
             var row = Ui.Node(frame.Card, $"row{i}", 24, RowTop + i * RowStep, UiTheme.CardWidth - 48, RowStep - 10);
@@ -23,8 +24,18 @@ public static class KeysPanelLayout
             cap.Outline = UiTheme.PanelEdge;
             cap.BlocksInput = false;
             Ui.Text(cap.Node, "keys", 0, 0, CapWidth, RowStep - 10, keys[i].Keys, UiTheme.TextSmall, color: UiTheme.Gold);
-            Ui.Text(row, "does", CapWidth + 16, 0, UiTheme.CardWidth - 48 - CapWidth - 16, RowStep - 10, keys[i].Does,
-                    UiTheme.TextBody, TextAlign.Left);
+            float doesX = CapWidth + 16;
+            if (keys[i].ShowsMark)
+            {
+                const float mark = 24;
+                var icon = Ui.Panel(row, "mark", doesX, (RowStep - 10 - 34) / 2, 34, 34, UiTheme.Accent, 6);
+                icon.BlocksInput = false;
+                Ui.Icon(icon.Node, "icon", (34 - mark) / 2, (34 - mark) / 2, mark, MenuIcons.EnterKey);
+                doesX += 44;
+            }
+            // Two lines where one would not hold it.
+            Ui.Text(row, "does", doesX, 0, UiTheme.CardWidth - 48 - doesX, RowStep - 10, keys[i].Does,
+                    UiTheme.TextBody, TextAlign.Left).Wrap = true;
         }
         var panel = new GameKeysPanel { panel = frame.Root, btnClose = frame.Close };
         holder.AddComponent(panel);

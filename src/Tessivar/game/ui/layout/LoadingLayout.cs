@@ -5,9 +5,9 @@ namespace Game.Layout;
 /// <summary>The loading screen, shown at start: the game's emblem and name, and the loading bar.</summary>
 public static class LoadingLayout
 {
-    public const string Title = "文明演进";
-    public const string Subtitle = "从原始部落到整个宇宙";
-    public const string LoadingLine = "文明正在苏醒……";
+    public static string Title => GameTexts.Get(GameText.LoadingTitle);
+    public static string Subtitle => GameTexts.Get(GameText.LoadingSubtitle);
+    public static string LoadingLine => GameTexts.Get(GameText.LoadingLine);
 
     public static GameLoading Build(Node root, bool isDebug)
     {
@@ -20,13 +20,13 @@ public static class LoadingLayout
         };
 
         Ui.Icon(node, "emblem", 140, 170, 260, Emblem);
-        Ui.Text(node, "title", 20, 460, 500, 64, Title, UiTheme.TextHeadline * 1.4f);
-        Ui.Text(node, "subtitle", 20, 530, 500, 36, Subtitle, UiTheme.TextSmall, color: UiTheme.TextMuted);
+        Ui.Text(node, "title", 20, 460, 500, 64, GameText.LoadingTitle, UiTheme.TextHeadline * 1.4f);
+        Ui.Text(node, "subtitle", 20, 530, 500, 36, GameText.LoadingSubtitle, UiTheme.TextSmall, color: UiTheme.TextMuted);
 
-        Ui.Text(node, "line", 70, 716, 400, 32, LoadingLine, UiTheme.TextSmall, color: UiTheme.TextMuted);
+        Ui.Text(node, "line", 70, 716, 400, 32, GameText.LoadingLine, UiTheme.TextSmall, color: UiTheme.TextMuted);
         loading.sliderGo = Ui.Slider(node, "Slider", 70, 756, 400, 14);
         loading.sliderTxt = Ui.Text(node, "sliderTxt", 70, 780, 400, 32, "0%", UiTheme.TextSmall, color: UiTheme.Fill);
-        Ui.Text(node, "name", 20, 900, 500, 30, "Tessivar", UiTheme.TextCaption, color: UiTheme.TextMuted);
+        Ui.Text(node, "name", 20, 900, 500, 30, GameText.GameName, UiTheme.TextCaption, color: UiTheme.TextMuted);
 
         node.AddComponent(loading);
         return loading;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Art;
 using Tessivar.Engine;
 
 namespace Game.Layout;
@@ -27,8 +28,9 @@ public static class MainUiLayout
         node.AddComponent<Image>().Color = UiTheme.Background;
         var main = new GameMainUiPanel();
 
-        Ui.Text(node, "title", Left, 16, Width, 28, "我的文明", UiTheme.TextSmall, color: UiTheme.TextMuted);
-        main.currWenMingTxt = Ui.Text(node, "currWenMingTxt", Left, 42, Width, 56, "", UiTheme.TextHeadline, color: UiTheme.Gold);
+        Ui.Text(node, "title", Left, 16, Width, 28, GameText.MainTitle, UiTheme.TextSmall, color: UiTheme.TextMuted);
+        // Centred, and clear of the gear at the right: a long name is drawn smaller rather than under it.
+        main.currWenMingTxt = Ui.Text(node, "currWenMingTxt", Left + 50, 42, Width - 100, 56, "", UiTheme.TextHeadline, color: UiTheme.Gold);
         Ui.Panel(node, "rule", 170, 102, 200, 3, UiTheme.Accent, 1.5f);
 
         BuildGauges(node, main);
@@ -49,7 +51,7 @@ public static class MainUiLayout
         // Until a producer exists the row is empty; a quiet hint keeps the space from looking broken.
         var empty = Ui.Panel(screen, "gaugesEmpty", Left, top, Width, GaugeSize.Y, Rgba.Transparent);
         empty.Outline = UiTheme.PanelEdge;
-        Ui.Text(empty.Node, "txt", 0, 0, Width, GaugeSize.Y, "修建能源设施后，这里显示资源产量", UiTheme.TextSmall, color: UiTheme.TextMuted);
+        Ui.Text(empty.Node, "txt", 0, 0, Width, GaugeSize.Y, GameText.MainNoGauges, UiTheme.TextSmall, color: UiTheme.TextMuted);
 
         var gauges = Ui.Node(screen, "gauges", Left, top, Width, GaugeSize.Y);
         var grid = gauges.AddComponent<GridArranger>();
@@ -59,26 +61,30 @@ public static class MainUiLayout
         grid.empty = empty.Node;
         var rates = gauges.AddComponent<GameZiYuanRates>();
 
-        main.normalView = Gauge<GameNormalZiYuanCaiJiView>(gauges, "normalView", ZiYuanBianHao.NormalZiYuan, GameNormalZiYuanCaiJiView.TitleText, rates);
-        main.diannengView = Gauge<GameDianNengZiYuanCaiJiView>(gauges, "diannengView", ZiYuanBianHao.DianNengZiYuan, GameDianNengZiYuanCaiJiView.TitleText, rates);
-        main.guangnengView = Gauge<GameGuangNengZiYuanView>(gauges, "guangnengView", ZiYuanBianHao.GuangNengZiYuan, GameGuangNengZiYuanView.TitleText, rates);
-        main.cinengView = Gauge<GameCiNengZiYuanView>(gauges, "cinengView", ZiYuanBianHao.CiNengZiYuan, GameCiNengZiYuanView.TitleText, rates);
-        main.henengView = Gauge<GameHeNengZiYuanView>(gauges, "henengView", ZiYuanBianHao.HeNengZiYuan, GameHeNengZiYuanView.TitleText, rates);
+        main.normalView = Gauge(gauges, new GameNormalZiYuanCaiJiView(), rates);
+        main.diannengView = Gauge(gauges, new GameDianNengZiYuanCaiJiView(), rates);
+        main.guangnengView = Gauge(gauges, new GameGuangNengZiYuanView(), rates);
+        main.cinengView = Gauge(gauges, new GameCiNengZiYuanView(), rates);
+        main.henengView = Gauge(gauges, new GameHeNengZiYuanView(), rates);
     }
 
-    // One gauge: its title in "txt", its stock at "kejijindu/val" and its bar at "kejijindu/Slider". Hidden until its producer exists.
-    private static T Gauge<T>(Node parent, string name, ZiYuanBianHao resource, string title, GameZiYuanRates rates) where T : GameZiYuanViewBase, new()
+    // One gauge, as its resource's row says: its title in "txt", its stock at "kejijindu/val" and
+    // its bar at "kejijindu/Slider". Hidden until its producer exists.
+    private static T Gauge<T>(Node parent, T gauge, GameZiYuanRates rates) where T : GameZiYuanView
     {
+        var row = GameZiYuanKinds.Of(gauge.bianhao);
+        var resource = row.bianhao;
+        string name = row.gaugeNode;
         var bg = Ui.Panel(parent, name, 0, 0, GaugeSize.X, GaugeSize.Y, UiTheme.Panel);
         bg.Outline = UiTheme.PanelEdge;
         var node = bg.Node;
         Ui.Icon(node, "icon", 31, 6, 34, GameIcons.Resource(resource));
-        Ui.Text(node, "txt", 0, 40, GaugeSize.X, 22, title, UiTheme.TextCaption, color: UiTheme.TextMuted);
+        Ui.Text(node, "txt", 0, 40, GaugeSize.X, 22, row.gaugeKey, UiTheme.TextCaption, color: UiTheme.TextMuted);
         var bar = Ui.Node(node, "kejijindu", 8, 62, GaugeSize.X - 16, 44);
         Ui.Text(bar, "val", 0, 0, GaugeSize.X - 16, 26, "0", UiTheme.TextSmall);
         Ui.Slider(bar, "Slider", 0, 32, GaugeSize.X - 16, 9);
-        var gauge = node.AddComponent<T>();
-        node.AddComponent(new GameZiYuanViewTip { resource = resource, title = title, rates = rates });
+        node.AddComponent(gauge);
+        node.AddComponent(new GameZiYuanViewTip { resource = resource, rates = rates });
         node.SetActive(false);
         return gauge;
     }
@@ -108,13 +114,14 @@ public static class MainUiLayout
         item.btnClick = button;
         item.icon = Ui.Icon(card, "icon", (w - 64) / 2, 12, 64, Array.Empty<Shape>());
         item.txt = Ui.Text(card, "txt", 0, 82, w, 32, "", UiTheme.TextBody);
-        item.lv = Ui.Text(card, "lv", 0, 114, w, 26, "", UiTheme.TextSmall);
+        // Ends where the locked card's level begins, so the two never meet at a larger text size.
+        item.lv = Ui.Text(card, "lv", 0, 114, w, 24, "", UiTheme.TextSmall);
 
         // Not built yet: an amber outline and what to do about it.
         var notBuilt = Ui.Panel(card, "weiXiuJianGo", 0, 0, w, h, Rgba.Transparent);
         notBuilt.Outline = UiTheme.Waiting;
         notBuilt.BlocksInput = false;
-        Ui.Text(notBuilt.Node, "hint", 0, 140, w, 22, "点击修建", UiTheme.TextCaption, color: UiTheme.Waiting);
+        Ui.Text(notBuilt.Node, "hint", 0, 140, w, 22, GameText.MainClickToBuild, UiTheme.TextCaption, color: UiTheme.Waiting);
         item.weiXiuJianGo = notBuilt.Node;
 
         // Locked: the card dimmed, a padlock over the picture and the level that opens it. Presses pass
@@ -150,8 +157,8 @@ public static class MainUiLayout
         sign.Outline = UiTheme.Gold;
         var node = sign.Node;
         Ui.Icon(node, "icon", 16, 11, 60, WarningTriangle);
-        Ui.Text(node, "txt", 90, 6, Width - 100, 40, "警报：敌军来袭！", UiTheme.TextTitle, TextAlign.Left);
-        Ui.Text(node, "sub", 90, 46, Width - 100, 28, "侦察兵发现敌军正在逼近", UiTheme.TextSmall, TextAlign.Left);
+        Ui.Text(node, "txt", 90, 6, Width - 100, 40, GameText.MainAlert, UiTheme.TextTitle, TextAlign.Left);
+        Ui.Text(node, "sub", 90, 46, Width - 100, 28, GameText.MainAlertSub, UiTheme.TextSmall, TextAlign.Left);
         var pulse = node.AddComponent<ColorPulse>();
         pulse.target = sign;
         pulse.from = UiTheme.Danger;
@@ -177,6 +184,6 @@ public static class MainUiLayout
         var node = bar.Node;
         Ui.Icon(node, "icon", 12, 12, 44, GameIcons.Unit(JunShiSheBeiBianHao.TongXinBing));
         main.shaoBingTxt = Ui.Text(node, "shaoBingTxt", 66, 0, 270, 68, "", UiTheme.TextBody, TextAlign.Left);
-        main.btnWarning = Ui.Button(node, "btnWarning", Width - 150, 10, 140, 48, "查看敌情", UiTheme.AccentWarm);
+        main.btnWarning = Ui.Button(node, "btnWarning", Width - 150, 10, 140, 48, GameText.MainViewEnemy, UiTheme.AccentWarm);
     }
 }

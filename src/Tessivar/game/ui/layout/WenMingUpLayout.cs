@@ -17,7 +17,7 @@ public static class WenMingUpLayout
         band.Outline = UiTheme.Gold;
         band.BlocksInput = false;
         var node = band.Node;
-        Ui.Text(node, "txt", 0, 8, W, 28, "文明升级", UiTheme.TextSmall, color: UiTheme.Gold);
+        Ui.Text(node, "txt", 0, 8, W, 28, GameText.LevelUpTitle, UiTheme.TextSmall, color: UiTheme.Gold);
         var view = new GameWenMingUpView
         {
             noticeGo = node,

@@ -13,8 +13,8 @@ internal static class GameTipLines
     /// <summary>A locked target: the level that opens it (gold, as on the card) and where the civilization stands.</summary>
     public static void Locked(TooltipText text, int unlockLevel)
     {
-        text.Add(F("{0}级解锁", unlockLevel), UiTheme.Gold);
-        text.Add(F("当前文明等级 {0}", GamePlayerDataModel.Instance.GetPlayerWenMingLevel()));
+        text.Add(GameTexts.Format(GameText.TipUnlocksAt, unlockLevel), UiTheme.Gold);
+        text.Add(GameTexts.Format(GameText.TipCivilizationLevel, GamePlayerDataModel.Instance.GetPlayerWenMingLevel()));
     }
 
     public static string Signed(int n) => n > 0 ? "+" + GameUtils.GetNumFormat(n) : GameUtils.GetNumFormat(n);
@@ -26,6 +26,9 @@ internal static class GameTipLines
 /// </summary>
 public sealed class GameJunShiSheBeiTip : TooltipSource
 {
+    /// <summary>A unit started with less in stock than it costs takes all there is.</summary>
+    public static string TakesAll => GameTexts.Get(GameText.TipTakesAll);
+
     public GameJunShiSheBeiBase? shebei;
 
     private bool Locked => GamePlayerDataModel.Instance.GetPlayerWenMingLevel() < shebei!.activeLevel;
@@ -33,7 +36,8 @@ public sealed class GameJunShiSheBeiTip : TooltipSource
     public override int Stamp()
     {
         if (shebei == null) return 0;
-        return HashCode.Combine(shebei.wuqibianhao, GamePlayerDataModel.Instance.GetPlayerWenMingLevel(),
+        // The language too: a tip up when it changes is written again in the new one.
+        return HashCode.Combine(shebei.wuqibianhao, GameTexts.Language, GamePlayerDataModel.Instance.GetPlayerWenMingLevel(),
             GameBasicKeXueDataModel.Instance.GetJiYinLv(), shebei.IsWaiting);
     }
 
@@ -52,19 +56,21 @@ public sealed class GameJunShiSheBeiTip : TooltipSource
             var normal = GameUtils.GetZiYuanName(ZiYuanBianHao.NormalZiYuan);
             int ms = GameCycles.WorkshopMs(GameConst.ziyuancaijiOneVal);
             int fastMs = GameCycles.WorkshopMs(GameConst.ziyuancaijiOneVal * GameConst.ziyuanjiasuVal);
-            text.Add(GameTipLines.F("每轮产出 {0} +{1}，不耗资源", normal, GameConst.normanNum));
-            text.Add(GameTipLines.F("每轮 {0}秒，每分钟 {1}轮", GameCycles.Seconds(ms), GameCycles.PerMinute(ms)));
-            text.Add(GameTipLines.F("加速时每轮 {0}秒，每分钟 {1}轮", GameCycles.Seconds(fastMs), GameCycles.PerMinute(fastMs)));
-            text.Add("不参战");
+            text.Add(GameTexts.Format(GameText.TipCollectorYield, normal, GameConst.normanNum));
+            text.Add(GameTexts.Format(GameText.TipCycle, GameCycles.Seconds(ms), GameCycles.PerMinute(ms)));
+            text.Add(GameTexts.Format(GameText.TipBoostedCycle, GameCycles.Seconds(fastMs), GameCycles.PerMinute(fastMs)));
+            text.Add(GameTexts.Get(GameText.TipNoBattle));
             return true;
         }
         var input = GameUtils.GetZiYuanName(row.input);
         int unitMs = GameCycles.WorkshopMs(GameConst.ziyuancaijiOneVal);
-        text.Add(GameTipLines.F("每个消耗 {0} {1}", input, row.need));
-        text.Add(GameTipLines.F("库存达到 {0} 即开工", row.perVal));
-        text.Add(GameTipLines.F("每个 {0}秒，每分钟 {1}个", GameCycles.Seconds(unitMs), GameCycles.PerMinute(unitMs)));
-        text.Add(row.Fights ? GameTipLines.F("战斗力 {0}", row.strength) : "不参战，我方受击时消耗");
-        if (shebei.IsWaiting) text.Add(GameTipLines.F("等待{0}：库存不足 {1}", input, row.perVal), UiTheme.Waiting);
+        text.Add(GameTexts.Format(GameText.TipCost, input, row.need));
+        text.Add(GameTexts.Format(GameText.TipStartsAt, row.perVal));
+        // It starts below its cost: what it takes then is the whole stock.
+        if (row.perVal < row.need) text.Add(GameTexts.Format(GameText.TipTakesAll, row.need));
+        text.Add(GameTexts.Format(GameText.TipUnitTime, GameCycles.Seconds(unitMs), GameCycles.PerMinute(unitMs)));
+        text.Add(row.Fights ? GameTexts.Format(GameText.TipStrength, row.strength) : GameTexts.Get(GameText.TipShield));
+        if (shebei.IsWaiting) text.Add(GameTexts.Format(GameText.TipWaiting, input, row.perVal), UiTheme.Waiting);
         return true;
     }
 }
@@ -84,7 +90,7 @@ public sealed class GameMainBasicUiItemTip : TooltipSource
         var kx = GameBasicKeXueDataModel.Instance;
         var data = GameFacilities.Get(item.jianzhubianhao);
         var (reached, built, level) = GameUtils.JunShiJiDiActiveLevel(item.jianzhubianhao);
-        return HashCode.Combine(item.jianzhubianhao, GamePlayerDataModel.Instance.GetPlayerWenMingLevel(), reached,
+        return HashCode.Combine(item.jianzhubianhao, GameTexts.Language, GamePlayerDataModel.Instance.GetPlayerWenMingLevel(), reached,
             built, level, GameUtils.CheckJianZhu(item.jianzhubianhao).ok, data?.HasZhuanJia(kx) ?? true);
     }
 
@@ -95,7 +101,7 @@ public sealed class GameMainBasicUiItemTip : TooltipSource
         var (reached, built, level) = GameUtils.JunShiJiDiActiveLevel(facility);
         var row = GameFacilities.Get(facility);
         var data = row is { HasCycle: true } ? row : null;
-        text.Add(item.cfg.jianzhuName);
+        text.Add(GameFacilities.NameOf(item.cfg));
         if (!reached)
         {
             GameTipLines.Locked(text, GameUtils.UnlockLevel(facility));
@@ -103,14 +109,14 @@ public sealed class GameMainBasicUiItemTip : TooltipSource
         }
         if (!built)
         {
-            text.Add("未修建", UiTheme.Waiting);
+            text.Add(GameTexts.Get(GameText.TipNotBuilt), UiTheme.Waiting);
             var (ok, message) = GameUtils.CheckJianZhu(facility);
             if (!ok) text.Add(message, UiTheme.Waiting);
-            else text.Add(facility == JunShiJiDiBianHao.ChengZhen ? "无需其他建筑" : "所需建筑已建成");
+            else text.Add(GameTexts.Get(facility == JunShiJiDiBianHao.ChengZhen ? GameText.TipNoPrerequisite : GameText.TipPrerequisitesBuilt));
             if (data != null && !data.HasZhuanJia(GameBasicKeXueDataModel.Instance)) text.Add(data.needMsg, UiTheme.Waiting);
             return true;
         }
-        text.Add(GameTipLines.F("等级 {0}", level));
+        text.Add(GameTexts.Format(GameText.TipLevel, level));
         if (data == null)
         {
             string use = Use(facility);
@@ -120,23 +126,23 @@ public sealed class GameMainBasicUiItemTip : TooltipSource
         int ms = GameCycles.FacilityMs(data, data.oneVal);
         if (data.isResearch)
         {
-            text.Add(GameTipLines.F("每轮等级 +1，用时 {0}秒", GameCycles.Seconds(ms)));
-            text.Add(GameTipLines.F("每分钟 {0}轮，加速不影响", GameCycles.PerMinute(ms)));
+            text.Add(GameTexts.Format(GameText.TipResearchRound, GameCycles.Seconds(ms)));
+            text.Add(GameTexts.Format(GameText.TipResearchPerMinute, GameCycles.PerMinute(ms)));
             return true;
         }
         int fastMs = GameCycles.FacilityMs(data, data.oneVal * GameConst.nengyuanjiasuVal);
-        text.Add(GameTipLines.F("每轮采集 {0} +{1}", GameUtils.GetZiYuanName(data.gauge), data.yieldNum));
-        text.Add(GameTipLines.F("每轮 {0}秒，每分钟 {1}轮", GameCycles.Seconds(ms), GameCycles.PerMinute(ms)));
-        text.Add(GameTipLines.F("加速时每轮 {0}秒，每分钟 {1}轮", GameCycles.Seconds(fastMs), GameCycles.PerMinute(fastMs)));
+        text.Add(GameTexts.Format(GameText.TipFacilityYield, GameUtils.GetZiYuanName(data.gauge), data.yieldNum));
+        text.Add(GameTexts.Format(GameText.TipCycle, GameCycles.Seconds(ms), GameCycles.PerMinute(ms)));
+        text.Add(GameTexts.Format(GameText.TipBoostedCycle, GameCycles.Seconds(fastMs), GameCycles.PerMinute(fastMs)));
         return true;
     }
 
     // What the three facilities without a cycle of their own are for.
     private static string Use(JunShiJiDiBianHao facility) => facility switch
     {
-        JunShiJiDiBianHao.ChengZhen => "分配人才，发展科技",
-        JunShiJiDiBianHao.JunShiJiDi => "建造采集站和兵工厂",
-        JunShiJiDiBianHao.TanXian => "派出探险队，带回人才",
+        JunShiJiDiBianHao.ChengZhen => GameTexts.Get(GameText.TipUseCity),
+        JunShiJiDiBianHao.JunShiJiDi => GameTexts.Get(GameText.TipUseBase),
+        JunShiJiDiBianHao.TanXian => GameTexts.Get(GameText.TipUseExploration),
         _ => "",
     };
 }
@@ -145,7 +151,6 @@ public sealed class GameMainBasicUiItemTip : TooltipSource
 public sealed class GameZiYuanViewTip : TooltipSource
 {
     public ZiYuanBianHao resource;
-    public string title = "";
     public GameZiYuanRates? rates;
 
     private (int Gain, int Seconds) Gain() => rates?.Gain(resource) ?? (0, 0);
@@ -154,17 +159,17 @@ public sealed class GameZiYuanViewTip : TooltipSource
     {
         var (gain, seconds) = Gain();
         // Past a minute the window no longer grows; before it, each second is a new line.
-        return HashCode.Combine(resource, GameUtils.GetZiYuanNum(resource), gain, Math.Min(seconds, GameZiYuanRates.WindowSeconds));
+        return HashCode.Combine(resource, GameTexts.Language, GameUtils.GetZiYuanNum(resource), gain, Math.Min(seconds, GameZiYuanRates.WindowSeconds));
     }
 
     public override bool Describe(TooltipText text)
     {
-        text.Add(title);
-        text.Add(GameTipLines.F("库存 {0}", GameUtils.GetNumFormat(GameUtils.GetZiYuanNum(resource))));
+        text.Add(GameZiYuanKinds.Of(resource).gaugeTitle);
+        text.Add(GameTexts.Format(GameText.TipStock, GameUtils.GetNumFormat(GameUtils.GetZiYuanNum(resource))));
         var (gain, seconds) = Gain();
-        if (seconds <= 0) text.Add("近一分钟：统计中", UiTheme.TextMuted);
-        else if (seconds >= GameZiYuanRates.WindowSeconds) text.Add(GameTipLines.F("近一分钟 {0}", GameTipLines.Signed(gain)));
-        else text.Add(GameTipLines.F("近{0}秒 {1}", seconds, GameTipLines.Signed(gain)));
+        if (seconds <= 0) text.Add(GameTexts.Get(GameText.TipLastMinuteCounting), UiTheme.TextMuted);
+        else if (seconds >= GameZiYuanRates.WindowSeconds) text.Add(GameTexts.Format(GameText.TipLastMinute, GameTipLines.Signed(gain)));
+        else text.Add(GameTexts.Format(GameText.TipLastSeconds, seconds, GameTipLines.Signed(gain)));
         return true;
     }
 }

@@ -24,6 +24,14 @@ public sealed class GameZiYuanRates : Component
         return rings;
     }
 
+    // Its samples are read only by a gauge's tip; once a second it takes one.
+    protected override UpdateReach UpdateReach => UpdateReach.Itself;
+
+    protected override long UpdateDueAt => dueAt;
+
+    // When the clock first reads nextAt, worked out once per sample.
+    private long dueAt = long.MinValue;
+
     protected override void Update()
     {
         float now = Clock.RealtimeSinceStartup;
@@ -35,6 +43,7 @@ public sealed class GameZiYuanRates : Component
             nextAt += 1;
         }
         if (now >= nextAt) nextAt = now + 1;
+        dueAt = Clock.TimestampAtRealtime(nextAt);
     }
 
     private void Sample()

@@ -38,35 +38,45 @@ public class GameZiYuanViewBase : Component
     }
 }
 
-/// <summary>The five gauges differ in their resource, their title and the stock they read.</summary>
-public abstract class GameZiYuanView : GameZiYuanViewBase
+/// <summary>
+/// One gauge; what sets the five apart is their resource's row (<see cref="GameZiYuanKinds"/>): the
+/// title and the stock it reads. The bar follows the resource's producer (the collector, or its
+/// energy facility) as its last tick left it.
+/// </summary>
+public abstract class GameZiYuanView(ZiYuanBianHao bianhao) : GameZiYuanViewBase
 {
-    protected abstract string Title { get; }
+    public readonly ZiYuanBianHao bianhao = bianhao;
 
-    protected abstract int Stock();
+    // The stock last written to the label, and the producer's bar as last taken.
+    private int shownStock = -1, shownBar = -1;
 
     public override void ShowUi()
     {
         if (!isInit) Init();
-        if (ziyuanName != null) ziyuanName.Text = Title;
+        if (ziyuanName != null) ziyuanName.Text = GameZiYuanKinds.Of(bianhao).gaugeTitle;
         RefreshVal();
         if (sliderGo != null) sliderGo.Value = 0;
     }
 
-    // The stock last written to the label: producers refresh ten times a second, mostly with no change.
-    private int shownStock = -1;
+    protected override UpdateReach UpdateReach => UpdateReach.Follows;
 
-    /// <summary>The stock is spent elsewhere too (a workshop taking its input): the figure follows it each frame.</summary>
+    /// <summary>The stock is spent elsewhere too (a workshop taking its input): the figure follows it each frame, and the bar its producer.</summary>
     protected override void Update()
     {
-        if (isInit) RefreshVal();
+        var (bar, stamp) = GameSession.Current.Play.Gauge(bianhao);
+        // Until its producer's first tick the gauge keeps what the layout gave it.
+        if (!isInit && stamp == 0) return;
+        RefreshVal();
+        if (stamp == shownBar) return;
+        shownBar = stamp;
+        RefreshSlider(bar);
     }
 
     public override void RefreshVal()
     {
         if (!isInit) Init();
         if (valTxt == null) return;
-        int stock = Stock();
+        int stock = GameUtils.GetZiYuanNum(bianhao);
         if (stock == shownStock) return;
         valTxt.Text = GameUtils.GetNumFormat(stock);
         shownStock = stock;
@@ -79,12 +89,13 @@ public abstract class GameZiYuanView : GameZiYuanViewBase
     }
 }
 
-public class GameNormalZiYuanCaiJiView : GameZiYuanView
+public class GameNormalZiYuanCaiJiView() : GameZiYuanView(ZiYuanBianHao.NormalZiYuan)
 {
-    public static GameNormalZiYuanCaiJiView? Instance;
-    public const string TitleText = "资源采集";
-    protected override string Title => TitleText;
-    protected override int Stock() => GameBasicKeXueDataModel.Instance.GetNormalZiYuanNum();
+    public static GameNormalZiYuanCaiJiView? Instance
+    {
+        get => GameSession.Current.Registered<GameNormalZiYuanCaiJiView>();
+        set => GameSession.Current.Register(value);
+    }
 
     protected override void Init()
     {
@@ -93,12 +104,13 @@ public class GameNormalZiYuanCaiJiView : GameZiYuanView
     }
 }
 
-public class GameDianNengZiYuanCaiJiView : GameZiYuanView
+public class GameDianNengZiYuanCaiJiView() : GameZiYuanView(ZiYuanBianHao.DianNengZiYuan)
 {
-    public static GameDianNengZiYuanCaiJiView? Instance;
-    public const string TitleText = "电能制造";
-    protected override string Title => TitleText;
-    protected override int Stock() => GameBasicKeXueDataModel.Instance.GetDianNengNum();
+    public static GameDianNengZiYuanCaiJiView? Instance
+    {
+        get => GameSession.Current.Registered<GameDianNengZiYuanCaiJiView>();
+        set => GameSession.Current.Register(value);
+    }
 
     protected override void Init()
     {
@@ -107,12 +119,13 @@ public class GameDianNengZiYuanCaiJiView : GameZiYuanView
     }
 }
 
-public class GameGuangNengZiYuanView : GameZiYuanView
+public class GameGuangNengZiYuanView() : GameZiYuanView(ZiYuanBianHao.GuangNengZiYuan)
 {
-    public static GameGuangNengZiYuanView? Instance;
-    public const string TitleText = "光能制造";
-    protected override string Title => TitleText;
-    protected override int Stock() => GameBasicKeXueDataModel.Instance.GetGuangNengNum();
+    public static GameGuangNengZiYuanView? Instance
+    {
+        get => GameSession.Current.Registered<GameGuangNengZiYuanView>();
+        set => GameSession.Current.Register(value);
+    }
 
     protected override void Init()
     {
@@ -121,12 +134,13 @@ public class GameGuangNengZiYuanView : GameZiYuanView
     }
 }
 
-public class GameCiNengZiYuanView : GameZiYuanView
+public class GameCiNengZiYuanView() : GameZiYuanView(ZiYuanBianHao.CiNengZiYuan)
 {
-    public static GameCiNengZiYuanView? Instance;
-    public const string TitleText = "磁能制造";
-    protected override string Title => TitleText;
-    protected override int Stock() => GameBasicKeXueDataModel.Instance.GetCiNengNum();
+    public static GameCiNengZiYuanView? Instance
+    {
+        get => GameSession.Current.Registered<GameCiNengZiYuanView>();
+        set => GameSession.Current.Register(value);
+    }
 
     protected override void Init()
     {
@@ -135,12 +149,13 @@ public class GameCiNengZiYuanView : GameZiYuanView
     }
 }
 
-public class GameHeNengZiYuanView : GameZiYuanView
+public class GameHeNengZiYuanView() : GameZiYuanView(ZiYuanBianHao.HeNengZiYuan)
 {
-    public static GameHeNengZiYuanView? Instance;
-    public const string TitleText = "核能制造";
-    protected override string Title => TitleText;
-    protected override int Stock() => GameBasicKeXueDataModel.Instance.GetHeNengNum();
+    public static GameHeNengZiYuanView? Instance
+    {
+        get => GameSession.Current.Registered<GameHeNengZiYuanView>();
+        set => GameSession.Current.Register(value);
+    }
 
     protected override void Init()
     {

@@ -1,6 +1,6 @@
 using Tessivar.Engine;
 
-namespace Game.Layout;
+namespace Game.Art;
 
 /// <summary>The pictures of the settings, statistics, save code and closing screens, drawn like <see cref="GameIcons"/>.</summary>
 public static class MenuIcons
@@ -29,6 +29,17 @@ public static class MenuIcons
         shapes.Add(Shape.Circle(0.5f, 0.5f, 0.12f, Shade));
         return shapes.ToArray();
     }
+
+    /// <summary>The Enter key's bent arrow: marks the button Enter and Space press with nothing focused.</summary>
+    public static readonly Shape[] EnterKey = EnterKeyIn(Ink);
+
+    /// <summary>The Enter key's arrow in <paramref name="ink"/>: the colour of the caption beside it.</summary>
+    public static Shape[] EnterKeyIn(Rgba ink) =>
+    [
+        Shape.Line(0.80f, 0.14f, 0.80f, 0.62f, 0.13f, ink.WithAlpha(210)),
+        Shape.Line(0.80f, 0.62f, 0.34f, 0.62f, 0.13f, ink.WithAlpha(210)),
+        Shape.Triangle(0.08f, 0.62f, 0.40f, 0.36f, 0.40f, 0.88f, ink.WithAlpha(210)),
+    ];
 
     /// <summary>A step down and a step up.</summary>
     public static readonly Shape[] Minus = { Shape.Rect(0.12f, 0.42f, 0.76f, 0.16f, Ink, 0.05f) };
@@ -60,6 +71,17 @@ public static class MenuIcons
         Shape.Rect(0.26f, 0.46f, 0.28f, 0.05f, Steel),
         Shape.Line(0.40f, 0.70f, 0.84f, 0.70f, 0.09f, Cyan),
         Shape.Triangle(0.96f, 0.70f, 0.78f, 0.56f, 0.78f, 0.84f, Cyan),
+    };
+
+    /// <summary>The time away: a clock face whose hands have moved on, a gold arc of the time gone by.</summary>
+    public static readonly Shape[] Away =
+    {
+        Shape.Circle(0.5f, 0.5f, 0.40f, Shade),
+        Shape.Ring(0.5f, 0.5f, 0.40f, 0.07f, Ink),
+        Shape.Line(0.5f, 0.5f, 0.5f, 0.24f, 0.07f, Ink),
+        Shape.Line(0.5f, 0.5f, 0.70f, 0.60f, 0.07f, Gold),
+        Shape.Circle(0.5f, 0.5f, 0.05f, Gold),
+        Shape.Triangle(0.86f, 0.12f, 0.98f, 0.30f, 0.78f, 0.30f, Gold),
     };
 
     /// <summary>Closing: a door ajar under a warning mark.</summary>

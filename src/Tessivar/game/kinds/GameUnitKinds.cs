@@ -1,13 +1,7 @@
-using Game.Layout;
+using Game.Art;
 using Tessivar.Engine;
 
 namespace Game;
-
-/// <summary>Where the player's counter of a unit kind lives.</summary>
-public delegate ref int GameOwnCounter(GameBasicKeXueDataModel kx);
-
-/// <summary>Where the enemy's reserve of a unit kind lives.</summary>
-public delegate ref int GameEnemyCounter(GameBattleModel battle);
 
 /// <summary>
 /// One kind of the military base's output: what its workshop needs and takes, when it opens,
@@ -37,19 +31,19 @@ public sealed class GameUnitKind
     public int[]? bandLimits;
 
     /// <summary>The player's names, one per band (five), or one fixed name.</summary>
-    public string[] ownNames = Array.Empty<string>();
+    public GameText[] ownNames = Array.Empty<GameText>();
 
     /// <summary>The enemy's names, one per band (five), or one fixed name; empty for kinds the enemy never fields.</summary>
-    public string[] enemyNames = Array.Empty<string>();
+    public GameText[] enemyNames = Array.Empty<GameText>();
 
     /// <summary>The player's melee name follows the gene level; every other name the civilization level.</summary>
     public bool ownNameByGeneLevel;
 
-    /// <summary>The player's counter of the kind; null for the collector, which makes resource, not units.</summary>
-    public GameOwnCounter? ownCount;
+    /// <summary>Whether the player counts units of this kind; not the collector, which makes resource.</summary>
+    public bool IsUnit => kind != JunShiSheBeiBianHao.NormalZiYuan;
 
-    /// <summary>The enemy's reserve of the kind; null for kinds the enemy never fields.</summary>
-    public GameEnemyCounter? enemyCount;
+    /// <summary>Whether the enemy fields the kind: every kind that fights.</summary>
+    public bool EnemyFields => enemyNames.Length > 0;
 
     /// <summary>The workshop's and the battle card's picture.</summary>
     public Shape[] icon = Array.Empty<Shape>();
@@ -57,7 +51,7 @@ public sealed class GameUnitKind
     public bool Fights => strength > 0;
 
     /// <summary>The name of the band <paramref name="level"/> falls in.</summary>
-    public static string Band(string[] names, int[]? limits, int level)
+    public static GameText Band(GameText[] names, int[]? limits, int level)
     {
         if (limits == null || names.Length == 1) return names[0];
         for (int i = 0; i < limits.Length; i++)
@@ -66,12 +60,12 @@ public sealed class GameUnitKind
     }
 
     /// <summary>The player's name of this kind at the current levels.</summary>
-    public string OwnName() => Band(ownNames, bandLimits, ownNameByGeneLevel
+    public string OwnName() => GameTexts.Get(Band(ownNames, bandLimits, ownNameByGeneLevel
         ? GameBasicKeXueDataModel.Instance.GetJiYinLv()
-        : GamePlayerDataModel.Instance.GetPlayerWenMingLevel());
+        : GamePlayerDataModel.Instance.GetPlayerWenMingLevel()));
 
     /// <summary>The enemy's name of this kind at the current civilization level.</summary>
-    public string EnemyName() => Band(enemyNames, bandLimits, GamePlayerDataModel.Instance.GetPlayerWenMingLevel());
+    public string EnemyName() => GameTexts.Get(Band(enemyNames, bandLimits, GamePlayerDataModel.Instance.GetPlayerWenMingLevel()));
 }
 
 public static class GameUnitKinds
@@ -106,103 +100,113 @@ public static class GameUnitKinds
         {
             kind = JunShiSheBeiBianHao.NormalZiYuan, perVal = GameJunShiData.ziyuanPerVal,
             icon = GameIcons.Collector,
-            input = ZiYuanBianHao.None, ownNames = new[] { "资源采集" },
+            input = ZiYuanBianHao.None, ownNames = [GameText.UnitCollector],
         },
         new()
         {
             kind = JunShiSheBeiBianHao.TongXinBing, strength = 3, activeLevel = GameConst.activeTongXin,
-            icon = GameIcons.Scout, ownCount = kx => ref kx.tongxinCount, enemyCount = b => ref b.tongxinCount,
+            icon = GameIcons.Scout,
             perVal = GameJunShiData.shaobingVal, need = GameConst.tongxinNeed, input = ZiYuanBianHao.NormalZiYuan,
             bandLimits = tongXinBands,
-            ownNames = new[] { "哨兵", "侦察兵", "侦察机器兵", "微型机器人", "星际侦察兵" },
-            enemyNames = new[] { "原始野兽", "敌侦察兵", "敌机器兵", "敌微型机器人", "敌星际侦察兵" },
+            ownNames = [GameText.UnitScout1, GameText.UnitScout2, GameText.UnitScout3, GameText.UnitScout4, GameText.UnitScout5],
+            enemyNames = [GameText.EnemyScout1, GameText.EnemyScout2, GameText.EnemyScout3, GameText.EnemyScout4, GameText.EnemyScout5],
         },
         new()
         {
             kind = JunShiSheBeiBianHao.JinZhanBing, strength = 4, activeLevel = GameConst.activeJinZhan,
-            icon = GameIcons.Melee, ownCount = kx => ref kx.jinzhanCount, enemyCount = b => ref b.jinzhanCount,
+            icon = GameIcons.Melee,
             perVal = GameJunShiData.jinzhanBingVal, need = GameConst.jinzhanNeed, input = ZiYuanBianHao.NormalZiYuan,
             bandLimits = jinZhanBands, ownNameByGeneLevel = true,
-            ownNames = new[] { "普通士兵", "特种士兵", "强化特种兵", "超进化士兵", "星际远征军" },
-            enemyNames = new[] { "敌普通兵", "敌精英兵", "敌特种兵", "敌超能兵", "敌星际远征军" },
+            ownNames = [GameText.UnitMelee1, GameText.UnitMelee2, GameText.UnitMelee3, GameText.UnitMelee4, GameText.UnitMelee5],
+            enemyNames = [GameText.EnemyMelee1, GameText.EnemyMelee2, GameText.EnemyMelee3, GameText.EnemyMelee4, GameText.EnemyMelee5],
         },
         new()
         {
             kind = JunShiSheBeiBianHao.YuanChenBing, strength = 5, activeLevel = GameConst.activeYuanChen,
-            icon = GameIcons.Ranged, ownCount = kx => ref kx.yuanchengCount, enemyCount = b => ref b.yuanchengCount,
+            icon = GameIcons.Ranged,
             perVal = GameJunShiData.yuanchengBingVal, need = GameConst.yuanchengNeed, input = ZiYuanBianHao.NormalZiYuan,
             bandLimits = yuanChengBands,
-            ownNames = new[] { "弓箭士兵", "狙击手士兵", "火箭炮兵", "激光炮士兵", "磁能炮士兵" },
-            enemyNames = new[] { "敌弓箭兵", "敌枪兵", "敌远程炮兵", "敌激光炮兵", "敌磁炮兵" },
+            ownNames = [GameText.UnitRanged1, GameText.UnitRanged2, GameText.UnitRanged3, GameText.UnitRanged4, GameText.UnitRanged5],
+            enemyNames = [GameText.EnemyRanged1, GameText.EnemyRanged2, GameText.EnemyRanged3, GameText.EnemyRanged4, GameText.EnemyRanged5],
         },
         new()
         {
             kind = JunShiSheBeiBianHao.FeiXingBing, strength = 6, activeLevel = GameConst.activeFetXing,
-            icon = GameIcons.Air, ownCount = kx => ref kx.feijiCount, enemyCount = b => ref b.feijiCount,
+            icon = GameIcons.Air,
             perVal = GameJunShiData.feijiBingVal, need = GameConst.feijiNeed, input = ZiYuanBianHao.NormalZiYuan,
             bandLimits = feiJiBands,
-            ownNames = new[] { "战车兵", "飞行兵", "星际战机", "星际战舰", "宇宙远征战舰" },
-            enemyNames = new[] { "敌战车兵", "敌飞行兵", "敌星际战机", "敌星际战舰", "敌宇宙战舰" },
+            ownNames = [GameText.UnitAir1, GameText.UnitAir2, GameText.UnitAir3, GameText.UnitAir4, GameText.UnitAir5],
+            enemyNames = [GameText.EnemyAir1, GameText.EnemyAir2, GameText.EnemyAir3, GameText.EnemyAir4, GameText.EnemyAir5],
         },
         new()
         {
             kind = JunShiSheBeiBianHao.DianJiPao, strength = 7, activeLevel = GameConst.activeDianJiPao,
-            icon = GameIcons.Electrode, ownCount = kx => ref kx.dianjipaoCount, enemyCount = b => ref b.dianjipaoCount,
+            icon = GameIcons.Electrode,
             perVal = GameJunShiData.dianjipaoVal, need = GameConst.dianjipaoNeed, input = ZiYuanBianHao.DianNengZiYuan,
-            ownNames = new[] { "电极炮" }, enemyNames = new[] { "敌电极炮" },
+            ownNames = [GameText.UnitElectrode], enemyNames = [GameText.EnemyElectrode],
         },
         new()
         {
             kind = JunShiSheBeiBianHao.JiGuangPao, strength = 8, activeLevel = GameConst.activeJiGuangPao,
-            icon = GameIcons.Laser, ownCount = kx => ref kx.jiguangpaoCount, enemyCount = b => ref b.jiguangpaoCount,
+            icon = GameIcons.Laser,
             perVal = GameJunShiData.jiguangpaoVal, need = GameConst.jiguangpaoNeed, input = ZiYuanBianHao.GuangNengZiYuan,
-            ownNames = new[] { "激光炮" }, enemyNames = new[] { "敌激光炮" },
+            ownNames = [GameText.UnitLaser], enemyNames = [GameText.EnemyLaser],
         },
         new()
         {
             kind = JunShiSheBeiBianHao.DianCiPao, strength = 9, activeLevel = GameConst.activeDianCiPao,
-            icon = GameIcons.Railgun, ownCount = kx => ref kx.diancipaoCount, enemyCount = b => ref b.diancipaoCount,
+            icon = GameIcons.Railgun,
             perVal = GameJunShiData.diancipaoVal, need = GameConst.diancipaoNeed, input = ZiYuanBianHao.CiNengZiYuan,
-            ownNames = new[] { "电磁炮" }, enemyNames = new[] { "敌电磁炮" },
+            ownNames = [GameText.UnitRailgun], enemyNames = [GameText.EnemyRailgun],
         },
         new()
         {
             kind = JunShiSheBeiBianHao.YuanZiPao, strength = 10, activeLevel = GameConst.activeYuanZiPao,
-            icon = GameIcons.Atomic, ownCount = kx => ref kx.yuanzipaoCount, enemyCount = b => ref b.yuanzipaoCount,
+            icon = GameIcons.Atomic,
             perVal = GameJunShiData.yuanzipaoVal, need = GameConst.yuanzipaoNeed, input = ZiYuanBianHao.HeNengZiYuan,
-            ownNames = new[] { "原子炮" }, enemyNames = new[] { "敌原子炮" },
+            ownNames = [GameText.UnitAtomic], enemyNames = [GameText.EnemyAtomic],
         },
         new()
         {
             kind = JunShiSheBeiBianHao.ChaoNengYuanZiPao, strength = 11, activeLevel = GameConst.activeChaoNengYuanZiPao,
-            icon = GameIcons.SuperAtomic, ownCount = kx => ref kx.chaonengyuanzipaoCount, enemyCount = b => ref b.chaonengyuanzipaoCount,
+            icon = GameIcons.SuperAtomic,
             perVal = GameJunShiData.chaonengyuanzipaoVal, need = GameConst.chaonengyuanzipaoNeed, input = ZiYuanBianHao.HeNengZiYuan,
-            ownNames = new[] { "超原子炮" }, enemyNames = new[] { "敌超原子炮" },
+            ownNames = [GameText.UnitSuperAtomic], enemyNames = [GameText.EnemySuperAtomic],
         },
         new()
         {
             kind = JunShiSheBeiBianHao.DianCiNengHuDun, activeLevel = GameConst.activeDianCiNengHuDun,
-            icon = GameIcons.Shield, ownCount = kx => ref kx.diancihudunCount,
+            icon = GameIcons.Shield,
             perVal = GameJunShiData.diancinenghudunVal, need = GameConst.diancihudunNeed, input = ZiYuanBianHao.CiNengZiYuan,
-            ownNames = new[] { "电磁能护盾" },
+            ownNames = [GameText.UnitShield],
         },
         new()
         {
             kind = JunShiSheBeiBianHao.HeJuBianPao, strength = 12, activeLevel = GameConst.activeHeJuBianPao,
-            icon = GameIcons.Fusion, ownCount = kx => ref kx.hejubianpaoCount, enemyCount = b => ref b.hejubianpaoCount,
+            icon = GameIcons.Fusion,
             perVal = GameJunShiData.hejubianpaoVal, need = GameConst.hejubianpaoNeed, input = ZiYuanBianHao.HeNengZiYuan,
-            ownNames = new[] { "核脉冲炮" }, enemyNames = new[] { "敌核脉冲" },
+            ownNames = [GameText.UnitPulse], enemyNames = [GameText.EnemyPulse],
         },
     };
 
-    /// <summary>The ten kinds that fight, strongest first: the order the player's units enter a battle.</summary>
-    public static readonly JunShiSheBeiBianHao[] OwnBattleOrder =
+    /// <summary>The kinds that fight, strongest first: the order the player's units enter a battle.</summary>
+    public static readonly JunShiSheBeiBianHao[] OwnBattleOrder = StrongestFirst();
+
+    private static JunShiSheBeiBianHao[] StrongestFirst()
     {
-        JunShiSheBeiBianHao.HeJuBianPao, JunShiSheBeiBianHao.ChaoNengYuanZiPao, JunShiSheBeiBianHao.YuanZiPao,
-        JunShiSheBeiBianHao.DianCiPao, JunShiSheBeiBianHao.JiGuangPao, JunShiSheBeiBianHao.DianJiPao,
-        JunShiSheBeiBianHao.FeiXingBing, JunShiSheBeiBianHao.YuanChenBing, JunShiSheBeiBianHao.JinZhanBing,
-        JunShiSheBeiBianHao.TongXinBing,
-    };
+        var order = new List<GameUnitKind>();
+        foreach (var row in byKind)
+        {
+            if (!row.Fights) continue;
+            // Insertion keeps two kinds of one strength in the table's order.
+            int at = order.Count;
+            while (at > 0 && order[at - 1].strength < row.strength) at--;
+            order.Insert(at, row);
+        }
+        var kinds = new JunShiSheBeiBianHao[order.Count];
+        for (int i = 0; i < kinds.Length; i++) kinds[i] = order[i].kind;
+        return kinds;
+    }
 
     /// <summary>Weakest first: the order enemy units leave the reserve.</summary>
     public static readonly JunShiSheBeiBianHao[] EnemyBattleOrder = Reversed(OwnBattleOrder);
@@ -227,6 +231,9 @@ public static class GameUnitKinds
     };
 
     public static int Count => byKind.Length;
+
+    /// <summary>Every kind, in the order of <see cref="JunShiSheBeiBianHao"/>.</summary>
+    public static IReadOnlyList<GameUnitKind> All => byKind;
 
     /// <summary>The row of a kind from 1 to 12; null for any other value.</summary>
     public static GameUnitKind? Get(JunShiSheBeiBianHao kind)

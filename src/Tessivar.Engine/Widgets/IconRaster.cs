@@ -1,9 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
-using Tessivar.Engine;
 
-namespace Tessivar.Icon;
+namespace Tessivar.Engine;
 
 /// <summary>
 /// Draws a picture of the game's primitives (<see cref="Shape"/>) the way the window's renderer
@@ -107,6 +106,70 @@ public static class IconRaster
         Chunk(file, "IDAT", raw.ToArray());
         Chunk(file, "IEND", []);
         return file.ToArray();
+    }
+
+    /// <summary>
+    /// A Windows icon file of the pictures, each <paramref name="sizes"/>[i] square: 256 and more as
+    /// PNG, smaller ones as 32-bit bitmaps with their mask, as the resource compiler and every
+    /// version of Windows read them.
+    /// </summary>
+    public static byte[] Ico(IReadOnlyList<Shape> shapes, params int[] sizes)
+    {
+        var images = new List<byte[]>();
+        foreach (int size in sizes)
+        {
+            if (size > 256) throw new ArgumentOutOfRangeException(nameof(sizes), "an icon is at most 256 pixels a side");
+            byte[] rgba = Draw(shapes, size);
+            images.Add(size == 256 ? Png(rgba, size, size) : Bitmap(rgba, size));
+        }
+        using var file = new MemoryStream();
+        var word = new byte[4];
+        void U16(int v) { BinaryPrimitives.WriteUInt16LittleEndian(word, (ushort)v); file.Write(word, 0, 2); }
+        void U32(int v) { BinaryPrimitives.WriteInt32LittleEndian(word, v); file.Write(word, 0, 4); }
+        U16(0);
+        U16(1); // an icon, not a cursor
+        U16(sizes.Length);
+        int offset = 6 + 16 * sizes.Length;
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            file.WriteByte((byte)(sizes[i] % 256)); // 0 stands for 256
+            file.WriteByte((byte)(sizes[i] % 256));
+            file.WriteByte(0); // no palette
+            file.WriteByte(0);
+            U16(1); // planes
+            U16(32); // bits a pixel
+            U32(images[i].Length);
+            U32(offset);
+            offset += images[i].Length;
+        }
+        foreach (var image in images) file.Write(image);
+        return file.ToArray();
+    }
+
+    // A device-independent bitmap as an icon holds it: the header with twice the height (the colours,
+    // then the mask), blue-green-red-alpha rows from the bottom up, a mask of the transparent pixels.
+    private static byte[] Bitmap(byte[] rgba, int size)
+    {
+        int maskRow = (size + 31) / 32 * 4;
+        var bmp = new byte[40 + size * size * 4 + maskRow * size];
+        BinaryPrimitives.WriteInt32LittleEndian(bmp, 40);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(4), size);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(8), 2 * size);
+        BinaryPrimitives.WriteUInt16LittleEndian(bmp.AsSpan(12), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(bmp.AsSpan(14), 32);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(20), size * size * 4 + maskRow * size);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int from = 4 * (y * size + x), to = 40 + 4 * ((size - 1 - y) * size + x);
+                bmp[to] = rgba[from + 2];
+                bmp[to + 1] = rgba[from + 1];
+                bmp[to + 2] = rgba[from];
+                bmp[to + 3] = rgba[from + 3];
+                if (rgba[from + 3] == 0)
+                    bmp[40 + size * size * 4 + (size - 1 - y) * maskRow + x / 8] |= (byte)(0x80 >> (x % 8));
+            }
+        return bmp;
     }
 
     private static void Chunk(Stream file, string type, byte[] data)

@@ -1,6 +1,6 @@
 using Tessivar.Engine;
 
-namespace Game.Layout;
+namespace Game.Art;
 
 /// <summary>
 /// The game's pictures, drawn from circles, rounded rectangles, lines and triangles in a unit
@@ -286,13 +286,5 @@ public static class GameIcons
     public static Shape[] Unit(JunShiSheBeiBianHao kind) => GameUnitKinds.Get(kind)?.icon ?? Unknown;
 
     /// <summary>The icon of a resource gauge.</summary>
-    public static Shape[] Resource(ZiYuanBianHao resource) => resource switch
-    {
-        ZiYuanBianHao.NormalZiYuan => Collector,
-        ZiYuanBianHao.DianNengZiYuan => Electric,
-        ZiYuanBianHao.GuangNengZiYuan => Solar,
-        ZiYuanBianHao.CiNengZiYuan => Magnetic,
-        ZiYuanBianHao.HeNengZiYuan => Nuclear,
-        _ => Unknown,
-    };
+    public static Shape[] Resource(ZiYuanBianHao resource) => GameZiYuanKinds.Get(resource)?.icon ?? Unknown;
 }
