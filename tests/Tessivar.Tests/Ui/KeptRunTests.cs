@@ -349,6 +349,28 @@ public sealed class KeptRunTests(ITestOutputHelper log) : IDisposable
     }
 
     [Fact]
+    public void A_run_kept_while_a_won_battles_result_is_up_goes_on_under_a_new_countdown_with_its_reward()
+    {
+        PlayRichRun();
+        EnemyArrives();
+        // An army far stronger than what the enemy mirrors of it: the battle is the player's.
+        Assert.Null(Session.Play.Workshop(JunShiSheBeiBianHao.YuanZiPao).Build());
+        Session.KeXue.UnitCount(JunShiSheBeiBianHao.YuanZiPao) = 60;
+        Assert.NotNull(host.Click("GameBattleUiPanel/btnFanJi"));
+        for (int i = 0; i < 12_000 && !host.Shown("GameBattleResultPanel"); i++) host.Frame();
+        Assert.True(host.Shown("GameBattleResultPanel/card/btnJiXu"), $"the battle was not won: {Session.gameStatus}, result up {host.Shown("GameBattleResultPanel")}, enemy {Session.Battle.GetEnemyLastBingCount()}, own {Session.Battle.GetSelfLastBingCount()}");
+        int pool = Session.KeXue.GetLastZiYuan();
+        CloseAndKeep();
+        StartAgain(TimeSpan.FromSeconds(3));
+
+        Assert.Equal(pool, Session.KeXue.GetLastZiYuan()); // the reward, once
+        Assert.Equal(GameStatus.IsWork, Session.gameStatus);
+        Assert.False(Session.Battle.IsStartBattle());
+        Assert.InRange(Session.Battle.GetLastTime(), GameConst.checkEnemyMinTime - 3, GameConst.checkEnemyMaxTime - 1);
+        Assert.False(host.Shown("GameBattleUiPanel"));
+    }
+
+    [Fact]
     public void The_restart_after_a_defeat_ends_the_kept_run_and_the_next_kept_one_is_the_new_game_with_its_accelerations()
     {
         PlayRichRun();

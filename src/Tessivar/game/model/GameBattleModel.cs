@@ -15,6 +15,9 @@ public class GameBattleModel : Singleton<GameBattleModel>
     public uint battleTimer;
     public int warningTime;
     public int timeNum;
+
+    /// <summary>The last battle was won (its reward given); it counts from its result until the next battle.</summary>
+    public bool wonLastBattle;
     public Action? warningFunc;
     public int enemyTotalBingCount;
     public int selfTotalBingCount;
@@ -107,6 +110,9 @@ public class GameBattleModel : Singleton<GameBattleModel>
         GameSession.Current.Notify(GameChange.EnemyArrived);
     }
 
+    /// <summary>The battle is decided; a win's reward is given with its result.</summary>
+    public void SetBattleResult(bool isWin) => wonLastBattle = isWin;
+
     public int GetWarningTime() => warningTime;
 
     public int GetLastTime() => timeNum;
@@ -123,6 +129,7 @@ public class GameBattleModel : Singleton<GameBattleModel>
     /// <summary>The counter-attack: the countdown stops and both forces are counted.</summary>
     public void SetInBattle()
     {
+        wonLastBattle = false;
         GameUtils.SetGameBattle();
         StopEnemyCheck();
         SetSelfTotalBingCount();

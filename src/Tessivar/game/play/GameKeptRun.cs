@@ -63,8 +63,10 @@ public sealed class GameKeptRun
             },
             facilities = CycleRows.Select(row => Kept(play.Facility(row.bianhao)!)).ToArray(),
             expedition = new KeptCycle { running = play.Expedition.isTanXian, progress = play.Expedition.currProgress },
-            // A battle under way, or one whose result is still up, comes back as the enemy at the door.
-            enemy = battle.IsStartBattle() || session.gameStatus is GameStatus.IsBattle or GameStatus.IsEnd
+            // A battle won, its reward given, goes on as after 继续; one under way, or lost with its result
+            // still up, comes back as the enemy at the door.
+            enemy = session.gameStatus == GameStatus.IsEnd && battle.wonLastBattle ? new KeptEnemy { won = true }
+                : battle.IsStartBattle() || session.gameStatus is GameStatus.IsBattle or GameStatus.IsEnd
                 ? new KeptEnemy()
                 : new KeptEnemy { days = battle.GetLastTime(), warning = battle.GetWarningTime() },
         };
@@ -110,7 +112,16 @@ public sealed class GameKeptRun
         play.Acceleration.Restore(acceleration.seconds, acceleration.active);
         foreach (var f in facilities) play.Facility((JunShiJiDiBianHao)f.facility)!.Restore(f.running, f.progress);
         play.Expedition.Restore(expedition.running, expedition.progress);
-        session.Battle.Resume(enemy.days, enemy.warning);
+        if (enemy.won)
+        {
+            // As 继续 after the win: play goes on under a new countdown.
+            GameUtils.SetGameWork();
+            session.Battle.StartCheckEnemy();
+        }
+        else
+        {
+            session.Battle.Resume(enemy.days, enemy.warning);
+        }
     }
 
     /// <summary>
@@ -183,6 +194,7 @@ public sealed class GameKeptRun
         int maxDays = GameConst.checkEnemyMaxTime - 1;
         if (e.warning is < 0 or > 5) return $"the enemy's warning is {e.warning}, where play gives 0 to 5";
         if (e.days == 0 && e.warning != 0) return "the enemy is at the door with its warning still to come";
+        if (e.won && (e.days != 0 || e.warning != 0)) return "a battle won with the enemy's countdown still running";
         if (e.days != 0)
         {
             int passed = e.warning > 0 ? 5 - e.warning : 5;
@@ -249,4 +261,7 @@ public sealed class KeptEnemy
 {
     [JsonRequired] public int days;
     [JsonRequired] public int warning;
+
+    /// <summary>Kept while a won battle's result was up: the game goes on under a new countdown.</summary>
+    [JsonRequired] public bool won;
 }

@@ -21,6 +21,7 @@ public partial class GameLogicManager
     /// <summary>Shows the result dialog with the outcome, then hides the battle screen.</summary>
     public void ShowBattleResult(bool isWin)
     {
+        GameBattleModel.Instance.SetBattleResult(isWin);
         if (battleResultPanel == null) Log.Error("no result dialog to show");
         else
         {
