@@ -6,13 +6,15 @@ script takes the time from starting the process to the line each prints when its
 drawn, and the process's peak resident memory (from the kernel's rusage). It prints the medians
 and the game's ratios to the bare loop.
 
-    tools/measure-startup.py [--runs N] [--game PATH] [--bare-source DIR]
+    tools/measure-startup.py [--runs N] [--game PATH] [--bare-source DIR] [--language zh-Hans|zh-Hant|en]
 
 --game is the native game (by default the one in a release made with tools/make-release.sh into
 release/, or built here); --bare-source is the bare loop's project (../shared/bare-raylib beside
 the repository by default), published here ahead of time with the settings the game's release uses.
+--language starts the game in that language (its settings.json written before each run): zh-Hant
+draws in the Traditional font, the larger of the two.
 """
-import argparse, os, shutil, statistics, subprocess, sys, tarfile, tempfile, time
+import argparse, json, os, shutil, statistics, subprocess, sys, tarfile, tempfile, time
 
 REPO = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 # The settings tools/make-release.sh gives the game (Tessivar.Desktop.csproj, Native=true).
@@ -85,6 +87,7 @@ def main():
     ap.add_argument("--runs", type=int, default=11)
     ap.add_argument("--game")
     ap.add_argument("--bare-source", default=os.path.join(os.path.dirname(REPO), "shared", "bare-raylib"))
+    ap.add_argument("--language", choices=["zh-Hans", "zh-Hant", "en"], default="zh-Hans")
     a = ap.parse_args()
     if a.runs < 1:
         ap.error("--runs needs a whole number of at least 1")
@@ -95,9 +98,17 @@ def main():
         bare, font = bare_binary(work, a.bare_source)
         server, display = start_xvfb()
         env = {"DISPLAY": display, "HOME": work, "PATH": "/usr/bin:/bin"}
+        def data(i):
+            folder = os.path.join(work, f"data-{i}")
+            os.makedirs(folder, exist_ok=True)
+            if a.language != "zh-Hans":
+                with open(os.path.join(folder, "settings.json"), "w") as f:
+                    json.dump({"language": a.language}, f)
+            return folder
+
         # Two seconds each: the bare loop's shortest run, and the game's 60 frames at its 30 a second.
         programs = {
-            "game": lambda i: ([game, "--measure-alloc", "--frames", "60", "--data-dir", os.path.join(work, f"data-{i}")],
+            "game": lambda i: ([game, "--measure-alloc", "--frames", "60", "--data-dir", data(i)],
                                "first frame:"),
             "bare": lambda i: ([bare, "2", font], "first frame after"),
         }
@@ -110,6 +121,7 @@ def main():
                 figures[name][0].append(ms)
                 figures[name][1].append(mib)
         med = {n: (statistics.median(f[0]), statistics.median(f[1])) for n, f in figures.items()}
+        print(f"the game in {a.language}")
         for n, f in figures.items():
             print(f"{n}: first frame {med[n][0]:.0f} ms (min {min(f[0]):.0f}, max {max(f[0]):.0f}), "
                   f"peak RSS {med[n][1]:.1f} MiB (min {min(f[1]):.1f}, max {max(f[1]):.1f}), {a.runs} runs")

@@ -37,6 +37,9 @@ public sealed record DesktopOptions
     /// <summary>For the picture checks (not in the usage): every layer drawn as it stands, nothing folded or left out.</summary>
     public bool PlainDrawing { get; init; }
 
+    /// <summary>For the picture checks (not in the usage): the screenshot's frame also drawn every layer as it stands, written here.</summary>
+    public string? PlainScreenshotPath { get; init; }
+
     /// <summary>Frames a screenshot run takes when no count is given.</summary>
     public const int DefaultScreenshotFrames = 30;
 }
@@ -72,8 +75,9 @@ public static class CommandLine
     private static readonly CliOption State = Text("--state");
     private static readonly CliOption Hold = CliOption.Flag("--hold");
     private static readonly CliOption PlainDrawing = CliOption.Flag("--plain-drawing");
+    private static readonly CliOption PlainScreenshot = Text("--screenshot-plain");
 
-    private static readonly CliOption[] All = [Screenshot, Frames, DataDir, Debug, MeasureAlloc, Fps, Version, Help, State, Hold, PlainDrawing];
+    private static readonly CliOption[] All = [Screenshot, Frames, DataDir, Debug, MeasureAlloc, Fps, Version, Help, State, Hold, PlainDrawing, PlainScreenshot];
 
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -92,11 +96,13 @@ public static class CommandLine
             State = given.Value(State),
             Hold = given.Has(Hold),
             PlainDrawing = given.Has(PlainDrawing),
+            PlainScreenshotPath = given.Value(PlainScreenshot),
         };
         if (o.State != null && !Game.ScreenStates.Names.Contains(o.State))
             return (null, $"option --state needs one of: {string.Join(", ", Game.ScreenStates.Names)}");
         if (o.ScreenshotPath != null && o.Frames == null) o = o with { Frames = DesktopOptions.DefaultScreenshotFrames };
         if (o.Hold && o.Frames == null) return (null, "option --hold needs --frames or --screenshot");
+        if (o.PlainScreenshotPath != null && o.ScreenshotPath == null) return (null, "option --screenshot-plain needs --screenshot");
         return (o, null);
     }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using core.gameutil;
 using Game;
 using Game.Ads;
 using Game.Config;
@@ -84,8 +85,12 @@ public sealed class DesktopHost(DesktopOptions options, Task<DesktopHost.Made> m
     private readonly List<Key> pausedKeys = new();
     private readonly List<InputEvent> pausedEvents = new();
 
-    /// <summary>A screen that did not change is still drawn this often, whatever may have spoilt the window's picture.</summary>
-    private static readonly long RefreshTicks = Stopwatch.Frequency;
+    /// <summary>
+    /// A screen that did not change is still drawn this often, whatever may have spoilt the window's
+    /// picture: every few seconds where the X server tells what it lost (exposures), every second where
+    /// nothing does. A drawn frame costs more than a second of frames that only look at the game.
+    /// </summary>
+    private static readonly long RefreshTicks = Stopwatch.Frequency, WatchedRefreshTicks = 5 * Stopwatch.Frequency;
 
     private long drawnChanges = -1, drawnAt, hiddenFrames;
     private Viewport drawnView;
@@ -232,7 +237,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<DesktopHost.Made> m
     {
         // The sound device opens after the first frame is drawn; until then this keeps what is asked of it.
         Audio.Backend = new LateAudioBackend();
-        renderer = new SceneRenderer(fonts!) { PlainDrawing = options.PlainDrawing };
+        renderer = new SceneRenderer(fonts!) { PlainDrawing = options.PlainDrawing, CapturePlainToo = options.PlainScreenshotPath != null };
         Clipboard.Current = new WindowClipboard();
         // The host draws itself, after the frame's game step, only when the picture would change.
         frames = new WindowLoop(scene);
@@ -294,13 +299,13 @@ public sealed class DesktopHost(DesktopOptions options, Task<DesktopHost.Made> m
             var presence = ReadPresence();
             if (presence == WindowPresence.Unseen)
             {
-                // Nothing to draw: the game goes on, and the process sleeps until its next fixed step.
+                // Nothing to draw: the game goes on, and the process sleeps until it has something to do.
                 hiddenFrames++;
                 bool ran = loop.RunInBackground;
                 if (ran) loop.RunFrame(draw: false);
                 window!.AfterFrame(KeysOf(ran));
                 redrawNext = true; // current at once when it shows again
-                pacer.Sleep(loop.TimeToNextFixedStep);
+                pacer.Sleep(UnseenSleep());
                 continue;
             }
             bool run = loop.RunInBackground || presence == WindowPresence.Focused;
@@ -314,6 +319,21 @@ public sealed class DesktopHost(DesktopOptions options, Task<DesktopHost.Made> m
             }
             pacer.Wait(FrameRate.For(presence, options.Fps ?? loop.TargetFrameRate));
         }
+    }
+
+    /// <summary>The longest a window nobody sees sleeps: what polls the clock each frame (the statistics' play time, a setting's delayed write) hears from it this often.</summary>
+    internal static readonly TimeSpan UnseenSleepMax = TimeSpan.FromMilliseconds(500);
+
+    // Until the next timer fires, a routine resumes or a stream wants feeding, and never before the
+    // fixed step that would run them; the window's events end the sleep sooner.
+    private TimeSpan UnseenSleep()
+    {
+        var due = UnseenSleepMax;
+        if (TimerManager.TimeToNextTimer() is var timer && timer < due) due = timer;
+        if (scene.Routines.TimeToNextResume() is var routine && routine < due) due = routine;
+        if (Audio.Backend.FeedWithin is var feed && feed < due) due = feed;
+        var step = loop.TimeToNextFixedStep;
+        return due > step ? due : step;
     }
 
     // A save code dropped on the window goes to the save code panel, as one pasted would. Called by
@@ -425,7 +445,7 @@ public sealed class DesktopHost(DesktopOptions options, Task<DesktopHost.Made> m
             drawnView = view;
             redrawNext = false;
         }
-        else Raylib.PollInputEvents(); // the front buffer keeps the last picture; input is read at the frame rate still
+        else Raylib.PollInputEvents(); // the front buffer keeps the last picture; raylib reads the window once a frame still
         frames.Shown();
         // The capture frame builds atlases at canvas size once; it is not a steady frame.
         figures.EndFrame(renderer!, steady: !capture);
@@ -449,16 +469,21 @@ public sealed class DesktopHost(DesktopOptions options, Task<DesktopHost.Made> m
         if (capture || redrawNext || options.Frames != null) return true; // a bounded run is a measurement: every frame
         if (x11 != null && x11.TakeExposed()) return true;
         return scene.VisibleChangeCount != drawnChanges || view != drawnView ||
-               Stopwatch.GetTimestamp() - drawnAt >= RefreshTicks;
+               Stopwatch.GetTimestamp() - drawnAt >= (x11 != null ? WatchedRefreshTicks : RefreshTicks);
     }
 
     private int exitCode;
 
     private void WriteScreenshot()
     {
-        if (options.ScreenshotPath == null) return;
-        string path = Path.GetFullPath(options.ScreenshotPath);
-        if (renderer!.SaveCapture(path)) Log.Info($"screenshot written to {path}");
+        if (options.ScreenshotPath != null) WriteScreenshot(options.ScreenshotPath, plain: false);
+        if (options.PlainScreenshotPath != null) WriteScreenshot(options.PlainScreenshotPath, plain: true);
+    }
+
+    private void WriteScreenshot(string file, bool plain)
+    {
+        string path = Path.GetFullPath(file);
+        if (renderer!.SaveCapture(path, plain)) Log.Info($"screenshot written to {path}");
         else
         {
             StandardStreams.Error.WriteLine($"Tessivar: could not write the screenshot to {path}");

@@ -7,8 +7,9 @@ namespace Tessivar.KillTest;
 /// <summary>
 /// A virtual X display of our own (Xvfb) and one Xlib connection to it: starts programs on it,
 /// finds their windows, sends real input through the XTEST extension (the server delivers it as it
-/// would a mouse's and a keyboard's) and reads back the pixels on screen. No window manager runs:
-/// windows sit where they ask to be and nothing covers them.
+/// would a mouse's and a keyboard's) and reads back the pixels on screen. No window manager runs
+/// unless one is started (<see cref="StartWindowManager"/>, for minimising): windows sit where they
+/// ask to be and nothing covers them.
 /// </summary>
 public sealed unsafe class XSession : IDisposable
 {
@@ -18,6 +19,7 @@ public sealed unsafe class XSession : IDisposable
     private readonly Process server;
     private readonly IntPtr display;
     private readonly object gate = new();
+    private Process? windowManager;
 
     private XSession(Process server, string name, IntPtr display)
     {
@@ -83,24 +85,98 @@ public sealed unsafe class XSession : IDisposable
         return new GameProcess(Process.Start(psi) ?? throw new InvalidOperationException($"{program} did not start"));
     }
 
-    /// <summary>The top-level window that the process <paramref name="pid"/> put up and mapped, or 0.</summary>
+    /// <summary>
+    /// Starts openbox on the display, so windows can be minimised as on a desktop; false when it is
+    /// not installed (Debian: apt-get install openbox). It frames the windows it manages.
+    /// </summary>
+    public bool StartWindowManager()
+    {
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, "openbox")).FirstOrDefault(File.Exists);
+        if (path == null) return false;
+        var psi = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = Display;
+        windowManager = Process.Start(psi) ?? throw new InvalidOperationException("openbox did not start");
+        windowManager.ErrorDataReceived += (_, _) => { };
+        windowManager.OutputDataReceived += (_, _) => { };
+        windowManager.BeginErrorReadLine();
+        windowManager.BeginOutputReadLine();
+        // Managing: it has put its check window on the root (_NET_SUPPORTING_WM_CHECK).
+        for (var until = DateTime.UtcNow.AddSeconds(20); DateTime.UtcNow < until; Thread.Sleep(20))
+            lock (gate)
+                if (RootProperty("_NET_SUPPORTING_WM_CHECK")) return true;
+        throw new InvalidOperationException("openbox did not take the display");
+    }
+
+    private bool RootProperty(string name)
+    {
+        ulong atom = XInternAtom(display, name, 1);
+        if (atom == 0) return false;
+        const ulong AnyPropertyType = 0;
+        if (XGetWindowProperty(display, XDefaultRootWindow(display), atom, 0, 1, 0, AnyPropertyType, out _, out _,
+                out ulong items, out _, out byte* data) != 0) return false;
+        if (data != null) XFree(data);
+        return items > 0;
+    }
+
+    /// <summary>
+    /// The top-level window that the process <paramref name="pid"/> put up and mapped, or 0; under a
+    /// window manager, the program's own window inside the manager's frame.
+    /// </summary>
     public ulong FindWindow(int pid)
     {
         lock (gate)
         {
             ulong atom = XInternAtom(display, "_NET_WM_PID", 1);
-            if (atom == 0) return 0;
-            if (XQueryTree(display, XDefaultRootWindow(display), out _, out _, out ulong* children, out uint count) == 0) return 0;
-            try
-            {
+            return atom == 0 ? 0 : FindWindow(XDefaultRootWindow(display), atom, pid, depth: 0);
+        }
+    }
+
+    private ulong FindWindow(ulong parent, ulong atom, int pid, int depth)
+    {
+        if (XQueryTree(display, parent, out _, out _, out ulong* children, out uint count) == 0) return 0;
+        try
+        {
+            for (uint i = 0; i < count; i++)
+                if (PidOf(children[i], atom) == pid && IsViewable(children[i])) return children[i];
+            if (depth < 2)
                 for (uint i = 0; i < count; i++)
-                    if (PidOf(children[i], atom) == pid && IsViewable(children[i])) return children[i];
-                return 0;
-            }
-            finally
-            {
-                if (children != null) XFree(children);
-            }
+                    if (FindWindow(children[i], atom, pid, depth + 1) is var found and not 0) return found;
+            return 0;
+        }
+        finally
+        {
+            if (children != null) XFree(children);
+        }
+    }
+
+    /// <summary>Asks the window manager to minimise the window, as its title bar's button does (WM_CHANGE_STATE).</summary>
+    public void Iconify(ulong window)
+    {
+        lock (gate)
+        {
+            XIconifyWindow(display, window, XDefaultScreen(display));
+            XFlush(display);
+        }
+    }
+
+    /// <summary>Whether the window is shown on the screen (mapped, its parents too).</summary>
+    public bool Viewable(ulong window)
+    {
+        lock (gate) return IsViewable(window);
+    }
+
+    /// <summary>Whether the window asks for the player's attention (the urgency hint of its WM_HINTS).</summary>
+    public bool Urgent(ulong window)
+    {
+        const long XUrgencyHint = 1L << 8;
+        lock (gate)
+        {
+            long* hints = XGetWMHints(display, window); // flags come first
+            if (hints == null) return false;
+            bool urgent = (*hints & XUrgencyHint) != 0;
+            XFree(hints);
+            return urgent;
         }
     }
 
@@ -356,6 +432,7 @@ public sealed unsafe class XSession : IDisposable
 
     public void Dispose()
     {
+        if (windowManager != null) Stop(windowManager);
         lock (gate) XCloseDisplay(display);
         Stop(server);
     }
@@ -435,6 +512,9 @@ public sealed unsafe class XSession : IDisposable
     [DllImport(X11)] private static extern ulong XStringToKeysym(string name);
     [DllImport(X11)] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
     [DllImport(X11)] private static extern int XSendEvent(IntPtr display, ulong w, int propagate, long mask, byte* ev);
+    [DllImport(X11)] private static extern int XDefaultScreen(IntPtr display);
+    [DllImport(X11)] private static extern int XIconifyWindow(IntPtr display, ulong w, int screen);
+    [DllImport(X11)] private static extern long* XGetWMHints(IntPtr display, ulong w);
     [DllImport(Xtst)] private static extern int XTestQueryExtension(IntPtr display, ref int eventBase, ref int errorBase, ref int major, ref int minor);
     [DllImport(Xtst)] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     [DllImport(Xtst)] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);

@@ -103,6 +103,18 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    /// <summary>Half a chunk of the fastest playing stream: it holds two, so a refill then is never late.</summary>
+    public TimeSpan FeedWithin
+    {
+        get
+        {
+            int fastest = 0;
+            foreach (var ch in channelList)
+                if (ch.Playing) fastest = Math.Max(fastest, ch.SampleRate);
+            return fastest > 0 ? TimeSpan.FromSeconds(ChunkFrames / 2.0 / fastest) : TimeSpan.MaxValue;
+        }
+    }
+
     // A volume slider is heard while it is dragged, on the playing music too.
     private static void FollowVolume(Channel ch)
     {

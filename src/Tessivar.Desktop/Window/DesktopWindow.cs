@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Game;
 using Raylib_cs;
@@ -18,6 +19,7 @@ internal sealed class DesktopWindow(string folder)
     private ScreenRect? windowed;
     private bool urgent;
     private bool synced;
+    private long placeReadAt = long.MinValue / 2;
     private string shownTitle = ThreatTitle.Plain;
 
     /// <summary>The platform's way to ask for the player's attention; null where it has none.</summary>
@@ -78,7 +80,8 @@ internal sealed class DesktopWindow(string folder)
     public void AfterFrame(IReadOnlyList<Key> keys)
     {
         bool fullscreen = IsFullscreen();
-        if (!fullscreen && !Raylib.IsWindowMinimized()) windowed = Current();
+        // The place is a round trip to the X server: read about once a second, and before full screen hides it.
+        if (!fullscreen && Stopwatch.GetTimestamp() - placeReadAt >= Stopwatch.Frequency) ReadPlace();
         var game = GameSettingsManager.Instance;
         if (game != null && !synced)
         {
@@ -97,7 +100,11 @@ internal sealed class DesktopWindow(string folder)
         }
         if (wantFullscreen != fullscreen || wantMuted != settings.Muted)
         {
-            if (wantFullscreen != fullscreen) Raylib.ToggleBorderlessWindowed();
+            if (wantFullscreen != fullscreen)
+            {
+                if (!fullscreen) ReadPlace();
+                Raylib.ToggleBorderlessWindowed();
+            }
             settings = settings with { Muted = wantMuted };
             ApplySound();
             Save(wantFullscreen);
@@ -129,7 +136,19 @@ internal sealed class DesktopWindow(string folder)
     }
 
     /// <summary>Writes what the window remembers; at exit, and whenever a key changed it.</summary>
-    public void Save() => Save(IsFullscreen());
+    public void Save()
+    {
+        bool fullscreen = IsFullscreen();
+        if (!fullscreen) ReadPlace();
+        Save(fullscreen);
+    }
+
+    // The windowed size and place, unless the window is minimised (its place then says nothing).
+    private void ReadPlace()
+    {
+        placeReadAt = Stopwatch.GetTimestamp();
+        if (!Raylib.IsWindowMinimized()) windowed = Current();
+    }
 
     private void Save(bool fullscreen)
     {

@@ -10,6 +10,7 @@ namespace Tessivar.Desktop.Window;
 /// poll leave no trace there; GLFW calls its callbacks once for each. raylib links GLFW in without
 /// exporting it, so the three setters are found by name in the library's symbol table and called at
 /// the library's load address. raylib's callbacks are called first, so raylib goes on working as before.
+/// GLFW's wait for events with a timeout is found the same way: raylib only polls, or waits without end.
 /// </summary>
 internal static unsafe class GlfwCallbacks
 {
@@ -36,8 +37,8 @@ internal static unsafe class GlfwCallbacks
     private static Setters? found;
     private static string? notFound;
 
-    /// <summary>GLFW's callback setters, where raylib's library was loaded.</summary>
-    private readonly record struct Setters(IntPtr Mouse, IntPtr Key, IntPtr Char);
+    /// <summary>GLFW's callback setters and its wait for events, where raylib's library was loaded.</summary>
+    private readonly record struct Setters(IntPtr Mouse, IntPtr Key, IntPtr Char, IntPtr WaitTimeout);
 
     /// <summary>
     /// Finds GLFW's callback setters in raylib's symbol table, which needs no window: done on another
@@ -66,7 +67,8 @@ internal static unsafe class GlfwCallbacks
             return null;
         }
         string path = Marshal.PtrToStringUTF8(info.FileName)!;
-        string[] names = [nameof(Raylib.GetWindowHandle), "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback"];
+        string[] names = [nameof(Raylib.GetWindowHandle), "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback",
+            "glfwWaitEventsTimeout"];
         ulong[]? values;
         try { values = ElfSymbols.Find(path, names); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -86,7 +88,22 @@ internal static unsafe class GlfwCallbacks
             why = $"{path} is not laid out as its symbol table says";
             return null;
         }
-        return new Setters((IntPtr)(bias + (long)values[1]), (IntPtr)(bias + (long)values[2]), (IntPtr)(bias + (long)values[3]));
+        return new Setters((IntPtr)(bias + (long)values[1]), (IntPtr)(bias + (long)values[2]), (IntPtr)(bias + (long)values[3]),
+            (IntPtr)(bias + (long)values[4]));
+    }
+
+    /// <summary>Whether <see cref="WaitEvents"/> can block in GLFW (its function was found; the window is open).</summary>
+    public static bool CanWait => Installed && found is { WaitTimeout: not 0 };
+
+    /// <summary>
+    /// Blocks until the window has an event or <paramref name="seconds"/> have passed, handling what
+    /// came (raylib's callbacks and these run): GLFW's own wait, on the X connection, to the nanosecond.
+    /// Only once the callbacks are in place, so the window is open and GLFW's events reach the game.
+    /// </summary>
+    public static void WaitEvents(double seconds)
+    {
+        if (!CanWait) throw new InvalidOperationException("GLFW's wait for events is not available");
+        ((delegate* unmanaged[Cdecl]<double, void>)found!.Value.WaitTimeout)(seconds);
     }
 
     /// <summary>Puts the callbacks in front of raylib's, once the window is open; false (and why) where GLFW cannot be found.</summary>

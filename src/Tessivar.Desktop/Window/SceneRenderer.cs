@@ -20,7 +20,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     /// <summary>The keyboard's focus ring: a white a little cool, unlike any state colour of the game, drawn above everything.</summary>
     public static readonly Rgba FocusRing = Rgba.Hex(0xE6F4FF);
 
-    private const float LineSpacing = 1.35f;
+    internal const float LineSpacing = 1.35f;
 
     /// <summary>The steps, in parts of a label's size, by which a grown text gives back what its box cannot hold.</summary>
     public const float TextStep = 0.05f;
@@ -31,38 +31,23 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     /// </summary>
     public const float LeastText = 0.7f;
 
-    // What each label was last drawn at, in its own units, and what decided it: a label that changes
-    // nothing is not laid out again to find its size.
-    private readonly Dictionary<Label, Fitted> fitted = new();
-    private readonly record struct Fitted(string Text, Vector2 Size, float FontSize, bool Wrap, float TextScale, OpenTypeFont Font, float Em);
-
-    private readonly FontAtlases fonts;
-    private readonly List<TextLine> lines = new();
-    // Full-canvas translucent images above the cover, in draw order: folded into the colours beneath.
-    private Dimmer[] dimmers = new Dimmer[4];
-    private int dimmerCount;
-    // Translucent panels laid exactly over an opaque one (a locked card's shade): folded into the colours
-    // of the panel and what lies on it, from the panel's draw index to the shade's.
-    private LocalDimmer[] locals = new LocalDimmer[8];
-    private int localCount, nextLocal;
-    private ColorFold localFold = ColorFold.None;
-    private readonly List<TextLine> surveyLines = new();
-    private int coverIndex = -1;
-    private Rgba coverColor;
-    private Node? coverNode;
-    private int drawIndex, nextDimmer;
-    private float textScale = 1;
-    private ColorFold fold = ColorFold.None;
-
     /// <summary>How much of a button that takes no press now is drawn, over what lies beneath it.</summary>
     internal const float DisabledOpacity = 0.45f;
 
+    private readonly FontAtlases fonts;
+    private readonly DrawPlan plan;
+    private readonly LabelLines labelLines;
     // The opacity the node being drawn is drawn at: below 1 inside a button out of use.
     private float fade = 1;
-    private RenderTexture2D capture;
-    private bool captureLoaded;
+    private RenderTexture2D capture, plainCapture;
+    private bool captureLoaded, plainCaptureLoaded;
 
-    public SceneRenderer(FontAtlases fonts) => this.fonts = fonts;
+    public SceneRenderer(FontAtlases fonts)
+    {
+        this.fonts = fonts;
+        labelLines = new LabelLines(fonts);
+        plan = new DrawPlan(fonts, labelLines);
+    }
 
     public Viewport View { get; set; }
 
@@ -70,10 +55,17 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     /// Draws every layer as it stands: nothing left out under a cover, no translucent layer folded into
     /// the colours beneath. Slower; the picture checks compare it with the usual drawing.
     /// </summary>
-    public bool PlainDrawing { get; set; }
+    public bool PlainDrawing
+    {
+        get => plan.Plain;
+        set => plan.Plain = value;
+    }
 
     /// <summary>When set, the next draw also renders the canvas at its own size into an offscreen picture.</summary>
     public bool CaptureNextFrame { get; set; }
+
+    /// <summary>With each capture, the same canvas drawn every layer as it stands into a second picture, for the checks.</summary>
+    public bool CapturePlainToo { get; set; }
 
     public bool HasCapture { get; private set; }
 
@@ -86,7 +78,8 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         Rlgl.DisableBackfaceCulling();
         // Gather new characters first, so an atlas is rebuilt at most once a frame; find what hides what.
-        Survey(scene, View.Scale);
+        labelLines.TextScale = scene.TextScale;
+        plan.Make(scene, View.Scale);
         fonts.Prepare();
         DrawCanvas(scene, View, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         if (CaptureNextFrame)
@@ -98,21 +91,39 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 capture = Raylib.LoadRenderTexture((int)size.X, (int)size.Y);
                 captureLoaded = true;
             }
-            Survey(scene, 1);
-            fonts.Prepare();
-            Raylib.BeginTextureMode(capture);
-            DrawCanvas(scene, Viewport.Identity(size), size);
-            Raylib.EndTextureMode();
+            Capture(scene, capture);
+            if (CapturePlainToo)
+            {
+                if (!plainCaptureLoaded)
+                {
+                    plainCapture = Raylib.LoadRenderTexture((int)size.X, (int)size.Y);
+                    plainCaptureLoaded = true;
+                }
+                bool plain = plan.Plain;
+                plan.Plain = true;
+                Capture(scene, plainCapture);
+                plan.Plain = plain;
+            }
             HasCapture = true;
         }
         AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    /// <summary>Writes the last captured canvas as a PNG; false when there is none or raylib refuses.</summary>
-    public unsafe bool SaveCapture(string path)
+    private void Capture(Scene scene, RenderTexture2D into)
     {
-        if (!HasCapture) return false;
-        var image = Raylib.LoadImageFromTexture(capture.Texture);
+        var size = scene.CanvasSize;
+        plan.Make(scene, 1);
+        fonts.Prepare();
+        Raylib.BeginTextureMode(into);
+        DrawCanvas(scene, Viewport.Identity(size), size);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Writes the last captured canvas (or its plain drawing) as a PNG; false when there is none or raylib refuses.</summary>
+    public unsafe bool SaveCapture(string path, bool plain = false)
+    {
+        if (!HasCapture || (plain && !plainCaptureLoaded)) return false;
+        var image = Raylib.LoadImageFromTexture((plain ? plainCapture : capture).Texture);
         try
         {
             Raylib.ImageFlipVertical(ref image); // render textures are stored bottom-up
@@ -130,38 +141,68 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// Draws the canvas into a target of <paramref name="target"/> pixels. What lies under the last
-    /// opaque full-canvas image is not drawn at all, that image becomes the clear colour, and the
-    /// translucent full-canvas dimmers above it are not drawn either: each is folded into the
-    /// colours of what lies beneath it. Mixing towards a colour commutes with alpha blending, so
-    /// the picture is the same, without a full-canvas pass for each layer. A panel's shade (a locked
-    /// card's) is folded the same way into the panel and what lies on it.
+    /// Draws the canvas into a target of <paramref name="target"/> pixels by the plan: what lies under
+    /// the last opaque full-canvas image or wholly under a later opaque fill is not drawn, that image
+    /// becomes the clear colour, and the translucent full-canvas dimmers above it are not drawn
+    /// either: each is folded into the colours of what lies beneath it. Mixing towards a colour
+    /// commutes with alpha blending, so the picture is the same, without a full-canvas pass for each
+    /// layer. A panel's shade (a locked card's) is folded the same way into the panel and what lies on it.
     /// </summary>
     private void DrawCanvas(Scene scene, Viewport view, Vector2 target)
     {
-        drawIndex = 0;
-        nextDimmer = 0;
-        nextLocal = 0;
-        localFold = ColorFold.None;
-        SetFold();
+        plan.BeginDraw();
         var size = scene.CanvasSize * view.Scale;
         int x = (int)view.Offset.X, y = (int)view.Offset.Y;
         int w = (int)MathF.Ceiling(size.X), h = (int)MathF.Ceiling(size.Y);
-        var canvasColor = Paint(coverIndex >= 0 ? coverColor : CanvasBackground);
+        var canvasColor = plan.Canvas(CanvasBackground);
+        var root = new CanvasTransform(view.Offset, new Vector2(view.Scale));
         if (record != null)
         {
             FillRect(new Rectangle(x, y, w, h), 0, canvasColor);
-            DrawNode(scene.Root, new CanvasTransform(view.Offset, new Vector2(view.Scale)));
+            DrawNode(scene.Root, root);
             return;
         }
-        if (x <= 0 && y <= 0 && x + w >= target.X && y + h >= target.Y) Raylib.ClearBackground(canvasColor);
+        bool whole = x <= 0 && y <= 0 && x + w >= target.X && y + h >= target.Y;
+        var canvas = new Box(x, y, x + w, y + h);
+        int backdrop = plan.BackdropIndex;
+        if (backdrop < 0)
+        {
+            if (whole) Raylib.ClearBackground(canvasColor);
+            else
+            {
+                Raylib.ClearBackground(ToColor(Letterbox));
+                Raylib.DrawRectangle(x, y, w, h, canvasColor);
+            }
+        }
         else
         {
-            Raylib.ClearBackground(ToColor(Letterbox));
-            Raylib.DrawRectangle(x, y, w, h, canvasColor);
+            // The backdrop's colour in its core; around it, one strip at a time, the frame up to and
+            // with the backdrop, on the canvas's colour.
+            var c = plan.BackdropCore;
+            var core = new Box(c.X0 + x, c.Y0 + y, c.X1 + x, c.Y1 + y);
+            if (whole) Raylib.ClearBackground(plan.BackdropColor);
+            else
+            {
+                Raylib.ClearBackground(ToColor(Letterbox));
+                Raylib.DrawRectangleRec(core.ToRectangle(), plan.BackdropColor);
+            }
+            Span<Box> strips = [new(canvas.X0, canvas.Y0, canvas.X1, core.Y0), new(canvas.X0, core.Y1, canvas.X1, canvas.Y1),
+                                new(canvas.X0, core.Y0, core.X0, core.Y1), new(core.X1, core.Y0, canvas.X1, core.Y1)];
+            foreach (var strip in strips)
+            {
+                var part = strip.Intersect(canvas);
+                if (part.IsEmpty) continue;
+                // Cleared through the scissor: every pixel of the strip written, none blended.
+                Raylib.BeginScissorMode((int)part.X0, (int)part.Y0, (int)(part.X1 - part.X0), (int)(part.Y1 - part.Y0));
+                Raylib.ClearBackground(canvasColor);
+                // The plan's boxes lie at the canvas's origin.
+                plan.BeginDraw(to: backdrop, within: new Box(part.X0 - x, part.Y0 - y, part.X1 - x, part.Y1 - y));
+                DrawNode(scene.Root, root);
+            }
+            plan.BeginDraw(from: backdrop + 1);
         }
         Raylib.BeginScissorMode(x, y, w, h);
-        DrawNode(scene.Root, new CanvasTransform(view.Offset, new Vector2(view.Scale)));
+        DrawNode(scene.Root, root);
         DrawFocus(scene, view);
         Raylib.EndScissorMode();
     }
@@ -178,7 +219,8 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     /// What a draw of the canvas at its own size puts down, in draw order, without drawing: every
     /// fill (panels, buttons in their state's colour, bars, the round and rectangular parts of
     /// pictures; not outlines, lines or triangles) and every text's box, each in the colour the
-    /// draw gives it, what lies under a cover left out as the draw leaves it out.
+    /// draw gives it, what the plan leaves out (under a cover or a later opaque fill) left out.
+    /// Every fill comes in its place: no panel is made the clear colour.
     /// </summary>
     internal List<Drawn> Record(Scene scene)
     {
@@ -186,7 +228,8 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         record = list;
         try
         {
-            Survey(scene, 1);
+            labelLines.TextScale = scene.TextScale;
+            plan.Make(scene, 1, backdrop: false);
             DrawCanvas(scene, Viewport.Identity(scene.CanvasSize), scene.CanvasSize);
         }
         finally
@@ -198,296 +241,53 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// The last opaque full-canvas image's node, the dimmers above it that are folded into what lies
-    /// beneath, and the panels' shades folded into the panels under them.
+    /// The cover, the dimmers folded into the colours beneath, the panels' shades folded into the
+    /// panels under them, and the nodes left out whole or in part under a later opaque fill.
     /// </summary>
-    internal (Node? Cover, List<Node> Dimmers, List<Node> Shades) Plan(Scene scene)
+    internal (Node? Cover, List<Node> Dimmers, List<Node> Shades, List<Node> LeftOut, List<Node> PartlyLeftOut) Plan(Scene scene)
     {
-        Survey(scene, 1);
-        var list = new List<Node>();
-        for (int i = 0; i < dimmerCount; i++) list.Add(dimmers[i].Node);
-        var shades = new List<Node>();
-        for (int i = 0; i < localCount; i++) shades.Add(locals[i].Node);
-        return (coverNode, list, shades);
+        labelLines.TextScale = scene.TextScale;
+        plan.Make(scene, 1);
+        return plan.Describe();
     }
 
-    // At the scale it is drawn: the labels' pixel sizes come out exactly as DrawNode computes them.
-    private void Survey(Scene scene, float viewScale)
+    /// <summary>About how many pixels a frame of the scene draws after the clear (see <see cref="DrawPlan.DrawnPixels"/>).</summary>
+    internal double DrawnPixels(Scene scene)
     {
-        textScale = scene.TextScale;
-        coverIndex = -1;
-        coverNode = null;
-        dimmerCount = 0;
-        localCount = 0;
-        drawIndex = 0;
-        Survey(scene.Root, new CanvasTransform(Vector2.Zero, new Vector2(viewScale)), scene.CanvasSize * viewScale);
+        labelLines.TextScale = scene.TextScale;
+        plan.Make(scene, 1);
+        return plan.DrawnPixels();
     }
 
-    // Walks the shown tree in draw order, as DrawNode does, numbering the components the same way.
-    private void Survey(Node node, CanvasTransform parent, Vector2 canvas)
+    /// <summary>The backdrop's node, when an opaque fill other than the cover is one.</summary>
+    internal Node? Backdrop(Scene scene)
     {
-        if (!node.ActiveSelf) return;
-        var t = parent.Of(node);
-        var components = node.Components;
-        for (int i = 0; i < components.Count; i++, drawIndex++)
-        {
-            switch (components[i])
-            {
-                case Label label:
-                    float em = EmFor(label, node.Size, t.Scale.Y);
-                    if (em >= 1 && !string.IsNullOrEmpty(label.Text)) fonts.Require(label.Text, fonts.PixelHeightFor(em));
-                    break;
-                case Image { Sprite: null, CornerRadius: < 0.5f } image when !PlainDrawing && image.Outline is not { A: > 0 } &&
-                                                                             image.Color.A > 0 && Covers(t.Origin, t.SizeOf(node), canvas):
-                    if (image.Color.A == 255)
-                    {
-                        coverIndex = drawIndex;
-                        coverColor = image.Color;
-                        coverNode = node;
-                        dimmerCount = 0;
-                        localCount = 0;
-                    }
-                    else
-                    {
-                        if (dimmerCount == dimmers.Length) Array.Resize(ref dimmers, dimmerCount * 2);
-                        dimmers[dimmerCount++] = new Dimmer(drawIndex, image.Color, node);
-                    }
-                    break;
-            }
-        }
-        if (!PlainDrawing) FindShade(node, t, canvas);
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++) Survey(children[i], t, canvas);
-    }
-
-    private readonly record struct Dimmer(int Index, Rgba Color, Node Node);
-
-    private readonly record struct LocalDimmer(int Base, int Shade, Rgba Color, Node Node);
-
-    /// <summary>
-    /// Among <paramref name="node"/>'s children: the first one shown opens with an opaque fill, and a later
-    /// one opens with a translucent fill of the same rounded rectangle, everything drawn between lying
-    /// inside it. Then the shade is not drawn: the fill and what lies on it take its colour instead,
-    /// which gives the same picture (see <see cref="ColorFold"/>) without blending the panel twice.
-    /// Called with <see cref="drawIndex"/> at the first child's first component.
-    /// </summary>
-    private void FindShade(Node node, CanvasTransform t, Vector2 canvas)
-    {
-        var children = node.Children;
-        int first = 0;
-        while (first < children.Count && !children[first].ActiveSelf) first++;
-        if (first == children.Count) return;
-        var panel = children[first];
-        var tp = t.Of(panel);
-        // A panel over the whole canvas is a cover, handled as one.
-        if (panel.Components.Count == 0 || !OpaqueFill(panel.Components[0], panel, tp, out var area) ||
-            Covers(tp.Origin, tp.SizeOf(panel), canvas)) return;
-        // The shade first: finding none, as for most panels, costs no walk through what lies between.
-        int at = first + 1;
-        for (; at < children.Count; at++)
-            if (children[at].ActiveSelf && IsShade(children[at], t.Of(children[at]), area)) break;
-        if (at == children.Count) return;
-        // One shade at a time: one inside another's span stays as it is.
-        if (localCount > 0 && locals[localCount - 1].Shade > drawIndex) return;
-        int between = 0;
-        if (!Inside(panel, tp, area, ref between, skipFirst: true)) return;
-        for (int i = first + 1; i < at; i++)
-            if (!Inside(children[i], t.Of(children[i]), area, ref between, skipFirst: false)) return;
-        if (localCount == locals.Length) Array.Resize(ref locals, localCount * 2);
-        locals[localCount++] = new LocalDimmer(drawIndex, drawIndex + between, ((Image)children[at].Components[0]).Color, children[at]);
-    }
-
-    // A translucent plain fill of the panel's own rounded rectangle, first on its node.
-    private static bool IsShade(Node node, CanvasTransform t, RoundedArea panel) =>
-        node.Components.Count > 0 && node.Components[0] is Image { Sprite: null } shade &&
-        shade.Outline is not { A: > 0 } && shade.Color.A is > 0 and < 255 &&
-        SameArea(new RoundedArea(RectOf(t, node), shade.CornerRadius * MathF.Min(t.Scale.X, t.Scale.Y)), panel);
-
-    /// <summary>A rounded rectangle as <see cref="FillRect"/> draws it: the radius no more than half the shorter side.</summary>
-    private readonly record struct RoundedArea(Rectangle Rect, float Radius)
-    {
-        public float Corner => Radius < 0.5f ? 0 : MathF.Min(Radius, MathF.Min(Rect.Width, Rect.Height) / 2);
-
-        /// <summary>Whether the box lies inside, a pixel and a half clear of each corner's arc (drawn as chords).</summary>
-        public bool Holds(float x0, float y0, float x1, float y1)
-        {
-            const float eps = 0.01f;
-            if (x0 < Rect.X - eps || y0 < Rect.Y - eps || x1 > Rect.X + Rect.Width + eps || y1 > Rect.Y + Rect.Height + eps) return false;
-            float r = Corner;
-            if (r <= 0) return true;
-            return Near(x0, y0, r) && Near(x1, y0, r) && Near(x0, y1, r) && Near(x1, y1, r);
-        }
-
-        private bool Near(float x, float y, float r)
-        {
-            float dx = MathF.Max(0, MathF.Max(Rect.X + r - x, x - (Rect.X + Rect.Width - r)));
-            float dy = MathF.Max(0, MathF.Max(Rect.Y + r - y, y - (Rect.Y + Rect.Height - r)));
-            float reach = MathF.Max(0, r - 1.5f);
-            return dx * dx + dy * dy <= reach * reach;
-        }
+        labelLines.TextScale = scene.TextScale;
+        plan.Make(scene, 1);
+        return plan.BackdropNode();
     }
 
     private static Rectangle RectOf(CanvasTransform t, Node node) => new(t.Origin, t.SizeOf(node));
 
-    private static bool SameArea(RoundedArea a, RoundedArea b) =>
-        MathF.Abs(a.Rect.X - b.Rect.X) < 0.01f && MathF.Abs(a.Rect.Y - b.Rect.Y) < 0.01f &&
-        MathF.Abs(a.Rect.Width - b.Rect.Width) < 0.01f && MathF.Abs(a.Rect.Height - b.Rect.Height) < 0.01f &&
-        MathF.Abs(a.Corner - b.Corner) < 0.01f;
+    /// <summary>The colour to draw with: faded in a button out of use, the shade and the dimmers above folded in.</summary>
+    private Color Paint(Rgba c) => plan.Paint(Faded(c));
 
-    // Drawn exactly over its node's rounded rectangle, every pixel of it opaque.
-    private static bool OpaqueFill(Component component, Node node, CanvasTransform t, out RoundedArea area)
-    {
-        float unit = MathF.Min(t.Scale.X, t.Scale.Y);
-        area = default;
-        switch (component)
-        {
-            case Image { Sprite: null } image when image.Color.A == 255 && image.Outline is not { A: > 0 }:
-                area = new RoundedArea(RectOf(t, node), image.CornerRadius * unit);
-                return true;
-            // Pressed, a button sinks inside its rectangle; hovered, it is framed outside it.
-            case Button button when button.Color.A == 255 && button.Interactable && !button.IsPressed && !ShowsHover(button):
-                area = new RoundedArea(RectOf(t, node), button.CornerRadius * unit);
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    /// <summary>Whether everything the node and its shown children draw lies inside <paramref name="area"/>; counts their components.</summary>
-    private bool Inside(Node node, CanvasTransform t, RoundedArea area, ref int count, bool skipFirst)
-    {
-        if (!node.ActiveSelf) return true;
-        var components = node.Components;
-        for (int i = 0; i < components.Count; i++, count++)
-            if (!(skipFirst && i == 0) && !Inside(components[i], node, t, area)) return false;
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (!Inside(children[i], t.Of(children[i]), area, ref count, skipFirst: false)) return false;
-        return true;
-    }
-
-    private bool Inside(Component component, Node node, CanvasTransform t, RoundedArea area)
-    {
-        var rect = RectOf(t, node);
-        switch (component)
-        {
-            case Image image:
-                if (image.Outline is { A: > 0 }) return false;
-                return image.Color.A == 0 || area.Holds(rect.X, rect.Y, rect.X + rect.Width, rect.Y + rect.Height);
-            case Button button:
-                return !ShowsHover(button) && area.Holds(rect.X, rect.Y, rect.X + rect.Width, rect.Y + rect.Height);
-            case Label label:
-            {
-                float em = EmFor(label, node.Size, t.Scale.Y);
-                if (string.IsNullOrEmpty(label.Text) || em < 1 || label.Color.A == 0) return true;
-                var box = TextBox(label, rect, new ExactMetrics(fonts.Info, em), surveyLines);
-                if (box.Width <= 0) return true;
-                // A glyph's ink may pass its em box a little.
-                float m = em / 4;
-                return area.Holds(box.X - m, box.Y - m, box.X + box.Width + m, box.Y + box.Height + m);
-            }
-            case VectorImage picture:
-                return picture.Opacity <= 0 || rect.Width <= 0 || rect.Height <= 0 || PictureInside(picture, rect, area);
-            case Slider or LineRenderer:
-                return false;
-            default:
-                return true;
-        }
-    }
-
-    private static bool PictureInside(VectorImage picture, Rectangle rect, RoundedArea area)
-    {
-        var origin = new Vector2(rect.X, rect.Y);
-        var size = new Vector2(rect.Width, rect.Height);
-        float unit = MathF.Min(rect.Width, rect.Height);
-        var lo = new Vector2(float.MaxValue);
-        var hi = new Vector2(float.MinValue);
-        foreach (ref readonly var s in picture.Shapes.AsSpan())
-        {
-            var a = origin + s.A * size;
-            switch (s.Kind)
-            {
-                case ShapeKind.Circle or ShapeKind.Ring:
-                    Grow(ref lo, ref hi, a, s.Size * unit);
-                    break;
-                case ShapeKind.RoundRect:
-                    Grow(ref lo, ref hi, a, 0);
-                    Grow(ref lo, ref hi, a + s.B * size, 0);
-                    break;
-                case ShapeKind.Line:
-                    float half = MathF.Max(1, s.Thickness * unit) / 2;
-                    Grow(ref lo, ref hi, a, half);
-                    Grow(ref lo, ref hi, origin + s.B * size, half);
-                    break;
-                case ShapeKind.Triangle:
-                    Grow(ref lo, ref hi, a, 0);
-                    Grow(ref lo, ref hi, origin + s.B * size, 0);
-                    Grow(ref lo, ref hi, origin + s.C * size, 0);
-                    break;
-                default:
-                    return false;
-            }
-        }
-        return lo.X > hi.X || area.Holds(lo.X - 1, lo.Y - 1, hi.X + 1, hi.Y + 1);
-    }
-
-    private static void Grow(ref Vector2 lo, ref Vector2 hi, Vector2 p, float by)
-    {
-        lo = Vector2.Min(lo, p - new Vector2(by));
-        hi = Vector2.Max(hi, p + new Vector2(by));
-    }
-
-    private static bool Covers(Vector2 origin, Vector2 size, Vector2 canvas) =>
-        origin.X <= 0 && origin.Y <= 0 && origin.X + size.X >= canvas.X && origin.Y + size.Y >= canvas.Y;
-
-    // The colour map of the dimmers still to come.
-    private void SetFold()
-    {
-        fold = ColorFold.None;
-        for (int i = dimmerCount - 1; i >= nextDimmer; i--) fold = fold.Under(dimmers[i].Color);
-    }
-
-    /// <summary>The colour to draw with, the shade and the dimmers above folded in.</summary>
-    private Color Paint(Rgba c)
-    {
-        if (fade < 1) c = c.WithAlpha((byte)MathF.Round(c.A * fade));
-        var f = fold.Apply(localFold.Apply(c));
-        return new Color(f.R, f.G, f.B, f.A);
-    }
+    private Rgba Faded(Rgba c) => fade < 1 ? c.WithAlpha((byte)MathF.Round(c.A * fade)) : c;
 
     private void DrawNode(Node node, CanvasTransform parent)
     {
-        if (!node.ActiveSelf) return;
+        if (!node.ActiveSelf || plan.Skips()) return;
         float outerFade = fade;
         var components = node.Components;
         // A button that takes no press now fades with its caption and its picture, so it reads as out of use.
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Button { Interactable: false }) fade = outerFade * DisabledOpacity;
+        if (FadesOut(node)) fade = outerFade * DisabledOpacity;
         var t = parent.Of(node);
         var (origin, scale) = (t.Origin, t.Scale);
         var rect = RectOf(t, node);
         drawing = node;
-        for (int i = 0; i < components.Count; i++, drawIndex++)
+        for (int i = 0; i < components.Count; i++)
         {
-            // Hidden under the cover, or the cover itself, drawn as the canvas colour.
-            if (drawIndex <= coverIndex) continue;
-            if (nextDimmer < dimmerCount && dimmers[nextDimmer].Index == drawIndex)
-            {
-                nextDimmer++;
-                SetFold();
-                continue;
-            }
-            if (nextLocal < localCount)
-            {
-                ref readonly var shade = ref locals[nextLocal];
-                if (shade.Base == drawIndex) localFold = ColorFold.None.Under(shade.Color);
-                else if (shade.Shade == drawIndex)
-                {
-                    localFold = ColorFold.None;
-                    nextLocal++;
-                    continue;
-                }
-            }
+            if (!plan.Draws()) continue;
             switch (components[i])
             {
                 case Image image: DrawImage(image, rect, scale); break;
@@ -501,6 +301,15 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], t);
         fade = outerFade;
+    }
+
+    /// <summary>Whether the node holds a button that takes no press now: the node and all it holds are drawn faded.</summary>
+    internal static bool FadesOut(Node node)
+    {
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Button { Interactable: false }) return true;
+        return false;
     }
 
     // Around the focused button, a little outside it, so the button's own colours stay as they are.
@@ -517,9 +326,9 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     private void DrawImage(Image image, Rectangle rect, Vector2 scale)
     {
         float radius = image.CornerRadius * MathF.Min(scale.X, scale.Y);
-        if (image.Color.A > 0) FillRect(rect, radius, Paint(image.Color));
-        if (image.Outline is { } outline && outline.A > 0)
-            OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), Paint(outline));
+        if (image.Color.A > 0 && plan.FillShown) FillRect(rect, radius, Paint(image.Color));
+        if (image.Outline is { } outline && outline.A > 0 && plan.OutlineShown)
+            OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), plan.PaintOutline(Faded(outline)));
     }
 
     private void DrawButton(Button button, Rectangle rect, Vector2 scale)
@@ -535,7 +344,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             rect = new Rectangle(rect.X + inset, rect.Y + inset, rect.Width - 2 * inset, rect.Height - 2 * inset);
         }
         float radius = button.CornerRadius * MathF.Min(scale.X, scale.Y);
-        FillRect(rect, radius, Paint(color));
+        if (plan.FillShown) FillRect(rect, radius, Paint(color));
         if (ShowsHover(button))
             OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), Paint(Rgba.White.WithAlpha(150)));
     }
@@ -569,18 +378,19 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     private void DrawLabel(Label label, Vector2 size, Rectangle rect, Vector2 scale)
     {
         string text = label.Text;
-        float em = EmFor(label, size, scale.Y);
+        float em = labelLines.EmFor(label, size, scale.Y);
         if (string.IsNullOrEmpty(text) || em < 1 || label.Color.A == 0) return;
+        var lines = labelLines.Of(label, rect.Width, em);
         if (record != null)
         {
-            var box = TextBox(label, rect, new ExactMetrics(fonts.Info, em), lines);
+            var box = TextBox(label, rect, em, lines);
             var c = Paint(label.Color);
-            if (box.Width > 0) record.Add(new Drawn(drawing!, box, 0, new Rgba(c.R, c.G, c.B, c.A), label, dimmerCount - nextDimmer));
+            if (box.Width > 0) record.Add(new Drawn(drawing!, box, 0, new Rgba(c.R, c.G, c.B, c.A), label, plan.DimmersAbove));
             return;
         }
         var atlas = fonts.Get(fonts.PixelHeightFor(em));
         var metrics = new ExactMetrics(fonts.Info, em);
-        var block = LayOut(label, rect, metrics, lines);
+        var block = Block(label, rect, em, lines.Count);
         // Centre the ideographic em box on the line; raylib places glyphs from the font's ascender.
         float boxToAscent = atlas.Em * fonts.Info.TypoAscender / fonts.Info.UnitsPerEm - atlas.Ascent;
         var tint = Paint(label.Color);
@@ -596,18 +406,6 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 x += metrics.Advance(rune.Value);
             }
         }
-    }
-
-    // EmOf, remembered for the label while its text, box, size and the text scale stay as they were.
-    private float EmFor(Label label, Vector2 size, float scaleY)
-    {
-        if (!fitted.TryGetValue(label, out var f) || !ReferenceEquals(f.Text, label.Text) || f.Size != size ||
-            f.FontSize != label.FontSize || f.Wrap != label.Wrap || f.TextScale != textScale || f.Font != fonts.Info)
-        {
-            f = new Fitted(label.Text, size, label.FontSize, label.Wrap, textScale, fonts.Info, EmOf(label, size, 1, textScale, fonts.Info, lines));
-            fitted[label] = f;
-        }
-        return f.Em * scaleY;
     }
 
     /// <summary>
@@ -655,8 +453,14 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     internal static TextBlock LayOut(Label label, Rectangle rect, ExactMetrics metrics, List<TextLine> lines)
     {
         TextLayout.Layout(label.Text, rect.Width, label.Wrap, metrics, lines);
-        float lineHeight = MathF.Round(metrics.Em * LineSpacing);
-        float blockHeight = lineHeight * (lines.Count - 1) + metrics.Em;
+        return Block(label, rect, metrics.Em, lines.Count);
+    }
+
+    /// <summary>Where a block of <paramref name="lineCount"/> lines of <paramref name="em"/> pixels goes in <paramref name="rect"/>.</summary>
+    internal static TextBlock Block(Label label, Rectangle rect, float em, int lineCount)
+    {
+        float lineHeight = MathF.Round(em * LineSpacing);
+        float blockHeight = lineHeight * (lineCount - 1) + em;
         float top = rect.Y + (rect.Height - blockHeight) * Math.Clamp(label.VerticalAlign, 0, 1);
         return new TextBlock(top, lineHeight, blockHeight);
     }
@@ -674,7 +478,14 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     /// </summary>
     internal static Rectangle TextBox(Label label, Rectangle rect, ExactMetrics metrics, List<TextLine> lines)
     {
-        var block = LayOut(label, rect, metrics, lines);
+        TextLayout.Layout(label.Text, rect.Width, label.Wrap, metrics, lines);
+        return TextBox(label, rect, metrics.Em, lines);
+    }
+
+    /// <summary>The same for lines laid out already.</summary>
+    internal static Rectangle TextBox(Label label, Rectangle rect, float em, List<TextLine> lines)
+    {
+        var block = Block(label, rect, em, lines.Count);
         float left = float.MaxValue, right = float.MinValue;
         foreach (var line in lines)
         {
@@ -690,34 +501,31 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     {
         var points = line.Points;
         if (points.Length < 2 || record != null) return;
+        int count = Simplify(points, origin, scale);
         if (line.FillBelow.A > 0)
         {
             // Under each segment a quad down to the node's bottom edge; neighbours share an edge, so nothing is filled twice.
             var fill = Paint(line.FillBelow);
             float bottom = origin.Y + height;
-            for (int i = 1; i < points.Length; i++)
+            for (int i = 1; i < count; i++)
             {
-                var a = origin + points[i - 1] * scale;
-                var b = origin + points[i] * scale;
+                var a = kept[i - 1];
+                var b = kept[i];
                 if (b.X <= a.X) continue;
                 Raylib.DrawTriangle(a, new Vector2(a.X, bottom), new Vector2(b.X, bottom), fill);
                 Raylib.DrawTriangle(a, new Vector2(b.X, bottom), b, fill);
             }
         }
         if (line.Color.A == 0) return;
-        float total = 0;
-        for (int i = 1; i < points.Length; i++) total += Vector2.Distance(points[i - 1], points[i]);
+        float total = alongs[count - 1];
         float widthScale = MathF.Min(scale.X, scale.Y);
         var color = Paint(line.Color);
-        float along = 0;
-        for (int i = 1; i < points.Length; i++)
+        for (int i = 1; i < count; i++)
         {
-            var a = origin + points[i - 1] * scale;
-            var b = origin + points[i] * scale;
-            float segment = Vector2.Distance(points[i - 1], points[i]);
-            float w0 = WidthAt(line, total, along) * widthScale;
-            along += segment;
-            float w1 = WidthAt(line, total, along) * widthScale;
+            var a = kept[i - 1];
+            var b = kept[i];
+            float w0 = WidthAt(line, total, alongs[i - 1]) * widthScale;
+            float w1 = WidthAt(line, total, alongs[i]) * widthScale;
             var d = b - a;
             float length = d.Length();
             if (length < 1e-4f) continue;
@@ -727,8 +535,22 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             Raylib.DrawTriangle(a0, a1, b1, color);
             Raylib.DrawTriangle(a0, b1, b0, color);
             // Round joints hide the notches between segments.
-            if (i < points.Length - 1 && w1 > 2) Circle(b, w1 / 2, color);
+            if (i < count - 1 && w1 > 2) Circle(b, w1 / 2, color);
         }
+    }
+
+    // The line's points on screen, and how far along the line each lies (in the line's own units).
+    private Vector2[] kept = new Vector2[64];
+    private float[] alongs = new float[64];
+
+    private int Simplify(ReadOnlySpan<Vector2> points, Vector2 origin, Vector2 scale)
+    {
+        if (kept.Length < points.Length)
+        {
+            kept = new Vector2[points.Length];
+            alongs = new float[points.Length];
+        }
+        return Polyline.Simplify(points, origin, scale, kept, alongs);
     }
 
     private void DrawPicture(VectorImage picture, Rectangle rect)
@@ -792,8 +614,8 @@ public sealed class SceneRenderer : IRenderer, IDisposable
         if (rect.Width <= 0 || rect.Height <= 0) return;
         if (record != null)
         {
-            record.Add(new Drawn(drawing ?? coverNode ?? Letterboxed, rect, MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2),
-                new Rgba(color.R, color.G, color.B, color.A), null, dimmerCount - nextDimmer));
+            record.Add(new Drawn(drawing ?? plan.CoverNode ?? Letterboxed, rect, MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2),
+                new Rgba(color.R, color.G, color.B, color.A), null, plan.DimmersAbove));
             return;
         }
         float shorter = MathF.Min(rect.Width, rect.Height);
@@ -814,7 +636,8 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         if (captureLoaded) Raylib.UnloadRenderTexture(capture);
-        captureLoaded = false;
+        if (plainCaptureLoaded) Raylib.UnloadRenderTexture(plainCapture);
+        captureLoaded = plainCaptureLoaded = false;
     }
 }
 

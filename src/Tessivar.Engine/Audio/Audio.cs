@@ -99,6 +99,12 @@ public interface IAudioBackend
     void PlayOneShot(AudioSource source, AudioClip clip);
     /// <summary>Called once per frame (streams are fed here).</summary>
     void Update();
+
+    /// <summary>
+    /// How soon <see cref="Update"/> must come again for the playing streams to go on without a gap;
+    /// a window nobody sees may sleep that long at most. <see cref="TimeSpan.MaxValue"/> when nothing streams.
+    /// </summary>
+    TimeSpan FeedWithin => TimeSpan.MaxValue;
 }
 
 /// <summary>The game's sound device; silent until a real one is installed.</summary>

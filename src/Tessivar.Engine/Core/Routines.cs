@@ -113,6 +113,24 @@ public sealed class Routines
 
     public int Count => live.Count + started.Count;
 
+    /// <summary>
+    /// Real time until a routine is due to resume: zero when one resumes every frame (or has just
+    /// begun), <see cref="TimeSpan.MaxValue"/> when none is running.
+    /// </summary>
+    public TimeSpan TimeToNextResume()
+    {
+        if (started.Count > 0) return TimeSpan.Zero;
+        long now = Clock.Timestamp, next = long.MaxValue;
+        foreach (var r in live)
+        {
+            if (r.IsDone) continue;
+            if (r.ResumeAt <= now) return TimeSpan.Zero;
+            next = Math.Min(next, r.ResumeAt);
+        }
+        return next == long.MaxValue ? TimeSpan.MaxValue
+            : new TimeSpan((long)((Int128)(next - now) * TimeSpan.TicksPerSecond / Clock.Provider.TimestampFrequency));
+    }
+
     /// <summary>Frames begun so far.</summary>
     public long Frame => frame;
 

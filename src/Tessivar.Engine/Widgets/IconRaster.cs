@@ -29,8 +29,11 @@ public static class IconRaster
                     {
                         var p = new Vector2((px + (sx + 0.5f) / Grid) / size, (py + (sy + 0.5f) / Grid) / size);
                         float cr = 0, cg = 0, cb = 0, ca = 0;
-                        foreach (var s in shapes)
+                        // By index: an enumerator of the list for every sample was some 11 MB of
+                        // garbage at start-up, which the program's peak memory kept.
+                        for (int i = 0; i < shapes.Count; i++)
                         {
+                            var s = shapes[i];
                             if (!Inside(s, p, 1f / size)) continue;
                             float sa = s.Color.A / 255f;
                             cr = s.Color.R / 255f * sa + cr * (1 - sa);

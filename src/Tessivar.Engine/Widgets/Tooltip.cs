@@ -210,6 +210,8 @@ public sealed class Tooltip : Component
     {
         // Room for the text as the player's text size grows it, so it grows the whole way.
         float grow = Node.Scene?.TextScale ?? 1;
+        // No wider than the canvas holds beside its margins: a longer line takes more lines.
+        float widest = (Node.Scene?.CanvasSize.X ?? float.PositiveInfinity) - 2 * Gap - 2 * Padding;
         float y = Padding, width = 0;
         for (int i = 0; i < labels.Length; i++)
         {
@@ -222,10 +224,13 @@ public sealed class Tooltip : Component
             label.FontSize = fontSize;
             label.Color = text.ColorOf(i) ?? (i == 0 ? TitleColor : LineColor);
             label.Align = TextAlign.Left;
-            float h = MathF.Ceiling(fontSize * grow * LineSpacing);
+            float w = MathF.Ceiling(measure(text[i], fontSize * grow));
+            int rows = w > widest ? (int)MathF.Ceiling(w / widest) : 1;
+            label.Wrap = rows > 1;
+            float h = MathF.Ceiling(fontSize * grow * LineSpacing) * rows;
             label.Node.Position = new Vector2(Padding, y);
             label.Node.Size = new Vector2(0, h); // the width follows below, once the widest line is known
-            width = MathF.Max(width, MathF.Ceiling(measure(text[i], fontSize * grow)));
+            width = MathF.Max(width, MathF.Min(w, widest));
             y += h;
         }
         for (int i = 0; i < text.Count && i < labels.Length; i++)
@@ -236,7 +241,8 @@ public sealed class Tooltip : Component
 
     /// <summary>
     /// Right of the target, else left, below, above: the first that fits the canvas and keeps clear of
-    /// the target; else the first, pushed inside the canvas, that keeps clear of the pointer.
+    /// the target; else the first that, pushed inside the canvas, still keeps clear of it (a wide tip
+    /// below a card at the canvas' edge); else the first, pushed inside, that keeps clear of the pointer.
     /// </summary>
     private void Place(Vector2 canvas, (Vector2 Min, Vector2 Size) rect, PointerState pointer)
     {
@@ -256,6 +262,11 @@ public sealed class Tooltip : Component
         {
             var p = Clamp(tries[i], canvas);
             if (p == tries[i] && !Overlaps(p, size, min, max)) { chosen = p; found = true; }
+        }
+        for (int i = 0; i < tries.Length && !found; i++)
+        {
+            var p = Clamp(tries[i], canvas);
+            if (!Overlaps(p, size, min, max)) { chosen = p; found = true; }
         }
         for (int i = 0; i < tries.Length && !found; i++)
         {

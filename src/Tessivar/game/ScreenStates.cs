@@ -29,7 +29,7 @@ public static class ScreenStates
             names.Add($"{f}-unbuilt");
             names.Add($"{f}-built");
         }
-        names.AddRange(["exploring", "expedition-result", "expedition-notice", "collecting", "base-workshops", "arrival", "battle", "won", "lost", "video", "message"]);
+        names.AddRange(["exploring", "expedition-result", "expedition-notice", "collecting", "base-workshops", "warning", "arrival", "battle", "won", "lost", "video", "message"]);
         names.AddRange(["settings", "settings-display", "settings-notices", "settings-game", "statistics", "statistics-restart", "save-code", "close-reminder", "keys", "quit", "away"]);
         return names.ToArray();
     }
@@ -55,6 +55,17 @@ public static class ScreenStates
                 main.UpdateAll();
                 yield return 300;
                 yield break;
+            case "warning":
+            {
+                // The enemy a week away, in its warning phase: the window's title counts the days (a
+                // player without scouts sees no sign). It arrives some seven seconds later.
+                var threat = GameBattleModel.Instance;
+                threat.timeNum = 9;
+                threat.warningTime = 0;
+                // A day to enter the phase, and one more.
+                yield return 2100;
+                yield break;
+            }
             case "city-unbuilt":
                 main.ShowLogicPanel(JunShiJiDiBianHao.ChengZhen);
                 yield return 100;

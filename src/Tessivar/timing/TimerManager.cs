@@ -60,6 +60,13 @@ public static class TimerManager
     /// <inheritdoc cref="TimerService.SkipTickAt(long)"/>
     public static bool SkipTickAt(long timestamp) => S.SkipTickAt(timestamp);
 
+    /// <summary>
+    /// Real time from now until a <see cref="Tick"/> would fire the next timer: zero when one is due
+    /// or a next-frame call waits, <see cref="TimeSpan.MaxValue"/> when nothing is pending. A window
+    /// nobody sees sleeps until then.
+    /// </summary>
+    public static TimeSpan TimeToNextTimer() => S.TimeToNextTimer();
+
     /// <summary>Milliseconds of unscaled run time since the last <see cref="Reset"/>.</summary>
     public static int getCurrentTime() => S.getCurrentTime();
 

@@ -252,6 +252,16 @@ public sealed class TimerService
         return true;
     }
 
+    /// <inheritdoc cref="TimerManager.TimeToNextTimer"/>
+    public TimeSpan TimeToNextTimer()
+    {
+        if (m_nextCall.Count > 0) return TimeSpan.Zero;
+        if (m_queue.Count == 0) return TimeSpan.MaxValue;
+        ulong due = m_queue.Peek().UnNextTick, now = m_unTick + (ulong)m_stopWatch.ElapsedMilliseconds;
+        // A millisecond more: the tick clock counts whole milliseconds, the fraction dropped.
+        return due <= now ? TimeSpan.Zero : TimeSpan.FromMilliseconds(due - now + 1);
+    }
+
     /// <summary>Milliseconds of unscaled run time since the last <see cref="Reset"/>.</summary>
     public int getCurrentTime() => (int)((Clock.RealtimeSinceStartup - unscaleBeginTime) * 1000f);
 

@@ -25,6 +25,7 @@ public sealed class CommandLineTests
     [InlineData("--state city-unbuilt --screenshot s.png --hold", "shot=s.png frames=30 data= debug=False alloc=False help=False state=city-unbuilt hold")]
     [InlineData("--state nowhere", "error: option --state needs one of: loading, main, main-high, city-unbuilt,...")]
     [InlineData("--hold", "error: option --hold needs --frames or --screenshot")]
+    [InlineData("--screenshot-plain p.png", "error: option --screenshot-plain needs --screenshot")]
     [InlineData("--fps 0", "error: option --fps needs a whole number from 1 to 1000, not '0'")]
     [InlineData("--fps", "error: option --fps needs a value")]
     [InlineData("--frames 0", "error: option --frames needs a whole number of at least 1, not '0'")]

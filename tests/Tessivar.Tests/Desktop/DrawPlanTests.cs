@@ -6,11 +6,16 @@ using Tessivar.Desktop.Text;
 using Tessivar.Desktop.Window;
 using Tessivar.Engine;
 using Tessivar.Tests.Hosting;
+using Tessivar.Tests.Ui;
 using Build = Game.Layout.Ui;
 
 namespace Tessivar.Tests.Desktop;
 
-/// <summary>What the renderer leaves out: everything under the last opaque full-canvas image, and the dimmers folded into colours.</summary>
+/// <summary>
+/// What the renderer leaves out and folds: everything under the last opaque full-canvas image or
+/// wholly under a later opaque fill, the dimmers and the panels' shades folded into colours, and
+/// the large panel whose colour the frame is cleared to.
+/// </summary>
 public sealed class DrawPlanTests
 {
     private static Rgba Blend(Rgba dst, Rgba src) => new(
@@ -42,7 +47,7 @@ public sealed class DrawPlanTests
         using var host = new HeadlessHost();
         using var fonts = new FontAtlases(BundledFont.Load());
         var renderer = new SceneRenderer(fonts);
-        string Describe() { var (cover, dimmers, _) = renderer.Plan(host.Scene); return $"{cover?.Name} | {string.Join(",", dimmers.Select(d => d.Name))}"; }
+        string Describe() { var (cover, dimmers, _, _, _) = renderer.Plan(host.Scene); return $"{cover?.Name} | {string.Join(",", dimmers.Select(d => d.Name))}"; }
 
         host.Frame();
         Assert.Equal("GameLoading | ", Describe()); // the loading screen hides the rest
@@ -86,6 +91,87 @@ public sealed class DrawPlanTests
         Assert.Empty(Shades());
     }
 
+    // Something drawn, then a panel of 300 x 400 at (100, 200) with corners of 10 over it.
+    [Theory]
+    [InlineData("a fill inside", 150, 300, 100, 50, true)]
+    [InlineData("a fill along its straight edge", 100, 300, 100, 50, true)]
+    [InlineData("a fill past its edge", 80, 300, 100, 50, false)]
+    [InlineData("a fill in a rounded corner", 100, 200, 12, 12, false)]
+    [InlineData("an outlined fill along its edge", 100, 300, 100, 50, false)] // the outline is drawn outside the fill
+    [InlineData("an outlined fill inside", 150, 300, 100, 50, true)]
+    [InlineData("a label inside", 120, 400, 260, 40, true)]
+    [InlineData("a label running past its edge", 120, 400, 260, 40, false)]
+    [InlineData("a fill inside, under a translucent panel", 150, 300, 100, 50, false)]
+    [InlineData("a fill inside, drawn over it", 150, 300, 100, 50, false)]
+    public void What_lies_wholly_under_a_later_opaque_fill_is_left_out_whatever_the_fills_size(string what, float x, float y, float w, float h, bool leftOut)
+    {
+        var scene = new Scene(new Vector2(540, 960));
+        var under = Build.Node(scene.Root, "under", 0, 0, 540, 960);
+        Node thing = what.Contains("label")
+            ? Build.Text(under, "thing", x, y, w, h, what.Contains("past") ? "科技未达到科技未达到科技未达到科技未达到" : "科技未达到", UiTheme.TextSmall, TextAlign.Left).Node
+            : Build.Panel(under, "thing", x, y, w, h, Rgba.Hex(0xE0A030)).Node;
+        if (what.Contains("outlined")) thing.GetComponent<Image>()!.Outline = Rgba.White;
+        var panel = Build.Panel(scene.Root, "panel", 100, 200, 300, 400, Rgba.Hex(0x1B2636, what.Contains("translucent") ? (byte)200 : (byte)255));
+        if (what.Contains("over it")) thing.SetParent(panel.Node);
+
+        using var fonts = new FontAtlases(BundledFont.Load());
+        var (_, _, _, whole, part) = new SceneRenderer(fonts).Plan(scene);
+        // The thing's one component: left out with its node, or by itself.
+        Assert.Equal(leftOut, whole.Contains(thing) || whole.Contains(under) || part.Contains(thing));
+        Assert.DoesNotContain(panel.Node, whole.Concat(part));
+    }
+
+    [Fact]
+    public void A_subtree_wholly_under_a_panel_is_left_out_whole_and_one_reaching_past_it_only_in_the_parts_that_do_not()
+    {
+        var scene = new Scene(new Vector2(540, 960));
+        var inside = Build.Panel(scene.Root, "inside", 150, 300, 200, 200, Rgba.Hex(0x3A6EA5)).Node;
+        Build.Text(inside, "caption", 10, 10, 180, 40, "科技未达到", UiTheme.TextSmall);
+        var reaching = Build.Panel(scene.Root, "reaching", 50, 650, 200, 100, Rgba.Hex(0x3A6EA5)).Node;
+        var caption = Build.Text(reaching, "caption", 100, 10, 90, 40, "未修建", UiTheme.TextSmall).Node; // at x 150-240, under the panel
+        Build.Panel(scene.Root, "panel", 100, 200, 300, 600, Rgba.Hex(0x1B2636));
+
+        using var fonts = new FontAtlases(BundledFont.Load());
+        var (_, _, _, whole, part) = new SceneRenderer(fonts).Plan(scene);
+        Assert.Contains(inside, whole);
+        Assert.DoesNotContain(inside.Children[0], whole); // in with its parent, not counted apart
+        Assert.DoesNotContain(reaching, whole.Concat(part));
+        Assert.Contains(caption, whole);
+    }
+
+    [Theory]
+    [InlineData("main", null)]
+    [InlineData("battle", null)]                       // the battle screen covers the canvas: it is the cover
+    [InlineData("city-founded", "GameChengZhenPanel/card")]
+    [InlineData("city-unbuilt", "GameChengZhenPanel/card/noCreateMask")] // nearly all of the card lies under the mask
+    [InlineData("JunShiJiDi-built", "GameJunShiJiDiPanel/card")]
+    [InlineData("statistics", "GameStatsPanel/card")]  // over the settings' card
+    public void The_frame_is_cleared_to_the_panel_that_leaves_the_most_undrawn(string state, string? backdrop)
+    {
+        using var host = new HeadlessHost();
+        TextFitTests.Reach(host, state);
+        using var fonts = new FontAtlases(BundledFont.Load());
+        var renderer = new SceneRenderer(fonts);
+        Assert.Equal(backdrop == null ? null : host.Find(backdrop), renderer.Backdrop(host.Scene));
+        // Far fewer pixels than drawing every layer: a fifth under a panel, less than a third else.
+        double drawn = renderer.DrawnPixels(host.Scene);
+        renderer.PlainDrawing = true;
+        Assert.InRange(drawn, 0, renderer.DrawnPixels(host.Scene) * (backdrop == null ? 0.3 : 0.2));
+    }
+
+    [Fact]
+    public void A_locked_workshops_shade_is_folded_into_the_fill_of_its_own_rectangle_nearest_before_it()
+    {
+        using var host = new HeadlessHost();
+        TextFitTests.Reach(host, "JunShiJiDi-built");
+        using var fonts = new FontAtlases(BundledFont.Load());
+        var (_, _, shades, _, _) = new SceneRenderer(fonts).Plan(host.Scene);
+        // A fresh base unlocks three of its twelve workshops: the nine others' shades lie over their "not built" fill.
+        var workshops = shades.Where(s => s.Name == "cant").ToList();
+        Assert.Equal(9, workshops.Count);
+        Assert.All(workshops, s => Assert.NotNull(s.Parent!.Find("nocreate")));
+    }
+
     // A card of 150 x 160 at (100, 100) with corners of 10: its panel, one thing on it, then the shade.
     [Theory]
     [InlineData("inside", 20, 20, 110, 40, true)]
@@ -114,7 +200,7 @@ public sealed class DrawPlanTests
             radius: what.Contains("other corners") ? 4 : UiTheme.Radius);
 
         using var fonts = new FontAtlases(BundledFont.Load());
-        var (_, _, shades) = new SceneRenderer(fonts).Plan(scene);
+        var (_, _, shades, _, _) = new SceneRenderer(fonts).Plan(scene);
         Assert.Equal(folded, shades.Contains(shade.Node));
     }
 }

@@ -1,9 +1,10 @@
 namespace Tessivar.Tests.Desktop;
 
 /// <summary>
-/// The window leaves out what a cover hides and folds a locked card's shade into the card's colours.
-/// The canvas it draws must be the one drawing every layer as it stands gives (--plain-drawing),
-/// but for blending's rounding.
+/// The window leaves out what a cover or a later opaque fill hides and folds the translucent layers
+/// (a dimmer, a locked card's shade) into the colours beneath. The canvas it draws must be the one
+/// drawing every layer as it stands gives (--plain-drawing), but for blending's rounding, in every
+/// state of the screens.
 /// </summary>
 public sealed class FoldedDrawingTests : IDisposable
 {
@@ -15,25 +16,23 @@ public sealed class FoldedDrawingTests : IDisposable
     }
 
     [XvfbFact]
-    public void Folded_shades_give_the_picture_of_every_layer_drawn_as_it_stands()
+    public void Every_state_drawn_by_the_plan_is_the_picture_of_every_layer_drawn_as_it_stands()
     {
         Assert.True(Xvfb.Run != null, "CI is set but xvfb-run is missing: .ci/run installs xvfb and xauth");
-        // The main screen of a fresh game has seven locked cards; the city panel lies over it.
-        string[] states = ["main", "city-unbuilt"];
-        var runs = (from state in states from plain in new[] { false, true } select (state, plain)).ToList();
         var shots = new System.Collections.Concurrent.ConcurrentDictionary<(string, bool), PngImage>();
-        Parallel.ForEach(runs, run =>
+        // One run a state: its screenshot's frame drawn by the plan and again every layer as it stands.
+        Parallel.ForEach(Game.ScreenStates.Names, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount) }, state =>
         {
-            string name = $"{run.state}-{(run.plain ? "plain" : "folded")}";
-            string shot = Path.Combine(temp, name + ".png");
-            string[] args = ["-a", "dotnet", BuildPaths.DesktopProgram, "--state", run.state, "--screenshot", shot,
-                "--data-dir", Path.Combine(temp, name)];
-            var (code, _, stderr) = ProgramRun.Run(Xvfb.Run!, run.plain ? [.. args, "--plain-drawing"] : args, new Dictionary<string, string>());
-            Assert.True(code == 0, $"{name}: exit code {code}\n{stderr}");
-            shots[run] = PngImage.Read(File.ReadAllBytes(shot));
+            string folded = Path.Combine(temp, state + "-folded.png"), plain = Path.Combine(temp, state + "-plain.png");
+            var (code, _, stderr) = ProgramRun.Run(Xvfb.Run!, ["-a", "dotnet", BuildPaths.DesktopProgram, "--state", state,
+                "--screenshot", folded, "--screenshot-plain", plain, "--data-dir", Path.Combine(temp, state)], new Dictionary<string, string>());
+            Assert.True(code == 0, $"{state}: exit code {code}\n{stderr}");
+            shots[(state, false)] = PngImage.Read(File.ReadAllBytes(folded));
+            shots[(state, true)] = PngImage.Read(File.ReadAllBytes(plain));
         });
 
-        foreach (var state in states)
+        var faults = new List<string>();
+        foreach (var state in Game.ScreenStates.Names)
         {
             PngImage folded = shots[(state, false)], plain = shots[(state, true)];
             Assert.Equal((plain.Width, plain.Height), (folded.Width, folded.Height));
@@ -45,8 +44,9 @@ public sealed class FoldedDrawingTests : IDisposable
                     if (d > 0) differing++;
                     worst = Math.Max(worst, d);
                 }
-            Assert.True(worst <= 2, $"{state}: a pixel differs by {worst} ({differing} differ)");
+            if (worst > 2) faults.Add($"{state}: a pixel differs by {worst} ({differing} differ)");
         }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     private static int Difference(uint a, uint b)

@@ -47,6 +47,23 @@ public sealed class ThreatTitleTests
         Assert.Equal(expected, title.Text);
         Assert.Equal(expected.EndsWith("已到达"), title.JustArrived);
     }
+
+    [Fact]
+    public void The_title_speaks_the_language_chosen_and_follows_a_change_while_the_days_stand()
+    {
+        var title = new ThreatTitle();
+        Assert.True(title.Update(GameStatus.IsWarning, 7, 0, GameLanguage.English));
+        Assert.Equal("Tessivar — the enemy arrives in 7 d", title.Text);
+        Assert.True(title.Update(GameStatus.IsWarning, 7, 0, GameLanguage.Traditional));
+        Assert.Equal("Tessivar — 敵人還有 7 天到達", title.Text);
+        Assert.False(title.Update(GameStatus.IsWarning, 7, 0, GameLanguage.Traditional)); // nothing new
+        Assert.True(title.Update(GameStatus.IsWarning, 0, 0, GameLanguage.English));
+        Assert.Equal(("Tessivar — the enemy has arrived", true), (title.Text, title.JustArrived));
+        // Calm, the plain name in every language: another language changes nothing there.
+        Assert.True(title.Update(GameStatus.IsWork, 50, 5, GameLanguage.English));
+        Assert.False(title.Update(GameStatus.IsWork, 50, 5, GameLanguage.Simplified));
+        Assert.Equal("Tessivar", title.Text);
+    }
 }
 
 /// <summary>The three ways the window tells the enemy's arrival, each switched by the player in the settings.</summary>

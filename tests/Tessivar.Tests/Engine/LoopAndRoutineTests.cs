@@ -142,6 +142,30 @@ public sealed class LoopAndRoutineTests : IDisposable
     }
 
     [Fact]
+    public void The_routines_say_when_the_next_one_resumes()
+    {
+        var (loop, c) = Build();
+        var routines = loop.Scene.Routines;
+        Assert.Equal(TimeSpan.MaxValue, routines.TimeToNextResume());
+        c.StartRoutine(c.OneSecondTicks());
+        Assert.Equal(TimeSpan.Zero, routines.TimeToNextResume()); // begun this frame: it goes live in the next
+        loop.RunFrame();
+        env.Advance(400);
+        Assert.Equal(TimeSpan.FromMilliseconds(600), routines.TimeToNextResume());
+        env.Advance(600);
+        Assert.Equal(TimeSpan.Zero, routines.TimeToNextResume());
+        loop.RunFrame();
+        Assert.Equal(TimeSpan.FromSeconds(1), routines.TimeToNextResume());
+
+        // One that resumes every frame is always due; stopped, it is not.
+        var every = c.StartRoutine(c.EveryFrame());
+        loop.RunFrame();
+        Assert.Equal(TimeSpan.Zero, routines.TimeToNextResume());
+        every.Stop();
+        Assert.Equal(TimeSpan.FromSeconds(1), routines.TimeToNextResume());
+    }
+
+    [Fact]
     public void A_next_frame_routine_resumes_once_per_frame_and_stops_when_hidden()
     {
         var (loop, c) = Build();

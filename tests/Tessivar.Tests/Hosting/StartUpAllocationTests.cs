@@ -72,6 +72,15 @@ public sealed class StartUpAllocationTests
     }
 
     [Fact]
+    public void The_window_icon_is_drawn_without_garbage()
+    {
+        long bytes = Allocated(() => WindowIcon.Draw());
+        // The five pictures' 87 KB and their list; each sample walking the shapes with an enumerator was 11 MB.
+        int pictures = WindowIcon.Sizes.Sum(s => s * s * 4);
+        Assert.InRange(bytes, pictures, pictures + 4096);
+    }
+
+    [Fact]
     public void The_font_and_raylibs_symbol_table_are_read_without_copies()
     {
         long font = Allocated(() => new FontAtlases(BundledFont.InPlace()).Info.HasGlyph('万'));

@@ -51,6 +51,33 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_time_to_the_next_timer_is_enough_for_a_tick_then_to_fire_it()
+    {
+        Assert.Equal(TimeSpan.MaxValue, TimerManager.TimeToNextTimer());
+        TimerManager.AddTimer(100, 100, Record("t"));
+        TimerManager.AddTimer(250, 0, Record("later"));
+
+        // Part of a millisecond already gone, which the tick clock drops: sleeping the span still fires it.
+        env.Advance(TimeSpan.FromMilliseconds(30.6));
+        var wait = TimerManager.TimeToNextTimer();
+        Assert.InRange(wait.TotalMilliseconds, 70, 72);
+        env.Advance(wait - TimeSpan.FromMilliseconds(2));
+        Assert.Empty(TickAfter(0));
+        env.Advance(TimeSpan.FromMilliseconds(2));
+        Assert.Equal(["t"], TickAfter(0));
+
+        // The repeating timer's next firing comes before the one-shot's.
+        wait = TimerManager.TimeToNextTimer();
+        Assert.InRange(wait.TotalMilliseconds, 99, 101);
+        env.Advance(wait);
+        Assert.Equal(["t"], TickAfter(0));
+
+        // A call waiting for the next frame is due at once.
+        TimerManager.CallNextFrame(Record("next"));
+        Assert.Equal(TimeSpan.Zero, TimerManager.TimeToNextTimer());
+    }
+
+    [Fact]
     public void RunningAheadFiresWhatTicksOfItsStepWouldFireInTheSameOrderWithNoBudgetAndStopsOnceSettled()
     {
         // Three repeating timers whose firings interleave, and one that stops the other two.

@@ -34,4 +34,31 @@ public sealed class FolderInUseTests
         Assert.Same(panel.btnClose, host.Press(key));
         Assert.True(panel.Closed);
     }
+
+    [Fact]
+    public void The_screen_speaks_the_language_of_the_folders_settings_which_it_only_reads()
+    {
+        string folder = Directory.CreateTempSubdirectory("tessivar-inuse-").FullName;
+        try
+        {
+            Assert.Equal(GameLanguage.Simplified, GameSettings.PeekLanguage(folder)); // none there
+            Assert.True(new GameSettings { Language = GameLanguage.English }.Save(folder));
+            Assert.Equal(GameLanguage.English, GameSettings.PeekLanguage(folder));
+            using (var host = new HeadlessHost(() => FolderInUseLayout.Build(folder, GameSettings.PeekLanguage(folder))))
+            {
+                host.Frame();
+                Assert.Equal(("Save folder in use", "Quit"), (host.Text("title"), host.Text("btnClose/txt")));
+                Assert.StartsWith("Another game window is using this save folder.", host.Text("txt"));
+            }
+            // A spoilt file gives the default and stays where it is: the folder belongs to the other copy.
+            string path = Path.Combine(folder, GameSettings.FileName);
+            File.WriteAllText(path, "{\"language\": \"fr\"}");
+            Assert.Equal(GameLanguage.Simplified, GameSettings.PeekLanguage(folder));
+            Assert.Equal([GameSettings.FileName], Directory.GetFiles(folder).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -78,4 +78,38 @@ public sealed class TextFitTests
                 faults.Add($"at {scale:F2}: {f}");
         Assert.True(faults.Count == 0, $"{state} at {textSize} in {language}:\n" + string.Join("\n", faults.Distinct()));
     }
+
+    public static TheoryData<GameLanguage> Languages() => new(Enum.GetValues<GameLanguage>());
+
+    // A level of each name the civilization has, with the widest numbers: the headline, the
+    // level-up notice and the save code's comparison show every one of them.
+    private static readonly int[] NameLevels = [1, 9, 10, 29, 30, 59, 60, 99, 100, 149, 150, 249, 999_999];
+    private static readonly string[] NameLabels =
+        ["GameMainUiPanel/currWenMingTxt", "GameWenMingUpNotice/nameTxt", "GameSaveCodePanel/card/preview/currentName"];
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_name_of_the_civilization_fits_wherever_a_name_is_shown(GameLanguage language)
+    {
+        using var host = new HeadlessHost();
+        Reach(host, "main", language);
+        var font = FontOf(language);
+        var lines = new List<Tessivar.Desktop.Text.TextLine>();
+        var cut = new List<string>();
+        foreach (string path in NameLabels)
+        {
+            var node = host.Find(path);
+            var label = node.GetComponent<Tessivar.Engine.Label>()!;
+            foreach (int level in NameLevels)
+                foreach (var size in Enum.GetValues<TextSize>())
+                {
+                    label.Text = GamePlayerDataModel.NameOf(level, cityBuilt: true);
+                    float em = Tessivar.Desktop.Window.SceneRenderer.EmOf(label, node.Size, 1, GameSettings.ScaleOf(size), font, lines);
+                    var box = Tessivar.Desktop.Window.SceneRenderer.TextBox(label, new Raylib_cs.Rectangle(0, 0, node.Size.X, node.Size.Y),
+                        new Tessivar.Desktop.Text.ExactMetrics(font, em), lines);
+                    if (box.Width > node.Size.X + 1 || box.Height > node.Size.Y + 1) cut.Add($"{path}: '{label.Text}' at {size} is {box.Width:F0} x {box.Height:F0}");
+                }
+        }
+        Assert.True(cut.Count == 0, string.Join("\n", cut));
+    }
 }

@@ -267,9 +267,13 @@ public sealed class TooltipTests : IDisposable
             if (gauge.Node.ActiveInHierarchy) yield return gauge.Node;
     }
 
-    [Fact]
-    public void The_tooltip_stays_inside_the_canvas_beside_every_target_and_never_under_the_pointer()
+    [Theory]
+    [MemberData(nameof(SizesAndLanguages))]
+    public void The_tooltip_stays_inside_the_canvas_beside_every_target_and_never_under_the_pointer(TextSize textSize, GameLanguage language)
     {
+        TextFitTests.Speak(host, language);
+        var settings = GameSettingsManager.Instance!;
+        settings.Change(settings.Settings with { TextSize = textSize });
         Kx.chengzhenLv = 1;
         Kx.diannengLv = Kx.guangLv = Kx.cinengLv = Kx.henengLv = Kx.jiyinLv = Kx.chaozhinengLv = 1;
         SetLevel(60);
@@ -304,12 +308,21 @@ public sealed class TooltipTests : IDisposable
         Assert.Equal(9 + 5 + 12, checkedTargets);
     }
 
-    [Theory]
-    [InlineData(TextSize.Standard)]
-    [InlineData(TextSize.ExtraLarge)]
-    public void Every_tooltip_line_fits_its_box_in_the_window_s_own_font_at_every_scale(TextSize textSize)
+    public static TheoryData<TextSize, GameLanguage> SizesAndLanguages()
     {
-        var font = Tessivar.Desktop.Text.OpenTypeFont.Read(Tessivar.Desktop.BundledFont.Load());
+        var data = new TheoryData<TextSize, GameLanguage>();
+        foreach (var language in Enum.GetValues<GameLanguage>())
+            foreach (var size in new[] { TextSize.Standard, TextSize.ExtraLarge })
+                data.Add(size, language);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SizesAndLanguages))]
+    public void Every_tooltip_line_fits_its_box_in_the_window_s_own_font_at_every_scale(TextSize textSize, GameLanguage language)
+    {
+        TextFitTests.Speak(host, language);
+        var font = TextFitTests.FontOf(language);
         var settings = GameSettingsManager.Instance!;
         settings.Change(settings.Settings with { TextSize = textSize });
         float grown = GameSettings.ScaleOf(textSize);

@@ -137,7 +137,7 @@ public static partial class GameTexts
         GameText.SavedElectricLevel => "Electric Power level",
         GameText.SavedSolarLevel => "Solar Power level",
         GameText.SavedBiologyLevel => "Biotech level",
-        GameText.SavedMagneticLevel => "Magnetics level",
+        GameText.SavedMagneticLevel => "Magnetic Power level",
         GameText.SavedIntelligenceLevel => "Superintelligence level",
         GameText.SavedNuclearLevel => "Nuclear Power level",
         GameText.SavedKeptRun => "the kept run",
@@ -247,7 +247,7 @@ public static partial class GameTexts
         GameText.CivGalaxyUltimate => "Ultimate Galactic Civilization",
         GameText.CivCosmos => "Tier {0} Cosmic Civilization",
         GameText.CivCosmosPeak => "Peak Cosmic Civilization",
-        GameText.CivCreator => "Tier {0} Genesis Civilization",
+        GameText.CivCreator => "Tier {0} Divine Civilization",
 
         GameText.CityTalentTotal => "Total talent",
         GameText.CityScience => "Science",

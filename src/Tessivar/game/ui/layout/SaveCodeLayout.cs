@@ -38,8 +38,10 @@ public static class SaveCodeLayout
         Ui.Text(p, "codeTitle", col, 10, col, 28, GameText.SaveCode, UiTheme.TextSmall, color: UiTheme.Waiting);
         panel.currentLevel = Ui.Text(p, "currentLevel", 0, 40, col, 34, "", UiTheme.TextBody);
         panel.codeLevel = Ui.Text(p, "codeLevel", col, 40, col, 34, "", UiTheme.TextBody);
-        panel.currentName = Ui.Text(p, "currentName", 0, 76, col, 34, "", UiTheme.TextBody, color: UiTheme.Gold);
-        panel.codeName = Ui.Text(p, "codeName", col, 76, col, 34, "", UiTheme.TextBody, color: UiTheme.Gold);
+        // A name takes a second line where one does not hold it (the longest English names at the highest levels).
+        panel.currentName = Ui.Text(p, "currentName", 0, 76, col, 40, "", UiTheme.TextBody, color: UiTheme.Gold);
+        panel.codeName = Ui.Text(p, "codeName", col, 76, col, 40, "", UiTheme.TextBody, color: UiTheme.Gold);
+        panel.currentName.Wrap = panel.codeName.Wrap = true;
         Ui.Panel(p, "divider", col - 1, 14, 2, 96, UiTheme.PanelEdge, 1);
         Ui.Text(p, "note", 10, 118, Width - 4, 56, GameText.SaveNote,
             UiTheme.TextSmall, color: UiTheme.TextMuted).Wrap = true;
