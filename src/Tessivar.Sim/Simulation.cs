@@ -118,7 +118,7 @@ public sealed class Simulation : IDisposable
         long t0 = ProfileFrames ? Stopwatch.GetTimestamp() : 0;
         if (loop.RunsUnseenFrames && !Seen(step))
         {
-            long whole = loop.FrameCount - loop.UnseenFrames;
+            long whole = ProfileFrames ? loop.FrameCount - loop.UnseenFrames : 0;
             // A frame where only the time was kept has nothing to check either.
             bool worked = loop.RunUnseenFrame();
             if (ProfileFrames) Profiled(t0, ranWhole: loop.FrameCount - loop.UnseenFrames != whole);

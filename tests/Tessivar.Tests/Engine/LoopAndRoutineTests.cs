@@ -310,6 +310,72 @@ public sealed class LoopAndRoutineTests : IDisposable
         Assert.Equal((3, 3, 3, 1), (first.Frames, away.Frames, last.Frames, newcomerCounter.Frames));
     }
 
+    // A view that only follows the state: frames with nothing else to do may run unseen.
+    private sealed class Follower : Component
+    {
+        public int Frames;
+        protected internal override UpdateReach UpdateReach => UpdateReach.Follows;
+        protected override void Update() => Frames++;
+    }
+
+    private sealed class Waits(float seconds, List<string> log) : IUnseenSteps
+    {
+        private int step;
+        public object? Current { get; private set; }
+        public bool MoveNext()
+        {
+            log.Add("unseen step " + step);
+            Current = step++ == 0 ? new WaitRealSeconds(seconds) : null;
+            return step <= 2;
+        }
+        public void Reset() => step = 0;
+    }
+
+    [Fact]
+    public void A_routine_that_reads_what_views_keep_holds_frames_whole_until_it_ends_and_one_of_unseen_steps_never_does()
+    {
+        var scene = new Scene(new Vector2(10, 10));
+        var view = scene.Root.AddChild("view").AddComponent<Follower>();
+        var counter = scene.Root.AddChild("c").AddComponent<Counter>();
+        counter.Node.SetActive(false); // its update may change anything
+        var loop = new GameLoop(scene) { RunsUnseenFrames = true };
+        int Unseen(int frames)
+        {
+            long before = loop.UnseenFrames;
+            for (int i = 0; i < frames; i++)
+            {
+                env.Advance(100);
+                loop.RunUnseenFrame();
+            }
+            return (int)(loop.UnseenFrames - before);
+        }
+        loop.RunFrame();
+        Assert.Equal(5, Unseen(5));
+
+        // Each second a step that reads the views: its frame runs whole, the others go unseen.
+        counter.Node.SetActive(true);
+        counter.Node.SetActive(false);
+        var ticking = view.StartRoutine(counter.OneSecondTicks());
+        Assert.InRange(Unseen(35), 25, 33);
+        Assert.Equal(new[] { "tick 1", "tick 2", "tick 3", "done" }, counter.Log);
+        Assert.True(ticking.IsDone);
+        Assert.Equal(10, Unseen(10));
+
+        // Steps that read only the play state run in unseen frames.
+        var log = new List<string>();
+        var waiting = view.StartRoutine(new Waits(0.5f, log));
+        Assert.Equal(10, Unseen(10));
+        Assert.Equal(new[] { "unseen step 0", "unseen step 1", "unseen step 2" }, log);
+        Assert.True(waiting.IsDone);
+
+        // One stopped before its time holds no frame whole after it is gone.
+        var stopped = view.StartRoutine(counter.OneSecondTicks());
+        loop.RunFrame();
+        stopped.Stop();
+        loop.RunFrame();
+        Assert.Equal(10, Unseen(10));
+    }
+
     private sealed class Named(string name, List<string> log) : Component
     {
         protected override void Update() => log.Add(name);
