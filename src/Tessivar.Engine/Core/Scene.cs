@@ -115,7 +115,29 @@ public sealed class Scene
     /// The node whose widget catches a press at <paramref name="canvasPoint"/>: the topmost shown
     /// widget under it that takes input. Later siblings and children lie above earlier ones.
     /// </summary>
-    public Node? HitTest(Vector2 canvasPoint) => HitTest(Root, canvasPoint, CanvasTransform.Identity);
+    public Node? HitTest(Vector2 canvasPoint)
+    {
+        // A press is tested at the same point several times (where it was aimed, the press, the
+        // release, the tooltip): the answer stands while nothing it depends on has changed.
+        if (hitAt == HitChangeCount && hitPoint == canvasPoint) return hitNode;
+        var hit = HitTest(Root, canvasPoint, CanvasTransform.Identity);
+        hitPoint = canvasPoint;
+        hitNode = hit;
+        hitAt = HitChangeCount;
+        return hit;
+    }
+
+    private Vector2 hitPoint;
+    private Node? hitNode;
+    private long hitAt = -1;
+
+    /// <summary>
+    /// Changes to what a hit test finds: a node shown or hidden, moved, resized or scaled, added,
+    /// removed or moved among its siblings, a component added, a widget made to take presses or not.
+    /// </summary>
+    internal long HitChangeCount { get; private set; }
+
+    internal void NoteHitChange() => HitChangeCount++;
 
     // The node's canvas rectangle is carried down the walk, computed as Node.WorldRect does it,
     // rather than worked out again from the root for every node tried.

@@ -111,6 +111,7 @@ public sealed class Node
         if (s == null) return;
         s.NoteVisibleChange();
         s.NoteGeometryChange();
+        s.NoteHitChange();
     }
 
     /// <summary>Rotation in degrees; kept for cloning rules, the renderer draws axis-aligned.</summary>
@@ -237,8 +238,9 @@ public sealed class Node
     // The list to change: the node's own (not the shared empty one), and not one a walk goes over.
     private List<Node> EditableChildren()
     {
-        // The hooks' walks may go otherwise now.
+        // The hooks' walks may go otherwise now, and a press find another node.
         scene?.NoteWalkChange();
+        scene?.NoteHitChange();
         if (ReferenceEquals(children, NoChildren)) return children = new List<Node>();
         if (walkers > 0)
         {
@@ -290,6 +292,7 @@ public sealed class Node
         activeSelf = value;
         VisibleChanges.Note(this);
         var scene = SceneOf();
+        scene?.NoteHitChange();
         // Which hooks run changes only where the subtree has some.
         if (updaters + fixedUpdaters > 0) scene?.NoteShownChange();
         PropagateActivation(wasActive, scene);
@@ -374,6 +377,7 @@ public sealed class Node
         component.Attach(this);
         components.Add(component);
         VisibleChanges.Note(this);
+        SceneOf()?.NoteHitChange();
         if (component.HasUpdate || component.HasFixedUpdate) SceneOf()?.NoteShownChange();
         if (ActiveInHierarchy)
         {
