@@ -234,7 +234,10 @@ public sealed class Simulation : IDisposable
         var clicked = router.ClickCount != before ? router.LastClicked : null;
         ClickCount++;
         if (clicked != null) ButtonClicks++;
-        Remember(new ClickRecord(Elapsed, point, aimedAt == null ? null : PathOf(aimedAt), clicked == null ? null : PathOf(clicked.Node)));
+        string? aimed = aimedAt == null ? null : PathOf(aimedAt);
+        // Mostly the button aimed at got it: its path once.
+        string? got = clicked == null ? null : clicked.Node == aimedAt ? aimed : PathOf(clicked.Node);
+        Remember(new ClickRecord(Elapsed, point, aimed, got));
         Tally.Clicked(this, clicked);
         return clicked;
     }
