@@ -42,10 +42,11 @@ public sealed class StartUpAllocationTests
     public void The_scene_build_stays_within_its_budget()
     {
         using var env = new EngineFixture();
-        // Some 850 nodes and 880 components: 259 KB today; 401 KB when the play history took a full
-        // day's room at once and every node had lists of its own for children and four components.
+        // Some 940 nodes and 960 components (the settings' tabs, the language row): 295 KB here and
+        // 301 KB on a clean CI machine; 401 KB when the play history took a full day's room at once
+        // and every node had lists of its own for children and four components.
         long bytes = Allocated(() => GameSceneLayout.Build(isDebug: false));
-        Assert.InRange(bytes, 1, 300_000);
+        Assert.InRange(bytes, 1, 340_000);
     }
 
     [Fact]
