@@ -76,6 +76,30 @@ public sealed class HitTestingTests : IDisposable
         Assert.Equal(found, scene.HitTest(point)?.Name);
     }
 
+    // The remembered answer was a child of the cover: a change to an ancestor, or the cover taken
+    // out of the scene, is as much a change as one to the node itself.
+    [Theory]
+    [InlineData("the cover hidden")]
+    [InlineData("the cover moved")]
+    [InlineData("the cover taken out of the scene")]
+    public void A_hit_test_asked_again_answers_anew_after_a_change_above_the_node_it_found(string change)
+    {
+        var scene = TwoLayers(out _, out var cover, out var onCover);
+        var point = onCover.Node.WorldCenter();
+        Assert.Same(onCover.Node, scene.HitTest(point));
+        Assert.Same(onCover.Node, scene.HitTest(point));
+
+        switch (change)
+        {
+            case "the cover hidden": cover.SetActive(false); break;
+            case "the cover moved": cover.Position = new Vector2(0, 300); break;
+            case "the cover taken out of the scene": cover.SetParent(null); break;
+        }
+        var found = scene.HitTest(point);
+        Assert.NotSame(onCover.Node, found);
+        Assert.Equal(change == "the cover moved" ? "cover" : null, found?.Name);
+    }
+
     // The canvas rectangle, the press and the drawing all follow the one transform: scales multiply down the tree.
     [Theory]
     [InlineData(24.5f, 30.5f, "parent/child/grandchild")]

@@ -376,6 +376,41 @@ public sealed class LoopAndRoutineTests : IDisposable
         Assert.Equal(10, Unseen(10));
     }
 
+    // The loop counts the routines that hold frames whole as they start and end: one that never
+    // began (on a hidden node) or was stopped early must not be counted out twice, or the next one
+    // would let its frames go unseen.
+    [Fact]
+    public void A_routine_that_never_began_or_was_stopped_leaves_the_next_one_holding_its_frames_whole()
+    {
+        var scene = new Scene(new Vector2(10, 10));
+        var view = scene.Root.AddChild("view").AddComponent<Follower>();
+        var counter = scene.Root.AddChild("c").AddComponent<Counter>();
+        counter.Node.SetActive(false);
+        var loop = new GameLoop(scene) { RunsUnseenFrames = true };
+        int Unseen(int frames)
+        {
+            long before = loop.UnseenFrames;
+            for (int i = 0; i < frames; i++)
+            {
+                env.Advance(100);
+                loop.RunUnseenFrame();
+            }
+            return (int)(loop.UnseenFrames - before);
+        }
+        loop.RunFrame();
+
+        Assert.True(counter.StartRoutine(counter.OneSecondTicks()).IsDone); // on a hidden node: never begun
+        var stopped = view.StartRoutine(counter.OneSecondTicks());
+        loop.RunFrame();
+        stopped.Stop();
+        loop.RunFrame();
+        Assert.Equal(10, Unseen(10));
+
+        var next = view.StartRoutine(counter.OneSecondTicks());
+        Assert.InRange(Unseen(35), 25, 33);
+        Assert.True(next.IsDone);
+    }
+
     private sealed class Named(string name, List<string> log) : Component
     {
         protected override void Update() => log.Add(name);
