@@ -19,6 +19,8 @@ rounds of those ratios. The states go the other way in every second round. --loc
 (flock) for the builds and for each round, and let go between rounds, so a long run shares the
 machine with others who take the same lock.
 
+Each game run's managed bytes per steady frame (its --measure-alloc line) are printed under the table.
+
 What a run measures is the process's processor time (every thread, user and system, read from its
 CPU clock) over a window of steady frames: from --warm seconds after the state is reached (the
 bare loop: its first frame) for --window seconds. A frame is 1/30 s of it: the game runs with
@@ -209,6 +211,7 @@ class Bench:
         self.env = {"DISPLAY": display, "HOME": self.work, "PATH": "/usr/bin:/bin", "LP_NUM_THREADS": str(args.threads)}
         self.count = 0
         self.sizes = {}
+        self.alloc = {}  # managed bytes per steady frame, as --measure-alloc prints them at exit
 
     def data_dir(self):
         self.count += 1
@@ -243,6 +246,9 @@ class Bench:
         took = end - reached
         if took > frames / FPS * 1.05 + 1.0:
             print(f"  warning: game {build} {state} took {took:.1f} s for {frames} frames", flush=True)
+        m = re.search(r"allocations over \d+ steady frames: ([\d.]+) bytes/frame", run.text())
+        if m:
+            self.alloc.setdefault((build, state), []).append(float(m.group(1)))
         return 1000 * cpu / (wall * FPS)
 
     def bare_frame(self, build, warm=None, window=None):
@@ -431,6 +437,14 @@ def main():
         if states:
             worst = {b: max(states, key=lambda s: med(g / k for g, k in frame[(b, s)])) for b in a.builds}
             print("worst: " + ", ".join(f"{b} {worst[b]} {med(g / k for g, k in frame[(b, worst[b])]):.2f}x" for b in a.builds))
+        if states:
+            for b in a.builds:
+                figures = {s: max(v) for (bb, s), v in bench.alloc.items() if bb == b}
+                spent = {s: v for s, v in figures.items() if v > 0}
+                print(f"{b}: managed bytes per steady frame, the most of any run: " +
+                      (", ".join(f"{s} {v:.1f}" for s, v in sorted(spent.items(), key=lambda kv: -kv[1])) or "0.0 in every state") +
+                      (f" ({len(figures) - len(spent)} other states 0.0)" if spent else "") +
+                      ("" if len(figures) == len(states) else f"; {len(states) - len(figures)} states printed none"))
         if not a.no_idle:
             print()
             print("Left alone and minimised, processor time in cores (ratio: to the bare loop drawing)")

@@ -13,7 +13,7 @@ internal static partial class NativeHeap
 {
     private const int TrimThreshold = -1, MmapThreshold = -3; // glibc's M_TRIM_THRESHOLD, M_MMAP_THRESHOLD
 
-    /// <summary>Before anything native is loaded. Elsewhere than on glibc, nothing.</summary>
+    /// <summary>From now on. Elsewhere than on glibc, nothing.</summary>
     public static void Keep()
     {
         if (!OperatingSystem.IsLinux()) return;

@@ -7,7 +7,6 @@ public static class Program
     public static int Main(string[] args)
     {
         WindowsConsole.AttachToParent();
-        NativeHeap.Keep();
         var making = DesktopHost.StartMaking();
         var (options, error) = CommandLine.Parse(args);
         if (options == null)

@@ -160,7 +160,7 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
         return total;
     }
 
-    // Translucent plain fills, the candidates for Flatten; as occluders once flattened.
+    // Translucent plain fills, the candidates for Flatten; among the opaque fills once flattened.
     private Occluder[] tints = new Occluder[8];
     private int tintCount;
     private bool[] flat = new bool[512];
@@ -169,8 +169,8 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
     /// <summary>
     /// A translucent plain fill over nothing but the canvas's colour (the cover's, or the
     /// background): nothing drawn since the cover reaches into it. Its pixels are the one colour
-    /// the two blend to, so it is drawn opaque in that colour, and may hide, or be the backdrop, as
-    /// an opaque fill does (the battle's grounds).
+    /// the two blend to, so it is drawn opaque in that colour, written rather than blended where it
+    /// is large (the battle's grounds), and it may be the backdrop as an opaque fill may.
     /// </summary>
     private void Flatten()
     {
