@@ -36,6 +36,7 @@ public class SimulatorBenchmarks
     {
         public LikeTheSimulator() => AddJob(Job.Default
             .WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(0).WithIterationCount(3)
-            .WithEnvironmentVariable("DOTNET_TC_CallCountingDelayMs", "0"));
+            .WithEnvironmentVariable("DOTNET_TC_CallCountingDelayMs", "0")
+            .WithEnvironmentVariable("DOTNET_TC_CallCountThreshold", "500"));
     }
 }

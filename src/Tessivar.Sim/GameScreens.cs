@@ -21,11 +21,28 @@ public sealed class GameScreens(Scene scene)
         return all[0];
     }
 
-    public GameMainUiPanel Main => Get<GameMainUiPanel>();
-    public GameJunShiJiDiPanel Base => Get<GameJunShiJiDiPanel>();
-    public GameInfoPanel Info => Get<GameInfoPanel>();
-    public GameBattleUiPanel Battle => Get<GameBattleUiPanel>();
-    public GameBattleResultPanel Result => Get<GameBattleResultPanel>();
+    // The screens every look asks for, kept apart from the look-up by type.
+    private GameMainUiPanel? main;
+    private GameJunShiJiDiPanel? @base;
+    private GameInfoPanel? info;
+    private GameBattleUiPanel? battle;
+    private GameBattleResultPanel? result;
+    private readonly Dictionary<JunShiJiDiBianHao, GameCaiJiPanelBase?> facilityPanels = new();
+
+    public GameMainUiPanel Main => main ??= Get<GameMainUiPanel>();
+    public GameJunShiJiDiPanel Base => @base ??= Get<GameJunShiJiDiPanel>();
+    public GameInfoPanel Info => info ??= Get<GameInfoPanel>();
+    public GameBattleUiPanel Battle => battle ??= Get<GameBattleUiPanel>();
+    public GameBattleResultPanel Result => result ??= Get<GameBattleResultPanel>();
+
+    /// <summary>The panel of an energy or research facility, beside the main screen; null for another facility.</summary>
+    public GameCaiJiPanelBase? FacilityPanel(JunShiJiDiBianHao facility)
+    {
+        if (facilityPanels.TryGetValue(facility, out var panel)) return panel;
+        panel = Main.PanelOf(facility)?.GetComponent<GameCaiJiPanelBase>();
+        facilityPanels[facility] = panel;
+        return panel;
+    }
 
     public static bool Shown(Component? c) => c is { IsActiveAndEnabled: true };
 

@@ -165,8 +165,7 @@ public abstract class PlayerStrategy : IStrategy
     }
 
     private static GameCaiJiPanelBase FacilityPanel(GameScreens s, JunShiJiDiBianHao facility) =>
-        s.Main.PanelOf(facility)?.GetComponent<GameCaiJiPanelBase>()
-        ?? throw new ArgumentOutOfRangeException(nameof(facility), facility, "not a facility panel");
+        s.FacilityPanel(facility) ?? throw new ArgumentOutOfRangeException(nameof(facility), facility, "not a facility panel");
 
     // ---- military base ----
 

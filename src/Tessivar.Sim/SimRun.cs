@@ -129,6 +129,8 @@ public static class SimRun
             {
                 ("start-up to the main screen", TimeSpan.FromSeconds(bootTicks * tick)),
                 ($"frames run (input, fixed steps with the timers, updates, routines; {sim.Host.Loop.UnseenFrames:N0} of {sim.Frames:N0} unseen, {sim.Host.Loop.KeptFrames:N0} of them only keeping time)", TimeSpan.FromSeconds(sim.FrameTime * tick)),
+                ($"  of which the {sim.WholeFrames:N0} frames run whole", TimeSpan.FromSeconds(sim.WholeFrameTime * tick)),
+                ($"    of which the {sim.ActingFrames:N0} frames of the strategy's clicks", TimeSpan.FromSeconds(sim.ActingFrameTime * tick)),
                 ("strategy (looking at the screen, without its frames)", TimeSpan.FromSeconds(strategyTicks * tick)),
                 ("samples and checks" + (checks.ChecksMemory ? " (a full collection each minute)" : ""), TimeSpan.FromSeconds(checkTicks * tick)),
                 (string.Format(System.Globalization.CultureInfo.InvariantCulture, "collecting garbage ({0:N0} MB allocated on this thread, {1:N0} collections of the youngest generation)",

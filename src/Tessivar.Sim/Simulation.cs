@@ -118,14 +118,15 @@ public sealed class Simulation : IDisposable
         long t0 = ProfileFrames ? Stopwatch.GetTimestamp() : 0;
         if (loop.RunsUnseenFrames && !Seen(step))
         {
+            long whole = ProfileFrames ? loop.FrameCount - loop.UnseenFrames : 0;
             // A frame where only the time was kept has nothing to check either.
             bool worked = loop.RunUnseenFrame();
-            if (ProfileFrames) FrameTime += Stopwatch.GetTimestamp() - t0;
+            if (ProfileFrames) Profiled(t0, ranWhole: loop.FrameCount - loop.UnseenFrames != whole);
             if (worked) AfterFrame(clicks);
             return;
         }
         loop.RunFrame();
-        if (ProfileFrames) FrameTime += Stopwatch.GetTimestamp() - t0;
+        if (ProfileFrames) Profiled(t0, ranWhole: true);
         AfterFrame(clicks);
     }
 
@@ -175,7 +176,27 @@ public sealed class Simulation : IDisposable
     /// <summary>Stopwatch ticks spent in frames while <see cref="ProfileFrames"/> is set.</summary>
     public long FrameTime { get; private set; }
 
-    public void ResetFrameTime() => FrameTime = 0;
+    /// <summary>Of <see cref="FrameTime"/>, the ticks of the frames that ran whole, and how many they were.</summary>
+    public long WholeFrameTime { get; private set; }
+    public long WholeFrames { get; private set; }
+
+    /// <summary>Of those, the frames of the strategy's own clicks and waits.</summary>
+    public long ActingFrameTime { get; private set; }
+    public long ActingFrames { get; private set; }
+
+    public void ResetFrameTime() => FrameTime = WholeFrameTime = WholeFrames = ActingFrameTime = ActingFrames = 0;
+
+    private void Profiled(long t0, bool ranWhole)
+    {
+        long t = Stopwatch.GetTimestamp() - t0;
+        FrameTime += t;
+        if (!ranWhole) return;
+        WholeFrameTime += t;
+        WholeFrames++;
+        if (!Looking) return;
+        ActingFrameTime += t;
+        ActingFrames++;
+    }
 
     /// <summary>
     /// Presses the pointer at the centre of <paramref name="node"/> for one frame and releases it on
@@ -213,7 +234,10 @@ public sealed class Simulation : IDisposable
         var clicked = router.ClickCount != before ? router.LastClicked : null;
         ClickCount++;
         if (clicked != null) ButtonClicks++;
-        Remember(new ClickRecord(Elapsed, point, aimedAt == null ? null : PathOf(aimedAt), clicked == null ? null : PathOf(clicked.Node)));
+        string? aimed = aimedAt == null ? null : PathOf(aimedAt);
+        // Mostly the button aimed at got it: its path once.
+        string? got = clicked == null ? null : clicked.Node == aimedAt ? aimed : PathOf(clicked.Node);
+        Remember(new ClickRecord(Elapsed, point, aimed, got));
         Tally.Clicked(this, clicked);
         return clicked;
     }

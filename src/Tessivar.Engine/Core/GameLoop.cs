@@ -47,6 +47,26 @@ public sealed class GameLoop
 
     public double FixedStepSeconds { get; set; } = DefaultFixedStepSeconds;
 
+    // A fixed step and the most caught up at once, in timestamp ticks, for the step and the
+    // clock's frequency they were worked out for.
+    private double stepsFor = double.NaN;
+    private long stepsFrequency;
+    private long stepTicksCached;
+    private long maxTicksCached;
+
+    private (long Step, long Max) StepTicks(long frequency)
+    {
+        if (FixedStepSeconds != stepsFor || frequency != stepsFrequency)
+        {
+            stepsFor = FixedStepSeconds;
+            stepsFrequency = frequency;
+            // Whole timestamp ticks, so a run of short frames adds up exactly.
+            stepTicksCached = Math.Max(1, (long)Math.Round(FixedStepSeconds * frequency));
+            maxTicksCached = (long)(MaxCatchUpSeconds * frequency);
+        }
+        return (stepTicksCached, maxTicksCached);
+    }
+
     /// <summary>Frames per second the host paces to (<see cref="Application.TargetFrameRate"/>).</summary>
     public int TargetFrameRate
     {
@@ -98,16 +118,14 @@ public sealed class GameLoop
     public void RunFrame(bool draw)
     {
         if (!Scene.IsLoaded) Scene.Load();
-        long now = Clock.Timestamp;
+        var clock = Clock.Provider;
+        long now = clock.GetTimestamp();
         if (!started)
         {
             started = true;
             lastTimestamp = now;
         }
-        long frequency = Clock.Provider.TimestampFrequency;
-        // Whole timestamp ticks, so a run of short frames adds up exactly.
-        long stepTicks = Math.Max(1, (long)Math.Round(FixedStepSeconds * frequency));
-        long maxTicks = (long)(MaxCatchUpSeconds * frequency);
+        var (stepTicks, maxTicks) = StepTicks(clock.TimestampFrequency);
         accumulatedTicks = Math.Min(accumulatedTicks + (now - lastTimestamp), maxTicks);
         lastTimestamp = now;
         Scene.Routines.BeginFrame();
@@ -202,16 +220,16 @@ public sealed class GameLoop
     public bool RunUnseenFrame()
     {
         var s = survey;
-        long now = Clock.Timestamp;
+        var clock = Clock.Provider;
+        long now = clock.GetTimestamp();
         if (s == null || !unseenAllowed || Input is { IsQuiet: false } || Scene.ShownChangeCount != shownAtEnd ||
             now >= followsDueAt || s.ScheduledDueAt() <= now || Scene.Routines.NextSeenDue <= now)
         {
             RunFrame();
             return true;
         }
-        long frequency = Clock.Provider.TimestampFrequency;
-        long stepTicks = Math.Max(1, (long)Math.Round(FixedStepSeconds * frequency));
-        accumulatedTicks = Math.Min(accumulatedTicks + (now - lastTimestamp), (long)(MaxCatchUpSeconds * frequency));
+        var (stepTicks, maxTicks) = StepTicks(clock.TimestampFrequency);
+        accumulatedTicks = Math.Min(accumulatedTicks + (now - lastTimestamp), maxTicks);
         lastTimestamp = now;
         Scene.Routines.BeginFrame();
         keys.Clear();
@@ -220,17 +238,16 @@ public sealed class GameLoop
         bool worked = false;
         if (accumulatedTicks >= stepTicks)
         {
-            if (SkipFixedSteps(now))
-            {
-                long steps = accumulatedTicks / stepTicks;
-                accumulatedTicks -= steps * stepTicks;
-                FixedStepCount += steps;
-            }
-            else
+            // One component with a quiet step: called as the walk would call it, without the walk,
+            // and it says whether it did more than keep time. Otherwise the steps are skipped when
+            // all would only keep time, or run as the walk runs them.
+            bool stepped = s.FixedSurveyed && !s.FixedStepsUnknown && s.FixedSteps.Count == 1
+                ? RunQuietFixedSteps(stepTicks)
+                : RunUnseenFixedSteps(stepTicks, now);
+            // A step changed what is shown (a panel opened): what the walks would find now decides the rest.
+            if (stepped)
             {
                 worked = true;
-                RunUnseenFixedSteps(stepTicks);
-                // A step changed what is shown (a panel opened): what the walks would find now decides the rest.
                 if (!Resurveyed(now))
                 {
                     FinishFrame(draw: true, PointerState.Absent);
@@ -261,7 +278,7 @@ public sealed class GameLoop
         }
         Preferences.RetryIfDue();
         Audio.Backend.Update();
-        Presented();
+        Scene.Pictures.Presented(clock.GetTimestamp());
         FrameCount++;
         UnseenFrames++;
         if (!worked) KeptFrames++;
@@ -270,30 +287,56 @@ public sealed class GameLoop
         return worked;
     }
 
-    // The fixed steps of a frame run unseen: the one component with a fixed step called as the
-    // walk would call it, without the walk; several, or a change to what is shown, and the walk runs.
-    private void RunUnseenFixedSteps(long stepTicks)
+    // The fixed steps of a frame run unseen, for the one component with a quiet fixed step: true
+    // when one did more than keep time. A change to what is shown, and the walk runs the rest.
+    private bool RunQuietFixedSteps(long stepTicks)
     {
+        var s = survey!;
+        var c = s.FixedSteps[0];
+        var quiet = (IQuietFixedStep)c;
+        bool worked = false;
+        while (accumulatedTicks >= stepTicks)
+        {
+            accumulatedTicks -= stepTicks;
+            FixedStepCount++;
+            if (Scene.ShownChangeCount != shownAtEnd)
+            {
+                Scene.FixedUpdate(s);
+                worked = true;
+                continue;
+            }
+            try
+            {
+                worked |= quiet.RunFixedStep();
+            }
+            catch (Exception e)
+            {
+                ErrorLog.Caught($"fixed step of {c.GetType().Name} on {c.Node.Name}", e);
+                worked = true;
+            }
+        }
+        return worked;
+    }
+
+    // The fixed steps of a frame run unseen otherwise: none when each would only keep time (and
+    // the time is kept), else all as the walk runs them; true when they ran.
+    private bool RunUnseenFixedSteps(long stepTicks, long now)
+    {
+        if (SkipFixedSteps(now))
+        {
+            long steps = accumulatedTicks / stepTicks;
+            accumulatedTicks -= steps * stepTicks;
+            FixedStepCount += steps;
+            return false;
+        }
         var s = survey!;
         while (accumulatedTicks >= stepTicks)
         {
             accumulatedTicks -= stepTicks;
             FixedStepCount++;
-            if (s.FixedSteps.Count != 1 || Scene.ShownChangeCount != shownAtEnd)
-            {
-                Scene.FixedUpdate(s);
-                continue;
-            }
-            var c = s.FixedSteps[0];
-            try
-            {
-                c.RunFixedUpdate();
-            }
-            catch (Exception e)
-            {
-                ErrorLog.Caught($"fixed step of {c.GetType().Name} on {c.Node.Name}", e);
-            }
+            Scene.FixedUpdate(s);
         }
+        return true;
     }
 
     // After a change to what is shown in a frame run unseen: the survey taken anew without running
@@ -335,7 +378,7 @@ public sealed class GameLoop
         {
             if (!started) return TimeSpan.Zero;
             long frequency = Clock.Provider.TimestampFrequency;
-            long stepTicks = Math.Max(1, (long)Math.Round(FixedStepSeconds * frequency));
+            var (stepTicks, _) = StepTicks(frequency);
             long left = stepTicks - accumulatedTicks - (Clock.Timestamp - lastTimestamp);
             return left <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds((double)left / frequency);
         }

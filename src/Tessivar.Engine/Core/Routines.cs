@@ -67,6 +67,9 @@ public sealed class Routines
     private readonly List<RoutineRecord> started = new();
     private readonly Stack<RoutineRecord> spare = new();
     private long frame;
+    // Routines started and not yet retired whose steps are not IUnseenSteps: while there are none,
+    // no routine holds a frame whole.
+    private int seen;
 
     internal Routines() { }
 
@@ -82,6 +85,7 @@ public sealed class Routines
         r.StartedFrame = frame;
         r.ResumeAt = 0;
         r.IsDone = false;
+        if (steps is not IUnseenSteps) seen++;
         var handle = new Routine(r);
         if (!owner.IsActiveAndEnabled)
         {
@@ -99,6 +103,7 @@ public sealed class Routines
     // An ended routine's record goes back for reuse; it keeps no reference to the game.
     private void Retire(RoutineRecord r)
     {
+        if (r.Steps is not IUnseenSteps) seen--;
         r.IsDone = true;
         r.Owner = null!;
         r.Steps = null!;
@@ -143,6 +148,7 @@ public sealed class Routines
     {
         get
         {
+            if (seen == 0) return long.MaxValue;
             long due = long.MaxValue;
             for (int i = 0; i < started.Count; i++)
                 if (!started[i].IsDone && started[i].Steps is not IUnseenSteps) return long.MinValue;
@@ -166,7 +172,8 @@ public sealed class Routines
         Resumed = 0;
         if (started.Count > 0)
         {
-            live.AddRange(started);
+            // One by one: AddRange of a list goes through its interfaces, and this is most frames of a battle.
+            for (int i = 0; i < started.Count; i++) live.Add(started[i]);
             started.Clear();
         }
         long now = Clock.Timestamp;

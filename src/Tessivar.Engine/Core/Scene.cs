@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Tessivar.Engine;
 
@@ -28,13 +27,38 @@ public sealed class Scene
     internal void NoteVisibleChange() => VisibleChangeCount++;
 
     /// <summary>
+    /// Changes to where the scene's nodes lie on the canvas: a node moved, resized, scaled, or put
+    /// under another parent. A node's <see cref="Node.Transform"/> is worked out anew only after one.
+    /// </summary>
+    public long GeometryChangeCount { get; private set; } = 1;
+
+    internal void NoteGeometryChange() => GeometryChangeCount++;
+
+    /// <summary>
     /// Changes to which per-frame and fixed-step hooks run: a node with some in its subtree shown,
     /// hidden or moved to another parent, a component with one added. The hooks a frame runs are the
     /// same while it stands still.
     /// </summary>
     public long ShownChangeCount { get; private set; }
 
-    internal void NoteShownChange() => ShownChangeCount++;
+    internal void NoteShownChange()
+    {
+        ShownChangeCount++;
+        WalkChangeCount++;
+    }
+
+    /// <summary>
+    /// Changes that may change the hooks a walk calls or their order: those of <see cref="ShownChangeCount"/>,
+    /// and any node added, removed or moved among its siblings. While it stands still, each walk
+    /// follows the plan of the last (see <see cref="HookWalk"/>).
+    /// </summary>
+    internal long WalkChangeCount { get; private set; }
+
+    internal void NoteWalkChange() => WalkChangeCount++;
+
+    private HookWalk UpdateWalk => field ??= new HookWalk(this, fixedStep: false);
+
+    private HookWalk FixedWalk => field ??= new HookWalk(this, fixedStep: true);
 
     /// <summary>
     /// Frames run unseen without their walk since the scene was made (<see cref="GameLoop.RunUnseenFrame"/>):
@@ -91,7 +115,29 @@ public sealed class Scene
     /// The node whose widget catches a press at <paramref name="canvasPoint"/>: the topmost shown
     /// widget under it that takes input. Later siblings and children lie above earlier ones.
     /// </summary>
-    public Node? HitTest(Vector2 canvasPoint) => HitTest(Root, canvasPoint, CanvasTransform.Identity);
+    public Node? HitTest(Vector2 canvasPoint)
+    {
+        // A press is tested at the same point several times (where it was aimed, the press, the
+        // release, the tooltip): the answer stands while nothing it depends on has changed.
+        if (hitAt == HitChangeCount && hitPoint == canvasPoint) return hitNode;
+        var hit = HitTest(Root, canvasPoint, CanvasTransform.Identity);
+        hitPoint = canvasPoint;
+        hitNode = hit;
+        hitAt = HitChangeCount;
+        return hit;
+    }
+
+    private Vector2 hitPoint;
+    private Node? hitNode;
+    private long hitAt = -1;
+
+    /// <summary>
+    /// Changes to what a hit test finds: a node shown or hidden, moved, resized or scaled, added,
+    /// removed or moved among its siblings, a component added, a widget made to take presses or not.
+    /// </summary>
+    internal long HitChangeCount { get; private set; }
+
+    internal void NoteHitChange() => HitChangeCount++;
 
     // The node's canvas rectangle is carried down the walk, computed as Node.WorldRect does it,
     // rather than worked out again from the root for every node tried.
@@ -161,92 +207,26 @@ public sealed class Scene
     public Button? FocusRing => FocusVisible && Focused is { } f && CanReach(f) ? f : null;
 
     /// <summary>Calls the per-frame hook of every shown component, in tree order.</summary>
-    internal void Update() => Visit(Root, fixedStep: false, ChildWalk.Stack, null);
+    internal void Update() => UpdateWalk.Run(null, run: true);
 
-    internal void FixedUpdate() => Visit(Root, fixedStep: true, ChildWalk.Stack, null);
+    internal void FixedUpdate() => FixedWalk.Run(null, run: true);
 
     /// <summary>As <see cref="Update"/>, noting in <paramref name="survey"/> what the hooks that ran say of the frames to come.</summary>
-    internal void Update(FrameSurvey survey) => Visit(Root, fixedStep: false, ChildWalk.Stack, survey);
+    internal void Update(FrameSurvey survey) => UpdateWalk.Run(survey, run: true);
 
     /// <summary>As <see cref="FixedUpdate"/>, noting in <paramref name="survey"/> the components whose steps ran.</summary>
     internal void FixedUpdate(FrameSurvey survey)
     {
         survey.BeginFixed();
-        Visit(Root, fixedStep: true, ChildWalk.Stack, survey);
+        FixedWalk.Run(survey, run: true);
     }
 
     /// <summary>Notes in <paramref name="survey"/> what the walks of a frame would find, running no hook.</summary>
     internal void Survey(FrameSurvey survey)
     {
         survey.BeginFixed();
-        Visit(Root, fixedStep: true, ChildWalk.Stack, survey, run: false);
+        FixedWalk.Run(survey, run: false);
         survey.BeginUpdate();
-        Visit(Root, fixedStep: false, ChildWalk.Stack, survey, run: false);
-    }
-
-    // The walk's copies go on the thread's stack of child lists, handed down rather than looked up per node.
-    private static void Visit(Node node, bool fixedStep, List<Node> walk, FrameSurvey? survey, bool run = true)
-    {
-        // Reached only through shown ancestors, so the node's own flag decides; a subtree without
-        // the hook has nothing to call.
-        if (!node.ActiveSelf || (fixedStep ? node.fixedUpdaters : node.updaters) == 0) return;
-        var comps = node.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!(fixedStep ? c.HasFixedUpdate : c.HasUpdate)) continue;
-            if (!run)
-            {
-                if (fixedStep) survey!.Stepped(c);
-                else survey!.Updated(c);
-                continue;
-            }
-            try
-            {
-                if (fixedStep) c.RunFixedUpdate(); else c.RunUpdate();
-            }
-            catch (Exception e)
-            {
-                ErrorLog.Caught($"{(fixedStep ? "fixed step" : "update")} of {c.GetType().Name} on {node.Name}", e);
-            }
-            if (survey != null)
-            {
-                if (fixedStep) survey.Stepped(c);
-                else survey.Updated(c);
-            }
-            if (!node.ActiveSelf) return;
-        }
-        var children = node.ChildList;
-        // No child to call into: nothing runs that could change the list, so it need not be copied.
-        if (!AnyToVisit(children, fixedStep)) return;
-        // An update may reorder the children (a panel it opens moves itself on top): walk them as
-        // they stood, so none is skipped or run twice; one moved away meanwhile is left to its new place.
-        int start = walk.Count;
-        walk.AddRange(CollectionsMarshal.AsSpan(children));
-        int end = walk.Count;
-        try
-        {
-            for (int i = start; i < end; i++)
-            {
-                var child = walk[i];
-                // Checked here as well as inside, so a child with nothing to call costs no call.
-                if (child.Parent == node && child.ActiveSelf && (fixedStep ? child.fixedUpdaters : child.updaters) != 0)
-                    Visit(child, fixedStep, walk, survey, run);
-            }
-        }
-        finally
-        {
-            walk.RemoveRange(start, walk.Count - start);
-        }
-    }
-
-    private static bool AnyToVisit(List<Node> children, bool fixedStep)
-    {
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            if (child.ActiveSelf && (fixedStep ? child.fixedUpdaters : child.updaters) != 0) return true;
-        }
-        return false;
+        UpdateWalk.Run(survey, run: false);
     }
 }

@@ -147,6 +147,12 @@ public interface IQuietFixedStep
     /// and true is returned; otherwise nothing changes.
     /// </summary>
     bool SkipFixedStepAt(long timestamp);
+
+    /// <summary>
+    /// Runs the fixed step, as the walk would run it; false when all it did was keep time, as
+    /// <see cref="SkipFixedStepAt"/> would have kept it (for a loop that counts the frames with work).
+    /// </summary>
+    bool RunFixedStep();
 }
 
 /// <summary>

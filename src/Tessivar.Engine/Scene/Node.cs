@@ -13,6 +13,10 @@ public sealed class Node
     // holding one of its own (some 600 lists for the game's scene); the first child brings its own.
     private static readonly List<Node> NoChildren = new(0);
     private List<Node> children = NoChildren;
+    // Walks under way over the list in children (see BeginChildWalk): a change to the children
+    // while one goes on is made to a copy, so every walk sees the list as it stood when it began.
+    // A byte, so nodes are no larger for it: walks nest a few deep at most (a hook showing a panel).
+    private byte walkers;
     // Most nodes hold one component: room for one, not the four a list starts with.
     private readonly List<Component> components = new(1);
     private bool activeSelf = true;
@@ -26,6 +30,26 @@ public sealed class Node
     public IReadOnlyList<Node> Children => children;
 
     internal List<Node> ChildList => children;
+
+    /// <summary>
+    /// The children as they stand, for a walk whose hooks may reorder, add or remove children (a
+    /// panel moving itself on top as it opens): until <see cref="EndChildWalk"/> the list returned
+    /// does not change, as changes go to a copy that becomes the node's list. Nothing is copied for
+    /// the walks where no child moves. A walk cut short by an exception costs only a copy later.
+    /// </summary>
+    internal List<Node> BeginChildWalk()
+    {
+        // Held at its top rather than wrapped round: a count too high only costs a copy.
+        if (walkers < byte.MaxValue) walkers++;
+        return children;
+    }
+
+    /// <summary>The walk over <paramref name="list"/> (from <see cref="BeginChildWalk"/>) is over.</summary>
+    internal void EndChildWalk(List<Node> list)
+    {
+        // A list replaced meanwhile has walks of its own to count; the copy began with none.
+        if (ReferenceEquals(list, children) && walkers is > 0 and < byte.MaxValue) walkers--;
+    }
 
     public IReadOnlyList<Component> Components => components;
 
@@ -47,11 +71,48 @@ public sealed class Node
     }
 
     /// <summary>Position of the top-left corner relative to the parent's top-left corner.</summary>
-    public Vector2 Position { get; set => VisibleChanges.Set(ref field, value, this); }
+    public Vector2 Position
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Moved();
+        }
+    }
 
-    public Vector2 Size { get; set => VisibleChanges.Set(ref field, value, this); }
+    public Vector2 Size
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Moved();
+        }
+    }
 
-    public Vector2 Scale { get; set => VisibleChanges.Set(ref field, value, this); } = Vector2.One;
+    public Vector2 Scale
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Moved();
+        }
+    } = Vector2.One;
+
+    // A change of place, size or scale: what the scene would draw, and where its nodes lie on the canvas.
+    private void Moved()
+    {
+        var s = scene;
+        if (s == null) return;
+        s.NoteVisibleChange();
+        s.NoteGeometryChange();
+        s.NoteHitChange();
+    }
 
     /// <summary>Rotation in degrees; kept for cloning rules, the renderer draws axis-aligned.</summary>
     public float Rotation { get; set; }
@@ -156,9 +217,12 @@ public sealed class Node
         var oldScene = SceneOf();
         CountHooks(Parent, -updaters, -fixedUpdaters);
         CountHooks(newParent, updaters, fixedUpdaters);
-        Parent?.children.Remove(this);
+        // The subtree lies elsewhere on the canvas now, in either scene.
+        oldScene?.NoteGeometryChange();
+        if (newParent?.scene is { } joined && joined != oldScene) joined.NoteGeometryChange();
+        Parent?.EditableChildren().Remove(this);
         Parent = newParent;
-        newParent?.OwnChildren().Add(this);
+        newParent?.EditableChildren().Add(this);
         SetSceneOfTree(newParent != null ? newParent.scene : ownerScene);
         var newScene = SceneOf();
         oldScene?.NoteVisibleChange();
@@ -171,14 +235,27 @@ public sealed class Node
         PropagateActivation(wasActive, oldScene);
     }
 
-    private List<Node> OwnChildren() => ReferenceEquals(children, NoChildren) ? children = new List<Node>() : children;
+    // The list to change: the node's own (not the shared empty one), and not one a walk goes over.
+    private List<Node> EditableChildren()
+    {
+        // The hooks' walks may go otherwise now, and a press find another node.
+        scene?.NoteWalkChange();
+        scene?.NoteHitChange();
+        if (ReferenceEquals(children, NoChildren)) return children = new List<Node>();
+        if (walkers > 0)
+        {
+            children = new List<Node>(children);
+            walkers = 0;
+        }
+        return children;
+    }
 
     /// <summary>Moves the node to the last place among its siblings, so it is drawn above them.</summary>
     public void SetAsLastSibling()
     {
         if (Parent == null) return;
-        var list = Parent.children;
-        if (list[^1] == this) return;
+        if (Parent.children[^1] == this) return;
+        var list = Parent.EditableChildren();
         list.Remove(this);
         list.Add(this);
         StampShown(); // uncovered now: it appears, as if opened
@@ -215,6 +292,7 @@ public sealed class Node
         activeSelf = value;
         VisibleChanges.Note(this);
         var scene = SceneOf();
+        scene?.NoteHitChange();
         // Which hooks run changes only where the subtree has some.
         if (updaters + fixedUpdaters > 0) scene?.NoteShownChange();
         PropagateActivation(wasActive, scene);
@@ -240,20 +318,14 @@ public sealed class Node
         }
         if (children.Count == 0) return;
         // Children activate in order; a child that is hidden itself stays out. A hook may reorder
-        // siblings (a dialog moving itself on top), so walk a copy.
-        int start = ChildWalk.Push(children), end = ChildWalk.Top;
-        try
+        // siblings (a dialog moving itself on top): the walk goes over the list as it stood.
+        var list = BeginChildWalk();
+        for (int i = 0; i < list.Count; i++)
         {
-            for (int i = start; i < end; i++)
-            {
-                var child = ChildWalk.At(i);
-                if (child.activeSelf && child.Parent == this && ActiveInHierarchy) child.Activate();
-            }
+            var child = list[i];
+            if (child.activeSelf && child.Parent == this && ActiveInHierarchy) child.Activate();
         }
-        finally
-        {
-            ChildWalk.Pop(start);
-        }
+        EndChildWalk(list);
     }
 
     private void Deactivate(Scene? scene)
@@ -265,19 +337,13 @@ public sealed class Node
             if (c.EnabledCalled) { c.EnabledCalled = false; RunHook(c, Hook.OnDisable); }
         }
         if (children.Count == 0) return;
-        int start = ChildWalk.Push(children), end = ChildWalk.Top;
-        try
+        var list = BeginChildWalk();
+        for (int i = 0; i < list.Count; i++)
         {
-            for (int i = start; i < end; i++)
-            {
-                var child = ChildWalk.At(i);
-                if (child.activeSelf && child.Parent == this && !child.ActiveInHierarchy) child.Deactivate(scene);
-            }
+            var child = list[i];
+            if (child.activeSelf && child.Parent == this && !child.ActiveInHierarchy) child.Deactivate(scene);
         }
-        finally
-        {
-            ChildWalk.Pop(start);
-        }
+        EndChildWalk(list);
     }
 
     private enum Hook { Awake, OnEnable, OnDisable }
@@ -311,6 +377,7 @@ public sealed class Node
         component.Attach(this);
         components.Add(component);
         VisibleChanges.Note(this);
+        SceneOf()?.NoteHitChange();
         if (component.HasUpdate || component.HasFixedUpdate) SceneOf()?.NoteShownChange();
         if (ActiveInHierarchy)
         {
@@ -426,7 +493,7 @@ public sealed class Node
         {
             var cc = child.CloneTree(nodeMap, compMap);
             cc.Parent = copy;
-            copy.OwnChildren().Add(cc);
+            copy.EditableChildren().Add(cc);
             copy.updaters += cc.updaters;
             copy.fixedUpdaters += cc.fixedUpdaters;
         }

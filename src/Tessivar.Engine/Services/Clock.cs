@@ -90,9 +90,12 @@ public sealed class MonotonicStopwatch
     public long ElapsedMilliseconds => ElapsedMillisecondsAt(Clock.Timestamp);
 
     /// <summary>What <see cref="ElapsedMilliseconds"/> reads when the clock reads <paramref name="timestamp"/>.</summary>
-    public long ElapsedMillisecondsAt(long timestamp)
+    public long ElapsedMillisecondsAt(long timestamp) => ElapsedMillisecondsAt(timestamp, Clock.Provider.TimestampFrequency);
+
+    /// <summary>As <see cref="ElapsedMillisecondsAt(long)"/>, for a caller that holds the clock's <paramref name="frequency"/>.</summary>
+    public long ElapsedMillisecondsAt(long timestamp, long frequency)
     {
         long ticks = accumulatedTicks + (IsRunning ? timestamp - startedAt : 0);
-        return (long)(ticks * 1000.0 / Clock.Provider.TimestampFrequency);
+        return (long)(ticks * 1000.0 / frequency);
     }
 }

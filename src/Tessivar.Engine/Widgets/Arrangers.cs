@@ -95,6 +95,9 @@ public sealed class SlotRow : Component
 /// </summary>
 public sealed class CanvasOrigin : Component
 {
+    // The parent's place, asked every frame the node is shown; it moves seldom.
+    private CanvasRectMemo parentRect;
+
     protected override void OnEnable() => Pin();
 
     protected internal override UpdateReach UpdateReach => UpdateReach.Follows;
@@ -105,7 +108,7 @@ public sealed class CanvasOrigin : Component
     {
         var parent = Node.Parent;
         if (parent == null) return;
-        var place = -parent.WorldRect().Min;
+        var place = -parentRect.Of(parent).Min;
         if (Node.Position != place) Node.Position = place;
     }
 }

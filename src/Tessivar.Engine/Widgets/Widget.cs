@@ -4,7 +4,16 @@ namespace Tessivar.Engine;
 public abstract class Widget : Component
 {
     /// <summary>Whether a press over this widget is caught by it (and so by nothing beneath).</summary>
-    public bool BlocksInput { get; set; } = true;
+    public bool BlocksInput
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            AttachedNode?.SceneOf()?.NoteHitChange();
+        }
+    } = true;
 }
 
 /// <summary>A filled rectangle, optionally with a named picture drawn into it. A visible panel blocks what lies beneath.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using core.gameutil;
 using Tessivar.Engine;
 
@@ -86,7 +88,9 @@ public sealed class GameSession
     private ref object? SlotOf(int index)
     {
         if (index >= slots.Length) Array.Resize(ref slots, Math.Max(index + 1, slots.Length * 2));
-        return ref slots[index];
+        // The array is made as object?[], never as an array of a narrower type: no check of its kind
+        // is needed for a reference into it, and every model and screen reached goes through here.
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), index);
     }
 
     /// <summary>Slot numbers handed out per type as the types are first used: the same meaning in every session.</summary>

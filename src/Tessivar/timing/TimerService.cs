@@ -124,17 +124,41 @@ public sealed class TimerService
     /// </summary>
     public int Tick()
     {
-        long now = Clock.Timestamp;
+        // The clock is read through the provider held here: a tick reads it once per timer it fires.
+        var clock = Clock.Provider;
+        long now = clock.GetTimestamp();
+        // Again at the moment of the last tick (a frame's second fixed step) with nothing waiting:
+        // no time has passed on the tick clock and nothing is due.
+        if (now == m_tickedAt && m_nextCall.Count == 0 && !HeadDue(m_unTick)) return 0;
+        long frequency = clock.TimestampFrequency;
         unchecked
         {
-            m_unTick += (uint)m_stopWatch.ElapsedMillisecondsAt(now);
+            m_unTick += (uint)m_stopWatch.ElapsedMillisecondsAt(now, frequency);
         }
         // From here the stopwatch measures this tick's work and then the time until the next tick.
         m_stopWatch.RestartAt(now);
-        // The stopwatch reads below MAX_TICK_TIME whole milliseconds exactly while fewer timestamp
-        // ticks than this have passed since now.
-        long budget = (long)Math.Ceiling(TimerManager.MAX_TICK_TIME * Clock.Provider.TimestampFrequency / 1000.0);
-        return FireDue(now, budget) + RunNextFrameCalls();
+        m_tickedAt = now;
+        return FireDue(clock, now, Budget(frequency)) + RunNextFrameCalls();
+    }
+
+    // When the stopwatch was last restarted by a tick (or a tick skipped at that moment).
+    private long m_tickedAt = long.MinValue;
+
+    private bool HeadDue(uint tick) => m_queue.Count != 0 && m_queue.Peek() is { } head && head.UnNextTick <= tick;
+
+    private long m_budgetFrequency;
+    private long m_budget;
+
+    // The stopwatch reads below MAX_TICK_TIME whole milliseconds exactly while fewer timestamp ticks
+    // than this have passed since the tick began; worked out once for the clock's frequency.
+    private long Budget(long frequency)
+    {
+        if (frequency != m_budgetFrequency)
+        {
+            m_budgetFrequency = frequency;
+            m_budget = (long)Math.Ceiling(TimerManager.MAX_TICK_TIME * frequency / 1000.0);
+        }
+        return m_budget;
     }
 
     /// <summary>
@@ -154,7 +178,7 @@ public sealed class TimerService
             {
                 m_unTick += step;
             }
-            FireDue(0, budget: long.MaxValue);
+            FireDue(null, 0, budget: long.MaxValue);
             RunNextFrameCalls();
             run += step;
         }
@@ -163,11 +187,11 @@ public sealed class TimerService
 
     // The timers due by the tick clock, in the order they fall due; within a real tick, only as many
     // as MAX_TICK_TIME of handler work allows (the rest wait for the next tick): the clock may read
-    // less than budget timestamp ticks past start. Returns how many ran.
-    private int FireDue(long start, long budget)
+    // less than budget timestamp ticks past start on clock (none needed without a budget). Returns how many ran.
+    private int FireDue(TimeProvider? clock, long start, long budget)
     {
         int fired = 0;
-        while (m_queue.Count != 0 && (budget == long.MaxValue || Clock.Timestamp - start < budget))
+        while (m_queue.Count != 0 && (budget == long.MaxValue || clock!.GetTimestamp() - start < budget))
         {
             var p = m_queue.Peek();
             if (p is null || p.UnNextTick > m_unTick) break;
@@ -219,11 +243,12 @@ public sealed class TimerService
         uint now;
         unchecked
         {
-            now = m_unTick + (uint)m_stopWatch.ElapsedMillisecondsAt(timestamp);
+            now = m_unTick + (uint)m_stopWatch.ElapsedMillisecondsAt(timestamp, Clock.Provider.TimestampFrequency);
         }
-        if (m_queue.Count != 0 && m_queue.Peek() is { } head && head.UnNextTick <= now) return false;
+        if (HeadDue(now)) return false;
         m_unTick = now;
         m_stopWatch.RestartAt(timestamp);
+        m_tickedAt = timestamp;
         return true;
     }
 

@@ -32,6 +32,74 @@ public sealed class HitTestingTests : IDisposable
         return scene;
     }
 
+    // The scene remembers its last answer for a point; each kind of change below makes it look again.
+    [Theory]
+    [InlineData("the cover hidden", "below")]
+    [InlineData("the cover moved away", "below")]
+    [InlineData("the cover shrunk", "below")]
+    [InlineData("the cover scaled down", "below")]
+    [InlineData("the cover put under the button", "below")]
+    [InlineData("the cover below the button", "below")]
+    [InlineData("the cover's image takes no presses", "below")]
+    [InlineData("a panel added on top", "panel")]
+    [InlineData("a widget added to a bare node on top", "bare")]
+    public void A_hit_test_asked_again_answers_for_the_scene_as_it_now_stands(string change, string found)
+    {
+        var scene = TwoLayers(out var below, out var cover, out _);
+        var bare = scene.Root.AddChild("bare");
+        bare.Size = new Vector2(540, 960);
+        bare.SetActive(false);
+        var point = below.Node.WorldCenter();
+        Assert.Same(cover, scene.HitTest(point));
+        Assert.Same(cover, scene.HitTest(point));
+
+        switch (change)
+        {
+            case "the cover hidden": cover.SetActive(false); break;
+            case "the cover moved away": cover.Position = new Vector2(0, 500); break;
+            case "the cover shrunk": cover.Size = new Vector2(10, 10); break;
+            case "the cover scaled down": cover.Scale = new Vector2(0.01f, 0.01f); break;
+            case "the cover put under the button": cover.SetParent(below.Node); cover.Position = new Vector2(300, 300); break;
+            case "the cover below the button": below.Node.SetAsLastSibling(); break;
+            case "the cover's image takes no presses": cover.GetComponent<Image>()!.BlocksInput = false; break;
+            case "a panel added on top":
+                var panel = scene.Root.AddChild("panel");
+                panel.Size = new Vector2(540, 960);
+                panel.AddComponent<Image>();
+                break;
+            case "a widget added to a bare node on top":
+                bare.SetActive(true);
+                Assert.Same(cover, scene.HitTest(point)); // shown, but nothing there takes a press yet
+                bare.AddComponent<Image>();
+                break;
+        }
+        Assert.Equal(found, scene.HitTest(point)?.Name);
+    }
+
+    // The remembered answer was a child of the cover: a change to an ancestor, or the cover taken
+    // out of the scene, is as much a change as one to the node itself.
+    [Theory]
+    [InlineData("the cover hidden")]
+    [InlineData("the cover moved")]
+    [InlineData("the cover taken out of the scene")]
+    public void A_hit_test_asked_again_answers_anew_after_a_change_above_the_node_it_found(string change)
+    {
+        var scene = TwoLayers(out _, out var cover, out var onCover);
+        var point = onCover.Node.WorldCenter();
+        Assert.Same(onCover.Node, scene.HitTest(point));
+        Assert.Same(onCover.Node, scene.HitTest(point));
+
+        switch (change)
+        {
+            case "the cover hidden": cover.SetActive(false); break;
+            case "the cover moved": cover.Position = new Vector2(0, 300); break;
+            case "the cover taken out of the scene": cover.SetParent(null); break;
+        }
+        var found = scene.HitTest(point);
+        Assert.NotSame(onCover.Node, found);
+        Assert.Equal(change == "the cover moved" ? "cover" : null, found?.Name);
+    }
+
     // The canvas rectangle, the press and the drawing all follow the one transform: scales multiply down the tree.
     [Theory]
     [InlineData(24.5f, 30.5f, "parent/child/grandchild")]

@@ -270,6 +270,219 @@ public sealed class LoopAndRoutineTests : IDisposable
         protected override void FixedUpdate() { if (Armed && inFixedStep) panel.SetActive(true); }
     }
 
+    // An update that rearranges its parent's children while the frame walks them.
+    private sealed class Rearranger(Node adopt, Node away, Node elsewhere) : Component
+    {
+        public bool Armed;
+        protected override void Update()
+        {
+            if (!Armed) return;
+            Armed = false;
+            Node.Parent!.AddChild(adopt);   // a newcomer: not among the children the walk began with
+            away.SetParent(elsewhere);      // gone from this list before its turn
+            Node.SetAsLastSibling();        // itself on top, already run
+        }
+    }
+
+    [Fact]
+    public void A_frame_walks_the_children_as_they_stood_when_it_came_to_them_and_the_next_frame_walks_them_as_they_are()
+    {
+        var scene = new Scene(new Vector2(10, 10));
+        var row = scene.Root.AddChild("row");
+        var elsewhere = scene.Root.AddChild("elsewhere");
+        var newcomer = new Node("newcomer");
+        var newcomerCounter = newcomer.AddComponent<Counter>();
+        var first = row.AddChild("first").AddComponent<Counter>();
+        var mover = row.AddChild("mover");
+        var away = row.AddChild("away").AddComponent<Counter>();
+        var last = row.AddChild("last").AddComponent<Counter>();
+        var rearranger = mover.AddComponent(new Rearranger(newcomer, away.Node, elsewhere));
+        var loop = new GameLoop(scene);
+        loop.RunFrame();
+
+        rearranger.Armed = true;
+        loop.RunFrame();
+        // The one moved under a later sibling of the row runs there; the newcomer waits a frame.
+        Assert.Equal((2, 2, 2, 0), (first.Frames, away.Frames, last.Frames, newcomerCounter.Frames));
+        Assert.Equal(new[] { "first", "last", "newcomer", "mover" }, row.Children.Select(n => n.Name));
+
+        loop.RunFrame();
+        Assert.Equal((3, 3, 3, 1), (first.Frames, away.Frames, last.Frames, newcomerCounter.Frames));
+    }
+
+    // A view that only follows the state: frames with nothing else to do may run unseen.
+    private sealed class Follower : Component
+    {
+        public int Frames;
+        protected internal override UpdateReach UpdateReach => UpdateReach.Follows;
+        protected override void Update() => Frames++;
+    }
+
+    private sealed class Waits(float seconds, List<string> log) : IUnseenSteps
+    {
+        private int step;
+        public object? Current { get; private set; }
+        public bool MoveNext()
+        {
+            log.Add("unseen step " + step);
+            Current = step++ == 0 ? new WaitRealSeconds(seconds) : null;
+            return step <= 2;
+        }
+        public void Reset() => step = 0;
+    }
+
+    [Fact]
+    public void A_routine_that_reads_what_views_keep_holds_frames_whole_until_it_ends_and_one_of_unseen_steps_never_does()
+    {
+        var scene = new Scene(new Vector2(10, 10));
+        var view = scene.Root.AddChild("view").AddComponent<Follower>();
+        var counter = scene.Root.AddChild("c").AddComponent<Counter>();
+        counter.Node.SetActive(false); // its update may change anything
+        var loop = new GameLoop(scene) { RunsUnseenFrames = true };
+        int Unseen(int frames)
+        {
+            long before = loop.UnseenFrames;
+            for (int i = 0; i < frames; i++)
+            {
+                env.Advance(100);
+                loop.RunUnseenFrame();
+            }
+            return (int)(loop.UnseenFrames - before);
+        }
+        loop.RunFrame();
+        Assert.Equal(5, Unseen(5));
+
+        // Each second a step that reads the views: its frame runs whole, the others go unseen.
+        counter.Node.SetActive(true);
+        counter.Node.SetActive(false);
+        var ticking = view.StartRoutine(counter.OneSecondTicks());
+        Assert.InRange(Unseen(35), 25, 33);
+        Assert.Equal(new[] { "tick 1", "tick 2", "tick 3", "done" }, counter.Log);
+        Assert.True(ticking.IsDone);
+        Assert.Equal(10, Unseen(10));
+
+        // Steps that read only the play state run in unseen frames.
+        var log = new List<string>();
+        var waiting = view.StartRoutine(new Waits(0.5f, log));
+        Assert.Equal(10, Unseen(10));
+        Assert.Equal(new[] { "unseen step 0", "unseen step 1", "unseen step 2" }, log);
+        Assert.True(waiting.IsDone);
+
+        // One stopped before its time holds no frame whole after it is gone.
+        var stopped = view.StartRoutine(counter.OneSecondTicks());
+        loop.RunFrame();
+        stopped.Stop();
+        loop.RunFrame();
+        Assert.Equal(10, Unseen(10));
+    }
+
+    // The loop counts the routines that hold frames whole as they start and end: one that never
+    // began (on a hidden node) or was stopped early must not be counted out twice, or the next one
+    // would let its frames go unseen.
+    [Fact]
+    public void A_routine_that_never_began_or_was_stopped_leaves_the_next_one_holding_its_frames_whole()
+    {
+        var scene = new Scene(new Vector2(10, 10));
+        var view = scene.Root.AddChild("view").AddComponent<Follower>();
+        var counter = scene.Root.AddChild("c").AddComponent<Counter>();
+        counter.Node.SetActive(false);
+        var loop = new GameLoop(scene) { RunsUnseenFrames = true };
+        int Unseen(int frames)
+        {
+            long before = loop.UnseenFrames;
+            for (int i = 0; i < frames; i++)
+            {
+                env.Advance(100);
+                loop.RunUnseenFrame();
+            }
+            return (int)(loop.UnseenFrames - before);
+        }
+        loop.RunFrame();
+
+        Assert.True(counter.StartRoutine(counter.OneSecondTicks()).IsDone); // on a hidden node: never begun
+        var stopped = view.StartRoutine(counter.OneSecondTicks());
+        loop.RunFrame();
+        stopped.Stop();
+        loop.RunFrame();
+        Assert.Equal(10, Unseen(10));
+
+        var next = view.StartRoutine(counter.OneSecondTicks());
+        Assert.InRange(Unseen(35), 25, 33);
+        Assert.True(next.IsDone);
+    }
+
+    private sealed class Named(string name, List<string> log) : Component
+    {
+        protected override void Update() => log.Add(name);
+    }
+
+    private sealed class Changer : Component
+    {
+        public Action? Once;
+        protected override void Update()
+        {
+            var change = Once;
+            Once = null;
+            change?.Invoke();
+        }
+    }
+
+    // A hook that changes the tree in the middle of a frame whose walk follows the last one's plan:
+    // the walk goes on as a walk over the tree does, and the frame after walks the tree as it is.
+    [Theory]
+    [InlineData("hide a later branch", "a b1 b11 c", "a b1 b11 c")]
+    [InlineData("show a hidden sibling", "a b1 b11 b2 b21 c d", "a b1 b11 b2 b21 c d")]
+    [InlineData("hide its own node", "a b1 b2 b21 c", "a b2 b21 c")]
+    [InlineData("move a done sibling on top", "a b1 b11 b2 b21 c", "b1 b11 b2 b21 c a")]
+    [InlineData("add a child to its parent", "a b1 b11 b2 b21 c", "a b1 b11 b2 b21 new c")]
+    [InlineData("hide the branch it is in", "a b1 b11 b2 b21 c", "a c")] // what the walk had begun over it finishes
+    public void A_hook_changing_the_tree_during_a_walk_by_plan_makes_the_walk_go_on_as_over_the_tree(string change, string thatFrame, string nextFrame)
+    {
+        var log = new List<string>();
+        var scene = new Scene(new Vector2(10, 10));
+        Node Add(Node parent, string name)
+        {
+            var n = parent.AddChild(name);
+            n.AddComponent(new Named(name, log));
+            return n;
+        }
+        var a = Add(scene.Root, "a");
+        var b = scene.Root.AddChild("b");
+        var b1 = Add(b, "b1");
+        var changer = b1.AddComponent<Changer>();
+        Add(b1, "b11");
+        var b2 = Add(b, "b2");
+        Add(b2, "b21");
+        Add(scene.Root, "c");
+        var d = Add(scene.Root, "d");
+        d.SetActive(false);
+        var newcomer = new Node("new");
+        newcomer.AddComponent(new Named("new", log));
+        var loop = new GameLoop(scene);
+        string Frame()
+        {
+            log.Clear();
+            loop.RunFrame();
+            return string.Join(" ", log);
+        }
+        Assert.Equal("a b1 b11 b2 b21 c", Frame());
+        Assert.Equal("a b1 b11 b2 b21 c", Frame()); // by the plan of the first
+
+        changer.Once = change switch
+        {
+            "hide a later branch" => () => b2.SetActive(false),
+            "show a hidden sibling" => () => d.SetActive(true),
+            "hide its own node" => () => b1.SetActive(false),
+            "move a done sibling on top" => () => a.SetAsLastSibling(),
+            "add a child to its parent" => () => b.AddChild(newcomer),
+            "hide the branch it is in" => () => b.SetActive(false),
+            _ => throw new ArgumentException(change),
+        };
+        Assert.Equal(thatFrame, Frame());
+        Assert.Equal(nextFrame, Frame());
+        Assert.Equal(nextFrame, Frame());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // as a timer handler run by the fixed step does

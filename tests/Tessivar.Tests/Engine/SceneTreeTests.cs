@@ -86,6 +86,64 @@ public sealed class SceneTreeTests : IDisposable
         protected override void OnEnable() => Node.SetAsLastSibling();
     }
 
+    public static TheoryData<string> Moves() => ["grandparent moved", "parent resized", "parent scaled", "put under another parent", "itself moved"];
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_remembered_canvas_rectangle_is_worked_out_again_after_anything_in_the_scene_moved(string move)
+    {
+        var scene = new Scene(new Vector2(100, 100));
+        var grandparent = scene.Root.AddChild("grandparent");
+        grandparent.Position = new Vector2(10, 10);
+        var parent = grandparent.AddChild("parent");
+        parent.Size = new Vector2(40, 40);
+        var other = scene.Root.AddChild("other");
+        other.Position = new Vector2(50, 0);
+        var node = parent.AddChild("node");
+        node.Position = new Vector2(1, 2);
+        node.Size = new Vector2(4, 6);
+        var memo = new CanvasRectMemo();
+        Assert.Equal(node.WorldRect(), memo.Of(node));
+
+        switch (move)
+        {
+            case "grandparent moved": grandparent.Position = new Vector2(20, 30); break;
+            case "parent resized": parent.Size = new Vector2(10, 10); node.Position = new Vector2(3, 3); break;
+            case "parent scaled": parent.Scale = new Vector2(2, 2); break;
+            case "put under another parent": node.SetParent(other); break;
+            case "itself moved": node.Position = new Vector2(7, 7); break;
+        }
+        Assert.NotEqual(((Vector2, Vector2))(new Vector2(11, 12), new Vector2(4, 6)), node.WorldRect());
+        Assert.Equal(node.WorldRect(), memo.Of(node));
+        Assert.Equal(node.WorldCenter(), memo.CenterOf(node));
+    }
+
+    private sealed class LineEnd : Component
+    {
+        public CanvasRectMemo place;
+        public Node? end;
+        public Vector2 Center() => place.CenterOf(end!);
+    }
+
+    [Fact]
+    public void A_clone_works_out_its_own_remembered_rectangle_not_its_templates()
+    {
+        var scene = new Scene(new Vector2(100, 100));
+        var template = scene.Root.AddChild("slot");
+        template.Size = new Vector2(10, 10);
+        var end = template.AddChild("end");
+        end.Size = new Vector2(2, 2);
+        var line = template.AddComponent<LineEnd>();
+        line.end = end;
+        Assert.Equal(new Vector2(1, 1), line.Center());
+
+        var copy = template.Clone();
+        copy.Position = new Vector2(30, 0); // detached: counts nowhere
+        copy.SetParent(scene.Root);
+        Assert.Equal(new Vector2(31, 1), copy.GetComponent<LineEnd>()!.Center());
+        Assert.Equal(new Vector2(1, 1), line.Center());
+    }
+
     [Fact]
     public void Clone_copies_the_subtree_and_points_inner_references_at_the_copy()
     {

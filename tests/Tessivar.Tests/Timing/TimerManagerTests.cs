@@ -329,6 +329,30 @@ public sealed class TimerManagerTests : IDisposable
         Assert.Equal("bad7", calls[^1]);
     }
 
+    // A second tick at the moment of the last (a frame's second fixed step) answers at once only
+    // while nothing waits: what was asked for or left due since still runs in it.
+    [Theory]
+    [InlineData("a next-frame call asked for since")]
+    [InlineData("a timer left due by a handler that failed")]
+    public void A_tick_again_at_the_same_moment_runs_what_waits_since_the_last(string since)
+    {
+        TimerManager.AddTimer(1, 0, Record("waiting"));
+        if (since == "a next-frame call asked for since")
+        {
+            Assert.Equal(new[] { "waiting" }, TickAfter(5));
+            TimerManager.CallNextFrame(Record("frame"));
+            Assert.Equal(new[] { "frame" }, TickAfter(0));
+        }
+        else
+        {
+            TimerManager.AddTimer<int>(0, 0, _ => throw new InvalidOperationException("bad"), 7);
+            env.Advance(5);
+            Assert.Throws<InvalidOperationException>(() => TimerManager.Tick());
+            Assert.Equal(new[] { "waiting" }, TickAfter(0));
+        }
+        Assert.Empty(TickAfter(0));
+    }
+
     [Fact]
     public void FailingNextFrameCallWithArgumentsRerunsTheListFromTheStart()
     {

@@ -159,7 +159,10 @@ public class GameBattleUiItem : Component
     }
 
     /// <summary>Where attack lines start and end, on the canvas.</summary>
-    public Vector2 GetLinePos() => (linePos ?? Node).WorldCenter();
+    public Vector2 GetLinePos() => linePlace.CenterOf(linePos ?? Node);
+
+    // Asked at every hit, on either end of the line; the slots stand still through a battle.
+    private CanvasRectMemo linePlace;
 
     public int GetAsTargetCount() => asTargetNum;
 

@@ -110,7 +110,7 @@ public class GameStatsSampler : Component
             if (mainScreen == null || !mainScreen.ActiveInHierarchy) return;
             started = true;
             lastTimestamp = Clock.Timestamp;
-            builtMask = BuiltMask();
+            builtMask = BuiltMask(GameBasicKeXueDataModel.Instance);
             Observe();
             TakeSample();
             nextSampleAt = playedTicks + minuteTicks;
@@ -132,22 +132,22 @@ public class GameStatsSampler : Component
     // The highest level and the facilities that went from not built to built since the last frame.
     private void Observe()
     {
-        int level = GamePlayerDataModel.Instance.GetPlayerWenMingLevel();
+        var session = GameSession.Current;
+        int level = session.Player.GetPlayerWenMingLevel();
         if (level > HighestLevel)
         {
             HighestLevel = level;
             Changed();
         }
-        int mask = BuiltMask();
+        int mask = BuiltMask(session.KeXue);
         int fresh = mask & ~builtMask;
         builtMask = mask;
         if (fresh != 0) FacilitiesBuilt += System.Numerics.BitOperations.PopCount((uint)fresh);
         if (fresh != 0) Version++;
     }
 
-    private static int BuiltMask()
+    private static int BuiltMask(GameBasicKeXueDataModel kx)
     {
-        var kx = GameBasicKeXueDataModel.Instance;
         int m = 0;
         if (kx.GetChengZhenLv() > 0) m |= 1;
         if (kx.GetJunShiJiDiLv() > 0) m |= 2;

@@ -58,6 +58,9 @@ public partial class GameLogicManager : Component, IQuietFixedStep
     /// <summary>A step with no timer due only moves the timer service's clock.</summary>
     public bool SkipFixedStepAt(long timestamp) => TimerManager.SkipTickAt(timestamp);
 
+    /// <summary>The step itself; a tick that ran no handler only moved the timer service's clock.</summary>
+    public bool RunFixedStep() => TimerManager.Tick() > 0;
+
     // The message dialog follows the queue of notices, which grows only when something happens.
     protected override UpdateReach UpdateReach => UpdateReach.Follows;
 
