@@ -3,16 +3,23 @@
 screen state, the main screen left alone, and minimised; native and JIT, side by side.
 
     tools/measure-frames.py [--runs N] [--states all|main,city-unbuilt,...] [--builds native,jit]
-                            [--window S] [--idle-window S] [--minimised-window S] [--no-idle]
+                            [--warm S] [--window S] [--bare-every K] [--settle S] [--idle-window S]
+                            [--minimised-window S] [--no-idle] [--no-frames] [--lock FILE]
                             [--cpus 4-7] [--server-cpus 2-3] [--native PATH] [--jit PATH]
                             [--bare-source DIR]
 
 Both programs run on one Xvfb screen of 1280 x 1200 (tall enough for the game to open at its
 540 x 960, as the bare loop does; each window's size is checked with xwininfo) with openbox, which
 minimising needs. Each run is pinned to --cpus with taskset, Mesa's rasteriser given as many
-threads (LP_NUM_THREADS); the X server and the window manager are pinned to --server-cpus. A
-game run and a bare run are made in turn, their order swapped from one pair to the next, and the
-figure kept is the median over --runs of each pair's ratio.
+threads (LP_NUM_THREADS); the X server and the window manager are pinned to --server-cpus. In a
+round, each build's states are measured in turn with a bare run before the first, after the last
+and after every --bare-every of them (1: every game run between two bare runs); a game run's
+ratio is to the mean of the two bare runs around it, and the figure kept is the median over --runs
+rounds of those ratios. The states go the other way in every second round. --lock FILE is taken
+(flock) for the builds and for each round, and let go between rounds, so a long run shares the
+machine with others who take the same lock.
+
+Each game run's managed bytes per steady frame (its --measure-alloc line) are printed under the table.
 
 What a run measures is the process's processor time (every thread, user and system, read from its
 CPU clock) over a window of steady frames: from --warm seconds after the state is reached (the
@@ -20,14 +27,16 @@ bare loop: its first frame) for --window seconds. A frame is 1/30 s of it: the g
 --fps 30 and its run is checked to have kept that rate; the bare loop's rate is the one it prints.
 Idle is the main screen of a fresh game, left alone and focused (--idle-window seconds, a few
 seconds after it opened); minimised is the same window minimised (--minimised-window seconds);
-both are processor time per second, in cores, the bare loop's in the same condition beside it.
+both are processor time per second, in cores, the bare loop's in the same condition beside it,
+and the ratio is to the bare loop drawing (its cores in the round's per-frame runs; with
+--no-frames, a run of its own).
 
 By default the game is built from this repository: natively (the release's -p:Native=true) and
 for the JIT (dotnet build -c Release); --native and --jit take programs built elsewhere. The bare
 loop is built from --bare-source (../shared/bare-raylib beside the repository), natively with the
 release's settings and for the JIT, outside the repository.
 """
-import argparse, os, re, shutil, signal, statistics, subprocess, sys, tempfile, threading, time
+import argparse, contextlib, fcntl, os, re, shutil, signal, statistics, subprocess, sys, tempfile, threading, time
 
 REPO = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 # The settings tools/make-release.sh gives the game (Tessivar.Desktop.csproj, Native=true).
@@ -202,6 +211,7 @@ class Bench:
         self.env = {"DISPLAY": display, "HOME": self.work, "PATH": "/usr/bin:/bin", "LP_NUM_THREADS": str(args.threads)}
         self.count = 0
         self.sizes = {}
+        self.alloc = {}  # managed bytes per steady frame, as --measure-alloc prints them at exit
 
     def data_dir(self):
         self.count += 1
@@ -221,7 +231,7 @@ class Bench:
         """Processor milliseconds per drawn frame in the state."""
         a = self.a
         warm, window = (0.3, 1.0) if state == "loading" else (a.warm, a.window)
-        frames = int((warm + window + 0.5) * FPS)
+        frames = int((warm + window + 0.3) * FPS)
         run = Run(self.game[build] + ["--state", state, "--frames", str(frames), "--fps", str(FPS), "--measure-alloc",
                                       "--data-dir", self.data_dir()], self.env, a.cpus)
         try:
@@ -236,6 +246,9 @@ class Bench:
         took = end - reached
         if took > frames / FPS * 1.05 + 1.0:
             print(f"  warning: game {build} {state} took {took:.1f} s for {frames} frames", flush=True)
+        m = re.search(r"allocations over \d+ steady frames: ([\d.]+) bytes/frame", run.text())
+        if m:
+            self.alloc.setdefault((build, state), []).append(float(m.group(1)))
         return 1000 * cpu / (wall * FPS)
 
     def bare_frame(self, build, warm=None, window=None):
@@ -303,6 +316,20 @@ class Bench:
             raise RuntimeError(f"{name}: the window is {'still shown' if viewable else 'not shown'}")
 
 
+@contextlib.contextmanager
+def holding(path):
+    """The machine's lock, when one is named, for the measurements or builds inside."""
+    if not path:
+        yield
+        return
+    with open(path, "a") as f:
+        fcntl.flock(f, fcntl.LOCK_EX)
+        try:
+            yield
+        finally:
+            fcntl.flock(f, fcntl.LOCK_UN)
+
+
 def busy_fraction():
     """Seconds of processor time and of wall time used by the whole machine so far (from /proc/stat)."""
     fields = [int(v) for v in open("/proc/stat").readline().split()[1:]]
@@ -318,6 +345,8 @@ def main():
     ap.add_argument("--builds", default="native,jit")
     ap.add_argument("--warm", type=float, default=1.0, help="seconds from the state reached to the measured frames")
     ap.add_argument("--window", type=float, default=4.0, help="seconds of frames measured per run (default 4)")
+    ap.add_argument("--bare-every", type=int, default=1, help="game runs between two bare runs (default 1)")
+    ap.add_argument("--lock", help="a file to flock for the builds and each round (e.g. a machine's shared lock)")
     ap.add_argument("--settle", type=float, default=5.0, help="seconds from the first frame to leaving the window alone")
     ap.add_argument("--idle-window", type=float, default=20.0)
     ap.add_argument("--minimised-window", type=float, default=30.0)
@@ -332,6 +361,8 @@ def main():
     a.builds = [b for b in a.builds.split(",") if b]
     if not a.builds or any(b not in ("native", "jit") for b in a.builds):
         ap.error("--builds takes native, jit or both")
+    if a.bare_every < 1:
+        ap.error("--bare-every needs a whole number of at least 1")
     if a.runs < 1:
         ap.error("--runs needs a whole number of at least 1")
     cpus = subprocess.run(["taskset", "-c", a.cpus, "nproc"], capture_output=True, text=True, check=True).stdout.strip()
@@ -339,7 +370,8 @@ def main():
     a.work = tempfile.mkdtemp(prefix="tessivar-frames-")
     procs = []
     try:
-        game, bare, font = build(a.work, a)
+        with holding(a.lock):
+            game, bare, font = build(a.work, a)
         names = state_names(next(iter(game.values())))
         states = names if a.states == "all" else [s for s in a.states.split(",") if s]
         unknown = [s for s in states if s not in names]
@@ -354,39 +386,45 @@ def main():
         left = {(b, k): [] for b in a.builds for k in ("idle", "minimised")}
         load0, busy0 = os.getloadavg(), busy_fraction()
         t_start = time.monotonic()
-        pair = 0
         for r in range(a.runs):
-            print(f"round {r + 1} of {a.runs} (load {os.getloadavg()[0]:.1f})", flush=True)
-            for b in a.builds:
-                for s in states:
-                    pair += 1
-                    if pair % 2:
-                        g = bench.game_frame(b, s); k, _ = bench.bare_frame(b)
-                    else:
-                        k, _ = bench.bare_frame(b); g = bench.game_frame(b, s)
-                    frame[(b, s)].append((g, k))
-                    bare_ms[b].append(k)
-                    print(f"  {b:6} {s:24} game {g:6.2f} ms  bare {k:6.2f} ms  {g / k:5.2f}x", flush=True)
-                if a.no_idle:
-                    continue
-                for kind in ("idle", "minimised"):
-                    pair += 1
-                    m = kind == "minimised"
-                    if pair % 2:
-                        g = bench.game_left(b, m); k = bench.bare_left(b, m)
-                    else:
-                        k = bench.bare_left(b, m); g = bench.game_left(b, m)
+            with holding(a.lock):
+                print(f"round {r + 1} of {a.runs} (load {os.getloadavg()[0]:.1f})", flush=True)
+                for b in a.builds:
+                    order = states if r % 2 == 0 else states[::-1]
+                    k0, cores = bench.bare_frame(b)
+                    bare_ms[b].append(k0)
+                    running = [cores]
+                    done = []
+                    for i, s in enumerate(order):
+                        done.append((s, bench.game_frame(b, s)))
+                        if len(done) == a.bare_every or i == len(order) - 1:
+                            k1, cores = bench.bare_frame(b)
+                            bare_ms[b].append(k1)
+                            running.append(cores)
+                            for name, g in done:
+                                k = (k0 + k1) / 2
+                                frame[(b, name)].append((g, k))
+                                print(f"  {b:6} {name:24} game {g:6.2f} ms  bare {k:6.2f} ms  {g / k:5.2f}x", flush=True)
+                            k0, done = k1, []
+                    if a.no_idle:
+                        continue
                     # The loop drawing as it always does, for the ratio: a core per second it takes running.
-                    _, running = bench.bare_frame(b)
-                    left[(b, kind)].append((g, k, running))
-                    print(f"  {b:6} {kind:24} game {g:.5f} cores  bare {k:.5f} cores  (bare running {running:.4f})", flush=True)
+                    drawing = statistics.median(running) if states else bench.bare_frame(b)[1]
+                    for kind in ("idle", "minimised"):
+                        m = kind == "minimised"
+                        if r % 2 == 0:
+                            g = bench.game_left(b, m); k = bench.bare_left(b, m)
+                        else:
+                            k = bench.bare_left(b, m); g = bench.game_left(b, m)
+                        left[(b, kind)].append((g, k, drawing))
+                        print(f"  {b:6} {kind:24} game {g:.5f} cores  bare {k:.5f} cores  (bare drawing {drawing:.4f})", flush=True)
         busy1 = busy_fraction()
         minutes = (time.monotonic() - t_start) / 60
         load1 = os.getloadavg()
 
         med = statistics.median
         print()
-        print(f"Per drawn frame, processor milliseconds (medians of {a.runs}; ratio: median of the pairs' ratios)")
+        print(f"Per drawn frame, processor milliseconds (medians of {a.runs} rounds; ratio: median of the runs' ratios)")
         header = f"{'state':24}" + "".join(f" | {b + ' game':>11} {'bare':>6} {'ratio':>6}" for b in a.builds)
         print(header)
         print("-" * len(header))
@@ -399,9 +437,17 @@ def main():
         if states:
             worst = {b: max(states, key=lambda s: med(g / k for g, k in frame[(b, s)])) for b in a.builds}
             print("worst: " + ", ".join(f"{b} {worst[b]} {med(g / k for g, k in frame[(b, worst[b])]):.2f}x" for b in a.builds))
+        if states:
+            for b in a.builds:
+                figures = {s: max(v) for (bb, s), v in bench.alloc.items() if bb == b}
+                spent = {s: v for s, v in figures.items() if v > 0}
+                print(f"{b}: managed bytes per steady frame, the most of any run: " +
+                      (", ".join(f"{s} {v:.1f}" for s, v in sorted(spent.items(), key=lambda kv: -kv[1])) or "0.0 in every state") +
+                      (f" ({len(figures) - len(spent)} other states 0.0)" if spent else "") +
+                      ("" if len(figures) == len(states) else f"; {len(states) - len(figures)} states printed none"))
         if not a.no_idle:
             print()
-            print("Left alone and minimised, processor time in cores (ratio: to the bare loop running)")
+            print("Left alone and minimised, processor time in cores (ratio: to the bare loop drawing)")
             for kind in ("idle", "minimised"):
                 row = f"{kind:24}"
                 for b in a.builds:

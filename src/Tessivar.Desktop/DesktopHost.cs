@@ -449,7 +449,15 @@ public sealed class DesktopHost(DesktopOptions options, Task<DesktopHost.Made> m
         frames.Shown();
         // The capture frame builds atlases at canvas size once; it is not a steady frame.
         figures.EndFrame(renderer!, steady: !capture);
+        if (!heapKept)
+        {
+            // After the first frame: what start-up let go is handed back as before, the frames' buffers kept from now on.
+            heapKept = true;
+            NativeHeap.Keep();
+        }
     }
+
+    private bool heapKept;
 
     // The screens' language picks the font they are drawn in, before the frame draws: the
     // Traditional texts in Taiwan's forms of the characters, the others in the Simplified font.

@@ -83,13 +83,14 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
     {
         CoverIndex = -1;
         CoverNode = null;
-        dimmerCount = shadeCount = occluderCount = outlineCount = 0;
+        dimmerCount = shadeCount = occluderCount = outlineCount = tintCount = 0;
         index = visit = 0;
         canvas = scene.CanvasSize * viewScale;
         Walk(scene.Root, new CanvasTransform(Vector2.Zero, new Vector2(viewScale)), canvas, 1);
         spanCount = visit;
         componentCount = index;
         Cull();
+        Flatten();
         Price();
         BackdropIndex = -1;
         if (backdrop) ChooseBackdrop();
@@ -157,6 +158,67 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
             total += cost;
         }
         return total;
+    }
+
+    // Translucent plain fills, the candidates for Flatten; among the opaque fills once flattened.
+    private Occluder[] tints = new Occluder[8];
+    private int tintCount;
+    private bool[] flat = new bool[512];
+    private Rgba[] flatColors = new Rgba[512];
+
+    /// <summary>
+    /// A translucent plain fill over nothing but the canvas's colour (the cover's, or the
+    /// background): nothing drawn since the cover reaches into it. Its pixels are the one colour
+    /// the two blend to, so it is drawn opaque in that colour, written rather than blended where it
+    /// is large (the battle's grounds), and it may be the backdrop as an opaque fill may.
+    /// </summary>
+    private void Flatten()
+    {
+        Grow(ref flat, componentCount);
+        Grow(ref flatColors, componentCount);
+        Array.Clear(flat, 0, componentCount);
+        if (Plain) return;
+        var under = CoverIndex >= 0 ? CoverColor : SceneRenderer.CanvasBackground;
+        for (int k = 0; k < tintCount; k++)
+        {
+            ref readonly var t = ref tints[k];
+            if (t.Index <= CoverIndex || hidden[t.Index] || InShade(t.Index) || IsFolded(t.Index) || DimmedBelow(t.Index)) continue;
+            var box = Box.Of(t.Area.Rect);
+            bool alone = true;
+            for (int i = CoverIndex + 1; i < t.Index && alone; i++)
+                if (!hidden[i] && !IsFolded(i) && inks[i].Intersects(box)) alone = false;
+            if (!alone) continue;
+            float a = t.Color.A / 255f;
+            var c = new Rgba(Mix(under.R, t.Color.R, a), Mix(under.G, t.Color.G, a), Mix(under.B, t.Color.B, a));
+            flat[t.Index] = true;
+            flatColors[t.Index] = c;
+            // An opaque fill now: where it stands among the others, in draw order.
+            int at = FirstAfter(t.Index);
+            Grow(ref occluders, occluderCount);
+            Array.Copy(occluders, at, occluders, at + 1, occluderCount - at);
+            occluders[at] = t with { Color = c };
+            occluderCount++;
+        }
+    }
+
+    // A full-canvas dimmer between the cover and the fill changes the colour beneath it.
+    private bool DimmedBelow(int i)
+    {
+        for (int d = 0; d < dimmerCount; d++)
+            if (dimmers[d].Index > CoverIndex && dimmers[d].Index < i) return true;
+        return false;
+    }
+
+    private static byte Mix(byte under, byte over, float a) => (byte)Math.Clamp(MathF.Round(under + (over - under) * a), 0, 255);
+
+    // A dimmer or a shade: folded into what lies beneath, not drawn.
+    private bool IsFolded(int i)
+    {
+        for (int d = 0; d < dimmerCount; d++)
+            if (dimmers[d].Index == i) return true;
+        for (int d = 0; d < shadeCount; d++)
+            if (shades[d].Index == i) return true;
+        return false;
     }
 
     // What each component draws by the plan, about: nothing where it is left out or folded.
@@ -249,6 +311,11 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
                 Grow(ref dimmers, dimmerCount);
                 dimmers[dimmerCount++] = new Dimmer(index, image.Color, node);
             }
+        }
+        if (component is Image { Sprite: null, Color.A: > 0 and < 255 } tint && tint.Outline is not { A: > 0 } && !Covers(t.Origin, t.SizeOf(node), canvas))
+        {
+            Grow(ref tints, tintCount);
+            tints[tintCount++] = new Occluder(index, new RoundedArea(rect, tint.CornerRadius * MathF.Min(t.Scale.X, t.Scale.Y)), true, false, tint.Color);
         }
         if (component is Image { Outline.A: 255 } ringed)
         {
@@ -781,6 +848,7 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
         }
         FillShown = !fillHidden[i];
         OutlineShown = !outlineHidden[i];
+        Flat = flat[i] ? flatColors[i] : null;
         return i > CoverIndex && !hidden[i] && i >= drawFrom && i <= drawTo && (within.IsEmpty || inks[i].Intersects(within));
     }
 
@@ -789,6 +857,9 @@ internal sealed class DrawPlan(FontAtlases fonts, LabelLines labelLines)
 
     /// <summary>Whether its outline is drawn: not where a later opaque outline of the same rounded rectangle draws the same pixels over it.</summary>
     public bool OutlineShown { get; private set; }
+
+    /// <summary>The opaque colour a translucent fill over the canvas's colour alone is drawn in (see <see cref="Flatten"/>); null for the rest.</summary>
+    public Rgba? Flat { get; private set; }
 
     // The colour map of the dimmers still to come.
     private void SetFold()

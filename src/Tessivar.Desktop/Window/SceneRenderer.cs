@@ -193,7 +193,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
                 var part = strip.Intersect(canvas);
                 if (part.IsEmpty) continue;
                 // Cleared through the scissor: every pixel of the strip written, none blended.
-                Raylib.BeginScissorMode((int)part.X0, (int)part.Y0, (int)(part.X1 - part.X0), (int)(part.Y1 - part.Y0));
+                Scissor(part);
                 Raylib.ClearBackground(canvasColor);
                 // The plan's boxes lie at the canvas's origin.
                 plan.BeginDraw(to: backdrop, within: new Box(part.X0 - x, part.Y0 - y, part.X1 - x, part.Y1 - y));
@@ -201,11 +201,23 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             }
             plan.BeginDraw(from: backdrop + 1);
         }
-        Raylib.BeginScissorMode(x, y, w, h);
+        Scissor(canvas);
         DrawNode(scene.Root, root);
         DrawFocus(scene, view);
         Raylib.EndScissorMode();
     }
+
+    // The scissor the walk draws through: the canvas, or one strip of it.
+    private Box scissor;
+
+    private void Scissor(Box b)
+    {
+        scissor = b;
+        Raylib.BeginScissorMode((int)b.X0, (int)b.Y0, (int)(b.X1 - b.X0), (int)(b.Y1 - b.Y0));
+    }
+
+    /// <summary>An opaque fill this large, on whole pixels, is cleared through a scissor (see <see cref="ClearedRect"/>): nothing blended.</summary>
+    private const float ClearedFill = 16 * 1024;
 
     /// <summary>A fill or a text as a draw puts it down, in the colour it is drawn in (shades and dimmers folded in).</summary>
     /// <remarks><see cref="Under"/> counts the full-canvas dimmers drawn above it: 0 for the topmost layer, the one the player works in.</remarks>
@@ -326,7 +338,7 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     private void DrawImage(Image image, Rectangle rect, Vector2 scale)
     {
         float radius = image.CornerRadius * MathF.Min(scale.X, scale.Y);
-        if (image.Color.A > 0 && plan.FillShown) FillRect(rect, radius, Paint(image.Color));
+        if (image.Color.A > 0 && plan.FillShown) FillRect(rect, radius, Paint(plan.Flat ?? image.Color));
         if (image.Outline is { } outline && outline.A > 0 && plan.OutlineShown)
             OutlineRect(rect, radius, MathF.Max(1, MathF.Round(2 * scale.Y)), plan.PaintOutline(Faded(outline)));
     }
@@ -619,9 +631,48 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             return;
         }
         float shorter = MathF.Min(rect.Width, rect.Height);
+        if (!plan.Plain && color.A == 255 && rect.Width * rect.Height >= ClearedFill && OnWholePixels(rect)
+            && ClearedRect(rect, radius < 0.5f ? 0 : MathF.Min(radius, shorter / 2), MathF.Min(1, 2 * radius / shorter), color))
+            return;
         if (radius < 0.5f) Raylib.DrawRectangleRec(rect, color);
         else Raylib.DrawRectangleRounded(rect, MathF.Min(1, 2 * radius / shorter), 0, color);
     }
+
+    /// <summary>
+    /// An opaque fill on whole pixels, the same pixels written rather than blended: the rows between
+    /// its corners cleared through a scissor, and the rows of its corners drawn as the whole fill
+    /// would draw them, each through a scissor of its own. False, and nothing drawn, when the
+    /// corners leave no whole row between them.
+    /// </summary>
+    private bool ClearedRect(Rectangle rect, float corner, float roundness, Color color)
+    {
+        var pass = scissor;
+        var box = Box.Of(rect);
+        float top = MathF.Ceiling(box.Y0 + corner), bottom = MathF.Floor(box.Y1 - corner);
+        if (top >= bottom) return false;
+        var middle = new Box(box.X0, top, box.X1, bottom).Intersect(pass);
+        if (!middle.IsEmpty)
+        {
+            Scissor(middle);
+            Raylib.ClearBackground(color);
+        }
+        if (corner > 0)
+        {
+            Span<Box> rows = [new(box.X0, box.Y0, box.X1, top), new(box.X0, bottom, box.X1, box.Y1)];
+            foreach (var row in rows)
+            {
+                var part = row.Intersect(pass);
+                if (part.IsEmpty) continue;
+                Scissor(part);
+                Raylib.DrawRectangleRounded(rect, roundness, 0, color);
+            }
+        }
+        Scissor(pass);
+        return true;
+    }
+
+    private static bool OnWholePixels(Rectangle r) =>
+        r.X == MathF.Floor(r.X) && r.Y == MathF.Floor(r.Y) && r.Width == MathF.Floor(r.Width) && r.Height == MathF.Floor(r.Height);
 
     private void OutlineRect(Rectangle rect, float radius, float thickness, Color color)
     {

@@ -203,4 +203,45 @@ public sealed class DrawPlanTests
         var (_, _, shades, _, _) = new SceneRenderer(fonts).Plan(scene);
         Assert.Equal(folded, shades.Contains(shade.Node));
     }
+
+    [Theory]
+    [InlineData("alone over the cover", true)]
+    [InlineData("over a fill drawn on the cover", false)]
+    [InlineData("beside a fill drawn on the cover", true)]
+    [InlineData("under a dimmer", true)]
+    [InlineData("over a dimmer", false)]   // what lies beneath is the dimmed cover: left translucent
+    [InlineData("in a faded button", false)]
+    public void A_translucent_fill_over_the_covers_colour_alone_is_drawn_opaque_in_the_colour_they_blend_to(string what, bool flat)
+    {
+        var scene = new Scene(new Vector2(540, 960));
+        var coverColor = Rgba.Hex(0x18202B);
+        Build.Panel(scene.Root, "cover", 0, 0, 540, 960, coverColor, radius: 0);
+        if (what.Contains("fill drawn")) Build.Panel(scene.Root, "fill", what.StartsWith("over") ? 150 : 400, 300, 100, 50, Rgba.Hex(0xE0A030));
+        if (what == "over a dimmer") Build.Panel(scene.Root, "dimmer", 0, 0, 540, 960, Rgba.Hex(0x000000, 120), radius: 0);
+        var parent = scene.Root;
+        if (what.Contains("faded"))
+        {
+            var button = Build.Node(scene.Root, "button", 0, 0, 540, 960);
+            var press = button.AddComponent<Button>();
+            press.Interactable = false;
+            press.Color = Rgba.Hex(0x000000, 0);
+            parent = button;
+        }
+        var tintColor = Rgba.Hex(0x3A6EA5, 100);
+        var tint = Build.Panel(parent, "tint", 100, 200, 300, 400, tintColor).Node;
+        if (what == "under a dimmer") Build.Panel(scene.Root, "dimmer", 0, 0, 540, 960, Rgba.Hex(0x000000, 120), radius: 0);
+
+        using var fonts = new FontAtlases(BundledFont.Load());
+        var drawn = new SceneRenderer(fonts).Record(scene).Single(d => d.Node == tint).Color;
+        if (!flat)
+        {
+            Assert.True(drawn.A < 255, $"{what}: drawn opaque");
+            return;
+        }
+        // Opaque, the colour blending gives (a dimmer above folded into it as into the cover).
+        Assert.Equal(255, drawn.A);
+        var expected = Blend(coverColor, tintColor);
+        if (what.Contains("dimmer")) expected = Blend(expected, Rgba.Hex(0x000000, 120));
+        Assert.InRange(Math.Abs(drawn.R - expected.R) + Math.Abs(drawn.G - expected.G) + Math.Abs(drawn.B - expected.B), 0, 3);
+    }
 }
