@@ -147,7 +147,11 @@ public sealed class OneCopyTests : IDisposable
         using var x = XSession.Start();
         foreach (var (signal, name) in new[] { (2, "SIGINT"), (15, "SIGTERM"), (1, "SIGHUP") })
         {
-            using var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", folder]);
+            // A job started in the background of a script inherits Ctrl+C ignored, and the game rightly
+            // keeps ignoring it there; the case here is a terminal's Ctrl+C, so it is restored for the game.
+            using var game = signal == 2 && InheritsSigIntIgnored()
+                ? x.Launch("/usr/bin/env", ["--default-signal=INT", "dotnet", BuildPaths.DesktopProgram, "--data-dir", folder])
+                : x.Launch(BuildPaths.DesktopProgram, ["--data-dir", folder]);
             var deadline = Stopwatch.StartNew();
             while (x.FindWindow(game.Id) == 0 && deadline.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited) Thread.Sleep(100);
             Assert.True(x.FindWindow(game.Id) != 0, "the window never appeared");
@@ -158,6 +162,13 @@ public sealed class OneCopyTests : IDisposable
             Assert.True(game.ExitCode == 0, $"{name}: exit code {game.ExitCode}: {string.Join('\n', game.ErrorLines)}");
             Assert.True(File.Exists(Path.Combine(folder, "window.json")), $"{name}: the window's settings were not written on the way out");
         }
+    }
+
+    // SigIgn in /proc: the mask of signals this process ignores, which a child it starts inherits.
+    private static bool InheritsSigIntIgnored()
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (2 - 1))) != 0;
     }
 
     [XvfbFact]
