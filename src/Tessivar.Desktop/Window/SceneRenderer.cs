@@ -208,16 +208,10 @@ public sealed class SceneRenderer : IRenderer, IDisposable
     }
 
     // The scissor the walk draws through: the canvas, or one strip of it.
-    private Box scissor;
-
-    private void Scissor(Box b)
+    private static void Scissor(Box b)
     {
-        scissor = b;
         Raylib.BeginScissorMode((int)b.X0, (int)b.Y0, (int)(b.X1 - b.X0), (int)(b.Y1 - b.Y0));
     }
-
-    /// <summary>An opaque fill this large, on whole pixels, is cleared through a scissor (see <see cref="ClearedRect"/>): nothing blended.</summary>
-    private const float ClearedFill = 16 * 1024;
 
     /// <summary>A fill or a text as a draw puts it down, in the colour it is drawn in (shades and dimmers folded in).</summary>
     /// <remarks><see cref="Under"/> counts the full-canvas dimmers drawn above it: 0 for the topmost layer, the one the player works in.</remarks>
@@ -631,48 +625,9 @@ public sealed class SceneRenderer : IRenderer, IDisposable
             return;
         }
         float shorter = MathF.Min(rect.Width, rect.Height);
-        if (!plan.Plain && color.A == 255 && rect.Width * rect.Height >= ClearedFill && OnWholePixels(rect)
-            && ClearedRect(rect, radius < 0.5f ? 0 : MathF.Min(radius, shorter / 2), MathF.Min(1, 2 * radius / shorter), color))
-            return;
         if (radius < 0.5f) Raylib.DrawRectangleRec(rect, color);
         else Raylib.DrawRectangleRounded(rect, MathF.Min(1, 2 * radius / shorter), 0, color);
     }
-
-    /// <summary>
-    /// An opaque fill on whole pixels, the same pixels written rather than blended: the rows between
-    /// its corners cleared through a scissor, and the rows of its corners drawn as the whole fill
-    /// would draw them, each through a scissor of its own. False, and nothing drawn, when the
-    /// corners leave no whole row between them.
-    /// </summary>
-    private bool ClearedRect(Rectangle rect, float corner, float roundness, Color color)
-    {
-        var pass = scissor;
-        var box = Box.Of(rect);
-        float top = MathF.Ceiling(box.Y0 + corner), bottom = MathF.Floor(box.Y1 - corner);
-        if (top >= bottom) return false;
-        var middle = new Box(box.X0, top, box.X1, bottom).Intersect(pass);
-        if (!middle.IsEmpty)
-        {
-            Scissor(middle);
-            Raylib.ClearBackground(color);
-        }
-        if (corner > 0)
-        {
-            Span<Box> rows = [new(box.X0, box.Y0, box.X1, top), new(box.X0, bottom, box.X1, box.Y1)];
-            foreach (var row in rows)
-            {
-                var part = row.Intersect(pass);
-                if (part.IsEmpty) continue;
-                Scissor(part);
-                Raylib.DrawRectangleRounded(rect, roundness, 0, color);
-            }
-        }
-        Scissor(pass);
-        return true;
-    }
-
-    private static bool OnWholePixels(Rectangle r) =>
-        r.X == MathF.Floor(r.X) && r.Y == MathF.Floor(r.Y) && r.Width == MathF.Floor(r.Width) && r.Height == MathF.Floor(r.Height);
 
     private void OutlineRect(Rectangle rect, float radius, float thickness, Color color)
     {
