@@ -273,29 +273,24 @@ class Bench:
         """Cores the main screen of a fresh game takes left alone, or minimised."""
         a = self.a
         run = Run(self.game[build] + ["--measure-alloc", "--data-dir", self.data_dir()], self.env, a.cpus)
-        try:
-            first = run.wait_for("first frame:")
-            time.sleep(max(0.0, first + a.settle - time.monotonic()))
-            wid = self.check_size(f"game {build}", run)
-            window = self.leave(wid, minimise, f"game {build}")
-            cpu, wall = sample(run, time.monotonic(), window)
-            self.check_state(wid, minimise, f"game {build}")
-        finally:
-            run.finish(stop=True)
-        return cpu / wall
+        return self.cores_left(run, "first frame:", f"game {build}", minimise)
 
     def bare_left(self, build, minimise):
         a = self.a
         window = a.minimised_window if minimise else a.idle_window
         seconds = int(a.settle + window + 6)
         run = Run(self.bare[build] + [str(seconds), self.font], self.env, a.cpus)
+        return self.cores_left(run, "first frame after", f"bare {build}", minimise)
+
+    def cores_left(self, run, marker, name, minimise):
+        """Cores a run takes from --settle seconds after its first frame, its window left alone or minimised."""
         try:
-            first = run.wait_for("first frame after")
-            time.sleep(max(0.0, first + a.settle - time.monotonic()))
-            wid = self.check_size(f"bare {build}", run)
-            window = self.leave(wid, minimise, f"bare {build}")
+            first = run.wait_for(marker)
+            time.sleep(max(0.0, first + self.a.settle - time.monotonic()))
+            wid = self.check_size(name, run)
+            window = self.leave(wid, minimise, name)
             cpu, wall = sample(run, time.monotonic(), window)
-            self.check_state(wid, minimise, f"bare {build}")
+            self.check_state(wid, minimise, name)
         finally:
             run.finish(stop=True)
         return cpu / wall

@@ -331,24 +331,33 @@ public sealed class LoopAndRoutineTests : IDisposable
         public void Reset() => step = 0;
     }
 
-    [Fact]
-    public void A_routine_that_reads_what_views_keep_holds_frames_whole_until_it_ends_and_one_of_unseen_steps_never_does()
+    // A view, a counter on a hidden node (its update may change anything) and a loop that runs frames unseen.
+    private static (Follower View, Counter Counter, GameLoop Loop) UnseenLoop()
     {
         var scene = new Scene(new Vector2(10, 10));
         var view = scene.Root.AddChild("view").AddComponent<Follower>();
         var counter = scene.Root.AddChild("c").AddComponent<Counter>();
-        counter.Node.SetActive(false); // its update may change anything
-        var loop = new GameLoop(scene) { RunsUnseenFrames = true };
-        int Unseen(int frames)
+        counter.Node.SetActive(false);
+        return (view, counter, new GameLoop(scene) { RunsUnseenFrames = true });
+    }
+
+    // Runs that many frames of 100 ms unseen; how many of them the loop let go unseen.
+    private int RunUnseen(GameLoop loop, int frames)
+    {
+        long before = loop.UnseenFrames;
+        for (int i = 0; i < frames; i++)
         {
-            long before = loop.UnseenFrames;
-            for (int i = 0; i < frames; i++)
-            {
-                env.Advance(100);
-                loop.RunUnseenFrame();
-            }
-            return (int)(loop.UnseenFrames - before);
+            env.Advance(100);
+            loop.RunUnseenFrame();
         }
+        return (int)(loop.UnseenFrames - before);
+    }
+
+    [Fact]
+    public void A_routine_that_reads_what_views_keep_holds_frames_whole_until_it_ends_and_one_of_unseen_steps_never_does()
+    {
+        var (view, counter, loop) = UnseenLoop();
+        int Unseen(int frames) => RunUnseen(loop, frames);
         loop.RunFrame();
         Assert.Equal(5, Unseen(5));
 
@@ -382,21 +391,8 @@ public sealed class LoopAndRoutineTests : IDisposable
     [Fact]
     public void A_routine_that_never_began_or_was_stopped_leaves_the_next_one_holding_its_frames_whole()
     {
-        var scene = new Scene(new Vector2(10, 10));
-        var view = scene.Root.AddChild("view").AddComponent<Follower>();
-        var counter = scene.Root.AddChild("c").AddComponent<Counter>();
-        counter.Node.SetActive(false);
-        var loop = new GameLoop(scene) { RunsUnseenFrames = true };
-        int Unseen(int frames)
-        {
-            long before = loop.UnseenFrames;
-            for (int i = 0; i < frames; i++)
-            {
-                env.Advance(100);
-                loop.RunUnseenFrame();
-            }
-            return (int)(loop.UnseenFrames - before);
-        }
+        var (view, counter, loop) = UnseenLoop();
+        int Unseen(int frames) => RunUnseen(loop, frames);
         loop.RunFrame();
 
         Assert.True(counter.StartRoutine(counter.OneSecondTicks()).IsDone); // on a hidden node: never begun
