@@ -52,6 +52,18 @@ public sealed class GameWindow
         return (Viewport.Fit(Game.Layout.UiTheme.Canvas, new Vector2(g.Width, g.Height)), g.X, g.Y, g.Width, g.Height);
     }
 
+    /// <summary>The first picture of the window that <paramref name="shown"/> accepts within <paramref name="timeout"/>; null if none did.</summary>
+    public Picture? WaitForPicture(Func<Picture, bool> shown, TimeSpan timeout)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (Grab() is { } p && shown(p)) return p;
+            Thread.Sleep(100);
+        }
+        return null;
+    }
+
     /// <summary>The window's picture now; null when the window is gone.</summary>
     public Picture? Grab()
     {

@@ -557,6 +557,9 @@ public sealed class GameProcess : IDisposable
         if (!process.HasExited) kill(process.Id, 15);
     }
 
+    /// <summary>Sends the program a signal as the system or a terminal would; 0 when it was sent.</summary>
+    public int Signal(int signal) => kill(process.Id, signal);
+
     [DllImport("libc")]
     private static extern int kill(int pid, int signal);
 

@@ -82,7 +82,7 @@ public sealed class HostileDesktopTests : IDisposable
         Console.WriteLine($"clipboard: hover drawn {hoverSeconds * 1000:F0} ms after the click, told after {toldSeconds * 1000:F0} ms");
 
         // Nothing is stuck: a signal ends the game through its quit path.
-        Assert.Equal(0, Kill(game.Id, 15));
+        Assert.Equal(0, game.Signal(15));
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the program did not end on SIGTERM");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {string.Join('\n', game.ErrorLines)}");
     }
@@ -158,7 +158,7 @@ public sealed class HostileDesktopTests : IDisposable
         Assert.Contains($"locking the data folder {data}", log);
         Assert.DoesNotContain("saving progress", log); // the message is the lock's, not the save's
         Assert.Contains(game.ErrorLines, l => l.Contains("cannot be locked"));
-        Assert.Equal(0, Kill(game.Id, 15));
+        Assert.Equal(0, game.Signal(15));
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the program did not end on SIGTERM");
     }
 
@@ -184,9 +184,6 @@ public sealed class HostileDesktopTests : IDisposable
                                             "\nin the folder: " + string.Join(", ", Directory.GetFileSystemEntries(data).Select(Path.GetFileName)) +
                                             (File.Exists(log) ? "\nerrors.log:\n" + File.ReadAllText(log) : ""));
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    private static extern int Kill(int pid, int signal);
 }
 
 /// <summary>A real-window test in a folder the process cannot write: needs what both <see cref="XvfbFactAttribute"/> and <see cref="UnwritableFolderFactAttribute"/> need.</summary>

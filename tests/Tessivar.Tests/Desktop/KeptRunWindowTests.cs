@@ -30,7 +30,7 @@ public sealed class KeptRunWindowTests : IDisposable
         using (var game = x.Launch(BuildPaths.DesktopProgram, ["--data-dir", folder, "--state", "base-workshops"]))
         {
             WaitLine(game, "state base-workshops reached");
-            Assert.Equal(0, Kill(game.Id, 15));
+            Assert.Equal(0, game.Signal(15));
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "the program did not end on SIGTERM");
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {string.Join('\n', game.ErrorLines)}");
             Assert.Contains(game.ErrorLines, l => l.Contains("the run was kept in " + RunPath));
@@ -57,7 +57,7 @@ public sealed class KeptRunWindowTests : IDisposable
             if (Environment.GetEnvironmentVariable("TESSIVAR_PICTURE_DIR") is { } shots) notice.SavePng(Path.Combine(shots, "away-notice.png"));
 
             // Kept again at the next SIGTERM, later than the first.
-            Assert.Equal(0, Kill(game.Id, 15));
+            Assert.Equal(0, game.Signal(15));
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "the program did not end on the second SIGTERM");
             Assert.Equal(0, game.ExitCode);
         }
@@ -77,17 +77,5 @@ public sealed class KeptRunWindowTests : IDisposable
         }
     }
 
-    private static Picture? Wait(GameWindow window, Func<Picture, bool> shown)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            if (window.Grab() is { } p && shown(p)) return p;
-            Thread.Sleep(100);
-        }
-        return null;
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    private static extern int Kill(int pid, int signal);
+    private static Picture? Wait(GameWindow window, Func<Picture, bool> shown) => window.WaitForPicture(shown, TimeSpan.FromSeconds(30));
 }

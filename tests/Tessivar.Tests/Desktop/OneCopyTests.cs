@@ -157,7 +157,7 @@ public sealed class OneCopyTests : IDisposable
             Assert.True(x.FindWindow(game.Id) != 0, "the window never appeared");
             File.Delete(Path.Combine(folder, "window.json"));
 
-            Assert.Equal(0, Kill(game.Id, signal));
+            Assert.Equal(0, game.Signal(signal));
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"the program did not end on {name}");
             Assert.True(game.ExitCode == 0, $"{name}: exit code {game.ExitCode}: {string.Join('\n', game.ErrorLines)}");
             Assert.True(File.Exists(Path.Combine(folder, "window.json")), $"{name}: the window's settings were not written on the way out");
@@ -224,7 +224,7 @@ public sealed class OneCopyTests : IDisposable
             Assert.True(WaitFor(window, p => p.Fill(map.Rect("GameInfoPanel/bg").Inset(12), UiTheme.Panel)) != null,
                 "the message of the failed write never showed");
 
-            Assert.Equal(0, Kill(game.Id, 15));
+            Assert.Equal(0, game.Signal(15));
             var asked = WaitFor(window, p => p.Has(map.Rect("GameQuitPanel/btnQuit").Inset(6), UiTheme.Danger));
             Assert.True(asked != null, "no quit dialog after SIGTERM: " + string.Join('\n', game.ErrorLines));
             Assert.False(game.HasExited, "the program ended with its progress unsaved");
@@ -260,7 +260,7 @@ public sealed class OneCopyTests : IDisposable
             // The game is up (its scene tells of the failed write) before the signal: sooner, nothing was played yet.
             Assert.True(WaitFor(window, p => p.Fill(map.Rect("GameInfoPanel/bg").Inset(12), UiTheme.Panel)) != null,
                 "the message of the failed write never showed");
-            Assert.Equal(0, Kill(game.Id, 15));
+            Assert.Equal(0, game.Signal(15));
             Assert.True(WaitFor(window, p => p.Has(map.Rect("GameQuitPanel/btnQuit").Inset(6), UiTheme.Danger)) != null,
                 "no quit dialog after SIGTERM: " + string.Join('\n', game.ErrorLines));
             Assert.True(window.Click(map.Rect("GameQuitPanel/btnQuit")));
@@ -274,17 +274,5 @@ public sealed class OneCopyTests : IDisposable
         }
     }
 
-    private static Picture? WaitFor(GameWindow window, Func<Picture, bool> shown)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            if (window.Grab() is { } p && shown(p)) return p;
-            Thread.Sleep(100);
-        }
-        return null;
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    private static extern int Kill(int pid, int signal);
+    private static Picture? WaitFor(GameWindow window, Func<Picture, bool> shown) => window.WaitForPicture(shown, TimeSpan.FromSeconds(10));
 }
